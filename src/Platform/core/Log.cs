@@ -1,0 +1,109 @@
+using System.Text;
+
+namespace PrismSiege.Platform.Core;
+
+public enum LogLevel { Info, Warning, Error, Exception }
+
+public readonly record struct LogEntry(LogLevel level, string message);
+
+/// <summary>
+/// The engine log: plain lines, warnings, errors and exception entries. Lines go to the console,
+/// to a file when one is set (game.log in the data folder) and to a bounded in-memory list that
+/// tests read.
+/// </summary>
+public static class Log
+{
+    const int MemoryLimit = 20000;
+    static readonly object gate = new();
+    static readonly List<LogEntry> entries = new();
+    static StreamWriter? file;
+
+    /// <summary>Echo to the console; off in tests to keep their output readable.</summary>
+    public static bool console = true;
+
+    public static IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (gate) return entries.ToArray(); }
+    }
+
+    public static void Clear()
+    {
+        lock (gate) entries.Clear();
+    }
+
+    /// <summary>Also write every line to this file (appending). Null closes the file.</summary>
+    public static void SetFile(string? path)
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+            if (path == null) return;
+            try
+            {
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                Write(LogLevel.Warning, "Cannot open the log file " + path + ": " + e.Message);
+            }
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception e, string? context = null)
+    {
+        string text = context == null ? e.ToString() : context + ": " + e;
+        Write(LogLevel.Exception, text);
+    }
+
+    /// <summary>Whether any entry's message contains the text; for tests and checks.</summary>
+    public static bool Contains(string text)
+    {
+        lock (gate)
+        {
+            foreach (var e in entries)
+                if (e.message.Contains(text, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    public static int Count(string text)
+    {
+        int n = 0;
+        lock (gate)
+        {
+            foreach (var e in entries)
+                if (e.message.Contains(text, StringComparison.Ordinal)) n++;
+        }
+        return n;
+    }
+
+    static void Write(LogLevel level, string message)
+    {
+        lock (gate)
+        {
+            if (entries.Count >= MemoryLimit) entries.RemoveRange(0, MemoryLimit / 2);
+            entries.Add(new LogEntry(level, message));
+            string prefix = level switch
+            {
+                LogLevel.Warning => "[warn] ",
+                LogLevel.Error => "[error] ",
+                LogLevel.Exception => "[exception] ",
+                _ => "",
+            };
+            if (console)
+            {
+                if (level == LogLevel.Info) System.Console.Out.WriteLine(prefix + message);
+                else System.Console.Error.WriteLine(prefix + message);
+            }
+            try { file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ") + prefix + message); }
+            catch (IOException) { /* a full disk must not stop the game; the console still has it */ }
+        }
+    }
+}

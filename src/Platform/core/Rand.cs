@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace PrismSiege.Platform.Core;
+
+/// <summary>The one random source of the game, seedable so that runs can be repeated.</summary>
+public static class Rand
+{
+    static Random random = new();
+
+    public static void Seed(int seed) => random = new Random(seed);
+
+    /// <summary>Reseeds from the system; used when no seed is given.</summary>
+    public static void Randomize() => random = new Random();
+
+    /// <summary>A whole number from min (inclusive) to max (exclusive).</summary>
+    public static int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
+
+    /// <summary>A real number from min to max, both inclusive.</summary>
+    public static float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
+
+    /// <summary>A real number from 0 to 1.</summary>
+    public static float value => (float)random.NextDouble();
+
+    public static Vector3 insideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+
+    public static Vector2 insideUnitCircle
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+}

@@ -1,0 +1,23 @@
+namespace PrismSiege.Platform.Core;
+
+/// <summary>The running application: frame rate, vertical sync, quitting, data folder, addresses.</summary>
+public static class Application
+{
+    /// <summary>Frames per second the host aims at; 0 or less means no cap.</summary>
+    public static int targetFrameRate { get; set; } = 60;
+
+    /// <summary>Vertical synchronisation intervals (0: off).</summary>
+    public static int vSyncCount { get; set; } = 1;
+
+    public static bool isFocused { get; internal set; } = true;
+
+    /// <summary>The folder that holds the store, the log and the services' files.</summary>
+    public static string dataPath { get; set; } = Path.Combine(Path.GetTempPath(), "prism-siege");
+
+    /// <summary>The folder of the shipped content (levels, settings).</summary>
+    public static string contentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static void Quit() => World.current.quitRequested = true;
+
+    public static void SetFocused(bool focused) => isFocused = focused;
+}

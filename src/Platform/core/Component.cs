@@ -1,0 +1,77 @@
+using System.Collections;
+
+namespace PrismSiege.Platform.Core;
+
+/// <summary>
+/// Base of every behaviour. The engine calls, in this order:
+///   Awake         once, when the object is first active after its creation (after a scene or
+///                 template builder has finished, so scene references are already set);
+///   OnEnable      each time the component becomes active and enabled;
+///   Start         once, before its first Update; when a scene loads, every component of it has
+///                 had Awake and OnEnable before any Start runs;
+///   Update        every frame, then coroutines, tweens and physics, then
+///   LateUpdate    every frame;
+///   OnDisable     when it stops being active and enabled (also before it is destroyed);
+///   OnDestroy     when it is destroyed (at the end of the frame of its Destroy).
+/// Besides: OnApplicationPause(bool) when the application goes to or comes from the background,
+/// and OnTriggerEnter2D(other) when a collider starts to overlap a trigger area of the object.
+/// An exception thrown by a callback is logged with the object's name and the frame goes on.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledCallbacksActive;
+    internal List<IDisposable>? ownedDisposables;
+    bool enabledField = true;
+
+    public bool enabled
+    {
+        get => enabledField;
+        set
+        {
+            if (enabledField == value) return;
+            enabledField = value;
+            World.current.RefreshComponent(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledField && !isDestroyed && gameObject.activeInHierarchy;
+
+    public string tag => gameObject.tag;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnTriggerEnter2D(Physics.Collider2D other) { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    /// <summary>Runs the routine now up to its first wait, then frame by frame.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => World.current.coroutines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine != null) World.current.coroutines.Stop(routine);
+    }
+
+    public void StopAllCoroutines() => World.current.coroutines.StopAll(this);
+
+    /// <summary>Disposes the subscription when this component is destroyed.</summary>
+    public void Own(IDisposable disposable)
+    {
+        if (isDestroyed) { disposable.Dispose(); return; }
+        (ownedDisposables ??= new List<IDisposable>()).Add(disposable);
+    }
+}

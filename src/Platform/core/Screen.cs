@@ -1,0 +1,27 @@
+namespace PrismSiege.Platform.Core;
+
+/// <summary>The game area in pixels and its safe area, set by the backend.</summary>
+public static class Screen
+{
+    public static int width { get; private set; } = 1080;
+    public static int height { get; private set; } = 1920;
+
+    /// <summary>The part of the screen free of notches and bars (x, y from the bottom left, in pixels).</summary>
+    public static Rect safeArea { get; private set; } = new(0, 0, 1080, 1920);
+
+    static Rect? customSafeArea;
+
+    public static void SetSize(int w, int h)
+    {
+        width = Math.Max(1, w);
+        height = Math.Max(1, h);
+        safeArea = customSafeArea ?? new Rect(0, 0, width, height);
+    }
+
+    /// <summary>Overrides the safe area (a simulated device); null gives the whole screen back.</summary>
+    public static void SetSafeArea(Rect? area)
+    {
+        customSafeArea = area;
+        safeArea = area ?? new Rect(0, 0, width, height);
+    }
+}

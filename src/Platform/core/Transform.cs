@@ -1,0 +1,218 @@
+using System.Numerics;
+
+namespace PrismSiege.Platform.Core;
+
+/// <summary>
+/// Position, rotation (degrees about the axis out of the screen) and scale of an object, relative
+/// to its parent, with ordered children. World values are computed through the parent chain and
+/// cached until something above changes.
+/// </summary>
+public class Transform
+{
+    public readonly GameObject gameObject;
+    internal Transform? parentField;
+    internal readonly List<Transform> children = new();
+
+    Vector3 localPositionField;
+    float localRotationField;
+    Vector3 localScaleField = Vector3.One;
+
+    bool worldDirty = true;
+    Matrix3x2 worldMatrix;
+    float worldZ;
+    float worldRotation;
+
+    internal Transform(GameObject gameObject) { this.gameObject = gameObject; }
+
+    public Transform? parent => parentField;
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public string name => gameObject.name;
+
+    public virtual Vector3 localPosition
+    {
+        get => localPositionField;
+        set { localPositionField = value; SetDirty(); }
+    }
+
+    public float localRotation
+    {
+        get => localRotationField;
+        set { localRotationField = value; SetDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleField;
+        set { localScaleField = value; SetDirty(); }
+    }
+
+    /// <summary>Turns by the given degrees about the axis out of the screen.</summary>
+    public void Rotate(float degrees) => localRotation = localRotationField + degrees;
+
+    internal Vector3 rawLocalPosition
+    {
+        get => localPositionField;
+        set { localPositionField = value; SetDirty(); }
+    }
+
+    public Matrix3x2 localToWorldMatrix
+    {
+        get { Refresh(); return worldMatrix; }
+    }
+
+    public Vector3 position
+    {
+        get
+        {
+            Refresh();
+            return new Vector3(worldMatrix.M31, worldMatrix.M32, worldZ);
+        }
+        set
+        {
+            if (parentField == null) { localPosition = value; return; }
+            var p = parentField.InverseTransformPoint(value);
+            localPosition = new Vector3(p.X, p.Y, value.Z - parentField.position.Z);
+        }
+    }
+
+    /// <summary>World rotation in degrees.</summary>
+    public float rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set => localRotation = parentField == null ? value : value - parentField.rotation;
+    }
+
+    /// <summary>Approximate world scale (exact without rotation under non-uniform scale).</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = localScaleField;
+            for (var p = parentField; p != null; p = p.parentField)
+                s *= p.localScaleField;
+            return s;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Refresh();
+        var v = Vector2.Transform(new Vector2(local.X, local.Y), worldMatrix);
+        return new Vector3(v.X, v.Y, worldZ + local.Z);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        if (!Matrix3x2.Invert(worldMatrix, out var inv)) return Vector3.Zero;
+        var v = Vector2.Transform(new Vector2(world.X, world.Y), inv);
+        return new Vector3(v.X, v.Y, world.Z - worldZ);
+    }
+
+    /// <summary>
+    /// Moves under a new parent (null: a root of the object's scene). With worldPositionStays the
+    /// object keeps its place in the world, else it keeps its local values.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parentField) return;
+        for (var p = newParent; p != null; p = p.parentField)
+            if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant: " + name);
+
+        Vector3 worldPos = default;
+        float worldRot = 0f;
+        Vector3 worldScale = default;
+        if (worldPositionStays)
+        {
+            worldPos = position;
+            worldRot = rotation;
+            worldScale = lossyScale;
+        }
+
+        World.current.Reparent(gameObject, parentField, newParent);
+        parentField = newParent;
+        SetDirty();
+
+        if (worldPositionStays)
+        {
+            var parentScale = newParent?.lossyScale ?? Vector3.One;
+            localScaleField = new Vector3(
+                SafeDiv(worldScale.X, parentScale.X),
+                SafeDiv(worldScale.Y, parentScale.Y),
+                SafeDiv(worldScale.Z, parentScale.Z));
+            rotation = worldRot;
+            position = worldPos;
+        }
+        World.current.RefreshActive(gameObject);
+    }
+
+    static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
+
+    public int GetSiblingIndex()
+    {
+        if (parentField != null) return parentField.children.IndexOf(this);
+        return gameObject.scene?.roots.IndexOf(gameObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = parentField?.children;
+        if (list != null)
+        {
+            list.Remove(this);
+            list.Insert(Math.Clamp(index, 0, list.Count), this);
+        }
+        else if (gameObject.scene != null)
+        {
+            var roots = gameObject.scene.roots;
+            roots.Remove(gameObject);
+            roots.Insert(Math.Clamp(index, 0, roots.Count), gameObject);
+        }
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>The first descendant with that name, depth first, or null.</summary>
+    public Transform? Find(string childName)
+    {
+        foreach (var c in children)
+        {
+            if (c.gameObject.name == childName) return c;
+            var deeper = c.Find(childName);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+
+    /// <summary>Marks this transform and everything below it for recomputation.</summary>
+    protected internal void SetDirty()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        foreach (var c in children) c.SetDirty();
+    }
+
+    void Refresh()
+    {
+        if (!worldDirty) return;
+        var lp = localPosition;
+        var local = Matrix3x2.CreateScale(localScaleField.X, localScaleField.Y)
+                    * Matrix3x2.CreateRotation(localRotationField * (MathF.PI / 180f))
+                    * Matrix3x2.CreateTranslation(lp.X, lp.Y);
+        if (parentField != null)
+        {
+            worldMatrix = local * parentField.localToWorldMatrix;
+            worldZ = parentField.worldZ + lp.Z;
+            worldRotation = parentField.worldRotation + localRotationField;
+        }
+        else
+        {
+            worldMatrix = local;
+            worldZ = lp.Z;
+            worldRotation = localRotationField;
+        }
+        worldDirty = false;
+    }
+}

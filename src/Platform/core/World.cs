@@ -1,0 +1,385 @@
+using System.Numerics;
+
+namespace PrismSiege.Platform.Core;
+
+/// <summary>
+/// The running engine: scenes, objects, components and their callbacks, the frame step, coroutines,
+/// destruction and the engine systems. One world is current at a time; a host (desktop or headless)
+/// creates it and steps it.
+/// </summary>
+public sealed partial class World
+{
+    static World? currentField;
+
+    /// <summary>The running world. A fresh one is made on first use so plain objects can be built in tests.</summary>
+    public static World current
+    {
+        get => currentField ??= new World();
+        private set => currentField = value;
+    }
+
+    /// <summary>Starts a new empty world and makes it current; the clock and input start afresh.</summary>
+    public static World Create()
+    {
+        currentField?.Shutdown();
+        Time.Reset();
+        Input.Reset();
+        var w = new World();
+        current = w;
+        return w;
+    }
+
+    internal readonly CoroutineScheduler coroutines;
+    readonly List<EngineSystem> systems = new();
+    readonly List<Component> allComponents = new();
+    readonly List<Component> updateList = new();
+    readonly List<Component> lateUpdateList = new();
+    readonly List<Component> startQueue = new();
+    readonly List<Component> pendingAwake = new();
+    readonly List<EngineObject> pendingDestroy = new();
+    readonly List<(double at, EngineObject obj)> delayedDestroy = new();
+    readonly Dictionary<string, Action> sceneBuilders = new();
+    readonly HashSet<(Component, Type)> reportedFailures = new();
+    readonly HashSet<(EngineSystem, Type)> reportedSystemFailures = new();
+    static readonly Dictionary<Type, (bool update, bool late)> overrides = new();
+
+    int buildDepth;
+    Scene? buildScene;
+    string? pendingScene;
+    AsyncOperation? pendingAsync;
+    int pendingAsyncFrame;
+    bool destroyingScene;
+
+    public Scene activeScene { get; private set; }
+    public readonly Scene persistentScene = new("DontDestroyOnLoad");
+    public bool applicationPaused { get; private set; }
+    public bool quitRequested { get; internal set; }
+
+    World()
+    {
+        coroutines = new CoroutineScheduler(this);
+        activeScene = new Scene("Untitled");
+    }
+
+    public IReadOnlyList<Scene> scenes => new[] { persistentScene, activeScene };
+
+    // ----- systems -----
+
+    /// <summary>The world's system of that kind, made on first use.</summary>
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        var made = new T();
+        systems.Add(made);
+        systems.Sort(static (a, b) => a.order.CompareTo(b.order));
+        return made;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    // ----- scenes -----
+
+    public void RegisterScene(string name, Action builder) => sceneBuilders[name] = builder;
+    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
+
+    /// <summary>Replaces the scene at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name)) throw new ArgumentException("Unknown scene: " + name);
+        pendingScene = name;
+        pendingAsync = null;
+    }
+
+    /// <summary>Replaces the scene on a later frame.</summary>
+    public AsyncOperation LoadSceneAsync(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name)) throw new ArgumentException("Unknown scene: " + name);
+        var op = new AsyncOperation();
+        pendingScene = name;
+        pendingAsync = op;
+        pendingAsyncFrame = Time.frameCount + 1;
+        return op;
+    }
+
+    /// <summary>Loads a scene at once, outside the frame step (start-up and tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!sceneBuilders.TryGetValue(name, out var builder)) throw new ArgumentException("Unknown scene: " + name);
+        UnloadActiveScene();
+        var scene = new Scene(name);
+        activeScene = scene;
+        BeginBuild(scene);
+        try { builder(); }
+        finally { EndBuild(); }
+    }
+
+    void UnloadActiveScene()
+    {
+        destroyingScene = true;
+        var roots = activeScene.roots.ToArray();
+        foreach (var go in roots) DestroyNow(go);
+        activeScene.roots.Clear();
+        activeScene.isLoaded = false;
+        destroyingScene = false;
+        foreach (var s in systems) s.SceneUnloaded();
+        Compact();
+    }
+
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.transform;
+        while (root.parent != null) root = root.parent;
+        var rootGo = root.gameObject;
+        if (rootGo.sceneField == persistentScene) return;
+        rootGo.sceneField?.roots.Remove(rootGo);
+        SetSceneRecursive(rootGo, persistentScene);
+        persistentScene.roots.Add(rootGo);
+    }
+
+    static void SetSceneRecursive(GameObject go, Scene scene)
+    {
+        go.sceneField = scene;
+        foreach (var c in go.transform.children) SetSceneRecursive(c.gameObject, scene);
+    }
+
+    // ----- building -----
+
+    void BeginBuild(Scene? scene = null)
+    {
+        if (buildDepth == 0) buildScene = scene;
+        buildDepth++;
+    }
+
+    void EndBuild()
+    {
+        buildDepth--;
+        if (buildDepth > 0) return;
+        buildScene = null;
+        // Every component is awake before any is enabled, and all before any Start.
+        var batch = pendingAwake.ToArray();
+        pendingAwake.Clear();
+        foreach (var c in batch)
+            if (!c.isDestroyed && c.gameObject.activeInHierarchy) Wake(c);
+        foreach (var c in batch)
+            if (!c.isDestroyed) RefreshComponent(c);
+    }
+
+    internal void Register(GameObject go, Transform? parent)
+    {
+        if (parent != null)
+        {
+            go.transform.parentField = parent;
+            parent.children.Add(go.transform);
+            go.sceneField = parent.gameObject.sceneField;
+            go.activeInHierarchyField = parent.gameObject.activeInHierarchyField;
+        }
+        else
+        {
+            var scene = buildScene ?? activeScene;
+            go.sceneField = scene;
+            scene.roots.Add(go);
+            go.activeInHierarchyField = true;
+        }
+    }
+
+    internal void Reparent(GameObject go, Transform? oldParent, Transform? newParent)
+    {
+        if (oldParent != null) oldParent.children.Remove(go.transform);
+        else go.sceneField?.roots.Remove(go);
+        if (newParent != null)
+        {
+            newParent.children.Add(go.transform);
+            if (go.sceneField != newParent.gameObject.sceneField)
+                SetSceneRecursive(go, newParent.gameObject.sceneField ?? activeScene);
+        }
+        else
+        {
+            var scene = go.sceneField ?? activeScene;
+            scene.roots.Add(go);
+        }
+    }
+
+    internal void AddComponent(GameObject go, Component c)
+    {
+        c.gameObject = go;
+        c.name = go.name;
+        go.components.Add(c);
+        allComponents.Add(c);
+        var (update, late) = Overrides(c.GetType());
+        if (update) updateList.Add(c);
+        if (late) lateUpdateList.Add(c);
+        foreach (var s in systems) s.ComponentAdded(c);
+        if (buildDepth > 0)
+        {
+            pendingAwake.Add(c);
+            return;
+        }
+        if (go.activeInHierarchy) Wake(c);
+        RefreshComponent(c);
+    }
+
+    static (bool, bool) Overrides(Type t)
+    {
+        lock (overrides)
+        {
+            if (overrides.TryGetValue(t, out var o)) return o;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance
+                | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+            bool u = t.GetMethod("Update", flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            bool l = t.GetMethod("LateUpdate", flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            o = (u, l);
+            overrides[t] = o;
+            return o;
+        }
+    }
+
+    void Wake(Component c)
+    {
+        if (c.awoken) return;
+        c.awoken = true;
+        Invoke(c, "Awake", static x => x.Awake());
+    }
+
+    bool IsPendingAwake(Component c) => buildDepth > 0 && !c.awoken;
+
+    /// <summary>Brings a component's enable state in line with its flags and its object's activity.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        if (c.isDestroyed) return;
+        if (IsPendingAwake(c)) return;
+        bool shouldBeOn = c.enabled && c.gameObject.activeInHierarchy;
+        if (shouldBeOn && !c.awoken) Wake(c);
+        if (shouldBeOn == c.enabledCallbacksActive) return;
+        c.enabledCallbacksActive = shouldBeOn;
+        if (shouldBeOn)
+        {
+            Invoke(c, "OnEnable", static x => x.OnEnable());
+            if (!c.started && !startQueue.Contains(c)) startQueue.Add(c);
+        }
+        else
+        {
+            Invoke(c, "OnDisable", static x => x.OnDisable());
+        }
+    }
+
+    /// <summary>Recomputes activity below an object after its flag or its parent changed.</summary>
+    internal void RefreshActive(GameObject go)
+    {
+        bool parentActive = go.transform.parent?.gameObject.activeInHierarchyField ?? true;
+        bool now = parentActive && go.activeSelf && !go.isDestroyed;
+        if (now == go.activeInHierarchyField) return;
+        go.activeInHierarchyField = now;
+        if (!now) coroutines.StopAllOf(go);
+        foreach (var c in go.components.ToArray()) RefreshComponent(c);
+        foreach (var child in go.transform.children.ToArray()) RefreshActive(child.gameObject);
+    }
+
+    // ----- instantiation and destruction -----
+
+    internal GameObject Instantiate(Prefab prefab, Vector3? position, float? rotation, Transform? parent, bool worldSpace)
+    {
+        BeginBuild(buildScene);
+        GameObject go;
+        try
+        {
+            go = prefab.Build();
+            if (parent != null) go.transform.SetParent(parent, false);
+            if (position.HasValue)
+            {
+                if (worldSpace) go.transform.position = position.Value;
+                else go.transform.localPosition = position.Value;
+            }
+            if (rotation.HasValue) go.transform.rotation = rotation.Value;
+        }
+        finally { EndBuild(); }
+        return go;
+    }
+
+    internal void Destroy(EngineObject obj, float seconds)
+    {
+        if (seconds > 0f) delayedDestroy.Add((Time.timeAsDouble + seconds, obj));
+        else if (!pendingDestroy.Contains(obj)) pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Destroys an object and its children at once.</summary>
+    public void DestroyImmediate(EngineObject obj)
+    {
+        if (obj is GameObject go) DestroyNow(go);
+        else if (obj is Component c) DestroyComponentNow(c);
+        Compact();
+    }
+
+    void DestroyNow(GameObject go)
+    {
+        if (go.isDestroyed) return;
+        foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
+        coroutines.StopAllOf(go);
+        foreach (var c in go.components.ToArray()) DestroyComponentNow(c);
+        go.isDestroyed = true;
+        go.activeInHierarchyField = false;
+        foreach (var s in systems) s.ObjectDestroyed(go);
+        if (!destroyingScene || go.transform.parent != null)
+        {
+            if (go.transform.parentField != null) go.transform.parentField.children.Remove(go.transform);
+            else go.sceneField?.roots.Remove(go);
+        }
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.isDestroyed) return;
+        if (c.enabledCallbacksActive)
+        {
+            c.enabledCallbacksActive = false;
+            Invoke(c, "OnDisable", static x => x.OnDisable());
+        }
+        if (c.awoken) Invoke(c, "OnDestroy", static x => x.OnDestroy());
+        coroutines.StopAll(c);
+        c.isDestroyed = true;
+        c.gameObject.components.Remove(c);
+        if (c.ownedDisposables != null)
+        {
+            foreach (var d in c.ownedDisposables)
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { ReportException(c, "Dispose", e); }
+            }
+            c.ownedDisposables = null;
+        }
+        foreach (var s in systems) s.ComponentRemoved(c);
+    }
+
+    void Compact()
+    {
+        allComponents.RemoveAll(static c => c.isDestroyed);
+        updateList.RemoveAll(static c => c.isDestroyed);
+        lateUpdateList.RemoveAll(static c => c.isDestroyed);
+        startQueue.RemoveAll(static c => c.isDestroyed);
+    }
+
+    // ----- queries -----
+
+    internal T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in allComponents)
+            if (c is T t && !c.isDestroyed && c.gameObject.activeInHierarchy) return t;
+        return null;
+    }
+
+    internal List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in allComponents)
+            if (c is T t && !c.isDestroyed && c.gameObject.activeInHierarchy) list.Add(t);
+        return list;
+    }
+
+    public int componentCount => allComponents.Count;
+    public int coroutineCount => coroutines.count;
+}

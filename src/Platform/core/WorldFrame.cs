@@ -1,0 +1,181 @@
+namespace PrismSiege.Platform.Core;
+
+public sealed partial class World
+{
+    /// <summary>
+    /// One frame: clocks, input dispatch, Start, Update, coroutines, systems (tweens, physics),
+    /// LateUpdate, then end-of-frame destruction and scene changes.
+    /// </summary>
+    public void Step(float realDeltaSeconds)
+    {
+        Time.Advance(realDeltaSeconds);
+
+        foreach (var s in systems) SafeSystem(s, 0);
+
+        RunStarts();
+
+        int n = updateList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = updateList[i];
+            if (!c.started || !c.enabledCallbacksActive || c.isDestroyed) continue;
+            try { c.Update(); }
+            catch (Exception e) { ReportException(c, "Update", e); }
+        }
+
+        coroutines.Tick();
+
+        foreach (var s in systems) SafeSystem(s, 1);
+
+        n = lateUpdateList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = lateUpdateList[i];
+            if (!c.started || !c.enabledCallbacksActive || c.isDestroyed) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { ReportException(c, "LateUpdate", e); }
+        }
+
+        foreach (var s in systems) SafeSystem(s, 2);
+
+        EndOfFrame();
+    }
+
+    void SafeSystem(EngineSystem s, int phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case 0: s.EarlyUpdate(); break;
+                case 1: s.Update(); break;
+                default: s.LateUpdate(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            if (reportedSystemFailures.Add((s, e.GetType())))
+                Log.Exception(e, "Engine system " + s.GetType().Name);
+        }
+    }
+
+    void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        // Components made during a Start wait for the next frame, as they would in such engines.
+        var batch = startQueue.ToArray();
+        startQueue.Clear();
+        foreach (var c in batch)
+        {
+            if (c.isDestroyed || c.started) continue;
+            if (!c.enabledCallbacksActive) continue; // it starts when it is enabled again
+            c.started = true;
+            Invoke(c, "Start", static x => x.Start());
+        }
+    }
+
+    void EndOfFrame()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            double now = Time.timeAsDouble;
+            for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroy[i].at <= now)
+                {
+                    var obj = delayedDestroy[i].obj;
+                    delayedDestroy.RemoveAt(i);
+                    if (!obj.isDestroyed && !pendingDestroy.Contains(obj)) pendingDestroy.Add(obj);
+                }
+            }
+        }
+
+        if (pendingDestroy.Count > 0)
+        {
+            // Destroying may queue more (OnDestroy handlers); take them in rounds.
+            for (int round = 0; round < 8 && pendingDestroy.Count > 0; round++)
+            {
+                var batch = pendingDestroy.ToArray();
+                pendingDestroy.Clear();
+                foreach (var obj in batch)
+                {
+                    if (obj is GameObject go) DestroyNow(go);
+                    else if (obj is Component c) DestroyComponentNow(c);
+                }
+            }
+            Compact();
+        }
+
+        if (pendingScene != null)
+        {
+            if (pendingAsync == null || Time.frameCount >= pendingAsyncFrame)
+            {
+                var name = pendingScene;
+                var op = pendingAsync;
+                pendingScene = null;
+                pendingAsync = null;
+                LoadSceneNow(name);
+                op?.Complete();
+            }
+        }
+    }
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (applicationPaused == paused) return;
+        applicationPaused = paused;
+        foreach (var c in allComponents.ToArray())
+        {
+            if (c.isDestroyed || !c.enabledCallbacksActive) continue;
+            try { c.OnApplicationPause(paused); }
+            catch (Exception e) { ReportException(c, "OnApplicationPause", e); }
+        }
+    }
+
+    /// <summary>Calls every live trigger callback; used by the physics system.</summary>
+    internal void SendTriggerEnter(GameObject target, Physics.Collider2D other)
+    {
+        foreach (var c in target.components.ToArray())
+        {
+            if (c.isDestroyed || !c.enabledCallbacksActive) continue;
+            try { c.OnTriggerEnter2D(other); }
+            catch (Exception e) { ReportException(c, "OnTriggerEnter2D", e); }
+        }
+    }
+
+    void Invoke(Component c, string what, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { ReportException(c, what, e); }
+    }
+
+    /// <summary>
+    /// Logs a callback's exception with the object's name. A component that keeps failing the same
+    /// way is logged once, so a broken component cannot flood the log.
+    /// </summary>
+    internal void ReportException(Component c, string where, Exception e)
+    {
+        if (!reportedFailures.Add((c, e.GetType()))) return;
+        Log.Exception(e, where + " of " + c.GetType().Name + " on '" + c.gameObject.name + "'");
+    }
+
+    void Shutdown()
+    {
+        foreach (var go in persistentScene.roots.ToArray()) DestroyNow(go);
+        foreach (var go in activeScene.roots.ToArray()) DestroyNow(go);
+        persistentScene.roots.Clear();
+        activeScene.roots.Clear();
+        Compact();
+    }
+
+    /// <summary>Visits every active object depth first, persistent scene first, in hierarchy order.</summary>
+    public void ForEachRoot(Action<GameObject> visit)
+    {
+        foreach (var go in persistentScene.roots) visit(go);
+        foreach (var go in activeScene.roots) visit(go);
+    }
+
+    internal List<GameObject> persistentRoots => persistentScene.roots;
+    internal List<GameObject> activeRoots => activeScene.roots;
+}

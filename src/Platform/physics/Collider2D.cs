@@ -1,0 +1,50 @@
+using System.Numerics;
+using PrismSiege.Platform.Core;
+
+namespace PrismSiege.Platform.Physics;
+
+/// <summary>
+/// A 2D shape for overlap tests. A trigger area reports, through OnTriggerEnter2D on its object, each
+/// collider that starts to overlap it, once per entry.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    public bool isTrigger;
+    public Vector2 offset;
+
+    protected internal override void Awake() => World.current.GetSystem<PhysicsSystem>().Add(this);
+
+    /// <summary>The world-space bounds of the shape.</summary>
+    public abstract Rect bounds { get; }
+
+    internal abstract bool Overlaps(Collider2D other);
+
+    protected Vector2 worldCenter
+    {
+        get
+        {
+            var p = transform.TransformPoint(new Vector3(offset, 0));
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    protected Vector2 worldScale
+    {
+        get
+        {
+            var s = transform.lossyScale;
+            return new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+        }
+    }
+
+    internal static bool BoxBox(Rect a, Rect b) =>
+        a.xMin <= b.xMax && b.xMin <= a.xMax && a.yMin <= b.yMax && b.yMin <= a.yMax;
+
+    internal static bool CircleBox(Vector2 c, float r, Rect b)
+    {
+        float x = Math.Clamp(c.X, b.xMin, b.xMax);
+        float y = Math.Clamp(c.Y, b.yMin, b.yMax);
+        float dx = c.X - x, dy = c.Y - y;
+        return dx * dx + dy * dy <= r * r;
+    }
+}

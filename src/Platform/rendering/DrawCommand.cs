@@ -1,0 +1,49 @@
+using System.Numerics;
+using PrismSiege.Platform.Core;
+
+namespace PrismSiege.Platform.Rendering;
+
+/// <summary>
+/// One thing to draw this frame. Quads and texts live in their object's space (rect) mapped to the
+/// world by the matrix; lines are in world space. The backend maps the world to pixels with the
+/// list's camera.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind kind;
+    /// <summary>Canvas sorting order for UI, sorting order for world sprites.</summary>
+    public int layer;
+    /// <summary>Hierarchy order (set by the list).</summary>
+    public int seq;
+    public Matrix3x2 matrix;
+    public Rect rect;
+    public Color color;
+
+    // Quad
+    public Sprite? sprite;
+    public bool sliced;
+    /// <summary>Sliced border size in object units (the sprite's border pixels map to this).</summary>
+    public float sliceSize;
+    public FillMethod fill;
+    public float fillAmount;
+    public bool fillClockwise;
+    public bool preserveAspect;
+
+    // Text
+    public string? text;
+    public float fontSize;
+    public TextAlign align;
+    public TextVAlign valign;
+    public bool bold;
+
+    // Line
+    public Vector2 from;
+    public Vector2 to;
+    public Color toColor;
+    public float width;
+
+    /// <summary>The component that drew it; the UI's pointer hit test reads it.</summary>
+    public object? source;
+    /// <summary>Pointer hits stop here (an interactive graphic under an interactive group).</summary>
+    public bool raycastTarget;
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using PrismSiege.Platform.Core;
+
+namespace PrismSiege.Platform.Rendering;
+
+/// <summary>
+/// The frame's draw commands, sorted by layer then hierarchy order, and the camera that maps them
+/// to the screen. The arrays grow once and are reused, so a steady frame allocates nothing.
+/// </summary>
+public sealed class DrawList
+{
+    DrawCommand[] items = new DrawCommand[1024];
+    long[] keys = new long[1024];
+    int[] order = new int[1024];
+    int count;
+    bool sorted;
+
+    public Vector2 cameraPosition;
+    public float orthographicSize = 5f;
+    public int screenWidth = 1080;
+    public int screenHeight = 1920;
+    public Color background = Color.black;
+
+    public int Count => count;
+    public float aspect => (float)screenWidth / screenHeight;
+    /// <summary>World units visible from left to right.</summary>
+    public float worldWidth => orthographicSize * 2f * aspect;
+    /// <summary>Pixels per world unit.</summary>
+    public float pixelsPerUnit => screenHeight / (orthographicSize * 2f);
+
+    public void Clear()
+    {
+        count = 0;
+        sorted = false;
+    }
+
+    /// <summary>Adds a command and returns it for filling in; its hierarchy order is the order of adding.</summary>
+    public ref DrawCommand Add()
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, count * 2);
+            Array.Resize(ref keys, count * 2);
+            Array.Resize(ref order, count * 2);
+        }
+        ref var c = ref items[count];
+        c = default;
+        c.seq = count;
+        c.color = Color.white;
+        count++;
+        sorted = false;
+        return ref c;
+    }
+
+    /// <summary>Orders the commands by layer, then hierarchy; the result is read through <see cref="Sorted"/>.</summary>
+    public void Sort()
+    {
+        for (int i = 0; i < count; i++)
+        {
+            keys[i] = ((long)items[i].layer << 32) | (uint)items[i].seq;
+            order[i] = i;
+        }
+        Array.Sort(keys, order, 0, count);
+        sorted = true;
+    }
+
+    /// <summary>The i-th command in drawing order (back to front).</summary>
+    public ref DrawCommand Sorted(int i)
+    {
+        if (!sorted) Sort();
+        return ref items[order[i]];
+    }
+
+    /// <summary>The i-th command in the order it was added.</summary>
+    public ref DrawCommand this[int i] => ref items[i];
+
+    public Vector2 WorldToScreen(Vector2 world)
+    {
+        float ppu = pixelsPerUnit;
+        return new Vector2(
+            (world.X - cameraPosition.X) * ppu + screenWidth * 0.5f,
+            screenHeight * 0.5f - (world.Y - cameraPosition.Y) * ppu);
+    }
+
+    public Vector2 ScreenToWorld(Vector2 screen)
+    {
+        float ppu = pixelsPerUnit;
+        return new Vector2(
+            (screen.X - screenWidth * 0.5f) / ppu + cameraPosition.X,
+            (screenHeight * 0.5f - screen.Y) / ppu + cameraPosition.Y);
+    }
+}

@@ -1,0 +1,75 @@
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.UI;
+
+namespace PrismSiege.Platform.Rendering;
+
+/// <summary>
+/// Builds the frame's draw list by walking the active objects depth first (persistent scene first),
+/// passing canvas order and canvas-group alpha down, and asking each drawing component for its
+/// commands. The list of the last frame is kept: the pointer hit test reads what the player saw.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    public override int order => 1000;
+
+    public readonly DrawList drawList = new();
+
+    /// <summary>Builds the draw list for the current state of the world.</summary>
+    public DrawList Build()
+    {
+        var list = drawList;
+        list.Clear();
+        list.screenWidth = Screen.width;
+        list.screenHeight = Screen.height;
+        var cam = Camera.main;
+        if (cam != null)
+        {
+            var p = cam.transform.position;
+            list.cameraPosition = new System.Numerics.Vector2(p.X, p.Y);
+            list.orthographicSize = cam.orthographicSize;
+            list.background = cam.backgroundColor;
+        }
+        var state = new RenderState { canvasLayer = null, alpha = 1f, blocksRaycasts = true, interactable = true };
+        var world = World.current;
+        var roots = world.persistentRoots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], state, list);
+        roots = world.activeRoots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], state, list);
+        list.Sort();
+        return list;
+    }
+
+    static void Visit(GameObject go, RenderState state, DrawList list)
+    {
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled || c.isDestroyed) continue;
+            if (c is Canvas canvas)
+            {
+                if (state.canvasLayer == null) canvas.Fit();
+                state.canvasLayer = canvas.sortingOrder;
+            }
+            else if (c is CanvasGroup group)
+            {
+                state.alpha *= group.alpha;
+                state.blocksRaycasts &= group.blocksRaycasts;
+                state.interactable &= group.interactable;
+            }
+        }
+        if (state.alpha <= 0.001f && !state.blocksRaycasts) return;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is IRenderable r && c.enabled && !c.isDestroyed)
+            {
+                try { r.Render(state, list); }
+                catch (Exception e) { World.current.ReportException(c, "Render", e); }
+            }
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, state, list);
+    }
+}

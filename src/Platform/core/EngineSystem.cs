@@ -9,16 +9,24 @@ public abstract class EngineSystem
     public virtual int order => 0;
 
     /// <summary>Before any component's Start or Update (input dispatch).</summary>
-    protected internal virtual void EarlyUpdate() { }
+    internal void CallEarlyUpdate() => EarlyUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallObjectDestroyed(GameObject go) => ObjectDestroyed(go);
+    internal void CallComponentAdded(Component c) => ComponentAdded(c);
+    internal void CallComponentRemoved(Component c) => ComponentRemoved(c);
+    internal void CallSceneUnloaded() => SceneUnloaded();
+
+    protected virtual void EarlyUpdate() { }
 
     /// <summary>After the components' Update and the coroutines.</summary>
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
     /// <summary>After the components' LateUpdate.</summary>
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
-    protected internal virtual void ObjectDestroyed(GameObject go) { }
-    protected internal virtual void ComponentAdded(Component c) { }
-    protected internal virtual void ComponentRemoved(Component c) { }
-    protected internal virtual void SceneUnloaded() { }
+    protected virtual void ObjectDestroyed(GameObject go) { }
+    protected virtual void ComponentAdded(Component c) { }
+    protected virtual void ComponentRemoved(Component c) { }
+    protected virtual void SceneUnloaded() { }
 }

@@ -127,7 +127,7 @@ public sealed partial class World
         activeScene.roots.Clear();
         activeScene.isLoaded = false;
         destroyingScene = false;
-        foreach (var s in systems) s.SceneUnloaded();
+        foreach (var s in systems) s.CallSceneUnloaded();
         Compact();
     }
 
@@ -214,7 +214,7 @@ public sealed partial class World
         var (update, late) = Overrides(c.GetType());
         if (update) updateList.Add(c);
         if (late) lateUpdateList.Add(c);
-        foreach (var s in systems) s.ComponentAdded(c);
+        foreach (var s in systems) s.CallComponentAdded(c);
         if (buildDepth > 0)
         {
             pendingAwake.Add(c);
@@ -243,7 +243,7 @@ public sealed partial class World
     {
         if (c.awoken) return;
         c.awoken = true;
-        Invoke(c, "Awake", static x => x.Awake());
+        Invoke(c, "Awake", static x => x.CallAwake());
     }
 
     bool IsPendingAwake(Component c) => buildDepth > 0 && !c.awoken;
@@ -259,12 +259,12 @@ public sealed partial class World
         c.enabledCallbacksActive = shouldBeOn;
         if (shouldBeOn)
         {
-            Invoke(c, "OnEnable", static x => x.OnEnable());
+            Invoke(c, "OnEnable", static x => x.CallOnEnable());
             if (!c.started && !startQueue.Contains(c)) startQueue.Add(c);
         }
         else
         {
-            Invoke(c, "OnDisable", static x => x.OnDisable());
+            Invoke(c, "OnDisable", static x => x.CallOnDisable());
         }
     }
 
@@ -323,7 +323,7 @@ public sealed partial class World
         foreach (var c in go.components.ToArray()) DestroyComponentNow(c);
         go.isDestroyed = true;
         go.activeInHierarchyField = false;
-        foreach (var s in systems) s.ObjectDestroyed(go);
+        foreach (var s in systems) s.CallObjectDestroyed(go);
         if (!destroyingScene || go.transform.parent != null)
         {
             if (go.transform.parentField != null) go.transform.parentField.children.Remove(go.transform);
@@ -337,9 +337,9 @@ public sealed partial class World
         if (c.enabledCallbacksActive)
         {
             c.enabledCallbacksActive = false;
-            Invoke(c, "OnDisable", static x => x.OnDisable());
+            Invoke(c, "OnDisable", static x => x.CallOnDisable());
         }
-        if (c.awoken) Invoke(c, "OnDestroy", static x => x.OnDestroy());
+        if (c.awoken) Invoke(c, "OnDestroy", static x => x.CallOnDestroy());
         coroutines.StopAll(c);
         c.isDestroyed = true;
         c.gameObject.components.Remove(c);
@@ -352,7 +352,7 @@ public sealed partial class World
             }
             c.ownedDisposables = null;
         }
-        foreach (var s in systems) s.ComponentRemoved(c);
+        foreach (var s in systems) s.CallComponentRemoved(c);
     }
 
     void Compact()

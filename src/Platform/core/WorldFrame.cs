@@ -19,7 +19,7 @@ public sealed partial class World
         {
             var c = updateList[i];
             if (!c.started || !c.enabledCallbacksActive || c.isDestroyed) continue;
-            try { c.Update(); }
+            try { c.CallUpdate(); }
             catch (Exception e) { ReportException(c, "Update", e); }
         }
 
@@ -32,7 +32,7 @@ public sealed partial class World
         {
             var c = lateUpdateList[i];
             if (!c.started || !c.enabledCallbacksActive || c.isDestroyed) continue;
-            try { c.LateUpdate(); }
+            try { c.CallLateUpdate(); }
             catch (Exception e) { ReportException(c, "LateUpdate", e); }
         }
 
@@ -47,9 +47,9 @@ public sealed partial class World
         {
             switch (phase)
             {
-                case 0: s.EarlyUpdate(); break;
-                case 1: s.Update(); break;
-                default: s.LateUpdate(); break;
+                case 0: s.CallEarlyUpdate(); break;
+                case 1: s.CallUpdate(); break;
+                default: s.CallLateUpdate(); break;
             }
         }
         catch (Exception e)
@@ -70,7 +70,7 @@ public sealed partial class World
             if (c.isDestroyed || c.started) continue;
             if (!c.enabledCallbacksActive) continue; // it starts when it is enabled again
             c.started = true;
-            Invoke(c, "Start", static x => x.Start());
+            Invoke(c, "Start", static x => x.CallStart());
         }
     }
 
@@ -128,7 +128,7 @@ public sealed partial class World
         foreach (var c in allComponents.ToArray())
         {
             if (c.isDestroyed || !c.enabledCallbacksActive) continue;
-            try { c.OnApplicationPause(paused); }
+            try { c.CallOnApplicationPause(paused); }
             catch (Exception e) { ReportException(c, "OnApplicationPause", e); }
         }
     }
@@ -139,7 +139,7 @@ public sealed partial class World
         foreach (var c in target.components.ToArray())
         {
             if (c.isDestroyed || !c.enabledCallbacksActive) continue;
-            try { c.OnTriggerEnter2D(other); }
+            try { c.CallOnTriggerEnter2D(other); }
             catch (Exception e) { ReportException(c, "OnTriggerEnter2D", e); }
         }
     }

@@ -12,7 +12,7 @@ public abstract class Collider2D : Component
     public bool isTrigger;
     public Vector2 offset;
 
-    protected internal override void Awake() => World.current.GetSystem<PhysicsSystem>().Add(this);
+    protected override void Awake() => World.current.GetSystem<PhysicsSystem>().Add(this);
 
     /// <summary>The world-space bounds of the shape.</summary>
     public abstract Rect bounds { get; }

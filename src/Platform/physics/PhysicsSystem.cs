@@ -27,7 +27,7 @@ public sealed class PhysicsSystem : EngineSystem
         if (!colliders.Contains(collider)) colliders.Add(collider);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         if (dt > 0f)
@@ -72,7 +72,7 @@ public sealed class PhysicsSystem : EngineSystem
         }
     }
 
-    protected internal override void ComponentRemoved(Component c)
+    protected override void ComponentRemoved(Component c)
     {
         switch (c)
         {

@@ -9,5 +9,5 @@ public sealed class Rigidbody2D : Component
     public Vector2 velocity;
     public bool simulated = true;
 
-    protected internal override void Awake() => World.current.GetSystem<PhysicsSystem>().Add(this);
+    protected override void Awake() => World.current.GetSystem<PhysicsSystem>().Add(this);
 }

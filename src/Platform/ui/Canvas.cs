@@ -19,7 +19,7 @@ public sealed class Canvas : Component
     int fittedWidth, fittedHeight;
     float fittedOrtho;
 
-    protected internal override void Awake() => Fit();
+    protected override void Awake() => Fit();
 
     public bool isRootCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>() == null;
 

@@ -13,6 +13,10 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed (at the end of the frame of its Destroy).</summary>
     public bool isDestroyed { get; internal set; }
 
+    /// <summary>True from the Destroy call until the object is gone at the end of the frame.</summary>
+    public bool isBeingDestroyed => destroyRequested || isDestroyed;
+    internal bool destroyRequested;
+
     /// <summary>True when the object exists and has not been destroyed.</summary>
     public static bool IsAlive(EngineObject? obj) => obj != null && !obj.isDestroyed;
 

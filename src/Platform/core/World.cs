@@ -121,11 +121,13 @@ public sealed partial class World
 
     void UnloadActiveScene()
     {
+        // Objects made while the scene is torn down (death effects in OnDestroy) go with it.
+        activeScene.isLoaded = false;
         destroyingScene = true;
         var roots = activeScene.roots.ToArray();
         foreach (var go in roots) DestroyNow(go);
+        foreach (var go in activeScene.roots.ToArray()) DestroyNow(go);
         activeScene.roots.Clear();
-        activeScene.isLoaded = false;
         destroyingScene = false;
         foreach (var s in systems) s.CallSceneUnloaded();
         Compact();
@@ -185,6 +187,7 @@ public sealed partial class World
             go.sceneField = scene;
             scene.roots.Add(go);
             go.activeInHierarchyField = true;
+            if (!scene.isLoaded) Destroy(go, 0f);
         }
     }
 
@@ -303,8 +306,14 @@ public sealed partial class World
 
     internal void Destroy(EngineObject obj, float seconds)
     {
-        if (seconds > 0f) delayedDestroy.Add((Time.timeAsDouble + seconds, obj));
-        else if (!pendingDestroy.Contains(obj)) pendingDestroy.Add(obj);
+        if (seconds > 0f)
+        {
+            delayedDestroy.Add((Time.timeAsDouble + seconds, obj));
+            return;
+        }
+        if (obj.destroyRequested) return;
+        obj.destroyRequested = true;
+        pendingDestroy.Add(obj);
     }
 
     /// <summary>Destroys an object and its children at once.</summary>

@@ -85,7 +85,7 @@ public sealed partial class World
                 {
                     var obj = delayedDestroy[i].obj;
                     delayedDestroy.RemoveAt(i);
-                    if (!obj.isDestroyed && !pendingDestroy.Contains(obj)) pendingDestroy.Add(obj);
+                    if (!obj.isDestroyed) Destroy(obj, 0f);
                 }
             }
         }

@@ -55,6 +55,8 @@ public sealed class PhysicsSystem : EngineSystem
             {
                 var other = colliders[m];
                 if (other.isTrigger || other.isDestroyed || !other.isActiveAndEnabled) continue;
+                // An object already on its way out (cleared this frame) no longer reaches anything.
+                if (other.gameObject.isBeingDestroyed) continue;
                 if (other.gameObject.GetComponentInParent<Rigidbody2D>() == null) continue;
                 bool overlap = trigger.Overlaps(other);
                 if (overlap)
@@ -66,7 +68,7 @@ public sealed class PhysicsSystem : EngineSystem
             for (int i = 0; i < entered.Count; i++)
             {
                 var other = entered[i];
-                if (other.isDestroyed) continue;
+                if (other.isDestroyed || other.gameObject.isBeingDestroyed) continue;
                 World.current.SendTriggerEnter(trigger.gameObject, other);
             }
         }

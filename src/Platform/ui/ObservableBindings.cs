@@ -12,6 +12,8 @@ public static class ObservableBindings
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(onNext);
         ArgumentNullException.ThrowIfNull(owner);
+        // An owner already gone gets no call at all, not even the current value.
+        if (owner.isDestroyed) return Disposable.Empty;
         return source.Subscribe(onNext).AddTo(owner);
     }
 
@@ -21,6 +23,8 @@ public static class ObservableBindings
         ArgumentNullException.ThrowIfNull(widget);
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(owner);
+        // An owner already gone gets no call at all, not even the current value.
+        if (owner.isDestroyed) return Disposable.Empty;
         return source.Subscribe(v => widget.interactable = v).AddTo(owner);
     }
 }

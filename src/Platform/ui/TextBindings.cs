@@ -22,6 +22,8 @@ public static class TextBindings
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(format);
         ArgumentNullException.ThrowIfNull(owner);
+        // A screen already torn down binds nothing, not even the first value.
+        if (owner.isDestroyed) return Disposable.Empty;
         bool shown = false;
         int last = 0;
         return source.Subscribe(v =>
@@ -39,6 +41,7 @@ public static class TextBindings
         ArgumentNullException.ThrowIfNull(label);
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(owner);
+        if (owner.isDestroyed) return Disposable.Empty;
         return source.Subscribe(v =>
         {
             if (!label.isDestroyed) label.text = v;

@@ -30,7 +30,9 @@ public sealed partial class World
     }
 
     internal readonly CoroutineScheduler coroutines;
-    readonly List<EngineSystem> systems = new();
+    // Replaced, never changed in place: a system made while the systems run (a tween's callback
+    // that builds UI, a trigger that starts the first tween) must not break the loop that runs them.
+    EngineSystem[] systems = Array.Empty<EngineSystem>();
     readonly List<Component> allComponents = new();
     readonly List<Component> updateList = new();
     readonly List<Component> lateUpdateList = new();
@@ -71,8 +73,14 @@ public sealed partial class World
         foreach (var s in systems)
             if (s is T t) return t;
         var made = new T();
-        systems.Add(made);
-        systems.Sort(static (a, b) => a.order.CompareTo(b.order));
+        // Insert after every system of the same order, so equal orders keep their creation order.
+        int at = 0;
+        while (at < systems.Length && systems[at].order <= made.order) at++;
+        var grown = new EngineSystem[systems.Length + 1];
+        Array.Copy(systems, 0, grown, 0, at);
+        grown[at] = made;
+        Array.Copy(systems, at, grown, at + 1, systems.Length - at);
+        systems = grown;
         return made;
     }
 

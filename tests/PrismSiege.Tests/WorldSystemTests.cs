@@ -9,7 +9,7 @@ public class WorldSystemTests
     sealed class SpawningSystem : EngineSystem
     {
         public int updates;
-        protected internal override void Update()
+        protected override void Update()
         {
             updates++;
             if (updates == 1) new GameObject("Toast", null, rect: true).AddComponent<Image>();

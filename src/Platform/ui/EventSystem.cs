@@ -39,7 +39,7 @@ public sealed class EventSystem : EngineSystem
     /// <summary>The topmost raycast target under the pointer, or null.</summary>
     public GameObject? hoveredObject => hovered;
 
-    protected internal override void EarlyUpdate()
+    protected override void EarlyUpdate()
     {
         bool pressed = Input.GetMouseButtonDown(0);
         bool released = Input.GetMouseButtonUp(0);
@@ -58,7 +58,7 @@ public sealed class EventSystem : EngineSystem
         if (released) PointerUp(hit);
     }
 
-    protected internal override void SceneUnloaded()
+    protected override void SceneUnloaded()
     {
         hovered = null;
         entered.Clear();

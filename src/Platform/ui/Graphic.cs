@@ -25,7 +25,7 @@ public abstract class Graphic : Component, IRenderable
 
     public RectTransform rectTransform => gameObject.rectTransform;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // Pointer hits need the event system; the first graphic of a world brings it.
         World.current.GetSystem<EventSystem>();

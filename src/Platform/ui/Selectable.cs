@@ -75,9 +75,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public virtual void OnPointerEnter(PointerEventData e) => pointerInside = true;
     public virtual void OnPointerExit(PointerEventData e) => pointerInside = false;
 
-    protected internal override void OnEnable() => visualsStarted = false;
+    protected override void OnEnable() => visualsStarted = false;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         pointerInside = false;
         pointerDown = false;
@@ -87,9 +87,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         tinted = null;
     }
 
-    protected internal override void OnDestroy() => Unlist();
+    protected override void OnDestroy() => Unlist();
 
-    protected internal override void Update() => UpdateVisuals(Time.unscaledDeltaTime);
+    protected override void Update() => UpdateVisuals(Time.unscaledDeltaTime);
 
     SelectionState ComputeState()
     {

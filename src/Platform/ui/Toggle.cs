@@ -78,7 +78,7 @@ public class Toggle : Selectable, IPointerClickHandler
         if (ReachableByPointer()) isOn = !isOnField;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         groupField?.Unregister(this);

@@ -59,7 +59,7 @@ public sealed class ToggleGroup : Component
         finally { allowSwitchOff = keep; }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // A group that must keep one on starts with its first one on.
         if (!allowSwitchOff && toggles.Count > 0 && !AnyTogglesOn()) toggles[0].isOn = true;

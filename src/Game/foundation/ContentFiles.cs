@@ -5,6 +5,7 @@ namespace PrismSiege.Game.Foundation;
 
 // The shapes of the content files as they are written. Every member is required unless it has
 // a default here; unknown members, nulls and duplicate members are refused when reading.
+// Optional members have a setter: the generated reader sets a missing init-only member to null.
 
 internal sealed class AssetsFile
 {
@@ -75,11 +76,11 @@ internal sealed class LevelsFile
 
 internal sealed class LevelJson
 {
-    public string? name { get; init; }
+    public string? name { get; set; }
     public required string path { get; init; }
     public required string[] enemies { get; init; }
     public required LevelPhaseJson[] phases { get; init; }
-    public TutorialJson[] tutorials { get; init; } = [];
+    public TutorialJson[] tutorials { get; set; } = [];
 }
 
 internal sealed class LevelPhaseJson
@@ -101,7 +102,7 @@ internal sealed class EndlessFile
 
 internal sealed class EndlessSetJson
 {
-    public string? name { get; init; }
+    public string? name { get; set; }
     public required string path { get; init; }
     public required string[] enemies { get; init; }
     public required LevelPhaseJson[] phases { get; init; }

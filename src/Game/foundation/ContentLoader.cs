@@ -140,7 +140,11 @@ public static class ContentLoader
             int at = m.IndexOf("including: ", StringComparison.Ordinal);
             if (at >= 0) return "missing field " + m[(at + "including: ".Length)..].TrimEnd('.');
         }
-        return System.Text.RegularExpressions.Regex.Replace(m, @"PrismSiege(\.\w+)+\.(\w+?)(Json|File)\b", "$2");
+        if (m.Contains("could not be converted to", StringComparison.Ordinal))
+            return "the value has the wrong type";
+        if (m.Contains("doesn't allow null values", StringComparison.Ordinal))
+            return "must not be null";
+        return m;
     }
 
     /// <summary>Authored lists may still hold null entries, which the reader lets through.</summary>

@@ -1,0 +1,22 @@
+using PrismSiege.Game.Foundation;
+using PrismSiege.Platform.Core;
+
+namespace PrismSiege.Game.Tools;
+
+/// <summary>The check-content command: loads and checks the content files of a folder.</summary>
+public static class CheckContentCommand
+{
+    /// <summary>Prints the outcome; 0 when the content is sound, 2 on its first fault.</summary>
+    public static int Run(string? dir, TextWriter output)
+    {
+        var result = ContentLoader.Load(dir ?? Application.contentPath);
+        if (!result.ok)
+        {
+            output.WriteLine(result.error.ToString());
+            return 2;
+        }
+        output.WriteLine("content OK: " + result.content.levels.Length + " levels, "
+            + result.content.endlessLevels.Length + " endless sets");
+        return 0;
+    }
+}

@@ -1,0 +1,229 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Tools;
+using PrismSiege.Platform.Core;
+
+namespace PrismSiege.Tests;
+
+public class ContentTests : IDisposable
+{
+    static readonly string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+    readonly string dir = Path.Combine(Path.GetTempPath(), "prism-content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentTests()
+    {
+        World.Create();
+        Log.console = false;
+        Directory.CreateDirectory(dir);
+        foreach (var f in Directory.GetFiles(shipped, "*.json"))
+            File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static readonly JsonDocumentOptions readOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    void edit(string file, Action<JsonNode> change)
+    {
+        string path = Path.Combine(dir, file);
+        var root = JsonNode.Parse(File.ReadAllText(path), documentOptions: readOptions)!;
+        change(root);
+        File.WriteAllText(path, root.ToJsonString());
+    }
+
+    sealed record Case(string file, Action<JsonNode> change, string errorFile, string place, string message);
+
+    static JsonNode level(JsonNode root, int i) => root["levels"]![i]!;
+    static JsonNode enemy(JsonNode root, int i) => root["enemies"]![i]!;
+
+    static readonly Dictionary<string, Case> cases = new()
+    {
+        ["spawnTime above 3"] = new("assets.json", r => r["spawnTimes"]![0]!["spawnTime"] = 3.5,
+            "assets.json", "spawnTime \"sparse\"", "spawnTime 3.5 is outside 0.5 to 3"),
+        ["spawnTime below 0.5"] = new("assets.json", r => r["spawnTimes"]![6]!["spawnTime"] = 0.4,
+            "assets.json", "spawnTime \"storm\"", "outside 0.5 to 3"),
+        ["speed above 300"] = new("assets.json", r => r["speeds"]![0]!["speed"] = 301,
+            "assets.json", "speed \"crawl\"", "speed 301 is outside 0 to 300"),
+        ["negative speed"] = new("assets.json", r => r["speeds"]![1]!["speed"] = -1,
+            "assets.json", "speed \"slow\"", "outside 0 to 300"),
+        ["damage above 1000"] = new("assets.json", r => r["damages"]![0]!["damage"] = 1001,
+            "assets.json", "damage \"light\"", "damage 1001 is outside 0 to 1000"),
+        ["negative damage"] = new("assets.json", r => r["damages"]![2]!["damage"] = -5,
+            "assets.json", "damage \"heavy\"", "outside 0 to 1000"),
+        ["phase type multiplier 0"] = new("assets.json", r => r["phaseTypes"]![1]!["speedMultiplier"] = 0,
+            "assets.json", "phaseType \"normal\"", "speedMultiplier must be more than 0"),
+        ["colour that is no hex colour"] = new("assets.json", r => r["phaseTypes"]![0]!["color"] = "teal",
+            "assets.json", "phaseType \"calm\", color", "#RRGGBB"),
+        ["enemy phase of no time"] = new("assets.json", r => enemy(r, 0)["phases"]![0]!["seconds"] = -2,
+            "assets.json", "enemy \"trainee\", phase 1, seconds", "must be more than 0"),
+        ["enemy without phases"] = new("assets.json", r => enemy(r, 0)["phases"] = new JsonArray(),
+            "assets.json", "enemy \"trainee\", phases", "at least one firing phase"),
+        ["colour outside the four"] = new("assets.json", r => enemy(r, 1)["colors"]![0] = "Purple",
+            "assets.json", "enemy \"scoutRB\", color 1", "unknown colour \"Purple\""),
+        ["unknown speed name"] = new("assets.json", r => r["bullets"]![0]!["speed"] = "warp",
+            "assets.json", "bullet \"drop\", speed", "unknown speed \"warp\""),
+        ["unknown spawn time name"] = new("assets.json", r => enemy(r, 2)["phases"]![1]!["spawnTime"] = "often",
+            "assets.json", "enemy \"scoutBY\", phase 2, spawnTime", "unknown spawnTime \"often\""),
+        ["bullet template used as enemy"] = new("assets.json", r => enemy(r, 0)["prefab"] = "bullet",
+            "assets.json", "enemy \"trainee\", prefab", "unknown enemy template \"bullet\""),
+        ["asset defined twice"] = new("assets.json", r => r["speeds"]![1]!["name"] = "crawl",
+            "assets.json", "speed 2", "\"crawl\" is defined twice"),
+        ["path with too few lanes"] = new("levels.json", r => level(r, 1)["path"] = "path1",
+            "levels.json", "level 2, path", "path \"path1\" has 1 lane for 2 enemies"),
+        ["more enemies than turrets"] = new("levels.json", r => level(r, 4)["enemies"]!.AsArray().Add("trainee"),
+            "levels.json", "level 5, enemies", "5 enemies, but the level has only 4 turrets"),
+        ["level without enemies"] = new("levels.json", r => level(r, 4)["enemies"] = new JsonArray(),
+            "levels.json", "level 5, enemies", "at least one enemy"),
+        ["unknown path template"] = new("levels.json", r => level(r, 0)["path"] = "path9",
+            "levels.json", "level 1, path", "unknown path template \"path9\""),
+        ["unknown enemy name"] = new("levels.json", r => level(r, 3)["enemies"]![1] = "ghost",
+            "levels.json", "level 4, enemy 2", "unknown enemy \"ghost\""),
+        ["no levels"] = new("levels.json", r => r["levels"] = new JsonArray(),
+            "levels.json", "levels", "at least one level"),
+        ["level without phases"] = new("levels.json", r => level(r, 0)["phases"] = new JsonArray(),
+            "levels.json", "level 1, phases", "at least one phase"),
+        ["level phase of 0 seconds"] = new("levels.json", r => level(r, 2)["phases"]![1]!["seconds"] = 0,
+            "levels.json", "level 3, phase 2, seconds", "must be more than 0, not 0"),
+        ["unknown phase type"] = new("endless.json", r => r["sets"]![0]!["phases"]![0]!["type"] = "slow-mo",
+            "endless.json", "set 1, phase 1, type", "unknown phaseType \"slow-mo\""),
+        ["purpose step without basic control"] = new("levels.json", r => level(r, 0)["tutorials"]!.AsArray().RemoveAt(1),
+            "levels.json", "level 1, tutorial 1", "PURPOSE_AND_HEALTH must be followed by BASIC_CONTROL"),
+        ["basic control on its own"] = new("levels.json", r => level(r, 0)["tutorials"]!.AsArray().RemoveAt(0),
+            "levels.json", "level 1, tutorial 1", "BASIC_CONTROL must come right after PURPOSE_AND_HEALTH"),
+        ["slow step that never starts"] = new("levels.json",
+            r => level(r, 2)["tutorials"]!.AsArray().Add(new JsonObject { ["part"] = "SLOW", ["text"] = "Slow!" }),
+            "levels.json", "level 3, tutorial 2", "SLOW must be the first step"),
+        ["skill step before the skill is available"] = new("levels.json", r => r["disableAvailabilityLevel"] = 5,
+            "levels.json", "level 4, tutorial 1", "DISABLE step where the skill is still locked (available from level 5)"),
+        ["unknown tutorial part"] = new("levels.json", r => level(r, 1)["tutorials"]![0]!["part"] = "JUMP",
+            "levels.json", "level 2, tutorial 1, part", "unknown tutorial part \"JUMP\""),
+        ["no endless sets"] = new("endless.json", r => r["sets"] = new JsonArray(),
+            "endless.json", "sets", "at least one endless set"),
+        ["unknown member"] = new("levels.json", r => level(r, 0)["colour"] = "Red",
+            "levels.json", "level 1", "unknown field 'colour'"),
+        ["tutorials in an endless set"] = new("endless.json", r => r["sets"]![1]!["tutorials"] = new JsonArray(),
+            "endless.json", "set 2", "unknown field 'tutorials'"),
+        ["missing member"] = new("assets.json", r => r["speeds"]![0]!.AsObject().Remove("speed"),
+            "assets.json", "speed 1", "missing field 'speed'"),
+        ["null member"] = new("levels.json", r => level(r, 0)["path"] = null,
+            "levels.json", "level 1, path", "must not be null"),
+        ["null list entry"] = new("levels.json", r => level(r, 1)["enemies"]![0] = null,
+            "levels.json", "level 2, enemy 1", "the entry is null"),
+        ["number as text"] = new("assets.json", r => r["damages"]![0]!["damage"] = "10",
+            "assets.json", "damage 1, damage", "the value has the wrong type"),
+    };
+
+    public static TheoryData<string> Cases => new(cases.Keys);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EachBrokenRuleIsReportedWithFilePlaceAndMessage(string name)
+    {
+        var c = cases[name];
+        edit(c.file, c.change);
+
+        var result = ContentLoader.Load(dir);
+
+        Assert.False(result.ok);
+        Assert.Equal(c.errorFile, result.error.file);
+        Assert.StartsWith(c.place, result.error.place);
+        Assert.Contains(c.message, result.error.message);
+    }
+
+    [Fact]
+    public void TheShippedContentPasses_SharesItsAssets_AndLeavesNoObjectsBehind()
+    {
+        var result = ContentLoader.Load(shipped);
+
+        Assert.True(result.ok, result.error?.ToString());
+        var content = result.content;
+        Assert.True(content.levels.Length >= 5);
+        Assert.True(content.endlessLevels.Length >= 3);
+        Assert.Empty(World.current.activeScene.rootObjects);
+
+        // Every bullet kind that names a damage holds the one damage object of that name.
+        var byName = content.assets.damages.ToDictionary(d => d.name);
+        foreach (var b in content.assets.bullets) Assert.Same(byName[b.damage.name], b.damage);
+        var scout = content.assets.enemies.Single(e => e.name == "scoutRB");
+        Assert.Same(scout, content.levels[1].enemiesEntities[0]);
+        Assert.Same(scout, content.levels[2].enemiesEntities[0]);
+        Assert.Same(content.levels[0].phases[0].type, content.levels[0].phases[1].type);
+    }
+
+    [Fact]
+    public void TheFirstLevelTeachesTheBasicsOnOneLaneAndEachSkillIsTaughtWhereItOpens()
+    {
+        var content = ContentLoader.Load(shipped).content!;
+        var first = content.levels[0];
+
+        Assert.Single(first.enemiesEntities);
+        Assert.Equal(2, first.enemiesEntities[0].bulletColors.Distinct().Count());
+        Assert.Equal(new[] { TutorialPart.PURPOSE_AND_HEALTH, TutorialPart.BASIC_CONTROL }, first.tutorials.Select(t => t.part));
+        foreach (var (part, from) in new[] { (TutorialPart.SLOW, content.slowAvailabilityLevel),
+                     (TutorialPart.CLEAR, content.clearAvailabilityLevel), (TutorialPart.DISABLE, content.disableAvailabilityLevel) })
+            Assert.Contains(content.levels[from - 1].tutorials, t => t.part == part);
+        Assert.All(content.levels, l => Assert.InRange(l.seconds, 30f, 90f));
+    }
+
+    [Theory]
+    [InlineData("endless.json")]
+    [InlineData("assets.json")]
+    public void AMissingFileIsNamed(string file)
+    {
+        File.Delete(Path.Combine(dir, file));
+
+        var error = ContentLoader.Load(dir).error!;
+
+        Assert.Equal(file, error.file);
+        Assert.Contains("missing", error.message);
+    }
+
+    [Fact]
+    public void BrokenJsonIsReportedWithItsLine()
+    {
+        string path = Path.Combine(dir, "levels.json");
+        var lines = File.ReadAllLines(path).ToList();
+        int at = lines.FindIndex(l => l.Contains("\"Two Lanes\""));
+        lines[at] = lines[at].Replace("\"Two Lanes\",", "\"Two Lanes\"");
+        File.WriteAllLines(path, lines);
+
+        var error = ContentLoader.Load(dir).error!;
+
+        Assert.Equal("levels.json", error.file);
+        Assert.Contains("line " + (at + 2), error.place);
+    }
+
+    [Fact]
+    public void AMemberWrittenTwiceIsRefused()
+    {
+        string path = Path.Combine(dir, "levels.json");
+        string text = File.ReadAllText(path);
+        File.WriteAllText(path, text.Replace("\"path\": \"path1\",", "\"path\": \"path1\", \"path\": \"path2\","));
+
+        var error = ContentLoader.Load(dir).error!;
+
+        Assert.Equal("levels.json", error.file);
+        Assert.StartsWith("level 1", error.place);
+    }
+
+    [Fact]
+    public void CheckContentPrintsTheSummaryOrTheFaultWithItsExitCode()
+    {
+        var ok = new StringWriter();
+        Assert.Equal(0, CheckContentCommand.Run(dir, ok));
+        var content = ContentLoader.Load(dir).content!;
+        Assert.Equal("content OK: " + content.levels.Length + " levels, " + content.endlessLevels.Length + " endless sets",
+            ok.ToString().Trim());
+
+        edit("assets.json", r => r["speeds"]![0]!["speed"] = 999);
+        var bad = new StringWriter();
+        Assert.Equal(2, CheckContentCommand.Run(dir, bad));
+        Assert.Equal("assets.json, speed \"crawl\": speed 999 is outside 0 to 300", bad.ToString().Trim());
+
+        Assert.Equal(2, CheckContentCommand.Run(Path.Combine(dir, "nowhere"), new StringWriter()));
+    }
+}

@@ -84,7 +84,8 @@ public sealed class PersistentStoreCrashTests : IDisposable
                     break;
                 }
             }
-            if (Log.Count(file) > 0) problems.Add(where + ": loading logged: " + string.Join(" | ", Log.Entries.Select(e => e.message)));
+            if (Log.Count(file) > 0)
+                problems.Add(where + ": loading logged: " + string.Join(" | ", Log.Entries.Where(e => e.message.Contains(file)).Select(e => e.message)));
             expectedAtLeast = Math.Max(seq, 0);
         }
         return problems;

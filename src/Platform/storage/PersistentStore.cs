@@ -1,50 +1,104 @@
+using System.Diagnostics;
+using System.Text.Json;
+using PrismSiege.Platform.Core;
+
 namespace PrismSiege.Platform.Storage;
 
 /// <summary>
-/// The persistent key-value store of integers and strings. This version keeps its values in
-/// memory only; Save just marks them clean.
+/// The persistent key-value store of whole numbers and texts. Values change in memory at once;
+/// <see cref="Save"/> writes them to one JSON file when something changed.
+///
+/// Writing never touches the live file: the new content goes to a temporary file beside it,
+/// which is flushed to disk, the live file becomes the backup, and the temporary file is renamed
+/// over it. So a crash at any moment leaves the last or the one-before-last content whole.
 /// </summary>
 public sealed class PersistentStore
 {
-    public static PersistentStore instance { get; set; } = InMemory();
+    const string tempSuffix = ".tmp";
+    const string backupSuffix = ".bak";
+    const string badSuffix = ".bad-";
 
-    readonly Dictionary<string, int> ints = new();
-    readonly Dictionary<string, string> strings = new();
+    /// <summary>A store file larger than this is not a store file.</summary>
+    const long maximumFileBytes = 32L * 1024 * 1024;
 
-    PersistentStore(string? filePath) { this.filePath = filePath; }
+
+    static PersistentStore current = InMemory();
+
+    /// <summary>The store the game uses; in memory until the host opens the file store.</summary>
+    public static PersistentStore instance
+    {
+        get => current;
+        set => current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+
+    /// <summary>The file of this store, or null for a store that lives in memory only.</summary>
+    public string? filePath { get; }
+
+    /// <summary>Whether values changed since the last successful write.</summary>
+    public bool dirty { get; private set; }
+
+    /// <summary>After a failed write, wait this long before trying again, so a broken disk costs nothing per frame.</summary>
+    internal long retryMilliseconds = 1000;
+
+    bool writeFailing;
+    int failedWrites;
+    long nextTryAt;
+
+    // When the live file was found damaged and could not be moved aside, it must not become the
+    // backup (that would push out the good backup) nor be overwritten before it is kept aside.
+    bool damagedLiveFileInPlace;
+
+    PersistentStore(string? filePath)
+    {
+        this.filePath = filePath;
+    }
 
     public static PersistentStore InMemory() => new(null);
 
-    public static PersistentStore Open(string filePath) => new(filePath);
-
-    public string? filePath { get; }
-
-    public bool dirty { get; private set; }
-
-    public IReadOnlyCollection<string> Keys
+    /// <summary>
+    /// Opens the store kept in the file. A missing file gives an empty store; a damaged one
+    /// falls back to the backup, and to an empty store when that is damaged too. Never throws
+    /// for what is (or is not) in the files.
+    /// </summary>
+    public static PersistentStore Open(string filePath)
     {
-        get
+        if (string.IsNullOrWhiteSpace(filePath))
+            throw new ArgumentException("The store needs a file path.", nameof(filePath));
+        string full;
+        try { full = Path.GetFullPath(filePath); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or IOException)
         {
-            var keys = new List<string>(ints.Keys);
-            keys.AddRange(strings.Keys);
-            return keys;
+            Log.Warning("The store file path " + filePath + " is not usable (" + e.Message + "); values are kept in memory only.");
+            return InMemory();
         }
+        var store = new PersistentStore(full);
+        store.Load();
+        return store;
     }
 
-    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) =>
+        ints.TryGetValue(key, out int value) ? value : defaultValue;
 
     public void SetInt(string key, int value)
     {
+        ArgumentNullException.ThrowIfNull(key);
+        if (ints.TryGetValue(key, out int old) && old == value) return;
         strings.Remove(key);
         ints[key] = value;
         dirty = true;
     }
 
     public string GetString(string key, string defaultValue = "") =>
-        strings.TryGetValue(key, out var v) ? v : defaultValue;
+        strings.TryGetValue(key, out var value) ? value : defaultValue;
 
     public void SetString(string key, string value)
     {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (strings.TryGetValue(key, out var old) && old == value) return;
         ints.Remove(key);
         strings[key] = value;
         dirty = true;
@@ -59,10 +113,242 @@ public sealed class PersistentStore
 
     public void DeleteAll()
     {
-        if (ints.Count + strings.Count > 0) dirty = true;
+        if (ints.Count == 0 && strings.Count == 0) return;
         ints.Clear();
         strings.Clear();
+        dirty = true;
     }
 
-    public void Save() => dirty = false;
+    /// <summary>Every key, of both kinds (a copy).</summary>
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            var keys = new List<string>(ints.Count + strings.Count);
+            keys.AddRange(ints.Keys);
+            keys.AddRange(strings.Keys);
+            return keys;
+        }
+    }
+
+    /// <summary>
+    /// Writes the file when values changed. Cheap when nothing changed, so the engine calls it
+    /// every frame. A failed write is logged once; the values stay in memory and a later call
+    /// writes them when the disk lets it.
+    /// </summary>
+    public void Save()
+    {
+        if (!dirty) return;
+        if (filePath == null) { dirty = false; return; }
+        if (writeFailing && Environment.TickCount64 < nextTryAt) return;
+        try
+        {
+            Write(filePath);
+            dirty = false;
+            if (writeFailing)
+                Log.Info("The store " + filePath + " is written again (after " + failedWrites + " failed tries).");
+            writeFailing = false;
+            failedWrites = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            failedWrites++;
+            nextTryAt = Environment.TickCount64 + retryMilliseconds;
+            if (!writeFailing)
+                Log.Warning("Cannot write the store " + filePath + " (" + e.Message + "); values are kept in memory and written when the disk allows.");
+            writeFailing = true;
+        }
+    }
+
+    void Write(string path)
+    {
+        string folder = Path.GetDirectoryName(path) ?? ".";
+        EnsureFolder(folder);
+        if (damagedLiveFileInPlace)
+        {
+            if (!SetAside(path, out _)) throw new IOException("the damaged file " + path + " cannot be moved aside");
+            damagedLiveFileInPlace = false;
+        }
+
+        var content = new StoreFile { version = StoreFile.currentVersion, ints = ints, strings = strings };
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(content, StoreJsonContext.Default.StoreFile);
+
+        string temp = path + tempSuffix;
+        // A temp file left by a crash may have other permissions; start from a fresh one.
+        if (File.Exists(temp)) File.Delete(temp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temp, options))
+        {
+            stream.Write(bytes, 0, bytes.Length);
+            stream.Flush(flushToDisk: true);
+        }
+
+        if (File.Exists(path)) KeepAsBackup(path);
+        File.Move(temp, path, overwrite: true);
+        UnixFiles.FlushFolder(folder);
+    }
+
+    /// <summary>
+    /// Makes the live file the backup while it stays the live file: a second name is made for it
+    /// and renamed over the old backup, so both names always hold a whole file.
+    /// </summary>
+    static void KeepAsBackup(string path)
+    {
+        string backup = path + backupSuffix;
+        if (OperatingSystem.IsWindows())
+        {
+            // Windows has no cheap second name; copying and renaming keeps the same promise.
+            File.Copy(path, backup + tempSuffix, overwrite: true);
+            File.Move(backup + tempSuffix, backup, overwrite: true);
+            return;
+        }
+        string staging = backup + tempSuffix;
+        if (File.Exists(staging)) File.Delete(staging);
+        if (!UnixFiles.TryHardLink(path, staging))
+        {
+            // File systems without hard links (some removable and network drives) get a copy.
+            using (var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var copy = new FileStream(staging, new FileStreamOptions
+                   {
+                       Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None,
+                       UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+                   }))
+            {
+                source.CopyTo(copy);
+                copy.Flush(flushToDisk: true);
+            }
+        }
+        File.Move(staging, backup, overwrite: true);
+    }
+
+    static void EnsureFolder(string folder)
+    {
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    void Load()
+    {
+        string path = filePath!;
+        string backup = path + backupSuffix;
+        var main = Read(path);
+        if (main.content != null)
+        {
+            Take(main.content);
+            return;
+        }
+
+        bool mainDamaged = main.problem != null;
+        var fromBackup = Read(backup);
+        string? mainAside = null, backupAside = null;
+        if (mainDamaged && !SetAside(path, out mainAside)) damagedLiveFileInPlace = true;
+
+        if (fromBackup.content != null)
+        {
+            Take(fromBackup.content);
+            if (mainDamaged)
+                Log.Warning("The store " + path + " is damaged (" + main.problem + "); " + Kept(mainAside)
+                            + " Loaded the backup " + backup + ".");
+            else
+                Log.Info("The store " + path + " is missing; loaded the backup " + backup + ".");
+            // The backup becomes the live file at the next write; mark it so it is written.
+            dirty = true;
+            return;
+        }
+
+        if (fromBackup.problem != null) SetAside(backup, out backupAside);
+        if (mainDamaged)
+        {
+            string also = fromBackup.problem != null
+                ? " The backup is damaged too (" + fromBackup.problem + "); " + Kept(backupAside)
+                : " There is no backup.";
+            Log.Warning("The store " + path + " is damaged (" + main.problem + "); " + Kept(mainAside) + also
+                        + " Starting with default values.");
+        }
+        else if (fromBackup.problem != null)
+        {
+            Log.Warning("The store " + path + " is missing and its backup is damaged (" + fromBackup.problem + "); "
+                        + Kept(backupAside) + " Starting with default values.");
+        }
+    }
+
+    static string Kept(string? aside) =>
+        aside != null ? "it is kept as " + aside + "." : "it could not be moved aside and is left in place.";
+
+    void Take(StoreFile content)
+    {
+        foreach (var pair in content.ints) ints[pair.Key] = pair.Value;
+        foreach (var pair in content.strings) strings[pair.Key] = pair.Value;
+    }
+
+    readonly record struct ReadResult(StoreFile? content, string? problem);
+
+    /// <summary>Reads and checks one file. No content and no problem means the file does not exist.</summary>
+    static ReadResult Read(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return new ReadResult(null, null);
+            if (info.Length > maximumFileBytes) return new ReadResult(null, "larger than a store file can be");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new ReadResult(null, "cannot be read: " + e.Message);
+        }
+        if (bytes.Length == 0) return new ReadResult(null, "empty");
+
+        StoreFile? content;
+        try
+        {
+            ReadOnlySpan<byte> json = bytes;
+            // A file saved by a text editor may start with a byte-order mark.
+            if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            content = JsonSerializer.Deserialize(json, StoreJsonContext.Default.StoreFile);
+        }
+        catch (JsonException e)
+        {
+            return new ReadResult(null, "not a store file: " + e.Message);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            // Invalid UTF-8 and similar surface as these rather than as JsonException.
+            return new ReadResult(null, "not a store file: " + e.Message);
+        }
+        if (content == null) return new ReadResult(null, "not a store file: null");
+        if (content.version != StoreFile.currentVersion)
+            return new ReadResult(null, "unknown version " + content.version);
+        if (content.ints == null || content.strings == null) return new ReadResult(null, "a section is null");
+        foreach (var pair in content.strings)
+            if (pair.Value == null) return new ReadResult(null, "the text of \"" + pair.Key + "\" is null");
+        foreach (var key in content.ints.Keys)
+            if (content.strings.ContainsKey(key)) return new ReadResult(null, "\"" + key + "\" is both a number and a text");
+        return new ReadResult(content, null);
+    }
+
+    /// <summary>Renames a damaged file so that nothing ever overwrites it.</summary>
+    static bool SetAside(string path, out string? aside)
+    {
+        aside = null;
+        try
+        {
+            if (!File.Exists(path)) return true;
+            string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
+            string candidate = path + badSuffix + stamp;
+            for (int n = 1; File.Exists(candidate) || Directory.Exists(candidate); n++)
+                candidate = path + badSuffix + stamp + "-" + n;
+            File.Move(path, candidate, overwrite: false);
+            aside = candidate;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.WriteLine("Cannot move " + path + " aside: " + e.Message);
+            return false;
+        }
+    }
 }

@@ -1,0 +1,41 @@
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Storage;
+
+namespace StoreCrashChild;
+
+/// <summary>
+/// Saves the store in a loop until it is killed. Every save writes one generation: "seq" and
+/// all other keys carry the same number, so a reader can tell a whole generation from a mix.
+/// After each save returns it prints the generation on a line of its own.
+/// Arguments: the store file, the number of keys of each kind.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length < 1) { Console.Error.WriteLine("usage: StoreCrashChild FILE [KEYS]"); return 2; }
+        int keys = args.Length > 1 && int.TryParse(args[1], out int k) ? k : 200;
+        Log.console = false;
+        var store = PersistentStore.Open(args[0]);
+        if (Log.Entries.Count > 0)
+        {
+            foreach (var entry in Log.Entries) Console.Error.WriteLine(entry.level + ": " + entry.message);
+        }
+        int seq = store.GetInt("seq");
+        var output = Console.Out;
+        while (true)
+        {
+            seq++;
+            store.SetInt("seq", seq);
+            for (int i = 0; i < keys; i++)
+            {
+                store.SetInt("n" + i, seq);
+                store.SetString("s" + i, "generation " + seq + " of key " + i + " with some padding to make the file longer");
+            }
+            store.Save();
+            if (store.dirty) { Console.Error.WriteLine("save failed"); return 1; }
+            output.WriteLine(seq);
+            output.Flush();
+        }
+    }
+}

@@ -138,7 +138,12 @@ public sealed class PersistentStore
     /// </summary>
     public void Save()
     {
-        if (!dirty || filePath == null) return;
+        if (!dirty) return;
+        if (filePath == null)
+        {
+            dirty = false; // nothing to write to: the values in memory are all there is
+            return;
+        }
         if (writeFailing && Environment.TickCount64 < nextTryAt) return;
         try
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Storage;
@@ -87,6 +86,21 @@ public sealed class PersistentStoreTests : IDisposable
         Assert.False(store.dirty);
         store.Save();
         Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(file));
+    }
+
+    [Fact]
+    public void TheInMemoryStoreKeepsValuesAndWritesNothing()
+    {
+        var store = PersistentStore.InMemory();
+        Assert.Null(store.filePath);
+        store.SetInt("a", 1);
+        store.SetString("b", "two");
+        store.Save();
+        Assert.False(store.dirty);
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.Equal("two", store.GetString("b"));
+        Assert.NotNull(PersistentStore.instance);
+        Assert.Throws<ArgumentNullException>(() => PersistentStore.instance = null!);
     }
 
     [Fact]
@@ -352,54 +366,5 @@ public sealed class PersistentStoreTests : IDisposable
         for (int i = 0; i < 10; i++) { store.SetInt("a", i); store.Save(); }
         Assert.Equal(9, store.GetInt("a"));
         Assert.Single(Log.Entries, e => e.level == LogLevel.Warning);
-    }
-
-    /// <summary>Makes a folder refuse new files, for root as well as for everyone else.</summary>
-    sealed class UnwritableFolder : IDisposable
-    {
-        readonly string path;
-        public readonly string how;
-        readonly bool immutable;
-
-        UnwritableFolder(string path, string how, bool immutable)
-        {
-            this.path = path; this.how = how; this.immutable = immutable;
-        }
-
-        public static UnwritableFolder Make(string path)
-        {
-            if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException();
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            if (!CanWrite(path)) return new UnwritableFolder(path, "read-only mode", false);
-            // Root writes through the mode bits; an immutable folder stops root too.
-            if (Run("chattr", "+i", path) && !CanWrite(path)) return new UnwritableFolder(path, "immutable attribute", true);
-            throw new InvalidOperationException("cannot make " + path + " unwritable on this machine (root without chattr)");
-        }
-
-        static bool CanWrite(string path)
-        {
-            string probe = Path.Combine(path, "probe");
-            try { File.WriteAllText(probe, ""); File.Delete(probe); return true; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-        }
-
-        static bool Run(string program, params string[] args)
-        {
-            try
-            {
-                var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true };
-                foreach (var a in args) info.ArgumentList.Add(a);
-                using var p = Process.Start(info)!;
-                p.WaitForExit();
-                return p.ExitCode == 0;
-            }
-            catch (System.ComponentModel.Win32Exception) { return false; }
-        }
-
-        public void Dispose()
-        {
-            if (immutable) Run("chattr", "-i", path);
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
     }
 }

@@ -154,7 +154,7 @@ public static class GameSounds
         new SoundLayer
         {
             wave = Waveform.Noise, frequency = 22000f, length = 0.45f,
-            envelope = new Envelope(0.06f, 0.4f, 0f, 0.08f), lowPass = 600f, lowPassEnd = 7000f,
+            envelope = new Envelope(0.1f, 0.35f, 0.1f, 0.1f), lowPass = 400f, lowPassEnd = 9000f,
         },
         new SoundLayer
         {

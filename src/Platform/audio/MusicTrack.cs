@@ -9,7 +9,10 @@ namespace PrismSiege.Platform.Audio;
 /// </summary>
 public sealed class MusicTrack
 {
-    /// <summary>The instrument; its frequency, start and length are set by each note.</summary>
+    /// <summary>
+    /// The instrument; each note sets its pitch, start and length (a sweep keeps its ratio of
+    /// end to start pitch). A noise instrument played with <c>x</c> keeps its own frequency.
+    /// </summary>
     public SoundLayer instrument;
 
     public string pattern;

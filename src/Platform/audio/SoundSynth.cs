@@ -253,11 +253,12 @@ public static class SoundSynth
     {
         float peak = 0f;
         foreach (float s in samples) peak = Math.Max(peak, MathF.Abs(s));
-        if (peak < 1e-6f || float.IsNaN(peak) || float.IsInfinity(peak))
+        if (!float.IsFinite(peak))
         {
-            if (peak >= 1e-6f) Array.Clear(samples); // a recipe that blew up is silence, not noise
+            Array.Clear(samples); // a recipe that blew up is silence, not noise
             return;
         }
+        if (peak < 1e-6f) return;
         float scale = peakLevel / peak;
         for (int i = 0; i < samples.Length; i++) samples[i] *= scale;
     }

@@ -17,6 +17,9 @@ public static class Application
     /// <summary>The folder of the shipped content (levels, settings).</summary>
     public static string contentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>Opens a web or store address with the system's opener; refusals and failures are logged.</summary>
+    public static bool OpenURL(string address) => UrlOpener.Open(address);
+
     public static void Quit() => World.current.quitRequested = true;
 
     public static void SetFocused(bool focused) => isFocused = focused;

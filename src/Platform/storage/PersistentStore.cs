@@ -139,7 +139,11 @@ public sealed class PersistentStore
     public void Save()
     {
         if (!dirty) return;
-        if (filePath == null) { dirty = false; return; }
+        if (filePath == null)
+        {
+            dirty = false; // nothing to write to: the values in memory are all there is
+            return;
+        }
         if (writeFailing && Environment.TickCount64 < nextTryAt) return;
         try
         {

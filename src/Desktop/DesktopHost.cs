@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Numerics;
+using PrismSiege.Platform.Core;
+using Raylib_cs;
+
+namespace PrismSiege.Desktop;
+
+/// <summary>
+/// Runs the game in a desktop window: opens it, lets the caller set the game up, then each frame
+/// feeds input, steps the world and draws the list, until the window closes or the game quits.
+/// </summary>
+public static unsafe class DesktopHost
+{
+    const string Title = "Prism Siege";
+
+    /// <summary>
+    /// Opens the window, calls <paramref name="startGame"/> (register scenes, load the first one),
+    /// and runs the frames. Returns the exit code: 0 when the window closed, the game quit or the
+    /// screenshot was saved; 1 when no window could be opened, the screenshot could not be written
+    /// or the host failed.
+    /// </summary>
+    public static int Run(DesktopOptions o, Action startGame)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        ArgumentNullException.ThrowIfNull(startGame);
+
+        string? noDisplay = DisplayProblem();
+        if (noDisplay != null) return Fail("Cannot open a window: " + noDisplay);
+
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
+            if (o.vsync && Application.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Clamp(o.width, 90, 16384), Math.Clamp(o.height, 160, 16384), Title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return Fail("Cannot open a window: the Raylib native library could not be loaded (" + e.Message + ")");
+        }
+        if (!Raylib.IsWindowReady())
+            return Fail("Cannot open a window: the window system refused it or OpenGL 3.3 is missing " +
+                        "(without a graphics driver, Mesa's software renderer works: install libgl1-mesa-dri)");
+
+        RaylibRenderer? renderer = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+            Raylib.SetWindowMinSize(90, 160);
+            if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
+            renderer = new RaylibRenderer(o);
+            return Loop(o, startGame, renderer);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Desktop host");
+            return 1;
+        }
+        finally
+        {
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    static int Loop(DesktopOptions o, Action startGame, RaylibRenderer renderer)
+    {
+        var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Screen.SetSize((int)area.width, (int)area.height);
+        startGame();
+
+        var clock = Stopwatch.StartNew();
+        bool shotWanted = !string.IsNullOrEmpty(o.screenshotPath);
+        float shotAfter = float.IsFinite(o.screenshotAfter) ? Math.Max(0f, o.screenshotAfter) : 2f;
+        int appliedFps = int.MinValue;
+        bool appliedVsync = o.vsync && Application.vSyncCount > 0;
+        bool focused = true, minimized = false;
+
+        while (!Raylib.WindowShouldClose() && !World.current.quitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            // Frame rate and vsync follow the game's settings unless the command line fixed them.
+            int fps = o.targetFps ?? Application.targetFrameRate;
+            if (fps != appliedFps)
+            {
+                Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+                appliedFps = fps;
+            }
+            bool vsync = o.vsync && Application.vSyncCount > 0;
+            if (vsync != appliedVsync)
+            {
+                if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                appliedVsync = vsync;
+            }
+
+            area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FeedInput(area);
+            if (area.width > 0 && area.height > 0) Screen.SetSize((int)area.width, (int)area.height);
+
+            bool nowFocused = Raylib.IsWindowFocused();
+            bool nowMinimized = Raylib.IsWindowMinimized();
+            if (nowFocused != focused || nowMinimized != minimized)
+            {
+                focused = nowFocused;
+                minimized = nowMinimized;
+                Application.SetFocused(focused && !minimized);
+                // A screenshot run is watched by nobody: a virtual screen's focus says nothing.
+                if (!shotWanted) World.current.SetApplicationPaused(!focused || minimized);
+            }
+
+            var list = GameLoop.Frame(Raylib.GetFrameTime());
+
+            Raylib.BeginDrawing();
+            renderer.Draw(list, area);
+            if (shotWanted && clock.Elapsed.TotalSeconds >= shotAfter)
+            {
+                Rlgl.DrawRenderBatchActive();
+                int code = SaveScreenshot(o.screenshotPath!, area);
+                Raylib.EndDrawing();
+                return code;
+            }
+            Raylib.EndDrawing();
+        }
+        return 0;
+    }
+
+    static void FeedInput(Rect area)
+    {
+        Input.BeginFrame();
+        var keys = KeyMap.pairs;
+        for (int i = 0; i < keys.Length; i++)
+            Input.SetKey(keys[i].key, Raylib.IsKeyDown(keys[i].raylib));
+        var mouse = Raylib.GetMousePosition();
+        Input.SetMouse(new Vector2(mouse.X - area.x, mouse.Y - area.y), Raylib.IsCursorOnScreen());
+        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+    }
+
+    /// <summary>Writes the game area of the frame just drawn as a PNG; the exit code.</summary>
+    static int SaveScreenshot(string path, Rect area)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+                return Fail("Cannot take the screenshot: the window's picture could not be read.");
+            var crop = new Rectangle(area.x, area.y, Math.Min(area.width, image.Width - area.x), Math.Min(area.height, image.Height - area.y));
+            if (crop.Width > 0 && crop.Height > 0 && (crop.X > 0 || crop.Y > 0 || crop.Width < image.Width || crop.Height < image.Height))
+                Raylib.ImageCrop(ref image, crop);
+            int size = 0;
+            sbyte* fileType = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            byte* png = Raylib.ExportImageToMemory(image, fileType, &size);
+            if (png == null || size <= 0) return Fail("Cannot take the screenshot: the picture could not be encoded as PNG.");
+            try
+            {
+                var bytes = new ReadOnlySpan<byte>(png, size).ToArray();
+                string full = Path.GetFullPath(path);
+                string? dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllBytes(full, bytes);
+                Log.Info("Screenshot saved: " + full + " (" + image.Width + "x" + image.Height + ")");
+                return 0;
+            }
+            finally { Raylib.MemFree(png); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail("Cannot write the screenshot " + path + ": " + e.Message);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Why no window can be had before asking for one, or null when one may be.</summary>
+    static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "only a Wayland display is set and this build talks to X11 (start XWayland, or use xvfb-run)";
+        return "no display (set DISPLAY or use xvfb-run)";
+    }
+
+    static int Fail(string message)
+    {
+        Log.Error(message);
+        return 1;
+    }
+}

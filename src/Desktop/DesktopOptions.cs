@@ -1,0 +1,33 @@
+namespace PrismSiege.Desktop;
+
+/// <summary>How the desktop window is opened and run.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Window size in pixels at start (the window stays resizable).</summary>
+    public int width = 540;
+    public int height = 960;
+
+    /// <summary>Start as a borderless window covering the monitor (F11 toggles it while playing).</summary>
+    public bool fullscreen;
+
+    /// <summary>When set, save the game area of one frame as a PNG here and quit with code 0.</summary>
+    public string? screenshotPath;
+
+    /// <summary>Real seconds after start-up at which the screenshot is taken.</summary>
+    public float screenshotAfter = 2f;
+
+    /// <summary>Frames per second to aim at, overriding the game's own choice; null leaves it to the game.</summary>
+    public int? targetFps;
+
+    /// <summary>Vertical sync; off overrides the game's choice, on leaves it to the game.</summary>
+    public bool vsync = true;
+
+    /// <summary>Ask for 4x multisampling (smooth edges on lines and rotated quads).</summary>
+    public bool msaa = true;
+
+    /// <summary>Pixel size the font is loaded at: the largest text the game draws.</summary>
+    public int fontPixelSize = 96;
+
+    /// <summary>Characters to load into the font beyond the built-in set (which covers the game's texts).</summary>
+    public string extraCharacters = "";
+}

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using PrismSiege.Platform.Core;
+using Raylib_cs;
+
+namespace PrismSiege.Desktop;
+
+/// <summary>
+/// A loaded font with its glyph metrics copied into managed arrays, so laying out a text each
+/// frame is array look-ups and no native calls or allocations.
+/// </summary>
+internal sealed unsafe class FontFace : IDisposable
+{
+    /// <summary>Every character the game's texts use: ASCII, Latin-1, Polish letters and the symbols.</summary>
+    public const string builtInCharacters =
+        "ĄĆĘŁŃÓŚŹŻąćęłńóśźż" +
+        "×•▲▼◀▶■□◆◇●○★☆♥♦♠♣⏸✓✔✕✖←↑→↓…–—‘’“”„€™∞⚡❤";
+
+    public readonly Font font;
+    public readonly float baseSize;
+    /// <summary>Extra advance between glyphs, in font pixels (the bitmap fallback font needs one).</summary>
+    public readonly float spacing;
+    public readonly uint textureId;
+    public readonly float textureWidth, textureHeight;
+    readonly bool owned;
+
+    readonly int[] glyphOf;       // codepoint -> glyph index, -1 when the font lacks it
+    readonly float[] advance;     // font pixels
+    readonly float[] offsetX, offsetY;
+    readonly float[] recX, recY, recW, recH;
+    readonly float padding;
+    readonly int fallback;
+
+    FontFace(Font font, bool owned, float spacing)
+    {
+        this.font = font;
+        this.owned = owned;
+        this.spacing = spacing;
+        baseSize = Math.Max(1, font.BaseSize);
+        textureId = font.Texture.Id;
+        textureWidth = Math.Max(1, font.Texture.Width);
+        textureHeight = Math.Max(1, font.Texture.Height);
+        padding = font.GlyphPadding;
+
+        int n = Math.Max(0, font.GlyphCount);
+        advance = new float[n];
+        offsetX = new float[n];
+        offsetY = new float[n];
+        recX = new float[n]; recY = new float[n]; recW = new float[n]; recH = new float[n];
+        int maxCp = 0;
+        for (int i = 0; i < n; i++) maxCp = Math.Max(maxCp, font.Glyphs[i].Value);
+        glyphOf = new int[Math.Min(maxCp, 0x10FFFF) + 1];
+        Array.Fill(glyphOf, -1);
+        for (int i = 0; i < n; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            advance[i] = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
+            offsetX[i] = g.OffsetX;
+            offsetY[i] = g.OffsetY;
+            recX[i] = r.X; recY[i] = r.Y; recW[i] = r.Width; recH[i] = r.Height;
+            bool present = r.Width > 0 || g.AdvanceX > 0;
+            if (present && g.Value >= 0 && g.Value < glyphOf.Length && glyphOf[g.Value] < 0) glyphOf[g.Value] = i;
+        }
+        fallback = Glyph('?');
+    }
+
+    /// <summary>The glyph index of a character, or -1 when the font lacks it.</summary>
+    public int Glyph(int codepoint) => (uint)codepoint < (uint)glyphOf.Length ? glyphOf[codepoint] : -1;
+
+    public int fallbackGlyph => fallback;
+
+    public float Advance(int glyph) => glyph >= 0 ? advance[glyph] + spacing : 0f;
+
+    /// <summary>Glyph box relative to the pen (x right, y down from the line's top) and its atlas rectangle, padding included.</summary>
+    public void Quad(int glyph, out float x, out float y, out float w, out float h, out float u0, out float v0, out float u1, out float v1)
+    {
+        float p = padding;
+        x = offsetX[glyph] - p;
+        y = offsetY[glyph] - p;
+        w = recW[glyph] + 2f * p;
+        h = recH[glyph] + 2f * p;
+        u0 = (recX[glyph] - p) / textureWidth;
+        v0 = (recY[glyph] - p) / textureHeight;
+        u1 = (recX[glyph] + recW[glyph] + p) / textureWidth;
+        v1 = (recY[glyph] + recH[glyph] + p) / textureHeight;
+    }
+
+    public bool HasImage(int glyph) => glyph >= 0 && recW[glyph] > 0 && recH[glyph] > 0;
+
+    public void Dispose()
+    {
+        if (owned) Raylib.UnloadFont(font);
+    }
+
+    /// <summary>Raylib's own small bitmap font: always there, ASCII only.</summary>
+    public static FontFace BuiltIn() => new(Raylib.GetFontDefault(), false, 1f);
+
+    /// <summary>Loads a TrueType or OpenType file at the given pixel size; null (and a warning) when it fails.</summary>
+    public static FontFace? Load(string path, int pixelSize, string extraCharacters)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var codepoints = Codepoints(extraCharacters);
+            var font = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
+            if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Glyphs == null || font.Recs == null)
+            {
+                Log.Warning("Cannot load the font " + path + "; using another one.");
+                return null;
+            }
+            // Text is drawn from half to a quarter of the loaded size too: mipmaps keep it smooth there.
+            var tex = font.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            font.Texture = tex;
+            return new FontFace(font, true, 0f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning("Cannot load the font " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    static int[] Codepoints(string extra)
+    {
+        var set = new SortedSet<int>();
+        for (int c = 32; c < 127; c++) set.Add(c);
+        for (int c = 160; c < 256; c++) set.Add(c);
+        AddAll(set, builtInCharacters);
+        AddAll(set, extra ?? "");
+        return set.ToArray();
+    }
+
+    static void AddAll(SortedSet<int> set, string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsSurrogate(s[i]))
+            {
+                if (i + 1 < s.Length && char.IsSurrogatePair(s[i], s[i + 1])) { set.Add(char.ConvertToUtf32(s[i], s[i + 1])); i++; }
+                continue;
+            }
+            if (s[i] >= 32) set.Add(s[i]);
+        }
+    }
+
+    /// <summary>
+    /// The file of a font family as fontconfig resolves it (the family's nearest match), or null
+    /// when fontconfig is missing, slow or answers with something that is not a font file.
+    /// </summary>
+    public static string? FindWithFontconfig(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                CreateNoWindow = true,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEndAsync();
+            p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(3000))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                return null;
+            }
+            string file = output.Wait(1000) ? output.Result.Trim() : "";
+            if (p.ExitCode != 0 || file.Length == 0) return null;
+            string ext = Path.GetExtension(file).ToLowerInvariant();
+            if (ext != ".ttf" && ext != ".otf") return null;
+            return File.Exists(file) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -52,7 +52,7 @@ public class ContentTests : IDisposable
             "assets.json", "speed \"slow\"", "outside 0 to 300"),
         ["damage above 1000"] = new("assets.json", r => r["damages"]![0]!["damage"] = 1001,
             "assets.json", "damage \"light\"", "damage 1001 is outside 0 to 1000"),
-        ["negative damage"] = new("assets.json", r => r["damages"]![2]!["damage"] = -5,
+        ["negative damage"] = new("assets.json", r => r["damages"]![3]!["damage"] = -5,
             "assets.json", "damage \"heavy\"", "outside 0 to 1000"),
         ["phase type multiplier 0"] = new("assets.json", r => r["phaseTypes"]![1]!["speedMultiplier"] = 0,
             "assets.json", "phaseType \"normal\"", "speedMultiplier must be more than 0"),

@@ -1,5 +1,9 @@
 using System.Numerics;
+using PrismSiege.Game.Play;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Physics;
+using PrismSiege.Platform.Rendering;
+using Color = PrismSiege.Platform.Core.Color;
 
 namespace PrismSiege.Game.Scenes;
 
@@ -10,8 +14,8 @@ namespace PrismSiege.Game.Scenes;
 /// </summary>
 public static class Templates
 {
-    /// <summary>The lanes share the board's width (about 5.6 units at 9:16) in equal strips.</summary>
-    public const float boardWidth = 5.6f;
+    /// <summary>The lanes share the board's width in equal strips; it fits the narrowest screen shape (9:21).</summary>
+    public const float boardWidth = 4.2f;
     /// <summary>Height at which enemies settle, just under the time bar.</summary>
     public const float enemyRowY = 3.3f;
     public const int maxLanes = 4;
@@ -33,8 +37,8 @@ public static class Templates
         }
         add(enemyTable, "enemy", name => buildEnemy(name, 1));
         add(enemyTable, "enemyTwin", name => buildEnemy(name, 2));
-        add(bulletTable, "bullet", buildBullet);
-        add(bulletTable, "bulletHeavy", buildBullet);
+        add(bulletTable, "bullet", name => buildBullet(name, 0.56f, false));
+        add(bulletTable, "bulletHeavy", name => buildBullet(name, 0.7f, true));
     }
 
     /// <summary>The path template for that many lanes.</summary>
@@ -53,6 +57,14 @@ public static class Templates
         {
             var lane = new GameObject("Lane " + i, root.transform);
             lane.transform.localPosition = new Vector3(laneX(i, lanes), enemyRowY, 0f);
+            // A faint strip down the lane, so the eye follows each lane to its turret.
+            var strip = new GameObject("Lane strip", lane.transform);
+            strip.transform.localPosition = new Vector3(0f, -4.2f, 0f);
+            var sr = strip.AddComponent<SpriteRenderer>();
+            sr.sprite = SpriteLibrary.roundedBox;
+            sr.size = new Vector2(0.5f, 8.4f);
+            sr.color = new Color(0.45f, 0.55f, 1f, 0.06f);
+            sr.sortingOrder = -50;
         }
         return root;
     }
@@ -60,22 +72,68 @@ public static class Templates
     static GameObject buildEnemy(string name, int particlePoints)
     {
         var root = new GameObject(name);
+        var look = new GameObject("Body", root.transform);
+        var sr = look.AddComponent<SpriteRenderer>();
+        sr.sprite = GameArt.enemy;
+        sr.size = new Vector2(0.95f, 0.95f);
+        sr.color = particlePoints == 1 ? Color.Hex(0xB8C4F0) : Color.Hex(0xE0B8F0);
         var muzzle = new GameObject("SpawnPoint", root.transform);
         muzzle.transform.localPosition = new Vector3(0f, -0.5f, 0f);
+        var enemy = root.AddComponent<Enemy>();
+        enemy.spawnPoint = muzzle.transform;
+        enemy.particleAttack = Effects.muzzleFlash;
         for (int i = 0; i < particlePoints; i++)
         {
             var point = new GameObject("ParticlePoint", root.transform);
             float x = particlePoints == 1 ? 0f : (i == 0 ? -0.25f : 0.25f);
             point.transform.localPosition = new Vector3(x, -0.45f, 0f);
+            enemy.particleSpawnPoint.Add(point.transform);
         }
+        // The attack: a quick recoil, the shot leaving at its deepest point.
+        var animator = root.AddComponent<Animator>();
+        animator.AddState("Idle", new AnimationClip("Idle", 1f).SetLoop());
+        var attack = new AnimationClip("Attack", 0.22f);
+        attack.AddScaleKey(0f, 1f);
+        attack.AddScaleKey(0.06f, new Vector3(1.12f, 0.86f, 1f));
+        attack.AddScaleKey(0.22f, 1f);
+        attack.AddEvent(0.06f, enemy.onFire);
+        animator.AddState("Attack", attack);
+        animator.AddTrigger("Attack", "Attack");
         return root;
     }
 
-    static GameObject buildBullet(string name)
+    static GameObject buildBullet(string name, float size, bool heavy)
     {
-        var root = new GameObject(name);
+        var root = new GameObject(name) { tag = "Bullet" };
+        var body = root.AddComponent<SpriteRenderer>();
+        body.sprite = GameArt.bullet;
+        body.size = new Vector2(size, size);
+        body.sortingOrder = 10;
+        root.AddComponent<Rigidbody2D>();
+        root.AddComponent<CircleCollider2D>().radius = size * 0.4f;
+        var symbolGo = new GameObject("Symbol", root.transform);
+        var symbol = symbolGo.AddComponent<SpriteRenderer>();
+        symbol.size = new Vector2(size * 0.5f, size * 0.5f);
+        symbol.color = new Color(0.04f, 0.05f, 0.12f, 0.75f);
+        symbol.sortingOrder = 11;
         var border = new GameObject("Border", root.transform);
-        border.transform.localPosition = new Vector3(0f, -0.2f, 0f);
+        var marker = border.AddComponent<SpriteRenderer>();
+        marker.sprite = GameArt.frontMarker;
+        marker.size = new Vector2(size * 1.45f, size * 1.45f);
+        marker.sortingOrder = 12;
+        if (heavy)
+        {
+            var ring = new GameObject("Heavy ring", root.transform).AddComponent<SpriteRenderer>();
+            ring.sprite = SpriteLibrary.ring;
+            ring.size = new Vector2(size * 1.1f, size * 1.1f);
+            ring.color = new Color(1f, 1f, 1f, 0.5f);
+            ring.sortingOrder = 11;
+        }
+        var bullet = root.AddComponent<Bullet>();
+        bullet.body = body;
+        bullet.symbol = symbol;
+        bullet.border = border;
+        bullet.deathParticle = Effects.bulletBurst;
         return root;
     }
 }

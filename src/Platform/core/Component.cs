@@ -39,6 +39,9 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>True when this component or its object is being or has been destroyed.</summary>
+    public override bool isBeingDestroyed => base.isBeingDestroyed || gameObject.isBeingDestroyed;
+
     public bool isActiveAndEnabled => enabledField && !isDestroyed && gameObject.activeInHierarchy;
 
     public string tag => gameObject.tag;

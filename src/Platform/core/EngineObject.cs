@@ -14,7 +14,7 @@ public abstract class EngineObject
     public bool isDestroyed { get; internal set; }
 
     /// <summary>True from the Destroy call until the object is gone at the end of the frame.</summary>
-    public bool isBeingDestroyed => destroyRequested || isDestroyed;
+    public virtual bool isBeingDestroyed => destroyRequested || isDestroyed;
     internal bool destroyRequested;
 
     /// <summary>True when the object exists and has not been destroyed.</summary>

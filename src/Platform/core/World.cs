@@ -125,7 +125,13 @@ public sealed partial class World
         BeginBuild(scene);
         try { builder(); }
         finally { EndBuild(); }
+        sceneLoadCount++;
+        sceneLoaded?.Invoke(scene);
     }
+
+    /// <summary>Scenes loaded so far in this world.</summary>
+    public int sceneLoadCount { get; private set; }
+    public event Action<Scene>? sceneLoaded;
 
     void UnloadActiveScene()
     {

@@ -1,0 +1,100 @@
+using System.Numerics;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Game.Services;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Physics;
+using PrismSiege.Platform.Rendering;
+
+namespace PrismSiege.Game.Play;
+
+/// <summary>A coloured bullet falling down its lane; the front one of a lane shows its marker.</summary>
+public sealed class Bullet : Component
+{
+    public GameObject border = null!;
+    public Prefab? deathParticle;
+    public BulletEntity stats = null!;
+    public MyColor color;
+    public Enemy parentEnemy = null!;
+    public Rigidbody2D rgb = null!;
+    public bool spawnParticleOnDeath = true;
+    public SpriteRenderer body = null!;
+    /// <summary>Shows the colour's symbol, so colours can be told apart without their hue.</summary>
+    public SpriteRenderer? symbol;
+
+    public void init(Enemy parent, BulletEntity bulletEntity)
+    {
+        parentEnemy = parent;
+        stats = bulletEntity;
+        var colors = parent.stats.bulletColors;
+        color = colors[Rand.Range(0, colors.Length)];
+        setBulletColor(color);
+        checkForBorder(this);
+    }
+
+    public void setBulletColor(MyColor myColor)
+    {
+        var gc = parentEnemy.gameController;
+        switch (myColor)
+        {
+            case MyColor.Red: body.color = gc.redBulletColor; break;
+            case MyColor.Blue: body.color = gc.blueBulletColor; break;
+            case MyColor.Yellow: body.color = gc.yellowBulletColor; break;
+            case MyColor.Green: body.color = gc.greenBulletColor; break;
+            default:
+                Anal.logError("setBulletColor", "Bullet color: " + myColor, "fail");
+                return;
+        }
+        if (symbol != null) symbol.sprite = GameArt.SymbolOf(myColor);
+    }
+
+    public void checkForBorder(Bullet bullet)
+    {
+        var queue = parentEnemy.line.bullets;
+        bullet.border.SetActive(queue.Count == 0 || queue.Peek() == bullet);
+    }
+
+    protected override void Start()
+    {
+        rgb = GetComponent<Rigidbody2D>()!;
+    }
+
+    protected override void Update()
+    {
+        if (rgb == null) return;
+        // The target frame length, not the frame's own: a slow machine must not make bullets faster.
+        float d = Time.targetFrameDuration * Time.timeScale;
+        var gc = parentEnemy.gameController;
+        float m = parentEnemy.timer.getCurrentPhase().type.speedMultiplier;
+        rgb.velocity = new Vector2(0f, -1f * stats.speed.speed * d * gc.enemiesSpeedModifier * gc.bulletAspectRatioSpeedModifier * m);
+    }
+
+    /// <summary>The bullet reached the player's line.</summary>
+    public void beforeDestroy()
+    {
+        var queue = parentEnemy.line.bullets;
+        lock (queue)
+        {
+            if (queue.Count > 0 && queue.Peek() == this)
+            {
+                queue.Dequeue();
+                if (queue.Count > 0) checkForBorder(queue.Peek());
+            }
+            else
+            {
+                Anal.logError("beforeDestroy", "Bullet - Dequeue", "fail");
+            }
+        }
+        EventManager.raiseEvent(MyEvent.HealthChange, -stats.damage.damage);
+        Destroy(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!spawnParticleOnDeath || deathParticle == null) return;
+        if (gameObject.scene == null || !gameObject.scene.isLoaded) return;
+        var effect = Instantiate(deathParticle, transform.position, transform.rotation);
+        Effects.Tint(effect, body.color);
+        Destroy(effect, 1f);
+    }
+}

@@ -1,0 +1,55 @@
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
+using PrismSiege.Platform.UI;
+
+namespace PrismSiege.Game.Play;
+
+/// <summary>The player's control panel: colour buttons, skill buttons, the player's line.</summary>
+public sealed class CanvasPlayer : Component
+{
+    public GameObject playerControlPanel = null!;
+    public PlayerShredder shredder = null!;
+    public GameObject shredderVisible = null!;
+    public Button colorRed = null!, colorBlue = null!, colorYellow = null!, colorGreen = null!;
+    public Sprite? lockedActionSkill;
+    public SpecialSkill actionSlow = null!, actionClear = null!, actionDisable = null!;
+    public Canvas canvas = null!;
+    public GameController gameController = null!;
+
+    protected override void Awake()
+    {
+        canvas = GetComponent<Canvas>()!;
+        gameController = FindObjectOfType<GameController>()!;
+    }
+
+    protected override void Start()
+    {
+        var catalogue = LevelsContainer.instance!;
+        var level = gameController.level;
+        if (!catalogue.isSlowAvailable(level)) lockSkill(actionSlow);
+        if (!catalogue.isClearAvailable(level)) lockSkill(actionClear);
+        if (!catalogue.isDisableAvailable(level)) lockSkill(actionDisable);
+    }
+
+    void lockSkill(SpecialSkill skill)
+    {
+        if (skill.button.targetGraphic is Image image) image.sprite = lockedActionSkill;
+        skill.deactivate();
+    }
+
+    public Button? getButtonBasedOnColor(MyColor myColor)
+    {
+        switch (myColor)
+        {
+            case MyColor.Red: return colorRed;
+            case MyColor.Blue: return colorBlue;
+            case MyColor.Yellow: return colorYellow;
+            case MyColor.Green: return colorGreen;
+            default:
+                Anal.logError("getButtonBasedOnColor", "CanvasPlayer color: " + myColor, "fail");
+                return null;
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Tweening;
+using Color = PrismSiege.Platform.Core.Color;
+
+namespace PrismSiege.Game.Play;
+
+/// <summary>
+/// The hub of the level scene: picks the level, places the path, enemies and lane turrets, resolves
+/// colour presses against the lanes, and owns the level's state and the time scale.
+/// </summary>
+public sealed class GameController : Component
+{
+    public CanvasPlayer playerCanvas = null!;
+    public CanvasGameHandler gameCanvas = null!;
+    public Color redBulletColor, blueBulletColor, yellowBulletColor, greenBulletColor;
+    public Transform bulletsHolder = null!;
+    public List<GameObject> turrets = new();
+    public Laser laser = null!;
+    public Prefab? disablePrefab;
+
+    public LevelEntity level = null!;
+    public List<Enemy> enemies = new();
+    public GameState state = GameState.RUN;
+    public float enemiesSpeedModifier = 1f;
+    public float bulletAspectRatioSpeedModifier = 1f;
+    public GameObject? path;
+
+    /// <summary>Which of the two level endings has begun, if any: only the first one runs.</summary>
+    public LevelEnding ending = LevelEnding.None;
+
+    readonly List<EnemyLine> laneScratch = new();
+    static readonly Comparison<EnemyLine> byFrontHeight = CompareFronts;
+
+    protected override void Awake()
+    {
+        startLevel();
+    }
+
+    public void startLevel()
+    {
+        var catalogue = LevelsContainer.instance!;
+        level = catalogue.endless ? catalogue.getRandomEndlessPhase() : catalogue.getNextLevel();
+        float h = Screen.height, w = Screen.width;
+        bulletAspectRatioSpeedModifier = 1f + (-0.55f) * (1f + (-0.5f) * h / w);
+        enemies = new List<Enemy>();
+        path = Instantiate(level.pathPrefab);
+        for (int i = 0; i < level.enemiesEntities.Length; i++) spawnEnemy(i);
+    }
+
+    public void spawnEnemy(int i)
+    {
+        var p = path!.transform.GetChild(i);
+        var pp = p.position;
+        var go = Instantiate(level.enemiesEntities[i].enemyPrefab, new Vector3(pp.X, 7f, 0f), 0f);
+        var enemy = go.GetComponent<Enemy>()!;
+        go.name = "Enemy " + i;
+        enemy.stats = level.enemiesEntities[i];
+        enemy.line = new EnemyLine(turrets[i]);
+        Tweener.MoveY(go, pp.Y, Global.enemiesInTime).SetIgnoreTimeScale(true);
+        enemy.line.isActive = true;
+        var turret = turrets[i];
+        Tweener.MoveX(turret, enemy.spawnPoint.position.X, 0.15f).SetIgnoreTimeScale(true);
+        Tweener.MoveLocalY(turret, 50f, Global.turretsInTime).SetIgnoreTimeScale(true);
+        enemies.Add(enemy);
+    }
+
+    public void hideTurrets()
+    {
+        foreach (var enemy in enemies)
+        {
+            if (!enemy.line.isActive) continue;
+            enemy.line.isActive = false;
+            Tweener.MoveLocalY(enemy.line.turret, -50f, Global.turretsOutTime).SetIgnoreTimeScale(true);
+        }
+    }
+
+    public void processPlayerInput(MyColor myColor)
+    {
+        laneScratch.Clear();
+        foreach (var enemy in enemies)
+            if (enemy.line.bullets.Count > 0) laneScratch.Add(enemy.line);
+        laneScratch.Sort(byFrontHeight);
+
+        bool hit = false;
+        foreach (var line in laneScratch)
+        {
+            lock (line.bullets)
+            {
+                if (line.bullets.Count == 0 || line.bullets.Peek().color != myColor) continue;
+                var bullet = line.bullets.Dequeue();
+                var from = line.turret.transform.position;
+                var to = bullet.transform.position;
+                laser.shot(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), getColorFromMyColor(bullet.color));
+                destroyBullet(bullet, false);
+                if (line.bullets.Count > 0) line.bullets.Peek().checkForBorder(line.bullets.Peek());
+                hit = true;
+            }
+            break;
+        }
+
+        if (hit)
+        {
+            AudioManager.instance.PlaySfx(Global.sfxPlayerShotGroup);
+            EventManager.raiseEvent(MyEvent.AddScore, null);
+        }
+        else
+        {
+            AudioManager.instance.PlaySfx(Global.sfxMistakeGroup);
+            EventManager.raiseEvent(MyEvent.HealthChange, -Global.dmgOnMistake);
+            EventManager.raiseEvent(MyEvent.ComboReset, null);
+        }
+    }
+
+    static int CompareFronts(EnemyLine a, EnemyLine b) =>
+        (int)(a.bullets.Peek().transform.position.Y * 100f - b.bullets.Peek().transform.position.Y * 100f);
+
+    public void destroyBullet(Bullet bullet, bool silent)
+    {
+        if (!silent) EventManager.raiseEvent(MyEvent.ComboAdd, 1);
+        Destroy(bullet.gameObject);
+    }
+
+    public void pauseGame()
+    {
+        state = GameState.PAUSE;
+        Time.timeScale = 0f;
+        EventManager.raiseEvent(MyEvent.DisableControls, null);
+    }
+
+    public void tutorialPause()
+    {
+        state = GameState.TUTORIAL;
+        Time.timeScale = 0f;
+    }
+
+    public void resumeGame()
+    {
+        state = GameState.RUN;
+        Time.timeScale = 1f;
+        EventManager.raiseEvent(MyEvent.EnableControls, null);
+    }
+
+    public Color getColorFromMyColor(MyColor myColor)
+    {
+        switch (myColor)
+        {
+            case MyColor.Red: return redBulletColor;
+            case MyColor.Blue: return blueBulletColor;
+            case MyColor.Yellow: return yellowBulletColor;
+            case MyColor.Green: return greenBulletColor;
+            default:
+                Anal.logError("getColorFromMyColor", "gameController", "fail");
+                return new Color(1, 1, 1, 1);
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Tweening;
+using PrismSiege.Platform.UI;
+using R3;
+
+namespace PrismSiege.Game.Play;
+
+/// <summary>The player's side of a level: colour buttons, health, combo, score and best combo.</summary>
+public sealed class Player : Component
+{
+    public CanvasGameHandler canvasGameHandler = null!;
+    public ReactiveProperty<int> health = null!;
+    public Button redButton = null!, blueButton = null!, yellowButton = null!, greenButton = null!;
+    public int maxCombo;
+    public readonly ReactiveProperty<int> combo = new(0);
+    public readonly ReactiveProperty<int> score = new(0);
+    public GameController gameController = null!;
+    public bool controlsEnabled = true;
+
+    readonly Action<object?> onHealthChange, onComboAdd, onComboReset, onDisable, onEnable, onAddScore;
+
+    public Player()
+    {
+        onHealthChange = changeHealth;
+        onComboAdd = addToCombo;
+        onComboReset = comboReset;
+        onDisable = disableControls;
+        onEnable = enableControls;
+        onAddScore = addScore;
+    }
+
+    protected override void Awake()
+    {
+        gameController = FindObjectOfType<GameController>()!;
+        redButton.gameObject.SetActive(false);
+        blueButton.gameObject.SetActive(false);
+        yellowButton.gameObject.SetActive(false);
+        greenButton.gameObject.SetActive(false);
+        redButton.onClick.RemoveAllListeners();
+        blueButton.onClick.RemoveAllListeners();
+        yellowButton.onClick.RemoveAllListeners();
+        greenButton.onClick.RemoveAllListeners();
+        redButton.onClick.AddListener(() => shot(MyColor.Red));
+        blueButton.onClick.AddListener(() => shot(MyColor.Blue));
+        yellowButton.onClick.AddListener(() => shot(MyColor.Yellow));
+        greenButton.onClick.AddListener(() => shot(MyColor.Green));
+
+        health = new ReactiveProperty<int>(Prefs.instance!.health.Value);
+        health.AddTo(this);
+        combo.AddTo(this);
+        score.AddTo(this);
+        canvasGameHandler.healthText.BindTo(health, this);
+        canvasGameHandler.scoreText.BindTo(score, this);
+        combo.Subscribe(showCombo).AddTo(this);
+    }
+
+    void showCombo(int v)
+    {
+        var label = canvasGameHandler.comboText;
+        var go = label.gameObject;
+        Tweener.Cancel(go);
+        if (v <= 0) label.transform.localScale = Vector3.One;
+        if (v >= 1)
+        {
+            var s = label.transform.localScale;
+            Tweener.Scale(go, new Vector3(s.X * 1.3f, s.Y * 1.3f, s.Z), 0.25f)
+                .SetOnComplete(() => Tweener.Scale(go, Vector3.One, 0.15f));
+        }
+        label.text = v.ToString();
+    }
+
+    protected override void OnEnable()
+    {
+        EventManager.addListener(MyEvent.HealthChange, onHealthChange);
+        EventManager.addListener(MyEvent.ComboAdd, onComboAdd);
+        EventManager.addListener(MyEvent.ComboReset, onComboReset);
+        EventManager.addListener(MyEvent.DisableControls, onDisable);
+        EventManager.addListener(MyEvent.EnableControls, onEnable);
+        EventManager.addListener(MyEvent.AddScore, onAddScore);
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.removeListener(MyEvent.HealthChange, onHealthChange);
+        EventManager.removeListener(MyEvent.ComboAdd, onComboAdd);
+        EventManager.removeListener(MyEvent.ComboReset, onComboReset);
+        EventManager.removeListener(MyEvent.DisableControls, onDisable);
+        EventManager.removeListener(MyEvent.EnableControls, onEnable);
+        EventManager.removeListener(MyEvent.AddScore, onAddScore);
+    }
+
+    protected override void Start()
+    {
+        var shown = new List<MyColor>(4);
+        foreach (var enemy in gameController.enemies)
+            foreach (var c in enemy.stats.bulletColors)
+                if (!shown.Contains(c)) shown.Add(c);
+        foreach (var c in shown)
+        {
+            switch (c)
+            {
+                case MyColor.Red: redButton.gameObject.SetActive(true); break;
+                case MyColor.Blue: blueButton.gameObject.SetActive(true); break;
+                case MyColor.Yellow: yellowButton.gameObject.SetActive(true); break;
+                case MyColor.Green: greenButton.gameObject.SetActive(true); break;
+                default: Anal.logError("Start Player", "Player brak koloru: " + c, "fail"); break;
+            }
+        }
+    }
+
+    public void shot(MyColor myColor)
+    {
+        if (controlsEnabled) gameController.processPlayerInput(myColor);
+    }
+
+    void changeHealth(object? payload)
+    {
+        int v = (int)payload!;
+        if (v < 0) combo.Value = 0;
+        health.Value += v;
+    }
+
+    void addToCombo(object? payload)
+    {
+        combo.Value += (int)payload!;
+        if (maxCombo < combo.Value) maxCombo = combo.Value;
+    }
+
+    void comboReset(object? _) => combo.Value = 0;
+    void disableControls(object? _) => controlsEnabled = false;
+    void enableControls(object? _) => controlsEnabled = true;
+    void addScore(object? _) => score.Value += (combo.Value - 1) / 10 + 1;
+}

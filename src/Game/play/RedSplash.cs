@@ -1,0 +1,34 @@
+using PrismSiege.Game.Foundation;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Tweening;
+using PrismSiege.Platform.UI;
+
+namespace PrismSiege.Game.Play;
+
+/// <summary>Flashes a red overlay on every loss of health, also while the game is paused.</summary>
+public sealed class RedSplash : Component
+{
+    public float splashTime = 0.2f;
+    public Image img = null!;
+
+    readonly Action<object?> onHealthChange;
+
+    public RedSplash() { onHealthChange = changeHealth; }
+
+    protected override void Awake()
+    {
+        img ??= GetComponent<Image>()!;
+        img.color = img.color.WithAlpha(0f);
+    }
+
+    protected override void OnEnable() => EventManager.addListener(MyEvent.HealthChange, onHealthChange);
+    protected override void OnDisable() => EventManager.removeListener(MyEvent.HealthChange, onHealthChange);
+
+    void changeHealth(object? payload)
+    {
+        if ((int)payload! >= 0) return;
+        var image = img;
+        Tweener.Value(gameObject, 1f, 0f, splashTime, a => image.color = image.color.WithAlpha(a))
+            .SetEase(Ease.OutQuart).SetIgnoreTimeScale(true);
+    }
+}

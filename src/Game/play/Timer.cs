@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Numerics;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Tweening;
+using PrismSiege.Platform.UI;
+
+namespace PrismSiege.Game.Play;
+
+/// <summary>
+/// The level's clock and its time bar: one block per phase, as wide as its share of the level,
+/// and a pointer travelling along them. When the time is up it starts the level's won ending, or
+/// in endless mode the change to a new phase set.
+/// </summary>
+public sealed class Timer : Component
+{
+    public GameObject uiHolder = null!;
+    public Prefab blockPrefab = null!;
+    public GameObject timePointer = null!;
+    public float width = 4.6f;
+    public float blocksHeight = 0.95f;
+    public List<RectTransform> timeBlocks = new();
+    public int phaseNumber;
+    public int timer;
+    public float currentPhaseTime;
+    public float startPhaseTime;
+    public float gameTime;
+    public float startTime;
+    public float secWidth;
+    public GameController gameController = null!;
+    public RectTransform timerPointerRect = null!;
+    public bool finishHelper = true;
+
+    protected override void Awake()
+    {
+        gameController = FindObjectOfType<GameController>()!;
+    }
+
+    protected override void Start() => setUp();
+
+    public LevelPhase getCurrentPhase() => gameController.level.phases[phaseNumber];
+
+    public void setUp()
+    {
+        phaseNumber = 0;
+        timer = 0;
+        finishHelper = true;
+        gameTime = 0f;
+        currentPhaseTime = 0f;
+        startTime = Time.time;
+        startPhaseTime = Time.time;
+        var phases = gameController.level.phases;
+        for (int i = 0; i < phases.Length; i++) gameTime += phases[i].seconds;
+        secWidth = width / gameTime;
+        for (int i = 0; i < phases.Length; i++)
+        {
+            var block = Instantiate(blockPrefab);
+            block.transform.SetParent(uiHolder.transform, true);
+            block.transform.localScale = new Vector3(secWidth * phases[i].seconds, blocksHeight, 0f);
+            var image = block.GetComponent<Image>();
+            if (image != null) image.color = phases[i].type.color;
+            timeBlocks.Add(block.rectTransform);
+        }
+        timerPointerRect = timePointer.rectTransform;
+        timePointer.transform.SetParent(timeBlocks[0], true);
+    }
+
+    protected override void Update()
+    {
+        if (gameController.state == GameState.PAUSE) return;
+        timer = (int)(Time.time - startTime);
+
+        var p = getCurrentPhase();
+        var r = timeBlocks[phaseNumber].rect;
+        timerPointerRect.localPosition = new Vector3(r.x + r.width / p.seconds * currentPhaseTime, 0f, 0f);
+
+        if (currentPhaseTime < p.seconds)
+        {
+            currentPhaseTime = Time.time - startPhaseTime;
+        }
+        else if (phaseNumber < timeBlocks.Count - 1)
+        {
+            phaseNumber++;
+            timePointer.transform.SetParent(timeBlocks[phaseNumber], true);
+            startPhaseTime = Time.time;
+            currentPhaseTime = 0f;
+        }
+
+        if (gameTime <= timer && gameController.state == GameState.RUN && finishHelper)
+        {
+            finishHelper = false;
+            StartCoroutine(LevelsContainer.instance!.endless ? onFinishEndlessPhase() : onFinish());
+        }
+    }
+
+    static void moveEnemyOut(Enemy enemy)
+    {
+        var p = enemy.transform.position;
+        Tweener.Move(enemy.gameObject, new Vector3(p.X, 6.25f, p.Z), Global.enemiesOutTime)
+            .SetEase(Ease.InOutCubic).SetIgnoreTimeScale(true);
+    }
+
+    void fadeInDarkPanel()
+    {
+        var panel = gameController.gameCanvas.darkPanel;
+        panel.gameObject.SetActive(true);
+        Tweener.Value(panel.gameObject, 0f, 1f, Global.delayAfterGameFinish, a => panel.color = panel.color.WithAlpha(a))
+            .SetIgnoreTimeScale(true);
+    }
+
+    /// <summary>The level is won: stop the turrets, record the result, darken, advance and go to the menu.</summary>
+    public IEnumerator onFinish()
+    {
+        foreach (var enemy in gameController.enemies) enemy.isActivated.Value = false;
+        yield return new WaitForSecondsRealtime(1f);
+
+        // Health may have run out during that second; then the level is lost and that ending runs alone.
+        if (gameController.ending != LevelEnding.None) yield break;
+        gameController.ending = LevelEnding.Won;
+
+        gameController.pauseGame();
+        var feedback = FindObjectOfType<PassFeedback>()!;
+        var player = FindObjectOfType<Player>()!;
+        feedback.lastLevel = Prefs.instance!.nextLevelIndex.Value;
+        feedback.lastScore = player.score.Value;
+        feedback.lastSuccess = true;
+        feedback.lastMaxCombo = player.maxCombo;
+        fadeInDarkPanel();
+        yield return new WaitForSecondsRealtime(Global.delayAfterGameFinish * 0.5f);
+
+        foreach (var enemy in gameController.enemies) moveEnemyOut(enemy);
+        yield return new WaitForSecondsRealtime(Global.delayAfterGameFinish * 0.5f);
+
+        Time.timeScale = 1f;
+        LevelsContainer.instance!.levelFinished();
+        LevelHooks.showInterstitial?.Invoke();
+        World.current.LoadScene(Global.menuSceneName);
+    }
+
+    /// <summary>Endless mode: clear the board and swap in a new random phase set without leaving the level.</summary>
+    public IEnumerator onFinishEndlessPhase()
+    {
+        foreach (var enemy in gameController.enemies) enemy.isActivated.Value = false;
+        yield return new WaitForSecondsRealtime(1f);
+
+        if (gameController.ending != LevelEnding.None) yield break;
+        gameController.ending = LevelEnding.EndlessChange;
+
+        EventManager.raiseEvent(MyEvent.DisableControls, true);
+        gameController.hideTurrets();
+        gameController.pauseGame();
+        foreach (var enemy in gameController.enemies)
+        {
+            var queue = enemy.line.bullets;
+            if (queue.Count == 0) continue;
+            lock (queue)
+            {
+                while (queue.Count > 0)
+                {
+                    var bullet = queue.Dequeue();
+                    bullet.spawnParticleOnDeath = false;
+                    gameController.destroyBullet(bullet, true);
+                }
+            }
+        }
+        foreach (var enemy in gameController.enemies) moveEnemyOut(enemy);
+        yield return new WaitForSecondsRealtime(Global.delayAfterGameFinish);
+
+        if (gameController.path != null) Destroy(gameController.path);
+        foreach (var enemy in gameController.enemies)
+        {
+            enemy.gameObject.SetActive(false);
+            Destroy(enemy.gameObject);
+        }
+        gameController.enemies.Clear();
+        timePointer.transform.SetParent(uiHolder.transform, true);
+        foreach (var block in timeBlocks) Destroy(block.gameObject);
+        timeBlocks.Clear();
+        gameController.ending = LevelEnding.None;
+        gameController.resumeGame();
+        gameController.startLevel();
+        setUp();
+        EventManager.raiseEvent(MyEvent.EnableControls, true);
+    }
+}

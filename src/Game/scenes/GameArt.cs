@@ -1,0 +1,134 @@
+using System.Numerics;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Platform.Rendering;
+using Color = PrismSiege.Platform.Core.Color;
+
+namespace PrismSiege.Game.Scenes;
+
+/// <summary>
+/// The game's pictures, all built from shapes. Pictures meant to be tinted are drawn in white and
+/// greys; each colour also has its own symbol so the game can be played without telling hues apart.
+/// </summary>
+public static class GameArt
+{
+    static readonly Color White = Color.white;
+
+    static SpriteLayer L(ShapeKind s, float w, float h, Color c, float x = 0, float y = 0, float rot = 0,
+        float glow = 0, float thickness = 0, float corner = 0, int points = 5, float inner = 0.5f, bool subtract = false) =>
+        new()
+        {
+            shape = s, size = new Vector2(w, h), color = c, center = new Vector2(x, y), rotation = rot, glow = glow,
+            thickness = thickness, corner = corner, points = points, inner = inner, subtract = subtract,
+        };
+
+    /// <summary>A glowing orb, tinted by the bullet's colour.</summary>
+    public static readonly Sprite bullet = new("bullet", new[]
+    {
+        L(ShapeKind.Circle, 0.62f, 0.62f, new Color(1, 1, 1, 0.55f), glow: 0.18f),
+        L(ShapeKind.Circle, 0.62f, 0.62f, White),
+        L(ShapeKind.Circle, 0.26f, 0.16f, new Color(1, 1, 1, 0.45f), x: -0.08f, y: 0.16f, rot: 20),
+    }, 96, 96);
+
+    /// <summary>The marker around the front bullet of a lane.</summary>
+    public static readonly Sprite frontMarker = new("front marker", new[]
+    {
+        L(ShapeKind.Ring, 0.86f, 0.86f, new Color(1, 1, 1, 0.9f), thickness: 0.06f, glow: 0.05f),
+    }, 96, 96);
+
+    public static readonly Sprite symbolTriangle = new("symbol triangle", new[] { L(ShapeKind.Triangle, 0.8f, 0.7f, White, y: -0.04f) }, 64, 64);
+    public static readonly Sprite symbolDiamond = new("symbol diamond", new[] { L(ShapeKind.Diamond, 0.62f, 0.84f, White) }, 64, 64);
+    public static readonly Sprite symbolStar = new("symbol star", new[] { L(ShapeKind.Star, 0.9f, 0.9f, White, points: 5, inner: 0.45f) }, 64, 64);
+    public static readonly Sprite symbolCross = new("symbol cross", new[] { L(ShapeKind.Cross, 0.8f, 0.8f, White, thickness: 0.26f) }, 64, 64);
+
+    /// <summary>The symbol that goes with a colour, on bullets and on buttons.</summary>
+    public static Sprite SymbolOf(MyColor c) => c switch
+    {
+        MyColor.Red => symbolTriangle,
+        MyColor.Blue => symbolDiamond,
+        MyColor.Yellow => symbolStar,
+        _ => symbolCross,
+    };
+
+    /// <summary>A turret at the top of a lane.</summary>
+    public static readonly Sprite enemy = new("enemy", new[]
+    {
+        L(ShapeKind.Polygon, 0.96f, 0.96f, new Color(1, 1, 1, 0.25f), glow: 0.04f, points: 6),
+        L(ShapeKind.Polygon, 0.86f, 0.86f, White, points: 6),
+        L(ShapeKind.RoundedBox, 0.22f, 0.34f, new Color(0.55f, 0.6f, 0.7f, 1), y: -0.33f, corner: 0.05f),
+        L(ShapeKind.Circle, 0.36f, 0.36f, new Color(0.16f, 0.18f, 0.26f, 1)),
+        L(ShapeKind.Circle, 0.18f, 0.18f, new Color(1f, 0.35f, 0.4f, 1), glow: 0.06f),
+    }, 128, 128);
+
+    /// <summary>The lane turret on the player's line.</summary>
+    public static readonly Sprite turret = new("turret", new[]
+    {
+        L(ShapeKind.RoundedBox, 0.5f, 0.9f, White, y: 0.05f, corner: 0.2f),
+        L(ShapeKind.RoundedBox, 0.2f, 0.5f, new Color(0.75f, 0.8f, 0.9f, 1), y: 0.3f, corner: 0.08f),
+        L(ShapeKind.Circle, 0.16f, 0.16f, new Color(0.4f, 0.9f, 1f, 1), y: 0.48f, glow: 0.08f),
+    }, 64, 128);
+
+    public static readonly Sprite heart = new("heart", new[] { L(ShapeKind.Heart, 0.9f, 0.85f, White) }, 64, 64);
+    public static readonly Sprite coin = new("coin", new[]
+    {
+        L(ShapeKind.Circle, 0.9f, 0.9f, Color.Hex(0xFFC93C)),
+        L(ShapeKind.Circle, 0.66f, 0.66f, Color.Hex(0xFFE27A)),
+        L(ShapeKind.Star, 0.44f, 0.44f, Color.Hex(0xE0A200), points: 5, inner: 0.5f),
+    }, 64, 64);
+    public static readonly Sprite flame = new("combo", new[]
+    {
+        L(ShapeKind.Triangle, 0.7f, 0.9f, White, y: 0.05f),
+        L(ShapeKind.Circle, 0.7f, 0.7f, White, y: -0.12f),
+    }, 64, 64);
+    public static readonly Sprite trophy = new("trophy", new[]
+    {
+        L(ShapeKind.RoundedBox, 0.64f, 0.5f, White, y: 0.16f, corner: 0.18f),
+        L(ShapeKind.Box, 0.14f, 0.3f, White, y: -0.16f),
+        L(ShapeKind.RoundedBox, 0.46f, 0.12f, White, y: -0.36f, corner: 0.04f),
+    }, 64, 64);
+
+    /// <summary>Skill icons: slow (an hourglass of two triangles), clear (a burst), disable (a crossed circle).</summary>
+    public static readonly Sprite slowIcon = new("slow", new[]
+    {
+        L(ShapeKind.Triangle, 0.6f, 0.42f, White, y: 0.22f, rot: 180),
+        L(ShapeKind.Triangle, 0.6f, 0.42f, White, y: -0.22f),
+        L(ShapeKind.Box, 0.7f, 0.07f, White, y: 0.45f),
+        L(ShapeKind.Box, 0.7f, 0.07f, White, y: -0.45f),
+    }, 64, 64);
+    public static readonly Sprite clearIcon = new("clear", new[]
+    {
+        L(ShapeKind.Star, 0.95f, 0.95f, White, points: 8, inner: 0.45f),
+        L(ShapeKind.Circle, 0.3f, 0.3f, new Color(0.2f, 0.2f, 0.3f, 1)),
+    }, 64, 64);
+    public static readonly Sprite disableIcon = new("disable", new[]
+    {
+        L(ShapeKind.Ring, 0.86f, 0.86f, White, thickness: 0.12f),
+        L(ShapeKind.Box, 0.86f, 0.12f, White, rot: 45),
+    }, 64, 64);
+    public static readonly Sprite lockIcon = new("locked", new[]
+    {
+        L(ShapeKind.Ring, 0.46f, 0.5f, White, y: 0.16f, thickness: 0.1f),
+        L(ShapeKind.RoundedBox, 0.66f, 0.5f, White, y: -0.16f, corner: 0.08f),
+        L(ShapeKind.Circle, 0.12f, 0.12f, new Color(0.15f, 0.15f, 0.2f, 1), y: -0.14f),
+    }, 64, 64);
+
+    /// <summary>A pointing hand for the tutorial: a rounded palm with a raised finger.</summary>
+    public static readonly Sprite hand = new("hand", new[]
+    {
+        L(ShapeKind.RoundedBox, 0.2f, 0.55f, White, x: -0.05f, y: 0.2f, corner: 0.1f),
+        L(ShapeKind.RoundedBox, 0.55f, 0.45f, White, x: 0.05f, y: -0.18f, corner: 0.18f),
+    }, 64, 64);
+
+    /// <summary>A soft frame, clear in the middle: the red flash of damage tints the edges of the screen.</summary>
+    public static readonly Sprite vignette = new("vignette", new[]
+    {
+        L(ShapeKind.Box, 1.2f, 1.2f, White),
+        L(ShapeKind.RoundedBox, 0.62f, 0.7f, White, corner: 0.2f, glow: 0.3f, subtract: true),
+    }, 128, 128);
+
+    public static readonly Sprite play = new("play", new[] { L(ShapeKind.Triangle, 0.8f, 0.8f, White, rot: -90) }, 64, 64);
+    public static readonly Sprite infinity = new("endless", new[]
+    {
+        L(ShapeKind.Ring, 0.46f, 0.46f, White, x: -0.22f, thickness: 0.1f),
+        L(ShapeKind.Ring, 0.46f, 0.46f, White, x: 0.22f, thickness: 0.1f),
+    }, 64, 64);
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Play;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Physics;
+using PrismSiege.Platform.Rendering;
+using PrismSiege.Platform.UI;
+using Color = PrismSiege.Platform.Core.Color;
+using Timer = PrismSiege.Game.Play.Timer;
+
+namespace PrismSiege.Game.Scenes;
+
+/// <summary>
+/// The level scene "Game". Top to bottom: the time bar; the enemies (they slide in from above);
+/// the lanes; the player's line with one turret per lane; health, combo and score; the colour
+/// buttons; the skill buttons.
+/// </summary>
+public static class GameSceneBuilder
+{
+    /// <summary>Canvas units from the bottom of the screen to the player's line.</summary>
+    public const float PlayerLineHeight = 610f;
+    public const int LaneCount = 4;
+
+    public static readonly Prefab timeBlock = new("time block", () =>
+    {
+        var go = new GameObject("Time block", null, rect: true);
+        var rt = go.rectTransform;
+        rt.pivot = new Vector2(0f, 0.5f);
+        rt.sizeDelta = new Vector2(TimeBarLength / 4.6f, 40f);
+        var img = go.AddComponent<Image>();
+        img.sprite = SpriteLibrary.roundedBox;
+        img.type = ImageType.Sliced;
+        img.raycastTarget = false;
+        return go;
+    });
+
+    const float TimeBarLength = 900f;
+
+    public static void Build()
+    {
+        GameSetup.EnsureLongLivedObjects();
+
+        var cameraGo = new GameObject("Main Camera");
+        cameraGo.tag = "MainCamera";
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.backgroundColor = Color.Hex(0x0A0D1C);
+
+        BuildBackground();
+
+        var bulletsHolder = new GameObject(Global.bulletsHolderObjectName);
+        var laserGo = new GameObject("Laser");
+        var line = laserGo.AddComponent<LineRenderer>();
+        line.startWidth = 0.11f;
+        line.sortingOrder = 30;
+        var laser = laserGo.AddComponent<Laser>();
+
+        var skills = new GameObject("Skills");
+        skills.AddComponent<ShakeCamera>();
+
+        var controllerGo = new GameObject("GameController");
+        var gc = controllerGo.AddComponent<GameController>();
+        gc.redBulletColor = Palette.current.red;
+        gc.blueBulletColor = Palette.current.blue;
+        gc.yellowBulletColor = Palette.current.yellow;
+        gc.greenBulletColor = Palette.current.green;
+        gc.bulletsHolder = bulletsHolder.transform;
+        gc.laser = laser;
+
+        var handler = controllerGo.AddComponent<CanvasGameHandler>();
+        gc.gameCanvas = handler;
+        BuildTimeBar(handler);
+        BuildHud(handler);
+        BuildPlayerCanvas(gc, handler);
+        BuildEffects(handler);
+    }
+
+    static void BuildBackground()
+    {
+        var bg = Ui.Canvas("Background", -100);
+        var glowA = Ui.Element("Glow A", bg.transform, new Vector2(0.15f, 0.8f), Vector2.Zero, new Vector2(1100, 1100));
+        Ui.Image(glowA, SpriteLibrary.softCircle, Color.Hex(0x5B3DF5, 0.16f));
+        var glowB = Ui.Element("Glow B", bg.transform, new Vector2(0.9f, 0.35f), Vector2.Zero, new Vector2(1200, 1200));
+        Ui.Image(glowB, SpriteLibrary.softCircle, Color.Hex(0x00C2FF, 0.10f));
+    }
+
+    static void BuildTimeBar(CanvasGameHandler handler)
+    {
+        var canvas = Ui.Canvas("Time Canvas", 5);
+        handler.timeCanvas = canvas;
+        var top = new Vector2(0.5f, 1f);
+        Ui.Panel("Time bar frame", canvas.transform, top, new Vector2(0, -70), new Vector2(TimeBarLength + 36, 64), Color.Hex(0x141A34, 0.95f));
+        var holder = Ui.Element("Time blocks", canvas.transform, top, new Vector2(0, -70), new Vector2(TimeBarLength, 40));
+        holder.gameObject.AddComponent<HorizontalLayoutGroup>();
+        var pointer = Ui.Element("Time pointer", holder, new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
+        var marker = Ui.Element("Time marker", canvas.transform, top, new Vector2(0, -70), new Vector2(14, 78));
+        Ui.Image(marker, SpriteLibrary.roundedBox, Color.white, sliced: true);
+        marker.gameObject.AddComponent<FollowWorldX>().target = pointer;
+
+        var timer = canvas.gameObject.AddComponent<Timer>();
+        timer.uiHolder = holder.gameObject;
+        timer.blockPrefab = timeBlock;
+        timer.timePointer = pointer.gameObject;
+
+        var title = Ui.Label("Level title", canvas.transform, "", 40, top, new Vector2(0, -140), new Vector2(600, 50), Ui.Muted);
+        title.gameObject.AddComponent<LevelTitle>();
+    }
+
+    static void BuildHud(CanvasGameHandler handler)
+    {
+        var healthCanvas = Ui.Canvas("Health Canvas", 5);
+        handler.healthCanvas = healthCanvas;
+        var bottomLeft = new Vector2(0f, 0f);
+        var row = PlayerLineHeight - 95f;
+        var heart = Ui.Element("Heart", healthCanvas.transform, bottomLeft, new Vector2(70, row), new Vector2(64, 64));
+        Ui.Image(heart, GameArt.heart, Palette.current.health);
+        var barBack = Ui.Element("Health bar back", healthCanvas.transform, bottomLeft, new Vector2(120, row), new Vector2(300, 34), new Vector2(0, 0.5f));
+        Ui.Image(barBack, SpriteLibrary.roundedBox, Color.Hex(0x242B4D), sliced: true);
+        var barFill = Ui.Element("Health bar", barBack, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 34), new Vector2(0, 0.5f));
+        var fill = Ui.Image(barFill, SpriteLibrary.roundedBox, Palette.current.health);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        var healthBar = barFill.gameObject.AddComponent<HealthBar>();
+        healthBar.barImage = fill;
+        handler.healthText = Ui.Label("Health", healthCanvas.transform, "", 44, bottomLeft, new Vector2(470, row), new Vector2(110, 60), Ui.Ink, TextAlign.Left, bold: true);
+
+        var hud = Ui.Canvas("Score Canvas", 5);
+        var bottomRight = new Vector2(1f, 0f);
+        var comboIcon = Ui.Element("Combo icon", hud.transform, bottomRight, new Vector2(-390, row), new Vector2(52, 52));
+        Ui.Image(comboIcon, GameArt.flame, Ui.AccentWarm);
+        handler.comboText = Ui.Label("Combo", hud.transform, "0", 52, bottomRight, new Vector2(-310, row), new Vector2(110, 70), Ui.AccentWarm, bold: true);
+        var scoreIcon = Ui.Element("Score icon", hud.transform, bottomRight, new Vector2(-205, row), new Vector2(52, 52));
+        Ui.Image(scoreIcon, GameArt.trophy, Color.Hex(0xFFD36B));
+        handler.scoreText = Ui.Label("Score", hud.transform, "0", 44, bottomRight, new Vector2(-95, row), new Vector2(150, 60), Ui.Ink, TextAlign.Left, bold: true);
+    }
+
+    static Player BuildPlayerCanvas(GameController gc, CanvasGameHandler handler)
+    {
+        var canvas = Ui.Canvas("Player Canvas", 6);
+        var cp = canvas.gameObject.AddComponent<CanvasPlayer>();
+        gc.playerCanvas = cp;
+        var bottom = new Vector2(0.5f, 0f);
+
+        // Turrets sit behind the panel and rise over the player's line when their lane opens.
+        var turretRow = Ui.Element("Turrets", canvas.transform, bottom, new Vector2(0, PlayerLineHeight), new Vector2(1080, 10));
+        for (int i = 0; i < LaneCount; i++)
+        {
+            var t = Ui.Element("Turret " + i, turretRow, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(70, 120));
+            Ui.Image(t, GameArt.turret, Color.Hex(0xC9D3F5));
+            gc.turrets.Add(t.gameObject);
+        }
+
+        var panel = Ui.Element("Control panel", canvas.transform, bottom, new Vector2(0, PlayerLineHeight * 0.5f - 10), new Vector2(1080, PlayerLineHeight - 20));
+        Ui.Image(panel, SpriteLibrary.roundedBox, Color.Hex(0x111631, 0.97f), sliced: true);
+        cp.playerControlPanel = panel.gameObject;
+
+        var lineRt = Ui.Element("Player line", canvas.transform, bottom, new Vector2(0, PlayerLineHeight), new Vector2(1080, 12));
+        Ui.Image(lineRt, SpriteLibrary.roundedBox, Color.Hex(0x59F0FF, 0.9f), sliced: true);
+        cp.shredderVisible = lineRt.gameObject;
+        var shredderRt = Ui.Element("Shredder", canvas.transform, bottom, new Vector2(0, PlayerLineHeight - 30), new Vector2(1400, 60));
+        var box = shredderRt.gameObject.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = new Vector2(1400, 60);
+        cp.shredder = shredderRt.gameObject.AddComponent<PlayerShredder>();
+
+        var player = canvas.gameObject.AddComponent<Player>();
+        player.canvasGameHandler = handler;
+        float bw = 240, gap = 12, by = 315;
+        float x0 = -(bw * 1.5f + gap * 1.5f);
+        player.redButton = cp.colorRed = ColourButton(canvas.transform, MyColor.Red, new Vector2(x0, by), bw);
+        player.blueButton = cp.colorBlue = ColourButton(canvas.transform, MyColor.Blue, new Vector2(x0 + (bw + gap), by), bw);
+        player.yellowButton = cp.colorYellow = ColourButton(canvas.transform, MyColor.Yellow, new Vector2(x0 + 2 * (bw + gap), by), bw);
+        player.greenButton = cp.colorGreen = ColourButton(canvas.transform, MyColor.Green, new Vector2(x0 + 3 * (bw + gap), by), bw);
+
+        cp.lockedActionSkill = GameArt.lockIcon;
+        cp.actionSlow = SkillButton(canvas.transform, "Slow", GameArt.slowIcon, new Vector2(-260, 110));
+        cp.actionClear = SkillButton(canvas.transform, "Clear", GameArt.clearIcon, new Vector2(0, 110));
+        cp.actionDisable = SkillButton(canvas.transform, "Disable", GameArt.disableIcon, new Vector2(260, 110));
+        return player;
+    }
+
+    static Button ColourButton(Transform parent, MyColor colour, Vector2 position, float width)
+    {
+        var c = Palette.current.Of(colour);
+        var rt = Ui.Element(colour + " button", parent, new Vector2(0.5f, 0f), position, new Vector2(width, 230));
+        var img = Ui.Image(rt, SpriteLibrary.roundedBox, c, sliced: true, raycast: true);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        var symbol = Ui.Element("Symbol", rt, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(96, 96));
+        Ui.Image(symbol, GameArt.SymbolOf(colour), Color.Hex(0x0A0D1C, 0.6f));
+        return button;
+    }
+
+    static SpecialSkill SkillButton(Transform parent, string name, Sprite icon, Vector2 position)
+    {
+        var rt = Ui.Element(name + " skill", parent, new Vector2(0.5f, 0f), position, new Vector2(150, 150));
+        var img = Ui.Image(rt, SpriteLibrary.circle, Color.Hex(0x2A3260), raycast: true);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        var iconRt = Ui.Element("Icon", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
+        Ui.Image(iconRt, icon, Ui.Ink);
+        var cooldown = Ui.Element("Cooldown", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
+        var cdImage = Ui.Image(cooldown, SpriteLibrary.circle, new Color(0, 0, 0, 0.6f));
+        cdImage.type = ImageType.Filled;
+        cdImage.fillMethod = FillMethod.Radial360;
+        cdImage.fillAmount = 0f;
+        var count = Ui.Element("Count", rt, new Vector2(1f, 1f), new Vector2(-12, -12), new Vector2(60, 60));
+        Ui.Image(count, SpriteLibrary.circle, Ui.Accent);
+        Ui.Label("Value", count, "0", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), Ui.Ink, bold: true);
+        var skill = rt.gameObject.AddComponent<SpecialSkill>();
+        skill.button = button;
+        skill.countPanel = count.gameObject;
+        return skill;
+    }
+
+    static void BuildEffects(CanvasGameHandler handler)
+    {
+        var fx = Ui.Canvas("Effects Canvas", 900);
+        var red = Ui.Fill("Red splash", fx.transform);
+        var redImage = Ui.Image(red, GameArt.vignette, Color.Hex(0xFF1E3C, 0.8f));
+        red.gameObject.AddComponent<RedSplash>().img = redImage;
+        var dark = Ui.Fill("Dark panel", fx.transform);
+        handler.darkPanel = Ui.Image(dark, null, new Color(0.02f, 0.02f, 0.05f, 0f), raycast: true);
+        dark.gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,69 @@
+using PrismSiege.Desktop;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Storage;
+
+namespace PrismSiege;
+
+/// <summary>The game in its window.</summary>
+public static class PlayCommand
+{
+    public static int Run(CommandLine cl)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = Startup.PrepareDataFolder(cl.dataDir);
+            Startup.Seed(cl.seed);
+            Startup.LoadContent();
+            Startup.OpenStore(dataDir);
+        }
+        catch (Startup.StartupException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        var options = new DesktopOptions
+        {
+            width = cl.windowWidth ?? 540,
+            height = cl.windowHeight ?? 960,
+            fullscreen = cl.fullscreen,
+            screenshotPath = cl.screenshot,
+            screenshotAfter = cl.after,
+        };
+
+        string firstScene = GameSetup.MenuScene;
+        if (cl.scene != null)
+        {
+            var probe = World.current;
+            GameSetup.RegisterScenes(probe);
+            if (!probe.HasScene(cl.scene))
+            {
+                Console.Error.WriteLine("Unknown scene '" + cl.scene + "' for --scene; use " + GameSetup.MenuScene + " or " + GameSetup.LevelScene + ".");
+                return 2;
+            }
+            firstScene = cl.scene;
+        }
+
+        GameLoop.afterStep += AfterStep;
+        int code = DesktopHost.Run(options, () =>
+        {
+            AudioManager.instance = new AudioManager(new RaylibAudioBackend());
+            GameSounds.Register(AudioManager.instance);
+            var world = World.current;
+            GameSetup.RegisterScenes(world);
+            world.LoadSceneNow(firstScene);
+        });
+        GameLoop.afterStep -= AfterStep;
+        PersistentStore.instance.Save();
+        return code;
+    }
+
+    static void AfterStep()
+    {
+        AudioManager.instance.Update();
+        PersistentStore.instance.Save();
+    }
+}

@@ -1,0 +1,57 @@
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Storage;
+
+namespace PrismSiege;
+
+/// <summary>What every way of running the game shares: the data folder, the log, the content, the store.</summary>
+public static class Startup
+{
+    /// <summary>A start-up problem the player can fix (bad folder, bad content); exit code 2.</summary>
+    public sealed class StartupException(string message) : Exception(message);
+
+    public static string PrepareDataFolder(string? option)
+    {
+        string dir = CommandLine.ResolveDataDir(option);
+        try
+        {
+            if (!Directory.Exists(dir))
+            {
+                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+                else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException("Cannot use the data folder " + dir + ": " + e.Message);
+        }
+        Application.dataPath = dir;
+        Log.SetFile(Path.Combine(dir, "game.log"));
+        return dir;
+    }
+
+    /// <summary>Loads and checks the shipped content; a fault stops the start with its file, place and reason.</summary>
+    public static GameContent LoadContent(string? dir = null)
+    {
+        string contentDir = dir ?? Application.contentPath;
+        var result = ContentLoader.Load(contentDir);
+        if (!result.ok || result.content == null)
+            throw new StartupException("The game's content is broken: " + result.error);
+        var fault = ContentValidator.Validate(result.content);
+        if (fault != null) throw new StartupException("The game's content is broken: " + fault);
+        GameSetup.content = result.content;
+        return result.content;
+    }
+
+    public static void OpenStore(string dataDir)
+    {
+        PersistentStore.instance = PersistentStore.Open(Path.Combine(dataDir, "prefs.json"));
+    }
+
+    public static void Seed(int? seed)
+    {
+        if (seed.HasValue) Rand.Seed(seed.Value);
+        else Rand.Randomize();
+    }
+}

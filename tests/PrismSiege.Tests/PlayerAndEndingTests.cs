@@ -1,0 +1,172 @@
+using PrismSiege.Game.Bots;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Play;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Platform.Core;
+using static PrismSiege.Tests.LevelRig;
+
+namespace PrismSiege.Tests;
+
+public class PlayerAndEndingTests
+{
+    [Fact]
+    public void WrongPressesCostHealthAndTheBarFollows()
+    {
+        var host = Start(Content(new[] { Level(1) }), quietEnemies: true);
+        var player = ThePlayer;
+        for (int i = 0; i < 3; i++) player.shot(MyColor.Red);
+        host.Step();
+        Assert.Equal(85, player.health.Value);
+        Assert.Equal(0.85f, FindBar().fillAmount, 3);
+        Assert.Equal("85", Gc.gameCanvas.healthText.text);
+    }
+
+    static Platform.UI.Image FindBar() => EngineObject.FindObjectOfType<HealthBar>()!.barImage;
+
+    [Fact]
+    public void DamageResetsTheComboButKeepsTheBest()
+    {
+        Start(Content(new[] { Level(1) }), quietEnemies: true);
+        var player = ThePlayer;
+        player.combo.Value = 12;
+        player.maxCombo = 12;
+        EventManager.raiseEvent(MyEvent.HealthChange, -30);
+        Assert.Equal((0, 70, 12), (player.combo.Value, player.health.Value, player.maxCombo));
+    }
+
+    [Fact]
+    public void APressWhileControlsAreDisabledDoesNothing()
+    {
+        Start(Content(new[] { Level(1) }), quietEnemies: true);
+        EventManager.raiseEvent(MyEvent.DisableControls, null);
+        ThePlayer.shot(MyColor.Red);
+        Assert.Equal(100, ThePlayer.health.Value);
+        Assert.Equal(0, Plays(Global.sfxMistakeGroup));
+    }
+
+    [Fact]
+    public void OnlyTheLevelsColoursGetButtons()
+    {
+        Start(Content(new[] { Level(2, colors: new[] { MyColor.Red, MyColor.Green }) }));
+        var p = ThePlayer;
+        Assert.True(p.redButton.gameObject.activeSelf);
+        Assert.True(p.greenButton.gameObject.activeSelf);
+        Assert.False(p.blueButton.gameObject.activeSelf);
+        Assert.False(p.yellowButton.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void ASkillBeforeItsLevelIsLocked()
+    {
+        Start(Content(new[] { Level(1) }, slow: 1, clear: 3, disable: 1));
+        var cp = Gc.playerCanvas;
+        Assert.False(cp.actionClear.button.interactable);
+        Assert.False(cp.actionClear.countPanel.activeSelf);
+        Assert.True(cp.actionSlow.button.interactable);
+    }
+
+    [Fact]
+    public void LosingAllHealthPausesRecordsAndGoesToTheMenuInRealTimeOnce()
+    {
+        var host = Start(Content(new[] { Level(1), Level(1) }), health: 3, quietEnemies: true);
+        var player = ThePlayer;
+        player.score.Value = 17;
+        player.maxCombo = 4;
+        int loads = host.world.sceneLoadCount;
+        player.shot(MyColor.Red); // -5: health -2
+        Assert.Equal(-2, player.health.Value);
+        Assert.Equal(0f, FindBar().fillAmount); // -2/3 of the bar, held at empty
+        Assert.Equal(GameState.PAUSE, Gc.state);
+        Assert.Equal(0f, Time.timeScale);
+        // More damage after 0 does not start a second ending.
+        EventManager.raiseEvent(MyEvent.HealthChange, -10);
+        var feedback = EngineObject.FindObjectOfType<PassFeedback>()!;
+        Assert.Equal((0, 17, 4, false), (feedback.lastLevel, feedback.lastScore, feedback.lastMaxCombo, feedback.lastSuccess));
+        host.Advance(1.4f);
+        Assert.Equal("Game", host.world.activeScene.name);
+        host.Advance(0.2f);
+        Assert.Equal("Menu", host.world.activeScene.name);
+        Assert.Equal(loads + 1, host.world.sceneLoadCount);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, Prefs.instance!.nextLevelIndex.Value);
+        Assert.True(LevelsContainer.instance!.didWeFinishedAnyGameInThisSession);
+        host.Advance(3f);
+        Assert.Equal(loads + 1, host.world.sceneLoadCount);
+    }
+
+    [Fact]
+    public void WinningTakesTwoAndAHalfRealSecondsRecordsTheResultAndAdvances()
+    {
+        var host = Start(Content(new[] { Level(1, new[] { 2f }), Level(1) }), quietEnemies: true);
+        var player = ThePlayer;
+        player.score.Value = 340;
+        player.maxCombo = 12;
+        host.RunUntil(() => !TheTimer.finishHelper, 5f);
+        float upAt = Time.unscaledTime;
+        host.RunUntil(() => host.world.activeScene.name == "Menu", 5f);
+        Assert.InRange(Time.unscaledTime - upAt, 2.5f, 2.55f);
+        var feedback = EngineObject.FindObjectOfType<PassFeedback>()!;
+        Assert.Equal((0, 340, 12, true), (feedback.lastLevel, feedback.lastScore, feedback.lastMaxCombo, feedback.lastSuccess));
+        Assert.Equal(1, Prefs.instance!.nextLevelIndex.Value);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void HealthRunningOutInTheSecondAfterTimeUpLosesTheLevelAndOnlyThat()
+    {
+        var host = Start(Content(new[] { Level(1, new[] { 2f }), Level(1) }), health: 5, quietEnemies: true);
+        host.RunUntil(() => !TheTimer.finishHelper, 5f);
+        int loads = host.world.sceneLoadCount;
+        host.Advance(0.5f);
+        ThePlayer.shot(MyColor.Red); // health 0 during the won ending's first second
+        host.Advance(4f);
+        Assert.Equal("Menu", host.world.activeScene.name);
+        Assert.Equal(loads + 1, host.world.sceneLoadCount);
+        var feedback = EngineObject.FindObjectOfType<PassFeedback>()!;
+        Assert.False(feedback.lastSuccess);
+        Assert.Equal(0, Prefs.instance!.nextLevelIndex.Value);
+    }
+
+    [Fact]
+    public void APerfectPlayerWinsTheFirstLevelAndTheNextPlayIsLevelTwo()
+    {
+        var content = Shipped;
+        var host = Start(content);
+        var bot = new GameObject("bot").AddComponent<PerfectBot>();
+        Assert.True(host.RunUntil(() => host.world.activeScene.name == "Menu", content.levels[0].seconds + 10f));
+        Assert.True(EngineObject.FindObjectOfType<PassFeedback>()!.lastSuccess);
+        Assert.Equal(1, Prefs.instance!.nextLevelIndex.Value);
+        Assert.True(bot.presses > 0);
+        host.world.LoadScene("Game");
+        host.Step();
+        Assert.Same(content.levels[1], Gc.level);
+    }
+
+    [Fact]
+    public void APlayerWhoNeverPressesLosesAndTheIndexStays()
+    {
+        var content = Shipped;
+        var host = Start(content);
+        Assert.True(host.RunUntil(() => host.world.activeScene.name == "Menu", content.levels[0].seconds + 10f));
+        Assert.False(EngineObject.FindObjectOfType<PassFeedback>()!.lastSuccess);
+        Assert.Equal(0, Prefs.instance!.nextLevelIndex.Value);
+    }
+
+    [Fact]
+    public void EffectsRunInRealTimeWhilePaused()
+    {
+        var host = Start(Content(new[] { Level(1) }), quietEnemies: true);
+        Time.timeScale = 0f;
+        var b = Place(0, MyColor.Red, 0f);
+        Gc.processPlayerInput(MyColor.Red);
+        Assert.True(Gc.laser.gameObject.activeSelf);
+        var splash = EngineObject.FindObjectOfType<RedSplash>()!;
+        EventManager.raiseEvent(MyEvent.HealthChange, -1);
+        host.Step();
+        Assert.True(splash.img.color.a > 0.5f);
+        host.Advance(0.3f);
+        Assert.False(Gc.laser.gameObject.activeSelf);
+        Assert.Equal(0f, splash.img.color.a, 3);
+        _ = b;
+    }
+}

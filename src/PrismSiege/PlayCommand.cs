@@ -34,6 +34,7 @@ public static class PlayCommand
             screenshotAfter = cl.after,
         };
 
+        GameSetup.autoplay = cl.autoplay;
         string firstScene = GameSetup.MenuScene;
         if (cl.scene != null)
         {

@@ -72,6 +72,7 @@ public static class GameSceneBuilder
         BuildHud(handler);
         BuildPlayerCanvas(gc, handler);
         BuildEffects(handler);
+        if (GameSetup.autoplay) new GameObject("Autoplay").AddComponent<PrismSiege.Game.Bots.PerfectBot>();
     }
 
     static void BuildBackground()
@@ -140,18 +141,21 @@ public static class GameSceneBuilder
         gc.playerCanvas = cp;
         var bottom = new Vector2(0.5f, 0f);
 
+        // The panel lies under everything of the player's side, the health and score labels included.
+        var panelCanvas = Ui.Canvas("Panel Canvas", 3);
+        var panel = Ui.Element("Control panel", panelCanvas.transform, bottom, new Vector2(0, PlayerLineHeight * 0.5f), new Vector2(1080, PlayerLineHeight));
+        Ui.Image(panel, SpriteLibrary.roundedBox, Color.Hex(0x111631, 0.97f), sliced: true);
+        cp.playerControlPanel = panel.gameObject;
+
         // Turrets sit behind the panel and rise over the player's line when their lane opens.
-        var turretRow = Ui.Element("Turrets", canvas.transform, bottom, new Vector2(0, PlayerLineHeight), new Vector2(1080, 10));
+        var turretCanvas = Ui.Canvas("Turret Canvas", 2);
+        var turretRow = Ui.Element("Turrets", turretCanvas.transform, bottom, new Vector2(0, PlayerLineHeight), new Vector2(1080, 10));
         for (int i = 0; i < LaneCount; i++)
         {
-            var t = Ui.Element("Turret " + i, turretRow, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(70, 120));
+            var t = Ui.Element("Turret " + i, turretRow, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(56, 96));
             Ui.Image(t, GameArt.turret, Color.Hex(0xC9D3F5));
             gc.turrets.Add(t.gameObject);
         }
-
-        var panel = Ui.Element("Control panel", canvas.transform, bottom, new Vector2(0, PlayerLineHeight * 0.5f - 10), new Vector2(1080, PlayerLineHeight - 20));
-        Ui.Image(panel, SpriteLibrary.roundedBox, Color.Hex(0x111631, 0.97f), sliced: true);
-        cp.playerControlPanel = panel.gameObject;
 
         var lineRt = Ui.Element("Player line", canvas.transform, bottom, new Vector2(0, PlayerLineHeight), new Vector2(1080, 12));
         Ui.Image(lineRt, SpriteLibrary.roundedBox, Color.Hex(0x59F0FF, 0.9f), sliced: true);
@@ -193,11 +197,11 @@ public static class GameSceneBuilder
     static SpecialSkill SkillButton(Transform parent, string name, Sprite icon, Vector2 position)
     {
         var rt = Ui.Element(name + " skill", parent, new Vector2(0.5f, 0f), position, new Vector2(150, 150));
-        var img = Ui.Image(rt, SpriteLibrary.circle, Color.Hex(0x2A3260), raycast: true);
+        Ui.Image(rt, SpriteLibrary.circle, Color.Hex(0x2C3570), raycast: true);
         var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = img;
+        // The icon is the button's picture, so a locked skill shows the lock in its place.
         var iconRt = Ui.Element("Icon", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
-        Ui.Image(iconRt, icon, Ui.Ink);
+        button.targetGraphic = Ui.Image(iconRt, icon, Ui.Ink);
         var cooldown = Ui.Element("Cooldown", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
         var cdImage = Ui.Image(cooldown, SpriteLibrary.circle, new Color(0, 0, 0, 0.6f));
         cdImage.type = ImageType.Filled;

@@ -12,6 +12,9 @@ public static class GameSetup
     /// <summary>The content loaded at start-up; scenes read the catalogue from it.</summary>
     public static GameContent? content;
 
+    /// <summary>A bot presses the colour buttons in every level (--autoplay).</summary>
+    public static bool autoplay;
+
     public static void RegisterScenes(World world)
     {
         world.RegisterScene(LevelScene, GameSceneBuilder.Build);

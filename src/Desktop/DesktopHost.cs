@@ -178,14 +178,14 @@ public static unsafe class DesktopHost
         }
     }
 
-    /// <summary>Why no window can be had before asking for one, or null when one may be.</summary>
+    /// <summary>Why no window can be had, found before Raylib is asked (it would crash instead).</summary>
     static string? DisplayProblem()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "only a Wayland display is set and this build talks to X11 (start XWayland, or use xvfb-run)";
-        return "no display (set DISPLAY or use xvfb-run)";
+        try { return DisplayProbe.Problem(); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or BadImageFormatException)
+        {
+            return null; // an unusual system: let Raylib try
+        }
     }
 
     static int Fail(string message)

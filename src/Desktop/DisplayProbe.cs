@@ -1,0 +1,88 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace PrismSiege.Desktop;
+
+/// <summary>
+/// Checks, before Raylib is asked for a window, that one can be had: this Raylib build does not
+/// stop when its window system fails to start but crashes a moment later, so the reasons are
+/// found here first (no X display, no OpenGL library, no GLX on the server, no driver that makes a
+/// context) and reported as a sentence.
+/// </summary>
+internal static unsafe class DisplayProbe
+{
+    const int GlxRenderType = 0x8011, GlxRgbaBit = 1, GlxDrawableType = 0x8010, GlxWindowBit = 1;
+    const int GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxRgbaType = 0x8014;
+
+    /// <summary>Why no window can be opened, or null when it looks possible (or cannot be checked here).</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                return "only a Wayland display is set and this build talks to X11 (start XWayland, or use xvfb-run)";
+            return "no display (set DISPLAY or use xvfb-run)";
+        }
+
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return "the X11 client library is missing (install libx11-6)";
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            return "OpenGL is not installed (install libgl1 and Mesa's libgl1-mesa-dri)";
+
+        var openDisplay = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var closeDisplay = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        var defaultScreen = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
+        var xFree = (delegate* unmanaged<void*, int>)NativeLibrary.GetExport(x11, "XFree");
+        var setErrorHandler = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
+        var sync = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XSync");
+
+        IntPtr dpy = openDisplay(null);
+        if (dpy == IntPtr.Zero) return "cannot connect to the display '" + display + "' (is the X server running? try xvfb-run)";
+        // A failing GLX call raises an X error, whose default handler ends the process.
+        IntPtr previous = setErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&IgnoreXError);
+        try
+        {
+            if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var queryPtr) ||
+                !NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choosePtr) ||
+                !NativeLibrary.TryGetExport(gl, "glXCreateNewContext", out var createPtr) ||
+                !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroyPtr))
+                return "the OpenGL library has no GLX (install libgl1 and libglx-mesa0)";
+            var query = (delegate* unmanaged<IntPtr, int*, int*, int>)queryPtr;
+            var choose = (delegate* unmanaged<IntPtr, int, int*, int*, IntPtr*>)choosePtr;
+            var create = (delegate* unmanaged<IntPtr, IntPtr, int, IntPtr, int, IntPtr>)createPtr;
+            var destroy = (delegate* unmanaged<IntPtr, IntPtr, void>)destroyPtr;
+
+            int errorBase, eventBase;
+            if (query(dpy, &errorBase, &eventBase) == 0)
+                return "OpenGL does not work on the display '" + display + "': the X server lacks GLX or no driver loads " +
+                       "(without a graphics driver, install Mesa's libgl1-mesa-dri)";
+            int* attribs = stackalloc int[]
+            {
+                GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoubleBuffer, 1,
+                GlxRedSize, 8, GlxGreenSize, 8, GlxBlueSize, 8, 0,
+            };
+            int count = 0;
+            IntPtr* configs = choose(dpy, defaultScreen(dpy), attribs, &count);
+            if (configs == null || count <= 0)
+                return "the display '" + display + "' offers no colour OpenGL visual";
+            IntPtr context = create(dpy, configs[0], GlxRgbaType, IntPtr.Zero, 1);
+            if (context == IntPtr.Zero) context = create(dpy, configs[0], GlxRgbaType, IntPtr.Zero, 0);
+            xFree(configs);
+            if (context == IntPtr.Zero)
+                return "no OpenGL driver could make a context (without a graphics driver, install Mesa's libgl1-mesa-dri)";
+            destroy(dpy, context);
+            sync(dpy, 0);
+            return null;
+        }
+        finally
+        {
+            setErrorHandler(previous);
+            closeDisplay(dpy);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int IgnoreXError(IntPtr display, IntPtr errorEvent) => 0;
+}

@@ -38,7 +38,7 @@ public static class GameArt
     public static readonly Sprite symbolTriangle = new("symbol triangle", new[] { L(ShapeKind.Triangle, 0.8f, 0.7f, White, y: -0.04f) }, 64, 64);
     public static readonly Sprite symbolDiamond = new("symbol diamond", new[] { L(ShapeKind.Diamond, 0.62f, 0.84f, White) }, 64, 64);
     public static readonly Sprite symbolStar = new("symbol star", new[] { L(ShapeKind.Star, 0.9f, 0.9f, White, points: 5, inner: 0.45f) }, 64, 64);
-    public static readonly Sprite symbolCross = new("symbol cross", new[] { L(ShapeKind.Cross, 0.8f, 0.8f, White, thickness: 0.26f) }, 64, 64);
+    public static readonly Sprite symbolCross = new("symbol cross", new[] { L(ShapeKind.Cross, 0.8f, 0.8f, White, inner: 0.3f) }, 64, 64);
 
     /// <summary>The symbol that goes with a colour, on bullets and on buttons.</summary>
     public static Sprite SymbolOf(MyColor c) => c switch

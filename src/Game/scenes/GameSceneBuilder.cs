@@ -117,7 +117,7 @@ public static class GameSceneBuilder
         var barBack = Ui.Element("Health bar back", healthCanvas.transform, bottomLeft, new Vector2(120, row), new Vector2(300, 34), new Vector2(0, 0.5f));
         Ui.Image(barBack, SpriteLibrary.roundedBox, Color.Hex(0x242B4D), sliced: true);
         var barFill = Ui.Element("Health bar", barBack, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, 34), new Vector2(0, 0.5f));
-        var fill = Ui.Image(barFill, SpriteLibrary.roundedBox, Palette.current.health);
+        var fill = Ui.Image(barFill, null, Palette.current.health);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         var healthBar = barFill.gameObject.AddComponent<HealthBar>();
@@ -144,7 +144,7 @@ public static class GameSceneBuilder
         // The panel lies under everything of the player's side, the health and score labels included.
         var panelCanvas = Ui.Canvas("Panel Canvas", 3);
         var panel = Ui.Element("Control panel", panelCanvas.transform, bottom, new Vector2(0, PlayerLineHeight * 0.5f), new Vector2(1080, PlayerLineHeight));
-        Ui.Image(panel, SpriteLibrary.roundedBox, Color.Hex(0x111631, 0.97f), sliced: true);
+        Ui.Image(panel, SpriteLibrary.roundedBox, Color.Hex(0x111631), sliced: true);
         cp.playerControlPanel = panel.gameObject;
 
         // Turrets sit behind the panel and rise over the player's line when their lane opens.

@@ -1,0 +1,148 @@
+using System.Numerics;
+using PrismSiege.Game.Fitting;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Headless;
+using PrismSiege.Platform.Rendering;
+
+namespace PrismSiege.Tests;
+
+public class ScreenFittingTests
+{
+    static SafeAreaGo Element(string name, bool conformX = true, bool realTime = true)
+    {
+        var go = new GameObject(name, null, rect: true);
+        var s = go.AddComponent<SafeAreaGo>();
+        s.ConformX = conformX;
+        s.realTime = realTime;
+        return s;
+    }
+
+    static int SafeAreaLines() => Log.Count("New safe area applied to");
+
+    [Fact]
+    public void TheFirstFrameLogsTheSafeAreaOnceAndLaterFramesOnlyOnAChange()
+    {
+        var host = new HeadlessHost(1080, 1920);
+        Log.console = false;
+        Log.Clear();
+        SafeAreaGo.Sim = SimDevice.None;
+        Element("Top bar");
+        host.Step();
+        Assert.Equal(1, SafeAreaLines());
+        Assert.True(Log.Contains("New safe area applied to Top bar: x=0, y=0, w=1080, h=1920 on full extents w=1080, h=1920"));
+        host.Step(30);
+        Assert.Equal(1, SafeAreaLines());
+        host.Resize(1080, 2160);
+        host.Step();
+        Assert.Equal(2, SafeAreaLines());
+    }
+
+    [Fact]
+    public void ASimulatedIPhoneXHasItsNotchAndHomeBarAndConformXFalseSpansTheWidth()
+    {
+        var host = new HeadlessHost(1125, 2436);
+        Log.console = false;
+        Log.Clear();
+        try
+        {
+            SafeAreaGo.Sim = SimDevice.iPhoneX;
+            var s = Element("Panel", conformX: false);
+            host.Step();
+            Assert.Equal(0f, s.LastSafeArea.x);
+            Assert.Equal(102f, s.LastSafeArea.y, 0);
+            Assert.Equal(1125f, s.LastSafeArea.width, 0);
+            Assert.Equal(2202f, s.LastSafeArea.height, 0);
+            Assert.True(Log.Contains("New safe area applied to Panel: x=0, y=102"));
+            Assert.True(Log.Contains("w=1125, h=2202 on full extents w=1125, h=2436"));
+
+            host.Resize(2436, 1125); // landscape: element 1, inset at the sides
+            host.Step();
+            Assert.Equal(0.054187194f * 2436f, s.LastSafeArea.x, 1);
+            Assert.Equal(0f, s.appliedArea.x);
+            Assert.Equal(2436f, s.appliedArea.width);
+        }
+        finally { SafeAreaGo.Sim = SimDevice.None; }
+    }
+
+    [Fact]
+    public void WithRealTimeOffNothingIsEverLogged()
+    {
+        var host = new HeadlessHost();
+        Log.console = false;
+        Log.Clear();
+        Element("Quiet", realTime: false);
+        host.Step(5);
+        Assert.Equal(0, SafeAreaLines());
+    }
+
+    [Fact]
+    public void AnElementWithoutARectangleIsReportedAndRemoved()
+    {
+        var host = new HeadlessHost();
+        Log.console = false;
+        Log.Clear();
+        var go = new GameObject("Plain");
+        go.AddComponent<SafeAreaGo>();
+        host.Step();
+        Assert.True(Log.Contains("Cannot apply safe area - no RectTransform found on Plain"));
+        Assert.True(go.isDestroyed);
+    }
+
+    [Fact]
+    public void AFitterKeepsItsElementInsideTheSimulatedSafeArea()
+    {
+        var host = new HeadlessHost(1125, 2436);
+        try
+        {
+            SafeAreaGo.Sim = SimDevice.iPhoneX;
+            var canvas = new GameObject("Canvas", null, rect: true);
+            canvas.AddComponent<PrismSiege.Platform.UI.Canvas>();
+            var area = new GameObject("Safe", canvas.transform, rect: true);
+            area.AddComponent<SafeAreaGo>();
+            area.AddComponent<SafeAreaFitter>();
+            host.Step();
+            var rt = area.rectTransform;
+            float k = 1080f / 1125f;
+            Assert.Equal(2202f * k, rt.rect.height, 0);
+            Assert.Equal(102f * k, rt.anchoredPosition.Y * 2f + (2436f - 102f - 2202f) * k, 0);
+            Assert.Equal(1080f, rt.rect.width, 1);
+        }
+        finally { SafeAreaGo.Sim = SimDevice.None; }
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(800, 800)]
+    [InlineData(1280, 720)]
+    public void MatchWidthGivesAnOrthographicSizeOfHalfTheSceneHeight(int w, int h)
+    {
+        var host = new HeadlessHost(w, h);
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.orthographicSize = 3f;
+        cam.gameObject.AddComponent<MatchWidth>();
+        host.Step();
+        Assert.Equal(5f, cam.orthographicSize, 4);
+    }
+
+    [Fact]
+    public void WidthScaleSpansTheVisibleWidth()
+    {
+        var host = new HeadlessHost(1000, 2000); // aspect 0.5
+        new GameObject("Camera").AddComponent<Camera>().orthographicSize = 5f;
+        var el = new GameObject("Wide");
+        el.AddComponent<WidthScale>();
+        host.Step();
+        Assert.Equal(new Vector3(5.025f / 1080f, 5.025f / 1080f, 0f), el.transform.localScale);
+    }
+
+    [Fact]
+    public void TheFrameRateManagerTurnsVsyncOffAndAimsAtSixty()
+    {
+        var host = new HeadlessHost();
+        Application.vSyncCount = 1;
+        Application.targetFrameRate = 30;
+        new GameObject("Rate").AddComponent<FrameRateManager>();
+        host.Step();
+        Assert.Equal((0, 60), (Application.vSyncCount, Application.targetFrameRate));
+    }
+}

@@ -34,7 +34,11 @@ public static unsafe class DesktopHost
             if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
             if (o.vsync && Application.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Clamp(o.width, 90, 16384), Math.Clamp(o.height, 160, 16384), Title);
+            var remembered = WindowState.Load(o.windowStatePath);
+            int w = o.width, h = o.height;
+            if (!o.sizeGiven && remembered != null) (w, h) = (remembered.Value.width, remembered.Value.height);
+            Raylib.InitWindow(Math.Clamp(w, 90, 16384), Math.Clamp(h, 160, 16384), Title);
+            if (Raylib.IsWindowReady()) WindowState.Place(o, remembered);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -61,6 +65,7 @@ public static unsafe class DesktopHost
         finally
         {
             renderer?.Dispose();
+            WindowState.Save(o.windowStatePath);
             Raylib.CloseWindow();
         }
     }

@@ -30,4 +30,10 @@ public sealed class DesktopOptions
 
     /// <summary>Characters to load into the font beyond the built-in set (which covers the game's texts).</summary>
     public string extraCharacters = "";
+
+    /// <summary>Where the window's size and place are kept between runs; null keeps nothing.</summary>
+    public string? windowStatePath;
+
+    /// <summary>The size came from the command line: it wins over the remembered one.</summary>
+    public bool sizeGiven;
 }

@@ -1,4 +1,5 @@
 using PrismSiege.Desktop;
+using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
@@ -32,7 +33,13 @@ public static class PlayCommand
             fullscreen = cl.fullscreen,
             screenshotPath = cl.screenshot,
             screenshotAfter = cl.after,
+            sizeGiven = cl.windowWidth.HasValue,
+            // A screenshot run leaves the player's window alone.
+            windowStatePath = cl.screenshot == null ? Path.Combine(dataDir, "window.json") : null,
         };
+        UserSettings.Open(dataDir);
+        Palette.current = Palette.Of(UserSettings.palette);
+        if (cl.device != null) SafeAreaGo.Sim = Enum.Parse<SimDevice>(cl.device);
 
         GameSetup.autoplay = cl.autoplay;
         string firstScene = GameSetup.MenuScene;
@@ -54,6 +61,7 @@ public static class PlayCommand
             AudioManager.instance = new AudioManager(new RaylibAudioBackend());
             GameSounds.Register(AudioManager.instance);
             var world = World.current;
+            new GameObject("Background audio").AddComponent<BackgroundAudio>();
             GameSetup.RegisterScenes(world);
             world.LoadSceneNow(firstScene);
         });

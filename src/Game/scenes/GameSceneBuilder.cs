@@ -72,6 +72,7 @@ public static class GameSceneBuilder
         BuildHud(handler);
         BuildPlayerCanvas(gc, handler);
         BuildEffects(handler);
+        LevelKeyboard.Add(gc);
         if (GameSetup.autoplay) new GameObject("Autoplay").AddComponent<PrismSiege.Game.Bots.PerfectBot>();
     }
 

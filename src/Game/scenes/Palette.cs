@@ -29,6 +29,9 @@ public sealed class Palette
 
     public static Palette current = standard;
 
+    /// <summary>The palette at a saved index; an unknown index gives the standard one.</summary>
+    public static Palette Of(int index) => index >= 0 && index < all.Length ? all[index] : standard;
+
     public Color Of(MyColor c) => c switch
     {
         MyColor.Red => red,

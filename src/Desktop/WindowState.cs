@@ -1,0 +1,68 @@
+using System.Numerics;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Storage;
+using Raylib_cs;
+
+namespace PrismSiege.Desktop;
+
+/// <summary>
+/// The window's size and place between runs. A first run opens at a size that suits the display:
+/// the design's 960 pixels of height times the display's scale, within the screen.
+/// </summary>
+internal static class WindowState
+{
+    public readonly record struct Saved(int width, int height, int x, int y);
+
+    public static Saved? Load(string? path)
+    {
+        if (path == null) return null;
+        var store = PersistentStore.Open(path);
+        if (!store.HasKey("width") || !store.HasKey("height")) return null;
+        int w = store.GetInt("width", 0), h = store.GetInt("height", 0);
+        if (w < 90 || h < 160 || w > 16384 || h > 16384) return null;
+        return new Saved(w, h, store.GetInt("x", int.MinValue), store.GetInt("y", int.MinValue));
+    }
+
+    /// <summary>Puts a freshly opened window at its remembered place, or sizes it to the display.</summary>
+    public static void Place(DesktopOptions o, Saved? remembered)
+    {
+        if (o.fullscreen) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (remembered is Saved s && !o.sizeGiven)
+        {
+            if (s.x != int.MinValue && s.y != int.MinValue && mw > 0 && mh > 0
+                && s.x > -s.width / 2 && s.y >= 0 && s.x < mw - 40 && s.y < mh - 40)
+                Raylib.SetWindowPosition(s.x, s.y);
+            return;
+        }
+        if (o.sizeGiven || mw <= 0 || mh <= 0) return;
+        Vector2 dpi = Raylib.GetWindowScaleDPI();
+        float scale = float.IsFinite(dpi.Y) && dpi.Y >= 1f ? dpi.Y : 1f;
+        int h = (int)MathF.Min(o.height * scale, mh * 0.85f);
+        int w = h * 9 / 16;
+        if (w <= 0 || h <= 0) return;
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    public static void Save(string? path)
+    {
+        if (path == null || !Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        try
+        {
+            var store = PersistentStore.Open(path);
+            var pos = Raylib.GetWindowPosition();
+            store.SetInt("width", Raylib.GetScreenWidth());
+            store.SetInt("height", Raylib.GetScreenHeight());
+            store.SetInt("x", (int)pos.X);
+            store.SetInt("y", (int)pos.Y);
+            store.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Cannot keep the window's size: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Storage;
+
+namespace PrismSiege.Game.Fitting;
+
+/// <summary>
+/// The player's choices for this desktop version (keys, palette, what happens in the background),
+/// kept in their own store in the data folder, apart from the saved progress.
+/// </summary>
+public static class UserSettings
+{
+    public const string FileName = "options.json";
+    const string PAUSE_ON_FOCUS_LOSS = "pauseOnFocusLoss";
+    const string MUTE_IN_BACKGROUND = "muteInBackground";
+    const string PALETTE = "palette";
+
+    static PersistentStore store = PersistentStore.InMemory();
+
+    public static PersistentStore Store => store;
+
+    /// <summary>Opens the settings file of the data folder; a broken one gives the defaults (the store says so in the log).</summary>
+    public static void Open(string dataDir) => store = PersistentStore.Open(Path.Combine(dataDir, FileName));
+
+    /// <summary>Back to defaults kept in memory only (tests, simulations).</summary>
+    public static void UseMemory() => store = PersistentStore.InMemory();
+
+    public static event Action? changed;
+
+    public static bool pauseOnFocusLoss
+    {
+        get => store.GetInt(PAUSE_ON_FOCUS_LOSS, 1) != 0;
+        set => SetInt(PAUSE_ON_FOCUS_LOSS, value ? 1 : 0);
+    }
+
+    public static bool muteInBackground
+    {
+        get => store.GetInt(MUTE_IN_BACKGROUND, 1) != 0;
+        set => SetInt(MUTE_IN_BACKGROUND, value ? 1 : 0);
+    }
+
+    /// <summary>Index into the palettes; an out-of-range value reads as the standard one.</summary>
+    public static int palette
+    {
+        get => store.GetInt(PALETTE, 0);
+        set => SetInt(PALETTE, value);
+    }
+
+    internal static void SetInt(string key, int value)
+    {
+        if (store.HasKey(key) && store.GetInt(key, value + 1) == value) return;
+        store.SetInt(key, value);
+        store.Save();
+        changed?.Invoke();
+    }
+
+    internal static int GetInt(string key, int fallback) => store.GetInt(key, fallback);
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Play;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.UI;
+using Color = PrismSiege.Platform.Core.Color;
+
+namespace PrismSiege.Game.Scenes;
+
+/// <summary>The level's keys and its pause card: colours and skills on their keys, Esc for the card.</summary>
+public static class LevelKeyboard
+{
+    public static PauseCard Add(GameController gc)
+    {
+        var cp = gc.playerCanvas;
+        Bind(cp.colorRed, GameAction.Red);
+        Bind(cp.colorBlue, GameAction.Blue);
+        Bind(cp.colorYellow, GameAction.Yellow);
+        Bind(cp.colorGreen, GameAction.Green);
+        Bind(cp.actionSlow.button, GameAction.Slow, new Vector2(0.5f, 0f));
+        Bind(cp.actionClear.button, GameAction.Clear, new Vector2(0.5f, 0f));
+        Bind(cp.actionDisable.button, GameAction.Disable, new Vector2(0.5f, 0f));
+        return BuildPauseCard(gc);
+    }
+
+    static void Bind(Button button, GameAction action, Vector2? hintAnchor = null)
+    {
+        var s = button.gameObject.AddComponent<KeyShortcut>();
+        s.action = action;
+        if (hintAnchor.HasValue) s.hintAnchor = hintAnchor.Value;
+    }
+
+    static PauseCard BuildPauseCard(GameController gc)
+    {
+        var canvas = Ui.Canvas("Pause Canvas", 800);
+        var card = Ui.Fill("Pause card", canvas.transform);
+        Ui.Image(card, null, new Color(0.02f, 0.03f, 0.08f, 0.78f), raycast: true);
+        var box = Ui.Panel("Box", card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 620));
+        Ui.Label("Title", box.transform, "PAUSED", 96, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(700, 120), Ui.Ink, bold: true);
+        var resume = Ui.Button("Resume", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(520, 130), Ui.Accent, "RESUME", 56, GameArt.play);
+        var menu = Ui.Button("Menu", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -180), new Vector2(520, 110), Color.Hex(0x2A3260), "MENU", 48);
+        var enter = resume.gameObject.AddComponent<KeyShortcut>();
+        enter.key = KeyCode.Enter;
+        enter.alsoKey = KeyCode.KeypadEnter;
+
+        var pause = canvas.gameObject.AddComponent<PauseCard>();
+        pause.card = card.gameObject;
+        pause.gameController = gc;
+        resume.onClick.AddListener(pause.resume);
+        menu.onClick.AddListener(pause.backToMenu);
+        return pause;
+    }
+}

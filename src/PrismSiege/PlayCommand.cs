@@ -33,7 +33,8 @@ public static class PlayCommand
             fullscreen = cl.fullscreen,
             screenshotPath = cl.screenshot,
             screenshotAfter = cl.after,
-            sizeGiven = cl.windowWidth.HasValue,
+            // A screenshot is taken at a known size: the given one, else the design's 540 x 960.
+            sizeGiven = cl.windowWidth.HasValue || cl.screenshot != null,
             // A screenshot run leaves the player's window alone.
             windowStatePath = cl.screenshot == null ? Path.Combine(dataDir, "window.json") : null,
         };

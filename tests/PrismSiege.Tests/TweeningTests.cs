@@ -318,7 +318,7 @@ public class TweeningTests
             Tweener.Scale(go, new Vector3(2f, 2f, 1f), 20f);
             Tweener.Value(go, 0f, 1f, 20f, onUpdate);
         }
-        host.Step(10);
+        host.Step(120); // past the first-use costs (lazy systems, the runtime's tiered compilation)
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(300);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

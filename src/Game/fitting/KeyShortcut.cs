@@ -37,10 +37,12 @@ public sealed class KeyShortcut : Component
     {
         if (showHint && transform is RectTransform rt)
         {
-            var label = Ui.Label("Key hint", rt, "", 26, hintAnchor, new Vector2(hintAnchor.X > 0.5f ? -10 : 10, hintAnchor.Y < 0.5f ? 10 : -10),
-                new Vector2(160, 34), new Color(1f, 1f, 1f, 0.7f),
-                hintAnchor.X > 0.5f ? TextAlign.Right : TextAlign.Left);
-            label.rectTransform.pivot = new Vector2(hintAnchor.X, hintAnchor.Y);
+            bool centred = Math.Abs(hintAnchor.X - 0.5f) < 0.01f;
+            var align = centred ? TextAlign.Center : hintAnchor.X > 0.5f ? TextAlign.Right : TextAlign.Left;
+            // A hint under a round button sits just below it; on a wide button it sits in the corner.
+            var offset = centred ? new Vector2(0, hintAnchor.Y < 0.5f ? -4 : 4) : new Vector2(hintAnchor.X > 0.5f ? -10 : 10, hintAnchor.Y < 0.5f ? 10 : -10);
+            var label = Ui.Label("Key hint", rt, "", 26, hintAnchor, offset, new Vector2(160, 34), new Color(1f, 1f, 1f, 0.7f), align);
+            label.rectTransform.pivot = centred ? new Vector2(0.5f, hintAnchor.Y < 0.5f ? 1f : 0f) : new Vector2(hintAnchor.X, hintAnchor.Y);
             label.raycastTarget = false;
             hint = label;
         }

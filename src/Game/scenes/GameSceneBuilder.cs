@@ -123,7 +123,7 @@ public static class GameSceneBuilder
         fill.fillMethod = FillMethod.Horizontal;
         var healthBar = barFill.gameObject.AddComponent<HealthBar>();
         healthBar.barImage = fill;
-        handler.healthText = Ui.Label("Health", healthCanvas.transform, "", 44, bottomLeft, new Vector2(470, row), new Vector2(110, 60), Ui.Ink, TextAlign.Left, bold: true);
+        handler.healthText = Ui.Label("Health", healthCanvas.transform, "", 44, bottomLeft, new Vector2(500, row), new Vector2(110, 60), Ui.Ink, TextAlign.Left, bold: true);
 
         var hud = Ui.Canvas("Score Canvas", 5);
         var bottomRight = new Vector2(1f, 0f);

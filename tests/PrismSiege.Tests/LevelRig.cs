@@ -70,7 +70,8 @@ static class LevelRig
         AudioManager.instance = new AudioManager(new SilentAudioBackend());
         GameSounds.Register(AudioManager.instance);
         Rand.Seed(1234);
-        Platform.Sdk.Services.analytics = errors = new Platform.Sdk.RecordingAnalytics();
+        Platform.Sdk.Services.UseAnalytics(errors = new Platform.Sdk.RecordingAnalytics());
+        Platform.Sdk.Services.gameEvents = new Platform.Sdk.RecordingGameEvents();
         GameSetup.content = content;
         GameSetup.RegisterScenes(host.world);
         GameSetup.EnsureLongLivedObjects();

@@ -1,3 +1,4 @@
+using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Game.Foundation;
@@ -77,5 +78,6 @@ public sealed class LevelsContainer : Component
     {
         didWeFinishedAnyGameInThisSession = true;
         Prefs.instance?.finishGame();
+        Anal.levelFinished();
     }
 }

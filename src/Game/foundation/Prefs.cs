@@ -1,3 +1,4 @@
+using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Storage;
 using R3;
@@ -182,12 +183,16 @@ public sealed class Prefs : Component
     {
         isSoundEnabled.Value = value;
         write(SOUND_ENABLED, value ? 1 : 0);
+        if (value) Anal.unmuteSounds();
+        else Anal.muteSounds();
     }
 
     public void setAndSaveMusicEnabled(bool value)
     {
         isMusicEnabled.Value = value;
         write(MUSIC_ENABLED, value ? 1 : 0);
+        if (value) Anal.unmuteMusic();
+        else Anal.muteMusic();
     }
 
     /// <summary>Folds a level's result into the best combo and the total score, won or lost.</summary>

@@ -157,4 +157,10 @@ public sealed class GameController : Component
                 return new Color(1, 1, 1, 1);
         }
     }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        // Both directions are reported: leaving the game mid-level and coming back to it.
+        Anal.minimizeWhileGame(((Prefs.instance?.nextLevelIndex.Value ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 }

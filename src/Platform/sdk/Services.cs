@@ -3,5 +3,17 @@ namespace PrismSiege.Platform.Sdk;
 /// <summary>The outside services in use; hosts replace the stand-ins at start-up.</summary>
 public static class Services
 {
-    public static IAnalyticsService analytics { get; set; } = new RecordingAnalytics();
+    static RecordingAnalytics shared = new();
+
+    public static IAnalyticsService analytics { get; set; } = shared;
+    public static IAppEventsService appEvents { get; set; } = shared;
+    public static IGameServiceEvents gameEvents { get; set; } = new RecordingGameEvents();
+
+    /// <summary>Uses one recorder (or file stand-in) for both analytics services.</summary>
+    public static void UseAnalytics(RecordingAnalytics recorder)
+    {
+        shared = recorder;
+        analytics = recorder;
+        appEvents = recorder;
+    }
 }

@@ -40,6 +40,9 @@ public static class Startup
             throw new StartupException("The game's content is broken: " + result.error);
         var fault = ContentValidator.Validate(result.content);
         if (fault != null) throw new StartupException("The game's content is broken: " + fault);
+        var (settings, settingsError) = GameSettings.Load(contentDir);
+        if (settings == null) throw new StartupException("The game's settings are broken: " + settingsError);
+        GameSettings.current = settings;
         GameSetup.content = result.content;
         return result.content;
     }

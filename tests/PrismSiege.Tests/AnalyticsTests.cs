@@ -19,7 +19,6 @@ public class AnalyticsTests : IDisposable
         Global.above16YearsOld = ConsentValue.UNKNOWN;
         Global.personalizedAds = ConsentValue.UNKNOWN;
         Global.userType = -1;
-        Anal.ANALYTICS_API_KEY = "K3Y0NLYF0RTESTS12345";
         Log.console = false;
     }
 

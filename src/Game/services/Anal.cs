@@ -15,15 +15,15 @@ public class Anal : Component
 {
     public static Anal? instance;
 
-    /// <summary>Account-bound values; settings.json fills them at start-up.</summary>
-    public static string ANALYTICS_API_KEY = "";
-    public static string DAILY_COINS_EVENT_ID = "";
-    public static string BOUGHT_COINS_EVENT_ID = "";
-    public static string CLEAR_BOUGHT_EVENT_ID = "";
-    public static string DISABLE_BOUGHT_EVENT_ID = "";
-    public static string SLOW_BOUGHT_EVENT_ID = "";
-    public static string HEALTH_BOUGHT_EVENT_ID = "";
-    public static string LEVELS_FINISHED_EVENT_ID = "";
+    // Account-bound values: they live in settings.json.
+    public static string ANALYTICS_API_KEY => GameSettings.current.analyticsApiKey;
+    public static string DAILY_COINS_EVENT_ID => GameSettings.current.dailyCoinsEventId;
+    public static string BOUGHT_COINS_EVENT_ID => GameSettings.current.boughtCoinsEventId;
+    public static string CLEAR_BOUGHT_EVENT_ID => GameSettings.current.clearBoughtEventId;
+    public static string DISABLE_BOUGHT_EVENT_ID => GameSettings.current.disableBoughtEventId;
+    public static string SLOW_BOUGHT_EVENT_ID => GameSettings.current.slowBoughtEventId;
+    public static string HEALTH_BOUGHT_EVENT_ID => GameSettings.current.healthBoughtEventId;
+    public static string LEVELS_FINISHED_EVENT_ID => GameSettings.current.levelsFinishedEventId;
 
     public const string TypeA = "A";
     public const string TypeB = "B";

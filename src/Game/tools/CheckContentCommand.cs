@@ -9,10 +9,17 @@ public static class CheckContentCommand
     /// <summary>Prints the outcome; 0 when the content is sound, 2 on its first fault.</summary>
     public static int Run(string? dir, TextWriter output)
     {
-        var result = ContentLoader.Load(dir ?? Application.contentPath);
+        string folder = dir ?? Application.contentPath;
+        var result = ContentLoader.Load(folder);
         if (!result.ok)
         {
             output.WriteLine(result.error.ToString());
+            return 2;
+        }
+        var (_, settingsError) = GameSettings.Load(folder);
+        if (settingsError != null)
+        {
+            output.WriteLine(settingsError.ToString());
             return 2;
         }
         output.WriteLine("content OK: " + result.content.levels.Length + " levels, "

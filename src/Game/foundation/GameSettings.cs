@@ -1,0 +1,137 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace PrismSiege.Game.Foundation;
+
+/// <summary>
+/// The account-bound values (keys, ids, addresses) and the stand-ins' behaviour, read from
+/// settings.json at start-up and checked for form. A fault names the file, the place and what is
+/// wrong; the game does not start on it.
+/// </summary>
+public sealed partial class GameSettings
+{
+    public const string fileName = "settings.json";
+
+    public readonly string analyticsApiKey;
+    public readonly string dailyCoinsEventId, boughtCoinsEventId, clearBoughtEventId, disableBoughtEventId,
+        slowBoughtEventId, healthBoughtEventId, levelsFinishedEventId;
+    public readonly string interstitialUnitId, rewardedUnitId;
+    public readonly IReadOnlyList<string> testDevices;
+    public readonly string scoreLeaderboardId, comboLeaderboardId;
+    public readonly string privacyPolicy, androidAppId, playStoreUrl, iosAppId, appStoreUrl;
+    public readonly float adLoadSeconds, interstitialCountdownSeconds, rewardedCountdownSeconds, signInSeconds;
+    public readonly bool adsFail, signInFails, signInThrows, gameServicesAvailable;
+
+    static GameSettings? currentField;
+
+    /// <summary>The settings in use: those read at start-up, else the shipped ones.</summary>
+    public static GameSettings current
+    {
+        get
+        {
+            if (currentField != null) return currentField;
+            var (settings, error) = Load(PrismSiege.Platform.Core.Application.contentPath);
+            return currentField = settings ?? throw new InvalidOperationException("The shipped settings are broken: " + error);
+        }
+        set => currentField = value;
+    }
+
+    GameSettings(SettingsFile f)
+    {
+        analyticsApiKey = f.analytics.apiKey;
+        var e = f.analytics.events;
+        dailyCoinsEventId = e.dailyCoins; boughtCoinsEventId = e.boughtCoins; clearBoughtEventId = e.clearBought;
+        disableBoughtEventId = e.disableBought; slowBoughtEventId = e.slowBought; healthBoughtEventId = e.healthBought;
+        levelsFinishedEventId = e.levelsFinished;
+        interstitialUnitId = f.ads.interstitialUnitId;
+        rewardedUnitId = f.ads.rewardedUnitId;
+        testDevices = f.ads.testDevices;
+        scoreLeaderboardId = f.gameServices.scoreLeaderboardId;
+        comboLeaderboardId = f.gameServices.comboLeaderboardId;
+        privacyPolicy = f.links.privacyPolicy; androidAppId = f.links.androidAppId; playStoreUrl = f.links.playStoreUrl;
+        iosAppId = f.links.iosAppId; appStoreUrl = f.links.appStoreUrl;
+        var s = f.standIns;
+        adLoadSeconds = s.adLoadSeconds; adsFail = s.adsFail;
+        interstitialCountdownSeconds = s.interstitialCountdownSeconds; rewardedCountdownSeconds = s.rewardedCountdownSeconds;
+        signInSeconds = s.signInSeconds; signInFails = s.signInFails; signInThrows = s.signInThrows;
+        gameServicesAvailable = s.gameServicesAvailable;
+    }
+
+    /// <summary>Reads and checks settings.json in the folder; the error is null when it is sound.</summary>
+    public static (GameSettings? settings, ContentError? error) Load(string dir)
+    {
+        string path = Path.Combine(dir, fileName);
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return (null, new ContentError(fileName, "", "the file is missing (looked for " + path + ")"));
+            if (new FileInfo(path).Length > 1024 * 1024) return (null, new ContentError(fileName, "", "the file is too large"));
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (null, new ContentError(fileName, "", "the file cannot be read: " + ex.Message));
+        }
+        try
+        {
+            return (parse(text, fileName), null);
+        }
+        catch (SettingsFault f)
+        {
+            return (null, f.error);
+        }
+    }
+
+    sealed class SettingsFault(ContentError error) : Exception(error.message)
+    {
+        public readonly ContentError error = error;
+    }
+
+    static GameSettings parse(string text, string file)
+    {
+        SettingsFile? f;
+        try
+        {
+            f = JsonSerializer.Deserialize(text, SettingsJsonContext.Default.SettingsFile);
+        }
+        catch (JsonException e)
+        {
+            string where = (e.Path ?? "").TrimStart('$', '.') + (e.LineNumber is long l ? " (line " + (l + 1) + ")" : "");
+            throw new SettingsFault(new ContentError(file, where, e.Message.Split(". Path:")[0]));
+        }
+        if (f == null) throw new SettingsFault(new ContentError(file, "", "the file holds null instead of an object"));
+        check(file, f);
+        return new GameSettings(f);
+    }
+
+    [GeneratedRegex("^[A-Z0-9]{20}$")] private static partial Regex ApiKeyForm();
+    [GeneratedRegex("^[A-Za-z0-9_-]{18}$")] private static partial Regex ServiceIdForm();
+    [GeneratedRegex("^ca-app-pub-[0-9]+/[0-9]{10}$")] private static partial Regex AdUnitForm();
+    [GeneratedRegex("^[a-z][a-z0-9_]*(\\.[a-z][a-z0-9_]*)+$")] private static partial Regex AppIdForm();
+
+    static void check(string file, SettingsFile f)
+    {
+        void fail(string place, string message) => throw new SettingsFault(new ContentError(file, place, message));
+        if (!ApiKeyForm().IsMatch(f.analytics.apiKey)) fail("analytics, apiKey", "must be 20 upper-case letters and digits");
+        var e = f.analytics.events;
+        foreach (var (name, id) in new[] { ("dailyCoins", e.dailyCoins), ("boughtCoins", e.boughtCoins), ("clearBought", e.clearBought),
+                     ("disableBought", e.disableBought), ("slowBought", e.slowBought), ("healthBought", e.healthBought), ("levelsFinished", e.levelsFinished) })
+            if (!ServiceIdForm().IsMatch(id)) fail("analytics, events, " + name, "must be an 18-character id of the game service");
+        if (!AdUnitForm().IsMatch(f.ads.interstitialUnitId)) fail("ads, interstitialUnitId", "must read ca-app-pub-PUBLISHER/0123456789");
+        if (!AdUnitForm().IsMatch(f.ads.rewardedUnitId)) fail("ads, rewardedUnitId", "must read ca-app-pub-PUBLISHER/0123456789");
+        if (f.ads.testDevices.Length != 8) fail("ads, testDevices", "must hold the eight test devices, not " + f.ads.testDevices.Length);
+        for (int i = 0; i < f.ads.testDevices.Length; i++)
+            if (string.IsNullOrWhiteSpace(f.ads.testDevices[i])) fail("ads, testDevices, entry " + (i + 1), "is empty");
+        if (!ServiceIdForm().IsMatch(f.gameServices.scoreLeaderboardId)) fail("gameServices, scoreLeaderboardId", "must be an 18-character id");
+        if (!ServiceIdForm().IsMatch(f.gameServices.comboLeaderboardId)) fail("gameServices, comboLeaderboardId", "must be an 18-character id");
+        foreach (var (name, url) in new[] { ("privacyPolicy", f.links.privacyPolicy), ("playStoreUrl", f.links.playStoreUrl), ("appStoreUrl", f.links.appStoreUrl) })
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttps)
+                fail("links, " + name, "must be an https address");
+        if (!AppIdForm().IsMatch(f.links.androidAppId)) fail("links, androidAppId", "must be a reverse-domain id like com.example.game");
+        if (f.links.iosAppId.Length == 0 || !f.links.iosAppId.All(char.IsAsciiDigit)) fail("links, iosAppId", "must be a number");
+        var s = f.standIns;
+        foreach (var (name, v) in new[] { ("adLoadSeconds", s.adLoadSeconds), ("interstitialCountdownSeconds", s.interstitialCountdownSeconds),
+                     ("rewardedCountdownSeconds", s.rewardedCountdownSeconds), ("signInSeconds", s.signInSeconds) })
+            if (!float.IsFinite(v) || v < 0f || v > 60f) fail("standIns, " + name, "must be 0 to 60 seconds");
+    }
+}

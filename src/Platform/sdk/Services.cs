@@ -8,6 +8,7 @@ public static class Services
     public static IAnalyticsService analytics { get; set; } = shared;
     public static IAppEventsService appEvents { get; set; } = shared;
     public static IGameServiceEvents gameEvents { get; set; } = new RecordingGameEvents();
+    public static IAdsService ads { get; set; } = new LocalAds();
 
     /// <summary>Uses one recorder (or file stand-in) for both analytics services.</summary>
     public static void UseAnalytics(RecordingAnalytics recorder)

@@ -1,0 +1,27 @@
+using PrismSiege.Platform.Core;
+
+namespace PrismSiege.Platform.Sdk;
+
+/// <summary>Delivers the ads stand-in's delayed answers on the main thread, in real time.</summary>
+public sealed class LocalAdsSystem : EngineSystem
+{
+    public override int order => 50;
+    readonly List<(double at, Action action)> due = new();
+
+    internal void Add(double at, Action action) => due.Add((at, action));
+
+    protected override void Update()
+    {
+        if (due.Count == 0) return;
+        double now = Time.unscaledTimeAsDouble;
+        for (int i = 0; i < due.Count; i++)
+        {
+            if (due[i].at > now) continue;
+            var action = due[i].action;
+            due.RemoveAt(i);
+            i--;
+            try { action(); }
+            catch (Exception e) { Log.Exception(e, "Ads stand-in"); }
+        }
+    }
+}

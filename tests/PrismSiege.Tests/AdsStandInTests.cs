@@ -77,3 +77,26 @@ public class AdsStandInTests
         Assert.Equal(1, failed);
     }
 }
+
+public class GdprCheckTests
+{
+    [Theory]
+    [InlineData("de_DE.UTF-8", "DE")]
+    [InlineData("en-GB", "GB")]
+    [InlineData("pl_PL", "PL")]
+    [InlineData("C.UTF-8", null)]
+    [InlineData("POSIX", null)]
+    [InlineData("", null)]
+    [InlineData("sr_RS@latin", "RS")]
+    public void TheRegionIsReadFromTheLocale(string locale, string? region) => Assert.Equal(region, LocalGdprCheck.RegionOf(locale));
+
+    [Theory]
+    [InlineData(null, "DE", true)]
+    [InlineData(null, "NO", true)]
+    [InlineData(null, "GB", true)]
+    [InlineData(null, "US", false)]
+    [InlineData(true, "US", true)]
+    [InlineData(false, "DE", false)]
+    public void TheEuEeaAndUkAreSubjectUnlessAnAnswerIsGiven(bool? given, string region, bool applies) =>
+        Assert.Equal(applies, new LocalGdprCheck(given, region).IsGdprApplicable());
+}

@@ -9,6 +9,7 @@ public static class Services
     public static IAppEventsService appEvents { get; set; } = shared;
     public static IGameServiceEvents gameEvents { get; set; } = new RecordingGameEvents();
     public static IAdsService ads { get; set; } = new LocalAds();
+    public static IGdprCheck gdpr { get; set; } = new LocalGdprCheck();
 
     /// <summary>Uses one recorder (or file stand-in) for both analytics services.</summary>
     public static void UseAnalytics(RecordingAnalytics recorder)

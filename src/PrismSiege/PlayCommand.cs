@@ -19,6 +19,7 @@ public static class PlayCommand
             Startup.Seed(cl.seed);
             Startup.LoadContent();
             Startup.OpenStore(dataDir);
+            Startup.ConfigureServices(dataDir, cl.gdpr);
         }
         catch (Startup.StartupException e)
         {

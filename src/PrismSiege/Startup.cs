@@ -1,6 +1,7 @@
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Sdk;
 using PrismSiege.Platform.Storage;
 
 namespace PrismSiege;
@@ -45,6 +46,21 @@ public static class Startup
         GameSettings.current = settings;
         GameSetup.content = result.content;
         return result.content;
+    }
+
+    /// <summary>The outside services' local stand-ins, writing their records in the data folder.</summary>
+    public static void ConfigureServices(string? dataDir, bool? gdprAnswer)
+    {
+        var settings = GameSettings.current;
+        Services.UseAnalytics(dataDir == null ? new RecordingAnalytics() : new LocalAnalytics(Path.Combine(dataDir, "analytics.jsonl")));
+        Services.ads = new LocalAds
+        {
+            loadSeconds = settings.adLoadSeconds,
+            failLoads = settings.adsFail,
+            interstitialCountdown = settings.interstitialCountdownSeconds,
+            rewardedCountdown = settings.rewardedCountdownSeconds,
+        };
+        Services.gdpr = new LocalGdprCheck(gdprAnswer);
     }
 
     public static void OpenStore(string dataDir)

@@ -61,6 +61,18 @@ public static class Startup
             rewardedCountdown = settings.rewardedCountdownSeconds,
         };
         Services.gdpr = new LocalGdprCheck(gdprAnswer);
+        var games = dataDir == null ? LocalGameServices.InMemory() : LocalGameServices.Open(Path.Combine(dataDir, "services.json"));
+        games.signInSeconds = settings.signInSeconds;
+        games.signInFails = settings.signInFails;
+        games.signInThrows = settings.signInThrows;
+        games.availableOnDevice = settings.gameServicesAvailable;
+        games.SetBoard(settings.scoreLeaderboardId, "Total score",
+            ("Nova", 24800), ("Quill", 17350), ("Marlow", 12120), ("Juno", 8640), ("Tamsin", 5510),
+            ("Orrin", 3300), ("Pip", 1890), ("Wren", 940), ("Ada", 310));
+        games.SetBoard(settings.comboLeaderboardId, "Best combo",
+            ("Juno", 212), ("Nova", 166), ("Orrin", 121), ("Quill", 88), ("Wren", 64),
+            ("Marlow", 47), ("Tamsin", 31), ("Ada", 18), ("Pip", 9));
+        Services.UseGameServices(games);
     }
 
     public static void OpenStore(string dataDir)

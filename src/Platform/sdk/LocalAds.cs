@@ -37,7 +37,7 @@ public sealed class LocalAds : IAdsService
     internal void Record(string kind, string unit, AdRequest request) => requestList.Add(new AdRequestRecord(kind, unit, request));
 
     internal void Schedule(float seconds, Action action) =>
-        World.current.GetSystem<LocalAdsSystem>().Add(Time.unscaledTimeAsDouble + seconds, action);
+        World.current.GetSystem<StandInScheduler>().Add(Time.unscaledTimeAsDouble + seconds, action);
 
     /// <summary>The card that is open, if any (tests close it).</summary>
     public AdCard? openCard { get; internal set; }

@@ -10,6 +10,14 @@ public static class Services
     public static IGameServiceEvents gameEvents { get; set; } = new RecordingGameEvents();
     public static IAdsService ads { get; set; } = new LocalAds();
     public static IGdprCheck gdpr { get; set; } = new LocalGdprCheck();
+    public static IGameServices gameServices { get; set; } = LocalGameServices.InMemory();
+
+    /// <summary>Uses one game service for sign-in, leaderboards and the event counters.</summary>
+    public static void UseGameServices(IGameServices service)
+    {
+        gameServices = service;
+        gameEvents = service;
+    }
 
     /// <summary>Uses one recorder (or file stand-in) for both analytics services.</summary>
     public static void UseAnalytics(RecordingAnalytics recorder)

@@ -2,8 +2,8 @@ using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Platform.Sdk;
 
-/// <summary>Delivers the ads stand-in's delayed answers on the main thread, in real time.</summary>
-public sealed class LocalAdsSystem : EngineSystem
+/// <summary>Delivers the stand-ins' delayed answers on the main thread, in real time.</summary>
+public sealed class StandInScheduler : EngineSystem
 {
     public override int order => 50;
     readonly List<(double at, Action action)> due = new();
@@ -21,7 +21,7 @@ public sealed class LocalAdsSystem : EngineSystem
             due.RemoveAt(i);
             i--;
             try { action(); }
-            catch (Exception e) { Log.Exception(e, "Ads stand-in"); }
+            catch (Exception e) { Log.Exception(e, "Service stand-in"); }
         }
     }
 }

@@ -41,7 +41,10 @@ public static class Log
             if (path == null) return;
             try
             {
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+                // The log can name what the player did; it is theirs to read, nobody else's.
+                if (!OperatingSystem.IsWindows() && !File.Exists(path)) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                var stream = new FileStream(path, options);
                 file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
+using PrismSiege.Game.Skills;
+using PrismSiege.Game.Tutorial;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Physics;
 using PrismSiege.Platform.Rendering;
@@ -36,6 +38,31 @@ public static class GameSceneBuilder
 
     const float TimeBarLength = 900f;
 
+    /// <summary>Where the overlay sits: above play and HUD, below what a tutorial step lifts and the level's end fade.</summary>
+    public const int TutorialOverlayOrder = 500;
+
+    /// <summary>Skill buttons, canvas units from the bottom centre: slow, clear, disable.</summary>
+    static readonly Vector2[] skillPositions = { new(-260, 110), new(0, 110), new(260, 110) };
+    const float SkillButtonSize = 150f;
+
+    /// <summary>The marker over a disabled turret; placed on the tutorial overlay canvas at the turret's position.</summary>
+    public static readonly Prefab disabledTurret = new("disabled turret", () =>
+    {
+        var go = new GameObject("Disabled turret", null, rect: true);
+        go.rectTransform.sizeDelta = new Vector2(210f, 210f);
+        var ring = go.AddComponent<Image>();
+        ring.sprite = SpriteLibrary.ring;
+        ring.color = Color.Hex(0xFF3B4E, 0.95f);
+        ring.raycastTarget = false;
+        var cross = new GameObject("Cross", go.transform, rect: true);
+        cross.rectTransform.sizeDelta = new Vector2(150f, 150f);
+        var crossImage = cross.AddComponent<Image>();
+        crossImage.sprite = GameArt.disableIcon;
+        crossImage.color = Color.Hex(0xFF3B4E, 0.85f);
+        crossImage.raycastTarget = false;
+        return go;
+    });
+
     public static void Build()
     {
         GameSetup.EnsureLongLivedObjects();
@@ -56,6 +83,7 @@ public static class GameSceneBuilder
 
         var skills = new GameObject("Skills");
         skills.AddComponent<ShakeCamera>();
+        var specialSkills = skills.AddComponent<SpecialSkills>();
 
         var controllerGo = new GameObject("GameController");
         var gc = controllerGo.AddComponent<GameController>();
@@ -65,12 +93,17 @@ public static class GameSceneBuilder
         gc.greenBulletColor = Palette.current.green;
         gc.bulletsHolder = bulletsHolder.transform;
         gc.laser = laser;
+        gc.disablePrefab = disabledTurret;
+        var tutorial = controllerGo.AddComponent<TutorialManager>();
+        tutorial.noTutorial = new TutorialEntity(TutorialPart.NO_TUTORIAL, "");
+        gc.tutorialManager = tutorial;
 
         var handler = controllerGo.AddComponent<CanvasGameHandler>();
         gc.gameCanvas = handler;
         BuildTimeBar(handler);
         BuildHud(handler);
-        BuildPlayerCanvas(gc, handler);
+        BuildPlayerCanvas(gc, handler, specialSkills);
+        BuildTutorialOverlay(gc);
         BuildEffects(handler);
         if (GameSetup.autoplay) new GameObject("Autoplay").AddComponent<PrismSiege.Game.Bots.PerfectBot>();
     }
@@ -86,7 +119,8 @@ public static class GameSceneBuilder
 
     static void BuildTimeBar(CanvasGameHandler handler)
     {
-        var canvas = Ui.Canvas("Time Canvas", 5);
+        // The canvases a tutorial step lifts rest at the default order; it sends them back there.
+        var canvas = Ui.Canvas("Time Canvas", Global.sortingOrderDefault);
         handler.timeCanvas = canvas;
         var top = new Vector2(0.5f, 1f);
         Ui.Panel("Time bar frame", canvas.transform, top, new Vector2(0, -70), new Vector2(TimeBarLength + 36, 64), Color.Hex(0x141A34, 0.95f));
@@ -108,7 +142,7 @@ public static class GameSceneBuilder
 
     static void BuildHud(CanvasGameHandler handler)
     {
-        var healthCanvas = Ui.Canvas("Health Canvas", 5);
+        var healthCanvas = Ui.Canvas("Health Canvas", Global.sortingOrderDefault);
         handler.healthCanvas = healthCanvas;
         var bottomLeft = new Vector2(0f, 0f);
         var row = PlayerLineHeight - 95f;
@@ -124,7 +158,7 @@ public static class GameSceneBuilder
         healthBar.barImage = fill;
         handler.healthText = Ui.Label("Health", healthCanvas.transform, "", 44, bottomLeft, new Vector2(470, row), new Vector2(110, 60), Ui.Ink, TextAlign.Left, bold: true);
 
-        var hud = Ui.Canvas("Score Canvas", 5);
+        var hud = Ui.Canvas("Score Canvas", Global.sortingOrderDefault);
         var bottomRight = new Vector2(1f, 0f);
         var comboIcon = Ui.Element("Combo icon", hud.transform, bottomRight, new Vector2(-390, row), new Vector2(52, 52));
         Ui.Image(comboIcon, GameArt.flame, Ui.AccentWarm);
@@ -134,21 +168,21 @@ public static class GameSceneBuilder
         handler.scoreText = Ui.Label("Score", hud.transform, "0", 44, bottomRight, new Vector2(-95, row), new Vector2(150, 60), Ui.Ink, TextAlign.Left, bold: true);
     }
 
-    static Player BuildPlayerCanvas(GameController gc, CanvasGameHandler handler)
+    static Player BuildPlayerCanvas(GameController gc, CanvasGameHandler handler, SpecialSkills skills)
     {
-        var canvas = Ui.Canvas("Player Canvas", 6);
+        var canvas = Ui.Canvas("Player Canvas", Global.sortingOrderDefault);
         var cp = canvas.gameObject.AddComponent<CanvasPlayer>();
         gc.playerCanvas = cp;
         var bottom = new Vector2(0.5f, 0f);
 
         // The panel lies under everything of the player's side, the health and score labels included.
-        var panelCanvas = Ui.Canvas("Panel Canvas", 3);
+        var panelCanvas = Ui.Canvas("Panel Canvas", -10);
         var panel = Ui.Element("Control panel", panelCanvas.transform, bottom, new Vector2(0, PlayerLineHeight * 0.5f), new Vector2(1080, PlayerLineHeight));
         Ui.Image(panel, SpriteLibrary.roundedBox, Color.Hex(0x111631), sliced: true);
         cp.playerControlPanel = panel.gameObject;
 
         // Turrets sit behind the panel and rise over the player's line when their lane opens.
-        var turretCanvas = Ui.Canvas("Turret Canvas", 2);
+        var turretCanvas = Ui.Canvas("Turret Canvas", -20);
         var turretRow = Ui.Element("Turrets", turretCanvas.transform, bottom, new Vector2(0, PlayerLineHeight), new Vector2(1080, 10));
         for (int i = 0; i < LaneCount; i++)
         {
@@ -176,9 +210,12 @@ public static class GameSceneBuilder
         player.greenButton = cp.colorGreen = ColourButton(canvas.transform, MyColor.Green, new Vector2(x0 + 3 * (bw + gap), by), bw);
 
         cp.lockedActionSkill = GameArt.lockIcon;
-        cp.actionSlow = SkillButton(canvas.transform, "Slow", GameArt.slowIcon, new Vector2(-260, 110));
-        cp.actionClear = SkillButton(canvas.transform, "Clear", GameArt.clearIcon, new Vector2(0, 110));
-        cp.actionDisable = SkillButton(canvas.transform, "Disable", GameArt.disableIcon, new Vector2(260, 110));
+        cp.actionSlow = SkillButton(canvas.transform, "Slow", GameArt.slowIcon, skillPositions[0], out skills.slowCooldown, out skills.slowCountText);
+        cp.actionClear = SkillButton(canvas.transform, "Clear", GameArt.clearIcon, skillPositions[1], out skills.clearCooldown, out skills.clearCountText);
+        cp.actionDisable = SkillButton(canvas.transform, "Disable", GameArt.disableIcon, skillPositions[2], out skills.disableCooldown, out skills.disableCountText);
+        cp.actionSlow.button.onClick.AddListener(skills.slowEnemiesAndBullets);
+        cp.actionClear.button.onClick.AddListener(skills.clearButtonClicked);
+        cp.actionDisable.button.onClick.AddListener(skills.disableRandomEnemy);
         return player;
     }
 
@@ -194,9 +231,10 @@ public static class GameSceneBuilder
         return button;
     }
 
-    static SpecialSkill SkillButton(Transform parent, string name, Sprite icon, Vector2 position)
+    static SpecialSkill SkillButton(Transform parent, string name, Sprite icon, Vector2 position,
+        out SkillCooldown cooldownOverlay, out Text countText)
     {
-        var rt = Ui.Element(name + " skill", parent, new Vector2(0.5f, 0f), position, new Vector2(150, 150));
+        var rt = Ui.Element(name + " skill", parent, new Vector2(0.5f, 0f), position, new Vector2(SkillButtonSize, SkillButtonSize));
         Ui.Image(rt, SpriteLibrary.circle, Color.Hex(0x2C3570), raycast: true);
         var button = rt.gameObject.AddComponent<Button>();
         // The icon is the button's picture, so a locked skill shows the lock in its place.
@@ -207,13 +245,59 @@ public static class GameSceneBuilder
         cdImage.type = ImageType.Filled;
         cdImage.fillMethod = FillMethod.Radial360;
         cdImage.fillAmount = 0f;
+        cooldownOverlay = cooldown.gameObject.AddComponent<SkillCooldown>();
+        cooldownOverlay.imageCooldown = cdImage;
         var count = Ui.Element("Count", rt, new Vector2(1f, 1f), new Vector2(-12, -12), new Vector2(60, 60));
         Ui.Image(count, SpriteLibrary.circle, Ui.Accent);
-        Ui.Label("Value", count, "0", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), Ui.Ink, bold: true);
+        countText = Ui.Label("Value", count, "0", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), Ui.Ink, bold: true);
         var skill = rt.gameObject.AddComponent<SpecialSkill>();
         skill.button = button;
         skill.countPanel = count.gameObject;
         return skill;
+    }
+
+    /// <summary>
+    /// The tutorial overlay: a dimming layer over the whole screen with the message box in it, and a
+    /// hand over each skill button. The hands have their own canvas above what a step lifts.
+    /// </summary>
+    static void BuildTutorialOverlay(GameController gc)
+    {
+        var canvas = Ui.Canvas("Tutorial Canvas", TutorialOverlayOrder);
+        var overlay = canvas.gameObject.AddComponent<CanvasTutorialHandler>();
+        gc.tutorialCanvas = overlay;
+
+        var panel = Ui.Fill("Tutorial panel", canvas.transform);
+        Ui.Image(panel, null, new Color(0.01f, 0.02f, 0.06f, 0.74f), raycast: true);
+        overlay.panelObject = panel.gameObject;
+        var box = Ui.Fill("Tutorial box", panel);
+        overlay.dialogAlone = box.gameObject;
+
+        var message = Ui.Element("Message panel", box, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 400));
+        Ui.Image(message, SpriteLibrary.roundedBox, Ui.PanelEdge, sliced: true);
+        var inner = Ui.Fill("Inner", message, 5);
+        Ui.Image(inner, SpriteLibrary.roundedBox, Color.Hex(0x161C3A, 0.98f), sliced: true);
+        overlay.messagePanel = message.gameObject;
+        var text = Ui.Label("Message", message, "", 44, new Vector2(0.5f, 1f), new Vector2(0, -135), new Vector2(900, 230), Ui.Ink);
+        overlay.text = text;
+        overlay.button = Ui.Button("OK button", message, new Vector2(0.5f, 0f), new Vector2(0, 75), new Vector2(280, 100), Ui.Accent, "OK", 50);
+
+        var hands = Ui.Canvas("Hands", Global.sortingOrderAboveEverything + 10, panel);
+        overlay.slowHand = Hand(hands.transform, "Slow hand", skillPositions[0]);
+        overlay.clearHand = Hand(hands.transform, "Clear hand", skillPositions[1]);
+        overlay.disableHand = Hand(hands.transform, "Disable hand", skillPositions[2]);
+
+        panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>A hand just above a skill button, pointing down at it.</summary>
+    static Image Hand(Transform parent, string name, Vector2 button)
+    {
+        var rt = Ui.Element(name, parent, new Vector2(0.5f, 0f), button + new Vector2(0, SkillButtonSize * 0.5f + 70), new Vector2(130, 130));
+        rt.localRotation = 180f;
+        var img = Ui.Image(rt, GameArt.hand, Color.Hex(0xFFE08A));
+        rt.gameObject.AddComponent<PointingHand>();
+        rt.gameObject.SetActive(false);
+        return img;
     }
 
     static void BuildEffects(CanvasGameHandler handler)

@@ -257,7 +257,7 @@ public static class GameSceneBuilder
     }
 
     /// <summary>
-    /// The tutorial overlay: a dimming layer over the whole screen with the message box in it, and a
+    /// The tutorial overlay: a dimming layer over the whole screen with the message in it, and a
     /// hand over each skill button. The hands have their own canvas above what a step lifts.
     /// </summary>
     static void BuildTutorialOverlay(GameController gc)
@@ -269,17 +269,17 @@ public static class GameSceneBuilder
         var panel = Ui.Fill("Tutorial panel", canvas.transform);
         Ui.Image(panel, null, new Color(0.01f, 0.02f, 0.06f, 0.74f), raycast: true);
         overlay.panelObject = panel.gameObject;
-        var box = Ui.Fill("Tutorial box", panel);
-        overlay.dialogAlone = box.gameObject;
-
-        var message = Ui.Element("Message panel", box, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 400));
-        Ui.Image(message, SpriteLibrary.roundedBox, Ui.PanelEdge, sliced: true);
-        var inner = Ui.Fill("Inner", message, 5);
-        Ui.Image(inner, SpriteLibrary.roundedBox, Color.Hex(0x161C3A, 0.98f), sliced: true);
+        // The message panel only marks the height the message sits at; the box inside it pops in
+        // about its own centre, so the pop-in does not shift where the message ends up.
+        var message = Ui.Element("Message panel", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 340));
         overlay.messagePanel = message.gameObject;
-        var text = Ui.Label("Message", message, "", 44, new Vector2(0.5f, 1f), new Vector2(0, -135), new Vector2(900, 230), Ui.Ink);
-        overlay.text = text;
-        overlay.button = Ui.Button("OK button", message, new Vector2(0.5f, 0f), new Vector2(0, 75), new Vector2(280, 100), Ui.Accent, "OK", 50);
+        var box = Ui.Fill("Message box", message);
+        overlay.dialogAlone = box.gameObject;
+        Ui.Image(box, SpriteLibrary.roundedBox, Ui.PanelEdge, sliced: true);
+        var inner = Ui.Fill("Inner", box, 5);
+        Ui.Image(inner, SpriteLibrary.roundedBox, Color.Hex(0x161C3A, 0.98f), sliced: true);
+        overlay.text = Ui.Label("Message", box, "", 42, new Vector2(0.5f, 1f), new Vector2(0, -115), new Vector2(920, 190), Ui.Ink);
+        overlay.button = Ui.Button("OK button", box, new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(260, 90), Ui.Accent, "OK", 46);
 
         var hands = Ui.Canvas("Hands", Global.sortingOrderAboveEverything + 10, panel);
         overlay.slowHand = Hand(hands.transform, "Slow hand", skillPositions[0]);
@@ -289,13 +289,15 @@ public static class GameSceneBuilder
         panel.gameObject.SetActive(false);
     }
 
-    /// <summary>A hand just above a skill button, pointing down at it.</summary>
+    /// <summary>A hand above and left of a skill button, pointing down at it and clear of its count.</summary>
     static Image Hand(Transform parent, string name, Vector2 button)
     {
-        var rt = Ui.Element(name, parent, new Vector2(0.5f, 0f), button + new Vector2(0, SkillButtonSize * 0.5f + 70), new Vector2(130, 130));
-        rt.localRotation = 180f;
+        var rt = Ui.Element(name, parent, new Vector2(0.5f, 0f), button + new Vector2(-62, 128), new Vector2(150, 150));
+        // The picture points up; turned a little past a half turn it points down and to the right.
+        rt.localRotation = 205f;
         var img = Ui.Image(rt, GameArt.hand, Color.Hex(0xFFE08A));
-        rt.gameObject.AddComponent<PointingHand>();
+        var nudge = rt.gameObject.AddComponent<PointingHand>();
+        nudge.direction = Vector2.Normalize(new Vector2(0.42f, -0.9f));
         rt.gameObject.SetActive(false);
         return img;
     }

@@ -3,6 +3,7 @@ using PrismSiege.Game.Play;
 using PrismSiege.Game.Tutorial;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Headless;
+using PrismSiege.Platform.UI;
 using static PrismSiege.Tests.LevelRig;
 
 namespace PrismSiege.Tests;
@@ -107,6 +108,24 @@ public class TutorialTests
         {
             TutorialManager.doneTutorialReport = null;
         }
+    }
+
+    [Fact]
+    public void TheDimmedScreenTakesThePointerAndWhatAStepLiftsGetsItBack()
+    {
+        var host = StartWith(1, P, BC);
+        Place(0, R, 1.5f);
+        ShowPurpose(host);
+        var red = Gc.playerCanvas.colorRed;
+        var redPoint = EventSystem.ScreenPointOf(red.targetGraphic!)!.Value;
+        Assert.Same(Overlay.panelObject, EventSystem.current.RaycastAt(redPoint));
+        host.Click(EventSystem.ScreenPointOf(Overlay.button.targetGraphic!)!.Value);
+        Assert.Equal(BC, Tutorial.getCurrentTutorial().part);
+        host.Step();
+        Assert.Same(red.gameObject, EventSystem.current.RaycastAt(EventSystem.ScreenPointOf(red.targetGraphic!)!.Value));
+        host.Click(EventSystem.ScreenPointOf(red.targetGraphic!)!.Value);
+        Assert.Empty(Gc.enemies[0].line.bullets);
+        AssertPlayResumed();
     }
 
     [Fact]

@@ -132,7 +132,9 @@ public class EnemyAndBulletTests
         host.Advance(0.5f);
         Assert.True(Reported("beforeDestroy", "Bullet - Dequeue"));
         Assert.Equal(91, ThePlayer.health.Value);
-        Assert.Same(front, Gc.enemies[0].line.bullets.Peek());
+        // The hit clears the board afterwards, the front bullet with it.
+        Assert.Empty(Gc.enemies[0].line.bullets);
+        Assert.True(front.isBeingDestroyed);
     }
 
     [Fact]

@@ -2,6 +2,8 @@ using System.Numerics;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Game.Scenes;
+using PrismSiege.Game.Skills;
+using PrismSiege.Game.Tutorial;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Headless;
@@ -85,6 +87,11 @@ static class LevelRig
     public static GameController Gc => EngineObject.FindObjectOfType<GameController>()!;
     public static Player ThePlayer => EngineObject.FindObjectOfType<Player>()!;
     public static Timer TheTimer => EngineObject.FindObjectOfType<Timer>()!;
+    public static SpecialSkills TheSkills => EngineObject.FindObjectOfType<SpecialSkills>()!;
+    public static TutorialManager Tutorial => Gc.tutorialManager;
+    public static CanvasTutorialHandler Overlay => Gc.tutorialCanvas;
+
+    public static TutorialEntity TutorialStep(TutorialPart part) => new(part, part + " text");
 
     public static void Quiet()
     {

@@ -147,8 +147,12 @@ public class PlayerAndEndingTests
     {
         var content = Shipped;
         var host = Start(content);
+        // The first level's tutorial waits for its answers; this player gives them and then only watches.
+        new GameObject("watcher").AddComponent<PerfectBot>().playsColours = false;
         Assert.True(host.RunUntil(() => host.world.activeScene.name == "Menu", content.levels[0].seconds + 10f));
-        Assert.False(EngineObject.FindObjectOfType<PassFeedback>()!.lastSuccess);
+        var feedback = EngineObject.FindObjectOfType<PassFeedback>()!;
+        Assert.False(feedback.lastSuccess);
+        Assert.Equal(1, feedback.lastScore); // the tutorial's one shot
         Assert.Equal(0, Prefs.instance!.nextLevelIndex.Value);
     }
 

@@ -7,12 +7,15 @@ namespace PrismSiege.Game.Bots;
 
 /// <summary>
 /// Plays a level without ever pressing wrong: each frame it presses the colour of the lowest front
-/// bullet, through the colour button as a player would. Used by --autoplay, simulations and tests.
+/// bullet, through the colour button as a player would. It answers the tutorial's steps the way
+/// each one asks (OK, the shown bullet's colour, the skill). Used by --autoplay, simulations and tests.
 /// </summary>
 public sealed class PerfectBot : Component
 {
     /// <summary>Only bullets below this height are answered (the whole board by default).</summary>
     public float reactBelowY = 10f;
+    /// <summary>Off: the bot only answers the tutorial and never plays a colour, a player who just watches.</summary>
+    public bool playsColours = true;
     public int presses;
 
     GameController? gc;
@@ -22,13 +25,42 @@ public sealed class PerfectBot : Component
     {
         if (!IsAlive(gc)) gc = FindObjectOfType<GameController>();
         if (!IsAlive(player)) player = FindObjectOfType<Player>();
-        if (gc == null || player == null || !player.controlsEnabled || gc.state == GameState.PAUSE) return;
+        if (gc == null || player == null || gc.state == GameState.PAUSE) return;
+        if (gc.state == GameState.TUTORIAL && answerTutorial(gc)) return;
+        if (!playsColours || !player.controlsEnabled) return;
         var front = LowestFront(gc);
         if (front == null || front.transform.position.Y > reactBelowY) return;
-        var button = gc.playerCanvas.getButtonBasedOnColor(front.color);
+        press(gc, front.color);
+    }
+
+    void press(GameController gc, MyColor color)
+    {
+        var button = gc.playerCanvas.getButtonBasedOnColor(color);
         if (button == null) return;
         presses++;
         button.Click();
+    }
+
+    /// <summary>Answers the step whose pause is up; false when the pause is not a step it knows.</summary>
+    bool answerTutorial(GameController gc)
+    {
+        var tutorial = gc.tutorialManager;
+        var cp = gc.playerCanvas;
+        switch (tutorial.getCurrentTutorial().part)
+        {
+            case TutorialPart.PURPOSE_AND_HEALTH:
+                var ok = gc.tutorialCanvas.button;
+                if (ok.gameObject.activeInHierarchy) ok.Click();
+                return true;
+            case TutorialPart.BASIC_CONTROL:
+                var shown = tutorial.getBasicControlBullet();
+                if (shown != null && player!.controlsEnabled) press(gc, shown.color);
+                return true;
+            case TutorialPart.SLOW: cp.actionSlow.button.Click(); return true;
+            case TutorialPart.CLEAR: cp.actionClear.button.Click(); return true;
+            case TutorialPart.DISABLE: cp.actionDisable.button.Click(); return true;
+            default: return false;
+        }
     }
 
     /// <summary>The lowest bullet among the fronts of the lanes, or null on an empty board.</summary>

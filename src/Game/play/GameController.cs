@@ -1,6 +1,7 @@
 using System.Numerics;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Services;
+using PrismSiege.Game.Tutorial;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Tweening;
@@ -14,8 +15,10 @@ namespace PrismSiege.Game.Play;
 /// </summary>
 public sealed class GameController : Component
 {
+    public TutorialManager tutorialManager = null!;
     public CanvasPlayer playerCanvas = null!;
     public CanvasGameHandler gameCanvas = null!;
+    public CanvasTutorialHandler tutorialCanvas = null!;
     public Color redBulletColor, blueBulletColor, yellowBulletColor, greenBulletColor;
     public Transform bulletsHolder = null!;
     public List<GameObject> turrets = new();
@@ -38,6 +41,17 @@ public sealed class GameController : Component
     protected override void Awake()
     {
         startLevel();
+    }
+
+    protected override void Start()
+    {
+        tutorialManager.init(level.tutorials, this);
+        switch (tutorialManager.getCurrentTutorial().part)
+        {
+            case TutorialPart.DISABLE: StartCoroutine(tutorialManager.startDisableTutorial()); break;
+            case TutorialPart.SLOW: StartCoroutine(tutorialManager.startSlowActionTutorial()); break;
+            case TutorialPart.PURPOSE_AND_HEALTH: StartCoroutine(tutorialManager.startPurposeAndHealthTutorial()); break;
+        }
     }
 
     public void startLevel()
@@ -80,6 +94,15 @@ public sealed class GameController : Component
 
     public void processPlayerInput(MyColor myColor)
     {
+        var part = tutorialManager.getCurrentTutorial().part;
+        if (part == TutorialPart.SLOW || part == TutorialPart.DISABLE || (part == TutorialPart.CLEAR && state == GameState.TUTORIAL))
+            return;
+        if (part == TutorialPart.BASIC_CONTROL)
+        {
+            answerBasicControl(myColor);
+            return;
+        }
+
         laneScratch.Clear();
         foreach (var enemy in enemies)
             if (enemy.line.bullets.Count > 0) laneScratch.Add(enemy.line);
@@ -113,6 +136,34 @@ public sealed class GameController : Component
             EventManager.raiseEvent(MyEvent.HealthChange, -Global.dmgOnMistake);
             EventManager.raiseEvent(MyEvent.ComboReset, null);
         }
+
+        // The clear step comes once the board is crowded; the bullet just shot still counts, as it
+        // leaves only at the end of the frame. Not once the level is ending: that pause is not ours to lift.
+        if (part == TutorialPart.CLEAR && bulletsHolder.childCount > 4 && state == GameState.RUN)
+            tutorialManager.startClearTutorial();
+    }
+
+    /// <summary>
+    /// The basic-control step takes only the colour of the bullet it points at; anything else is
+    /// ignored without penalty. The right colour shoots that bullet and ends the tutorial's pause.
+    /// </summary>
+    void answerBasicControl(MyColor myColor)
+    {
+        var bullet = tutorialManager.getBasicControlBullet();
+        if (bullet == null || bullet.color != myColor) return;
+        playerCanvas.canvas.sortingOrder = Global.sortingOrderDefault;
+        var queue = bullet.parentEnemy.line.bullets;
+        lock (queue)
+        {
+            queue.Dequeue();
+            destroyBullet(bullet, false);
+            if (queue.Count > 0) queue.Peek().checkForBorder(queue.Peek());
+        }
+        tutorialCanvas.gameObject.SetActive(false);
+        resumeGame();
+        tutorialManager.finishTutorialPart("Basics");
+        AudioManager.instance.PlaySfx(Global.sfxPlayerShotGroup);
+        EventManager.raiseEvent(MyEvent.AddScore, null);
     }
 
     static int CompareFronts(EnemyLine a, EnemyLine b) =>

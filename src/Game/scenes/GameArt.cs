@@ -111,12 +111,30 @@ public static class GameArt
         L(ShapeKind.Circle, 0.12f, 0.12f, new Color(0.15f, 0.15f, 0.2f, 1), y: -0.14f),
     }, 64, 64);
 
-    /// <summary>A pointing hand for the tutorial: a rounded palm with a raised finger.</summary>
-    public static readonly Sprite hand = new("hand", new[]
+    /// <summary>
+    /// A pointing hand for the tutorial, index finger up: a palm with folded fingers and a thumb,
+    /// drawn twice, dark and slightly larger behind, so it reads over bright buttons too.
+    /// </summary>
+    public static readonly Sprite hand = new("hand", HandLayers(), 96, 96);
+
+    static SpriteLayer[] HandLayers()
     {
-        L(ShapeKind.RoundedBox, 0.2f, 0.55f, White, x: -0.05f, y: 0.2f, corner: 0.1f),
-        L(ShapeKind.RoundedBox, 0.55f, 0.45f, White, x: 0.05f, y: -0.18f, corner: 0.18f),
-    }, 64, 64);
+        var ink = new Color(0.08f, 0.08f, 0.14f, 1f);
+        const float o = 0.05f;
+        return new[]
+        {
+            L(ShapeKind.RoundedBox, 0.2f + o, 0.52f + o, ink, x: -0.1f, y: 0.17f, corner: 0.12f),
+            L(ShapeKind.RoundedBox, 0.52f + o, 0.44f + o, ink, x: 0.04f, y: -0.2f, corner: 0.16f),
+            L(ShapeKind.RoundedBox, 0.14f + o, 0.34f + o, ink, x: -0.25f, y: -0.12f, rot: 35, corner: 0.07f),
+            L(ShapeKind.RoundedBox, 0.2f, 0.52f, White, x: -0.1f, y: 0.17f, corner: 0.1f),
+            L(ShapeKind.RoundedBox, 0.52f, 0.44f, White, x: 0.04f, y: -0.2f, corner: 0.14f),
+            L(ShapeKind.RoundedBox, 0.14f, 0.34f, White, x: -0.25f, y: -0.12f, rot: 35, corner: 0.06f),
+            // Knuckles of the folded fingers.
+            L(ShapeKind.Box, 0.34f, 0.02f, new Color(0.7f, 0.6f, 0.45f, 1f), x: 0.1f, y: -0.06f),
+            L(ShapeKind.Box, 0.02f, 0.14f, new Color(0.7f, 0.6f, 0.45f, 1f), x: 0.1f, y: -0.02f),
+            L(ShapeKind.Box, 0.02f, 0.14f, new Color(0.7f, 0.6f, 0.45f, 1f), x: 0.21f, y: -0.02f),
+        };
+    }
 
     /// <summary>A soft frame, clear in the middle: the red flash of damage tints the edges of the screen.</summary>
     public static readonly Sprite vignette = new("vignette", new[]

@@ -1,6 +1,8 @@
 using System.Numerics;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
+using PrismSiege.Game.Skills;
+using PrismSiege.Game.Tutorial;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Physics;
 using PrismSiege.Platform.Rendering;
@@ -36,6 +38,31 @@ public static class GameSceneBuilder
 
     const float TimeBarLength = 900f;
 
+    /// <summary>Where the overlay sits: above play and HUD, below what a tutorial step lifts and the level's end fade.</summary>
+    public const int TutorialOverlayOrder = 500;
+
+    /// <summary>Skill buttons, canvas units from the bottom centre: slow, clear, disable.</summary>
+    static readonly Vector2[] skillPositions = { new(-260, 110), new(0, 110), new(260, 110) };
+    const float SkillButtonSize = 150f;
+
+    /// <summary>The marker over a disabled turret; placed on the tutorial overlay canvas at the turret's position.</summary>
+    public static readonly Prefab disabledTurret = new("disabled turret", () =>
+    {
+        var go = new GameObject("Disabled turret", null, rect: true);
+        go.rectTransform.sizeDelta = new Vector2(210f, 210f);
+        var ring = go.AddComponent<Image>();
+        ring.sprite = SpriteLibrary.ring;
+        ring.color = Color.Hex(0xFF3B4E, 0.95f);
+        ring.raycastTarget = false;
+        var cross = new GameObject("Cross", go.transform, rect: true);
+        cross.rectTransform.sizeDelta = new Vector2(150f, 150f);
+        var crossImage = cross.AddComponent<Image>();
+        crossImage.sprite = GameArt.disableIcon;
+        crossImage.color = Color.Hex(0xFF3B4E, 0.85f);
+        crossImage.raycastTarget = false;
+        return go;
+    });
+
     public static void Build()
     {
         GameSetup.EnsureLongLivedObjects();
@@ -56,6 +83,7 @@ public static class GameSceneBuilder
 
         var skills = new GameObject("Skills");
         skills.AddComponent<ShakeCamera>();
+        var specialSkills = skills.AddComponent<SpecialSkills>();
 
         var controllerGo = new GameObject("GameController");
         var gc = controllerGo.AddComponent<GameController>();
@@ -65,12 +93,17 @@ public static class GameSceneBuilder
         gc.greenBulletColor = Palette.current.green;
         gc.bulletsHolder = bulletsHolder.transform;
         gc.laser = laser;
+        gc.disablePrefab = disabledTurret;
+        var tutorial = controllerGo.AddComponent<TutorialManager>();
+        tutorial.noTutorial = new TutorialEntity(TutorialPart.NO_TUTORIAL, "");
+        gc.tutorialManager = tutorial;
 
         var handler = controllerGo.AddComponent<CanvasGameHandler>();
         gc.gameCanvas = handler;
         BuildTimeBar(handler);
         BuildHud(handler);
-        BuildPlayerCanvas(gc, handler);
+        BuildPlayerCanvas(gc, handler, specialSkills);
+        BuildTutorialOverlay(gc);
         BuildEffects(handler);
         LevelKeyboard.Add(gc);
         if (GameSetup.autoplay) new GameObject("Autoplay").AddComponent<PrismSiege.Game.Bots.PerfectBot>();
@@ -87,7 +120,8 @@ public static class GameSceneBuilder
 
     static void BuildTimeBar(CanvasGameHandler handler)
     {
-        var canvas = Ui.Canvas("Time Canvas", 5);
+        // The canvases a tutorial step lifts rest at the default order; it sends them back there.
+        var canvas = Ui.Canvas("Time Canvas", Global.sortingOrderDefault);
         handler.timeCanvas = canvas;
         var top = new Vector2(0.5f, 1f);
         Ui.Panel("Time bar frame", canvas.transform, top, new Vector2(0, -70), new Vector2(TimeBarLength + 36, 64), Color.Hex(0x141A34, 0.95f));
@@ -109,7 +143,7 @@ public static class GameSceneBuilder
 
     static void BuildHud(CanvasGameHandler handler)
     {
-        var healthCanvas = Ui.Canvas("Health Canvas", 5);
+        var healthCanvas = Ui.Canvas("Health Canvas", Global.sortingOrderDefault);
         handler.healthCanvas = healthCanvas;
         var bottomLeft = new Vector2(0f, 0f);
         var row = PlayerLineHeight - 95f;
@@ -125,7 +159,7 @@ public static class GameSceneBuilder
         healthBar.barImage = fill;
         handler.healthText = Ui.Label("Health", healthCanvas.transform, "", 44, bottomLeft, new Vector2(500, row), new Vector2(110, 60), Ui.Ink, TextAlign.Left, bold: true);
 
-        var hud = Ui.Canvas("Score Canvas", 5);
+        var hud = Ui.Canvas("Score Canvas", Global.sortingOrderDefault);
         var bottomRight = new Vector2(1f, 0f);
         var comboIcon = Ui.Element("Combo icon", hud.transform, bottomRight, new Vector2(-390, row), new Vector2(52, 52));
         Ui.Image(comboIcon, GameArt.flame, Ui.AccentWarm);
@@ -135,21 +169,21 @@ public static class GameSceneBuilder
         handler.scoreText = Ui.Label("Score", hud.transform, "0", 44, bottomRight, new Vector2(-95, row), new Vector2(150, 60), Ui.Ink, TextAlign.Left, bold: true);
     }
 
-    static Player BuildPlayerCanvas(GameController gc, CanvasGameHandler handler)
+    static Player BuildPlayerCanvas(GameController gc, CanvasGameHandler handler, SpecialSkills skills)
     {
-        var canvas = Ui.Canvas("Player Canvas", 6);
+        var canvas = Ui.Canvas("Player Canvas", Global.sortingOrderDefault);
         var cp = canvas.gameObject.AddComponent<CanvasPlayer>();
         gc.playerCanvas = cp;
         var bottom = new Vector2(0.5f, 0f);
 
         // The panel lies under everything of the player's side, the health and score labels included.
-        var panelCanvas = Ui.Canvas("Panel Canvas", 3);
+        var panelCanvas = Ui.Canvas("Panel Canvas", -10);
         var panel = Ui.Element("Control panel", panelCanvas.transform, bottom, new Vector2(0, PlayerLineHeight * 0.5f), new Vector2(1080, PlayerLineHeight));
         Ui.Image(panel, SpriteLibrary.roundedBox, Color.Hex(0x111631), sliced: true);
         cp.playerControlPanel = panel.gameObject;
 
         // Turrets sit behind the panel and rise over the player's line when their lane opens.
-        var turretCanvas = Ui.Canvas("Turret Canvas", 2);
+        var turretCanvas = Ui.Canvas("Turret Canvas", -20);
         var turretRow = Ui.Element("Turrets", turretCanvas.transform, bottom, new Vector2(0, PlayerLineHeight), new Vector2(1080, 10));
         for (int i = 0; i < LaneCount; i++)
         {
@@ -177,9 +211,12 @@ public static class GameSceneBuilder
         player.greenButton = cp.colorGreen = ColourButton(canvas.transform, MyColor.Green, new Vector2(x0 + 3 * (bw + gap), by), bw);
 
         cp.lockedActionSkill = GameArt.lockIcon;
-        cp.actionSlow = SkillButton(canvas.transform, "Slow", GameArt.slowIcon, new Vector2(-260, 110));
-        cp.actionClear = SkillButton(canvas.transform, "Clear", GameArt.clearIcon, new Vector2(0, 110));
-        cp.actionDisable = SkillButton(canvas.transform, "Disable", GameArt.disableIcon, new Vector2(260, 110));
+        cp.actionSlow = SkillButton(canvas.transform, "Slow", GameArt.slowIcon, skillPositions[0], out skills.slowCooldown, out skills.slowCountText);
+        cp.actionClear = SkillButton(canvas.transform, "Clear", GameArt.clearIcon, skillPositions[1], out skills.clearCooldown, out skills.clearCountText);
+        cp.actionDisable = SkillButton(canvas.transform, "Disable", GameArt.disableIcon, skillPositions[2], out skills.disableCooldown, out skills.disableCountText);
+        cp.actionSlow.button.onClick.AddListener(skills.slowEnemiesAndBullets);
+        cp.actionClear.button.onClick.AddListener(skills.clearButtonClicked);
+        cp.actionDisable.button.onClick.AddListener(skills.disableRandomEnemy);
         return player;
     }
 
@@ -195,9 +232,10 @@ public static class GameSceneBuilder
         return button;
     }
 
-    static SpecialSkill SkillButton(Transform parent, string name, Sprite icon, Vector2 position)
+    static SpecialSkill SkillButton(Transform parent, string name, Sprite icon, Vector2 position,
+        out SkillCooldown cooldownOverlay, out Text countText)
     {
-        var rt = Ui.Element(name + " skill", parent, new Vector2(0.5f, 0f), position, new Vector2(150, 150));
+        var rt = Ui.Element(name + " skill", parent, new Vector2(0.5f, 0f), position, new Vector2(SkillButtonSize, SkillButtonSize));
         Ui.Image(rt, SpriteLibrary.circle, Color.Hex(0x2C3570), raycast: true);
         var button = rt.gameObject.AddComponent<Button>();
         // The icon is the button's picture, so a locked skill shows the lock in its place.
@@ -208,13 +246,61 @@ public static class GameSceneBuilder
         cdImage.type = ImageType.Filled;
         cdImage.fillMethod = FillMethod.Radial360;
         cdImage.fillAmount = 0f;
+        cooldownOverlay = cooldown.gameObject.AddComponent<SkillCooldown>();
+        cooldownOverlay.imageCooldown = cdImage;
         var count = Ui.Element("Count", rt, new Vector2(1f, 1f), new Vector2(-12, -12), new Vector2(60, 60));
         Ui.Image(count, SpriteLibrary.circle, Ui.Accent);
-        Ui.Label("Value", count, "0", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), Ui.Ink, bold: true);
+        countText = Ui.Label("Value", count, "0", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), Ui.Ink, bold: true);
         var skill = rt.gameObject.AddComponent<SpecialSkill>();
         skill.button = button;
         skill.countPanel = count.gameObject;
         return skill;
+    }
+
+    /// <summary>
+    /// The tutorial overlay: a dimming layer over the whole screen with the message in it, and a
+    /// hand over each skill button. The hands have their own canvas above what a step lifts.
+    /// </summary>
+    static void BuildTutorialOverlay(GameController gc)
+    {
+        var canvas = Ui.Canvas("Tutorial Canvas", TutorialOverlayOrder);
+        var overlay = canvas.gameObject.AddComponent<CanvasTutorialHandler>();
+        gc.tutorialCanvas = overlay;
+
+        var panel = Ui.Fill("Tutorial panel", canvas.transform);
+        Ui.Image(panel, null, new Color(0.01f, 0.02f, 0.06f, 0.74f), raycast: true);
+        overlay.panelObject = panel.gameObject;
+        // The message panel only marks the height the message sits at; the box inside it pops in
+        // about its own centre, so the pop-in does not shift where the message ends up.
+        var message = Ui.Element("Message panel", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 340));
+        overlay.messagePanel = message.gameObject;
+        var box = Ui.Fill("Message box", message);
+        overlay.dialogAlone = box.gameObject;
+        Ui.Image(box, SpriteLibrary.roundedBox, Ui.PanelEdge, sliced: true);
+        var inner = Ui.Fill("Inner", box, 5);
+        Ui.Image(inner, SpriteLibrary.roundedBox, Color.Hex(0x161C3A, 0.98f), sliced: true);
+        overlay.text = Ui.Label("Message", box, "", 42, new Vector2(0.5f, 1f), new Vector2(0, -115), new Vector2(920, 190), Ui.Ink);
+        overlay.button = Ui.Button("OK button", box, new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(260, 90), Ui.Accent, "OK", 46);
+
+        var hands = Ui.Canvas("Hands", Global.sortingOrderAboveEverything + 10, panel);
+        overlay.slowHand = Hand(hands.transform, "Slow hand", skillPositions[0]);
+        overlay.clearHand = Hand(hands.transform, "Clear hand", skillPositions[1]);
+        overlay.disableHand = Hand(hands.transform, "Disable hand", skillPositions[2]);
+
+        panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>A hand above and left of a skill button, pointing down at it and clear of its count.</summary>
+    static Image Hand(Transform parent, string name, Vector2 button)
+    {
+        var rt = Ui.Element(name, parent, new Vector2(0.5f, 0f), button + new Vector2(-62, 128), new Vector2(150, 150));
+        // The picture points up; turned a little past a half turn it points down and to the right.
+        rt.localRotation = 205f;
+        var img = Ui.Image(rt, GameArt.hand, Color.Hex(0xFFE08A));
+        var nudge = rt.gameObject.AddComponent<PointingHand>();
+        nudge.direction = Vector2.Normalize(new Vector2(0.42f, -0.9f));
+        rt.gameObject.SetActive(false);
+        return img;
     }
 
     static void BuildEffects(CanvasGameHandler handler)

@@ -77,6 +77,8 @@ public static class Templates
         sr.sprite = GameArt.enemy;
         sr.size = new Vector2(0.95f, 0.95f);
         sr.color = particlePoints == 1 ? Color.Hex(0xB8C4F0) : Color.Hex(0xE0B8F0);
+        // Under the HUD canvases, which rest at order 0: an enemy sliding in passes behind the time bar.
+        sr.sortingOrder = -5;
         var muzzle = new GameObject("SpawnPoint", root.transform);
         muzzle.transform.localPosition = new Vector3(0f, -0.5f, 0f);
         var enemy = root.AddComponent<Enemy>();

@@ -41,6 +41,7 @@ public sealed class GameController : Component
     protected override void Awake()
     {
         startLevel();
+        Ads.instance?.requestInterstitial();
     }
 
     protected override void Start()

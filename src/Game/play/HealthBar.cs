@@ -1,5 +1,6 @@
 using System.Collections;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Tweening;
 using PrismSiege.Platform.UI;
@@ -60,7 +61,7 @@ public sealed class HealthBar : Component
         yield return new WaitForSecondsRealtime(Global.delayAfterGameFinish);
 
         Time.timeScale = 1f;
-        LevelHooks.showInterstitial?.Invoke();
+        Ads.instance?.showInterstitialAd();
         World.current.LoadScene(Global.menuSceneName);
     }
 }

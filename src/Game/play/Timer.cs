@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Tweening;
 using PrismSiege.Platform.UI;
@@ -133,7 +134,7 @@ public sealed class Timer : Component
 
         Time.timeScale = 1f;
         LevelsContainer.instance!.levelFinished();
-        LevelHooks.showInterstitial?.Invoke();
+        Ads.instance?.showInterstitialAd();
         World.current.LoadScene(Global.menuSceneName);
     }
 

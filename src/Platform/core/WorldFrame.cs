@@ -67,7 +67,8 @@ public sealed partial class World
         startQueue.Clear();
         foreach (var c in batch)
         {
-            if (c.isDestroyed || c.started) continue;
+            // A component whose destruction is already asked for (a second single instance) never starts.
+            if (c.isBeingDestroyed || c.started) continue;
             if (!c.enabledCallbacksActive) continue; // it starts when it is enabled again
             c.started = true;
             Invoke(c, "Start", static x => x.CallStart());

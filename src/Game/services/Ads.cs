@@ -1,0 +1,99 @@
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Menu;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Sdk;
+using SdkServices = PrismSiege.Platform.Sdk.Services;
+
+namespace PrismSiege.Game.Services;
+
+/// <summary>
+/// The game's front to the ads service: the interstitial between levels and the rewarded video of
+/// the daily reward. The game's sound pauses while an advertisement covers the screen.
+/// </summary>
+public sealed class Ads : Component
+{
+    public static Ads? instance;
+
+    public IInterstitialAd? interstitial;
+    public IRewardedVideoAd dailyRewardedAd = null!;
+
+    // Account-bound values: they live in settings.json.
+    public static string INTERSTITIAL_AD_UNIT_ID => GameSettings.current.interstitialUnitId;
+    public static string REWARDED_AD_UNIT_ID => GameSettings.current.rewardedUnitId;
+    public static IReadOnlyList<string> TEST_DEVICES => GameSettings.current.testDevices;
+
+    protected override void Awake()
+    {
+        if (IsAlive(instance) && instance != this)
+        {
+            Destroy(this);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        dailyRewardedAd = SdkServices.ads.rewardedVideo;
+        dailyRewardedAd.OnAdLoaded += HandleRewardBasedVideoLoaded;
+        dailyRewardedAd.OnAdFailedToLoad += HandleRewardBasedVideoFailedToLoad;
+        dailyRewardedAd.OnAdOpening += HandleRewardBasedVideoOpened;
+        dailyRewardedAd.OnAdStarted += HandleRewardBasedVideoStarted;
+        dailyRewardedAd.OnAdRewarded += HandleRewardBasedVideoRewarded;
+        dailyRewardedAd.OnAdClosed += HandleRewardBasedVideoClosed;
+        dailyRewardedAd.OnAdLeavingApplication += HandleRewardBasedVideoLeftApplication;
+        requestDailyRewardVideo();
+    }
+
+    static AdRequest buildRequest()
+    {
+        var builder = new AdRequest.Builder();
+        foreach (var device in TEST_DEVICES) builder.AddTestDevice(device);
+        builder.AddExtra("npa", Global.personalizedAds == ConsentValue.NO ? "1" : "0");
+        return builder.Build();
+    }
+
+    public void requestDailyRewardVideo() => dailyRewardedAd.LoadAd(buildRequest(), REWARDED_AD_UNIT_ID);
+
+    public void requestInterstitial()
+    {
+        if (Global.turnOffAds) return;
+        interstitial = SdkServices.ads.CreateInterstitial(INTERSTITIAL_AD_UNIT_ID);
+        interstitial.OnAdOpening += static (_, _) => AudioManager.instance.PauseAll();
+        interstitial.OnAdClosed += static (_, _) => AudioManager.instance.ResumeAll();
+        interstitial.OnAdLeavingApplication += static (_, _) => AudioManager.instance.ResumeAll();
+        interstitial.LoadAd(buildRequest());
+    }
+
+    public void showInterstitialAd()
+    {
+        if (Global.turnOffAds) return;
+        if (interstitial == null)
+        {
+            Anal.logError("showInterstitialAd", "Anal", "fail");
+            return;
+        }
+        if (interstitial.IsLoaded()) interstitial.Show();
+    }
+
+    public void HandleRewardBasedVideoLoaded(object? sender, EventArgs args) { }
+    public void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args) { }
+    public void HandleRewardBasedVideoOpened(object? sender, EventArgs args) => AudioManager.instance.PauseAll();
+    public void HandleRewardBasedVideoStarted(object? sender, EventArgs args) { }
+
+    public void HandleRewardBasedVideoRewarded(object? sender, AdReward args)
+    {
+        AudioManager.instance.ResumeAll();
+        EventManager.raiseEvent(MyEvent.DailyRewardedAd, DailyRewardHandler.reward);
+    }
+
+    public void HandleRewardBasedVideoClosed(object? sender, EventArgs args) => AudioManager.instance.ResumeAll();
+    public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args) => AudioManager.instance.ResumeAll();
+}

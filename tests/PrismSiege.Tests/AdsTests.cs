@@ -1,0 +1,136 @@
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Sdk;
+using static PrismSiege.Tests.LevelRig;
+
+namespace PrismSiege.Tests;
+
+public class AdsTests : IDisposable
+{
+    LocalAds ads = new();
+
+    public void Dispose()
+    {
+        Global.turnOffAds = false;
+        Global.personalizedAds = ConsentValue.UNKNOWN;
+    }
+
+    Platform.Headless.HeadlessHost StartWithAds(float loadSeconds = 0.5f, float levelSeconds = 3f, bool start = true)
+    {
+        ads = new LocalAds { loadSeconds = loadSeconds, interstitialCountdown = 1f, rewardedCountdown = 2f };
+        Services.ads = ads;
+        var host = Start(Content(new[] { Level(1, new[] { levelSeconds }), Level(1) }), quietEnemies: true, step: false);
+        var go = new GameObject("Ads");
+        go.AddComponent<Ads>();
+        host.Step();
+        // The level's controller woke before the Ads object existed in this rig: ask as a new level would.
+        if (start) Ads.instance!.requestInterstitial();
+        return host;
+    }
+
+    [Theory]
+    [InlineData(ConsentValue.NO, "1")]
+    [InlineData(ConsentValue.YES, "0")]
+    [InlineData(ConsentValue.UNKNOWN, "0")]
+    public void EveryRequestCarriesTheTestDevicesAndTheNpaExtra(ConsentValue personalised, string npa)
+    {
+        Global.personalizedAds = personalised;
+        StartWithAds();
+        Assert.Equal(2, ads.requests.Count); // the video at start-up, the level's interstitial
+        Assert.All(ads.requests, r =>
+        {
+            Assert.Equal(npa, r.request.extras["npa"]);
+            Assert.Equal(GameSettings.current.testDevices, r.request.testDevices);
+        });
+        Assert.Equal("rewarded", ads.requests[0].kind);
+        Assert.Equal(GameSettings.current.rewardedUnitId, ads.requests[0].adUnitId);
+        Assert.Equal(GameSettings.current.interstitialUnitId, ads.requests[1].adUnitId);
+    }
+
+    [Fact]
+    public void AWonLevelShowsItsLoadedInterstitialBeforeTheMenu()
+    {
+        var host = StartWithAds();
+        host.RunUntil(() => host.world.activeScene.name == "Menu", 10f);
+        Assert.NotNull(ads.openCard);
+        Assert.True(AudioManager.instance.paused);
+        host.Advance(1.1f);
+        ads.openCard!.Close();
+        Assert.False(AudioManager.instance.paused);
+    }
+
+    [Fact]
+    public void ALevelThatEndsBeforeItsInterstitialLoadedShowsNothingAndReportsNothing()
+    {
+        var host = StartWithAds(loadSeconds: 30f);
+        host.RunUntil(() => host.world.activeScene.name == "Menu", 10f);
+        Assert.Null(ads.openCard);
+        Assert.DoesNotContain(errors.errors, e => e.errorId == "showInterstitialAd");
+    }
+
+    [Fact]
+    public void ShowingWithoutAnyInterstitialIsReported()
+    {
+        StartWithAds(start: false);
+        Ads.instance!.interstitial = null;
+        Ads.instance.showInterstitialAd();
+        Assert.True(Reported("showInterstitialAd", "Anal"));
+    }
+
+    [Fact]
+    public void TurnedOffAdsNeitherRequestNorShowInterstitialsButTheVideoStays()
+    {
+        Global.turnOffAds = true;
+        var host = StartWithAds();
+        host.RunUntil(() => host.world.activeScene.name == "Menu", 10f);
+        Assert.Single(ads.requests);
+        Assert.Equal("rewarded", ads.requests[0].kind);
+        Assert.Null(ads.openCard);
+        Assert.Empty(errors.errors);
+    }
+
+    [Fact]
+    public void TheVideoIsRequestedOnceEvenAfterItWasShownAndASecondAdsObjectRemovesItself()
+    {
+        var host = StartWithAds();
+        host.Advance(1f);
+        Ads.instance!.dailyRewardedAd.Show();
+        host.Advance(2.5f);
+        ads.openCard!.Close();
+        var second = new GameObject("Ads again").AddComponent<Ads>();
+        host.Step(3);
+        Assert.True(second.isDestroyed);
+        Assert.Equal(1, ads.requests.Count(r => r.kind == "rewarded"));
+    }
+
+    [Fact]
+    public void AVideoClosedEarlyResumesTheSoundAndRaisesNothing()
+    {
+        var host = StartWithAds();
+        int raised = 0;
+        EventManager.addListener(MyEvent.DailyRewardedAd, _ => raised++);
+        host.Advance(1f);
+        Ads.instance!.dailyRewardedAd.Show();
+        Assert.True(AudioManager.instance.paused);
+        host.Advance(0.5f);
+        ads.openCard!.Close();
+        Assert.False(AudioManager.instance.paused);
+        Assert.Equal(0, raised);
+    }
+
+    [Fact]
+    public void AWatchedVideoRaisesTheDailyRewardWithTheDrawnReward()
+    {
+        var host = StartWithAds();
+        object? paid = null;
+        EventManager.addListener(MyEvent.DailyRewardedAd, p => paid = p);
+        Game.Menu.DailyRewardHandler.reward = new Game.Menu.MyReward(25, Game.Menu.MyRewardType.MONEY, 1);
+        host.Advance(1f);
+        Ads.instance!.dailyRewardedAd.Show();
+        host.Advance(2.2f);
+        Assert.Same(Game.Menu.DailyRewardHandler.reward, paid);
+        Assert.False(AudioManager.instance.paused);
+    }
+}

@@ -44,6 +44,9 @@ public static class Startup
         var (settings, settingsError) = GameSettings.Load(contentDir);
         if (settings == null) throw new StartupException("The game's settings are broken: " + settingsError);
         GameSettings.current = settings;
+        var (rewards, rewardsError) = Game.Menu.RewardTable.Load(contentDir);
+        if (rewards == null) throw new StartupException("The game's content is broken: " + rewardsError);
+        GameSetup.rewards = rewards;
         GameSetup.content = result.content;
         return result.content;
     }

@@ -93,7 +93,12 @@ public sealed class DailyRewardHandler : Dialog
     {
         int chances = 0;
         foreach (var r in myRewards) chances += r.chanceMultiplier;
-        int rand = Rand.Range(1, chances + 1);
+        return pick(myRewards, chances, Rand.Range(1, chances + 1));
+    }
+
+    /// <summary>The entry that covers the drawn number: walking in order, the first whose running sum reaches it.</summary>
+    internal static MyReward? pick(List<MyReward> myRewards, int chances, int rand)
+    {
         int checker = 0;
         foreach (var r in myRewards)
         {

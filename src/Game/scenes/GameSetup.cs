@@ -12,6 +12,9 @@ public static class GameSetup
     /// <summary>The content loaded at start-up; scenes read the catalogue from it.</summary>
     public static GameContent? content;
 
+    /// <summary>The daily reward table loaded at start-up.</summary>
+    public static List<Menu.MyReward> rewards = new();
+
     /// <summary>A bot presses the colour buttons in every level (--autoplay).</summary>
     public static bool autoplay;
 

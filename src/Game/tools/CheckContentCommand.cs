@@ -17,9 +17,10 @@ public static class CheckContentCommand
             return 2;
         }
         var (_, settingsError) = GameSettings.Load(folder);
-        if (settingsError != null)
+        var (_, rewardsError) = Menu.RewardTable.Load(folder);
+        if ((settingsError ?? rewardsError) is { } fault)
         {
-            output.WriteLine(settingsError.ToString());
+            output.WriteLine(fault.ToString());
             return 2;
         }
         output.WriteLine("content OK: " + result.content.levels.Length + " levels, "

@@ -143,6 +143,20 @@ public static class GameArt
         L(ShapeKind.RoundedBox, 0.62f, 0.7f, White, corner: 0.2f, glow: 0.3f, subtract: true),
     }, 128, 128);
 
+    /// <summary>A switch that is on: a green track with its knob at the right (150 x 80).</summary>
+    public static readonly Sprite switchOn = new("switch on", new[]
+    {
+        L(ShapeKind.RoundedBox, 1.875f, 1f, Color.Hex(0x35E08A), corner: 0.5f),
+        L(ShapeKind.Circle, 0.8f, 0.8f, White, x: 0.4375f),
+    }, 150, 80);
+
+    /// <summary>A switch that is off: a dim track with its knob at the left (150 x 80).</summary>
+    public static readonly Sprite switchOff = new("switch off", new[]
+    {
+        L(ShapeKind.RoundedBox, 1.875f, 1f, Color.Hex(0x3A4478), corner: 0.5f),
+        L(ShapeKind.Circle, 0.8f, 0.8f, Color.Hex(0xC9D3F5), x: -0.4375f),
+    }, 150, 80);
+
     public static readonly Sprite play = new("play", new[] { L(ShapeKind.Triangle, 0.8f, 0.8f, White, rot: -90) }, 64, 64);
     public static readonly Sprite infinity = new("endless", new[]
     {

@@ -1,0 +1,66 @@
+using System.Numerics;
+using PrismSiege.Game.Services;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
+using PrismSiege.Platform.UI;
+using Color = PrismSiege.Platform.Core.Color;
+
+namespace PrismSiege.Game.Scenes;
+
+/// <summary>The consent panel: three switches, the privacy-policy link and OK, over the whole screen.</summary>
+public static class ConsentPanel
+{
+    /// <summary>Builds the panel on its own canvas and the consent component that runs it (hidden until shown).</summary>
+    public static Consent Build(bool auto, GameObject? loadingCircle, int sortingOrder = 700)
+    {
+        var canvas = Ui.Canvas(auto ? "Consent Canvas" : "Options Consent Canvas", sortingOrder);
+        var panel = Ui.Fill("Consent panel", canvas.transform);
+        Ui.Image(panel, null, new Color(0.03f, 0.04f, 0.1f, 0.92f), raycast: true);
+        var box = Ui.Panel("Box", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 1280));
+        Ui.Label("Title", box.transform, "Your privacy", 76, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(880, 100), Ui.Ink, bold: true);
+        Ui.Label("Text", box.transform, "Prism Siege keeps a record of how the game is played\nand shows advertisements. Tell us what you agree to.",
+            36, new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(860, 120), Ui.Muted);
+
+        var years = Switch(box.transform, "I am 16 or older", -400);
+        var ads = Switch(box.transform, "Show me ads that suit me", -560);
+        var policy = Switch(box.transform, "I accept the privacy policy", -720);
+
+        var link = Ui.Label("Privacy policy link", box.transform, "Read the privacy policy", 38, new Vector2(0.5f, 1f), new Vector2(0, -830),
+            new Vector2(700, 60), Color.Hex(0x7FB8FF));
+        link.raycastTarget = true;
+        link.gameObject.AddComponent<MyPrivacyPolicyLink>();
+
+        var ok = Ui.Button("OK", box.transform, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(520, 140), Ui.Accent, "OK", 60);
+        var okKey = ok.gameObject.AddComponent<Fitting.KeyShortcut>();
+        okKey.key = KeyCode.Enter;
+        okKey.alsoKey = KeyCode.KeypadEnter;
+        okKey.showHint = false;
+
+        var consent = canvas.gameObject.AddComponent<Consent>();
+        consent.consentPanel = panel.gameObject;
+        consent.yearsToggle = years;
+        consent.personalizedAdsToggle = ads;
+        consent.privacyPolicyToggle = policy;
+        consent.okButton = ok;
+        consent.loadingCircle = loadingCircle;
+        consent.auto = auto;
+        panel.gameObject.SetActive(false);
+        return consent;
+    }
+
+    /// <summary>A labelled switch: a rounded track whose knob lights up while it is on.</summary>
+    static Toggle Switch(Transform parent, string label, float y)
+    {
+        var row = Ui.Element(label, parent, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(860, 120));
+        Ui.Label("Label", row, label, 44, new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(600, 100), Ui.Ink, TextAlign.Left);
+        var track = Ui.Element("Track", row, new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(150, 80));
+        var trackImage = Ui.Image(track, GameArt.switchOff, Color.white, raycast: true);
+        var on = Ui.Element("On", track, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 80));
+        var onImage = Ui.Image(on, GameArt.switchOn, Color.white);
+        var toggle = row.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = trackImage;
+        toggle.graphic = onImage;
+        toggle.SetIsOnWithoutNotify(false);
+        return toggle;
+    }
+}

@@ -20,6 +20,13 @@ public static class LevelKeyboard
         Bind(cp.actionSlow.button, GameAction.Slow, new Vector2(0.5f, 0f));
         Bind(cp.actionClear.button, GameAction.Clear, new Vector2(0.5f, 0f));
         Bind(cp.actionDisable.button, GameAction.Disable, new Vector2(0.5f, 0f));
+        if (gc.tutorialCanvas != null)
+        {
+            var ok = gc.tutorialCanvas.button.gameObject.AddComponent<KeyShortcut>();
+            ok.key = KeyCode.Enter;
+            ok.alsoKey = KeyCode.KeypadEnter;
+            ok.hintAnchor = new Vector2(0.5f, 0f);
+        }
         return BuildPauseCard(gc);
     }
 

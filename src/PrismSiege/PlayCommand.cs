@@ -16,8 +16,9 @@ public static class PlayCommand
         {
             dataDir = Startup.PrepareDataFolder(cl.dataDir);
             Startup.Seed(cl.seed);
-            Startup.LoadContent();
+            var content = Startup.LoadContent();
             Startup.OpenStore(dataDir);
+            Startup.ConnectServices(content, cl);
         }
         catch (Startup.StartupException e)
         {
@@ -35,14 +36,15 @@ public static class PlayCommand
         };
 
         GameSetup.autoplay = cl.autoplay;
-        string firstScene = GameSetup.MenuScene;
+        string firstScene = GameSetup.LoaderScene;
         if (cl.scene != null)
         {
             var probe = World.current;
             GameSetup.RegisterScenes(probe);
             if (!probe.HasScene(cl.scene))
             {
-                Console.Error.WriteLine("Unknown scene '" + cl.scene + "' for --scene; use " + GameSetup.MenuScene + " or " + GameSetup.LevelScene + ".");
+                Console.Error.WriteLine("Unknown scene '" + cl.scene + "' for --scene; use " + GameSetup.LoaderScene + ", "
+                    + GameSetup.MenuScene + " or " + GameSetup.LevelScene + ".");
                 return 2;
             }
             firstScene = cl.scene;
@@ -55,6 +57,8 @@ public static class PlayCommand
             GameSounds.Register(AudioManager.instance);
             var world = World.current;
             GameSetup.RegisterScenes(world);
+            // Another scene starts once the start-up scene's long-lived objects exist.
+            if (firstScene != GameSetup.LoaderScene) GameSetup.EnsureStartupObjects();
             world.LoadSceneNow(firstScene);
         });
         GameLoop.afterStep -= AfterStep;

@@ -1,6 +1,7 @@
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Sdk;
 using PrismSiege.Platform.Storage;
 
 namespace PrismSiege;
@@ -42,6 +43,15 @@ public static class Startup
         if (fault != null) throw new StartupException("The game's content is broken: " + fault);
         GameSetup.content = result.content;
         return result.content;
+    }
+
+    /// <summary>The desktop stand-ins of the outside services, set up from the content's settings.</summary>
+    public static void ConnectServices(GameContent content, CommandLine cl)
+    {
+        var catalogue = new List<StoreProduct>();
+        foreach (var s in content.settings.storeProducts)
+            catalogue.Add(new StoreProduct { definitionId = s.id, title = s.title, localizedPrice = s.price, isoCurrencyCode = s.currency });
+        Services.purchases = new DesktopPurchaseService(catalogue) { fail = cl.failPurchases };
     }
 
     public static void OpenStore(string dataDir)

@@ -118,6 +118,8 @@ internal sealed class EndlessSetJson
 [JsonSerializable(typeof(AssetsFile))]
 [JsonSerializable(typeof(LevelsFile))]
 [JsonSerializable(typeof(EndlessFile))]
+[JsonSerializable(typeof(ProductsFile))]
+[JsonSerializable(typeof(SettingsFile))]
 internal sealed partial class ContentJsonContext : JsonSerializerContext
 {
 }

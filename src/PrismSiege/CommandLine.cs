@@ -29,6 +29,7 @@ public sealed class CommandLine
           --screenshot FILE    save one frame as PNG and quit (see --after)
           --after SECONDS      when to take the screenshot (default 2)
           --gdpr yes|no        the answer of the GDPR check (default: from the system's region)
+          --fail-purchases     the store declines every payment, to try the failure path
           --help               show this text
         """;
 
@@ -47,6 +48,7 @@ public sealed class CommandLine
     public string? screenshot;
     public float after = 2f;
     public bool? gdpr;
+    public bool failPurchases;
     /// <summary>Words after the command that are not options (the folder of check-content).</summary>
     public readonly List<string> positional = new();
     /// <summary>Options a command parses itself (simulate, bench).</summary>
@@ -79,6 +81,7 @@ public sealed class CommandLine
                     break;
                 case "--seed": cl.seed = Int(a, Value(args, ref i)); break;
                 case "--autoplay": cl.autoplay = true; break;
+                case "--fail-purchases": cl.failPurchases = true; break;
                 case "--scene": cl.scene = Value(args, ref i); break;
                 case "--screenshot": cl.screenshot = Value(args, ref i); break;
                 case "--after":

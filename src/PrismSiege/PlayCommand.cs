@@ -17,9 +17,10 @@ public static class PlayCommand
         {
             dataDir = Startup.PrepareDataFolder(cl.dataDir);
             Startup.Seed(cl.seed);
-            Startup.LoadContent();
+            var content = Startup.LoadContent();
             Startup.OpenStore(dataDir);
             Startup.ConfigureServices(dataDir, cl.gdpr);
+            Startup.ConnectServices(content, cl);
         }
         catch (Startup.StartupException e)
         {
@@ -44,14 +45,15 @@ public static class PlayCommand
         if (cl.device != null) SafeAreaGo.Sim = Enum.Parse<SimDevice>(cl.device);
 
         GameSetup.autoplay = cl.autoplay;
-        string firstScene = GameSetup.MenuScene;
+        string firstScene = GameSetup.LoaderScene;
         if (cl.scene != null)
         {
             var probe = World.current;
             GameSetup.RegisterScenes(probe);
             if (!probe.HasScene(cl.scene))
             {
-                Console.Error.WriteLine("Unknown scene '" + cl.scene + "' for --scene; use " + GameSetup.MenuScene + " or " + GameSetup.LevelScene + ".");
+                Console.Error.WriteLine("Unknown scene '" + cl.scene + "' for --scene; use " + GameSetup.LoaderScene + ", "
+                    + GameSetup.MenuScene + " or " + GameSetup.LevelScene + ".");
                 return 2;
             }
             firstScene = cl.scene;
@@ -65,6 +67,8 @@ public static class PlayCommand
             var world = World.current;
             new GameObject("Background audio").AddComponent<BackgroundAudio>();
             GameSetup.RegisterScenes(world);
+            // Another scene starts once the start-up scene's long-lived objects exist.
+            if (firstScene != GameSetup.LoaderScene) GameSetup.EnsureStartupObjects();
             world.LoadSceneNow(firstScene);
         });
         GameLoop.afterStep -= AfterStep;

@@ -41,9 +41,7 @@ public static class Startup
             throw new StartupException("The game's content is broken: " + result.error);
         var fault = ContentValidator.Validate(result.content);
         if (fault != null) throw new StartupException("The game's content is broken: " + fault);
-        var (settings, settingsError) = GameSettings.Load(contentDir);
-        if (settings == null) throw new StartupException("The game's settings are broken: " + settingsError);
-        GameSettings.current = settings;
+        GameSettings.current = result.content.settings;
         var (rewards, rewardsError) = Game.Menu.RewardTable.Load(contentDir);
         if (rewards == null) throw new StartupException("The game's content is broken: " + rewardsError);
         GameSetup.rewards = rewards;
@@ -76,6 +74,15 @@ public static class Startup
             ("Juno", 212), ("Nova", 166), ("Orrin", 121), ("Quill", 88), ("Wren", 64),
             ("Marlow", 47), ("Tamsin", 31), ("Ada", 18), ("Pip", 9));
         Services.UseGameServices(games);
+    }
+
+    /// <summary>The desktop stand-ins of the outside services, set up from the content's settings.</summary>
+    public static void ConnectServices(GameContent content, CommandLine cl)
+    {
+        var catalogue = new List<StoreProduct>();
+        foreach (var s in content.settings.storeProducts)
+            catalogue.Add(new StoreProduct { definitionId = s.id, title = s.title, localizedPrice = s.price, isoCurrencyCode = s.currency });
+        Services.purchases = new DesktopPurchaseService(catalogue) { fail = cl.failPurchases };
     }
 
     public static void OpenStore(string dataDir)

@@ -118,6 +118,7 @@ internal sealed class EndlessSetJson
 [JsonSerializable(typeof(AssetsFile))]
 [JsonSerializable(typeof(LevelsFile))]
 [JsonSerializable(typeof(EndlessFile))]
+[JsonSerializable(typeof(ProductsFile))]
 internal sealed partial class ContentJsonContext : JsonSerializerContext
 {
 }

@@ -14,11 +14,13 @@ namespace PrismSiege.Game.Foundation;
 /// repeated members are refused) and the result is range-checked by <see cref="ContentValidator"/>.
 /// Never throws for bad content: the first fault comes back as a <see cref="ContentError"/>.
 /// </summary>
-public static class ContentLoader
+public static partial class ContentLoader
 {
     public const string assetsFile = "assets.json";
     public const string levelsFile = "levels.json";
     public const string endlessFile = "endless.json";
+    public const string productsFile = "products.json";
+    public const string settingsFile = "settings.json";
 
     /// <summary>Files past this size are refused rather than read whole.</summary>
     const long maxFileBytes = 4 * 1024 * 1024;
@@ -56,8 +58,11 @@ public static class ContentLoader
                 var s = setList[i];
                 sets.Add(assets.level(s.name ?? "Endless " + (i + 1), s.path, s.enemies, s.phases, [], endlessFile, "set " + (i + 1)));
             }
+            var (settings, settingsError) = GameSettings.Load(dir);
+            if (settings == null) throw new Fault(settingsError!.file, settingsError.place, settingsError.message);
+            var products = loadProducts(read(dir, productsFile, ContentJsonContext.Default.ProductsFile), settings);
             var content = new GameContent(levels, sets, levelsJson.slowAvailabilityLevel,
-                levelsJson.clearAvailabilityLevel, levelsJson.disableAvailabilityLevel, assets.toAssets());
+                levelsJson.clearAvailabilityLevel, levelsJson.disableAvailabilityLevel, assets.toAssets(), products, settings);
             var error = ContentValidator.Validate(content);
             return error == null ? new ContentLoadResult(content) : new ContentLoadResult(error);
         }

@@ -8,7 +8,7 @@ namespace PrismSiege.Game.Foundation;
 /// (numbers count from 1) and what is wrong; shared assets are checked where they are defined,
 /// then every level and endless set with what it uses.
 /// </summary>
-public static class ContentValidator
+public static partial class ContentValidator
 {
     public const float minSpawnTime = 0.5f;
     public const float maxSpawnTime = 3f;
@@ -24,7 +24,9 @@ public static class ContentValidator
         var lanes = new Dictionary<Prefab, int>();
         return checkAssets(content.assets)
             ?? checkLevels(content, lanes)
-            ?? checkEndless(content, lanes);
+            ?? checkEndless(content, lanes)
+            ?? checkSettings(content.settings)
+            ?? checkProducts(content);
     }
 
     static ContentError? checkAssets(ContentAssets assets)

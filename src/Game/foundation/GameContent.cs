@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using PrismSiege.Game.Menu;
 
 namespace PrismSiege.Game.Foundation;
 
@@ -16,10 +17,13 @@ public sealed class GameContent
     public readonly ContentAssets assets;
     /// <summary>The step the tutorial reports once a level's steps are used up.</summary>
     public readonly TutorialEntity noTutorial = new(TutorialPart.NO_TUTORIAL, "");
+    /// <summary>The shop's products in display order.</summary>
+    public readonly ImmutableArray<ProductEntity> products;
+    public readonly GameSettings settings;
 
     public GameContent(IEnumerable<LevelEntity> levels, IEnumerable<LevelEntity> endlessLevels,
         int slowAvailabilityLevel, int clearAvailabilityLevel, int disableAvailabilityLevel,
-        ContentAssets? assets = null)
+        ContentAssets? assets = null, IEnumerable<ProductEntity>? products = null, GameSettings? settings = null)
     {
         this.levels = ImmutableArray.CreateRange(levels);
         this.endlessLevels = ImmutableArray.CreateRange(endlessLevels);
@@ -27,5 +31,7 @@ public sealed class GameContent
         this.clearAvailabilityLevel = clearAvailabilityLevel;
         this.disableAvailabilityLevel = disableAvailabilityLevel;
         this.assets = assets ?? ContentAssets.empty;
+        this.products = products == null ? ImmutableArray<ProductEntity>.Empty : ImmutableArray.CreateRange(products);
+        this.settings = settings ?? GameSettings.current;
     }
 }

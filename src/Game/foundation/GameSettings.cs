@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -21,6 +22,8 @@ public sealed partial class GameSettings
     public readonly string privacyPolicy, androidAppId, playStoreUrl, iosAppId, appStoreUrl;
     public readonly float adLoadSeconds, interstitialCountdownSeconds, rewardedCountdownSeconds, signInSeconds;
     public readonly bool adsFail, signInFails, signInThrows, gameServicesAvailable;
+    /// <summary>The real-money products of the store, in the order they were written.</summary>
+    public readonly ImmutableArray<StoreProductSetting> storeProducts;
 
     static GameSettings? currentField;
 
@@ -55,6 +58,9 @@ public sealed partial class GameSettings
         interstitialCountdownSeconds = s.interstitialCountdownSeconds; rewardedCountdownSeconds = s.rewardedCountdownSeconds;
         signInSeconds = s.signInSeconds; signInFails = s.signInFails; signInThrows = s.signInThrows;
         gameServicesAvailable = s.gameServicesAvailable;
+        var products = new List<StoreProductSetting>();
+        foreach (var p in f.storeProducts) products.Add(new StoreProductSetting(p.key, p.id, p.title, p.price, p.currency));
+        storeProducts = ImmutableArray.CreateRange(products);
     }
 
     /// <summary>Reads and checks settings.json in the folder; the error is null when it is sound.</summary>
@@ -129,6 +135,14 @@ public sealed partial class GameSettings
                 fail("links, " + name, "must be an https address");
         if (!AppIdForm().IsMatch(f.links.androidAppId)) fail("links, androidAppId", "must be a reverse-domain id like com.example.game");
         if (f.links.iosAppId.Length == 0 || !f.links.iosAppId.All(char.IsAsciiDigit)) fail("links, iosAppId", "must be a number");
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < f.storeProducts.Length; i++)
+        {
+            var p = f.storeProducts[i];
+            string place = "storeProduct " + (i + 1);
+            if (string.IsNullOrWhiteSpace(p.key)) fail(place + ", key", "the key is empty");
+            if (!keys.Add(p.key)) fail(place, "storeProduct \"" + p.key + "\" is defined twice");
+        }
         var s = f.standIns;
         foreach (var (name, v) in new[] { ("adLoadSeconds", s.adLoadSeconds), ("interstitialCountdownSeconds", s.interstitialCountdownSeconds),
                      ("rewardedCountdownSeconds", s.rewardedCountdownSeconds), ("signInSeconds", s.signInSeconds) })

@@ -13,6 +13,16 @@ internal sealed class SettingsFile
     public required GameServicesSettingsJson gameServices { get; init; }
     public required LinksSettingsJson links { get; init; }
     public required StandInSettingsJson standIns { get; init; }
+    public required StoreProductJson[] storeProducts { get; init; }
+}
+
+internal sealed class StoreProductJson
+{
+    public required string key { get; init; }
+    public required string id { get; init; }
+    public required string title { get; init; }
+    public required decimal price { get; init; }
+    public required string currency { get; init; }
 }
 
 internal sealed class AnalyticsSettingsJson

@@ -1,4 +1,5 @@
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Game.Scenes;
@@ -6,6 +7,8 @@ namespace PrismSiege.Game.Scenes;
 /// <summary>Registers the game's scenes and makes the objects that live for the whole run.</summary>
 public static class GameSetup
 {
+    /// <summary>The start-up scene, the first that runs.</summary>
+    public const string LoaderScene = "Loader";
     public const string LevelScene = "Game";
     public const string MenuScene = "Menu";
 
@@ -20,13 +23,14 @@ public static class GameSetup
 
     public static void RegisterScenes(World world)
     {
+        world.RegisterScene(LoaderScene, LoaderSceneBuilder.Build);
         world.RegisterScene(LevelScene, GameSceneBuilder.Build);
         world.RegisterScene(MenuScene, MenuSceneBuilder.Build);
     }
 
     /// <summary>
     /// The saved progress, the catalogue and the last result live on one object kept across scenes.
-    /// A scene started directly (tests, --scene) makes it when it is not there yet.
+    /// The start-up scene makes it; a scene started directly (tests) makes it when it is not there yet.
     /// </summary>
     public static void EnsureLongLivedObjects()
     {
@@ -36,5 +40,18 @@ public static class GameSetup
         if (content != null) catalogue.setContent(content);
         go.AddComponent<PassFeedback>();
         go.AddComponent<Prefs>();
+    }
+
+    /// <summary>
+    /// Every long-lived object of the start-up scene: the progress object and the services' fronts.
+    /// A run started at another scene (--scene) makes them first, as the start-up scene would have.
+    /// </summary>
+    public static void EnsureStartupObjects()
+    {
+        EnsureLongLivedObjects();
+        if (!EngineObject.IsAlive(Anal.instance)) new GameObject("Anal").AddComponent<Anal>();
+        if (!EngineObject.IsAlive(Ads.instance)) new GameObject("Ads").AddComponent<Ads>();
+        if (!EngineObject.IsAlive(PlayServicesHandler.instance))
+            new GameObject("PlayServicesHandler").AddComponent<PlayServicesHandler>();
     }
 }

@@ -10,6 +10,7 @@ public static class Services
     public static IGameServiceEvents gameEvents { get; set; } = new RecordingGameEvents();
     public static IAdsService ads { get; set; } = new LocalAds();
     public static IGdprCheck gdpr { get; set; } = new LocalGdprCheck();
+    public static IPurchaseService purchases { get; set; } = new DesktopPurchaseService(Array.Empty<StoreProduct>());
     public static IGameServices gameServices { get; set; } = LocalGameServices.InMemory();
 
     /// <summary>Uses one game service for sign-in, leaderboards and the event counters.</summary>

@@ -1,0 +1,19 @@
+using PrismSiege.Game.Foundation;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+
+namespace PrismSiege.Game.Menu;
+
+/// <summary>A toggle of the menu's page bar: turning on opens its page.</summary>
+public sealed class MenuNavigationElement : Component
+{
+    public MenuType type;
+    public MenuNavigationController controller = null!;
+
+    public void onClick(bool x)
+    {
+        if (!x) return;
+        controller.onClick(type);
+        AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Sdk;
+using PrismSiege.Platform.UI;
+
+namespace PrismSiege.Game.Menu;
+
+/// <summary>
+/// A product card of the shop. A coin product is bought here: check the coins, grant the lines,
+/// take the coins. A real-money pack is bought through the store's button on the same card,
+/// which hands the purchased product to <see cref="buyMoneyOnly"/>.
+/// </summary>
+public sealed class ProductObject : Component
+{
+    public ProductEntity product = null!;
+    public Text? priceText;
+    public List<Text> amountTexts = new();
+
+    protected override void Start()
+    {
+        if (!isVisible())
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        if (product.id.Length == 0 && priceText != null)
+            priceText.text = product.price.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < product.products.Length && i < amountTexts.Count; i++)
+            amountTexts[i].text = "x" + product.products[i].value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Skill packs wait for their skill; health packs are not sold at full health.</summary>
+    bool isVisible()
+    {
+        var prefs = Prefs.instance!;
+        var catalogue = LevelsContainer.instance!;
+        int n = prefs.nextLevelIndex.Value;
+        bool visible = true;
+        foreach (var line in product.products)
+        {
+            switch (line.product)
+            {
+                case MyProduct.SLOW: visible &= n >= catalogue.slowAvailabilityLevel; break;
+                case MyProduct.CLEAR: visible &= n >= catalogue.clearAvailabilityLevel; break;
+                case MyProduct.DISABLE: visible &= n >= catalogue.disableAvailabilityLevel; break;
+                case MyProduct.HP: visible &= prefs.health.Value < Global.maxHealth; break;
+            }
+        }
+        return visible;
+    }
+
+    public void onClick()
+    {
+        onClickAnalytics();
+        if (product.id.Length > 0) return;
+        var prefs = Prefs.instance!;
+        if (prefs.money.Value < product.price) return;
+        foreach (var line in product.products)
+        {
+            switch (line.product)
+            {
+                case MyProduct.SLOW: prefs.addSlow(line.value); break;
+                case MyProduct.CLEAR: prefs.addClear(line.value); break;
+                case MyProduct.DISABLE: prefs.addDisable(line.value); break;
+                case MyProduct.HP:
+                    prefs.addHealth(line.value);
+                    if (prefs.health.Value >= Global.maxHealth) gameObject.SetActive(false);
+                    break;
+            }
+        }
+        prefs.spendMoney(product.price);
+        AudioManager.instance.PlaySfx(Global.sfxBuyGroup);
+    }
+
+    /// <summary>The store's button reports a completed payment: grant the pack's coins.</summary>
+    public void buyMoneyOnly(StoreProduct p)
+    {
+        if (product.products.Length == 0)
+        {
+            // Content checks refuse such a pack; one built some other way must not invent coins.
+            Log.Error("The real-money product '" + product.name + "' has no line; its purchase (transaction "
+                + p.transactionId + ") granted nothing.");
+            return;
+        }
+        Prefs.instance!.addMoney(product.products[0].value);
+        AudioManager.instance.PlaySfx(Global.sfxBuyGroup);
+    }
+
+    /// <summary>The store's button reports a failed or cancelled payment: nothing changes.</summary>
+    public void buyFailOrCancel()
+    {
+    }
+
+    /// <summary>The report of a click on the card, for both kinds of product.</summary>
+    public void onClickAnalytics()
+    {
+    }
+}

@@ -17,11 +17,14 @@ public class AdsTests : IDisposable
         Global.personalizedAds = ConsentValue.UNKNOWN;
     }
 
-    Platform.Headless.HeadlessHost StartWithAds(float loadSeconds = 0.5f, float levelSeconds = 3f, bool start = true)
+    Platform.Headless.HeadlessHost StartWithAds(float loadSeconds = 0.5f, float levelSeconds = 3f, bool start = true,
+        ConsentValue personalised = ConsentValue.UNKNOWN, bool turnOff = false)
     {
         ads = new LocalAds { loadSeconds = loadSeconds, interstitialCountdown = 1f, rewardedCountdown = 2f };
         Services.ads = ads;
         var host = Start(Content(new[] { Level(1, new[] { levelSeconds }), Level(1) }), quietEnemies: true, step: false);
+        Global.personalizedAds = personalised;
+        Global.turnOffAds = turnOff;
         var go = new GameObject("Ads");
         go.AddComponent<Ads>();
         host.Step();
@@ -36,8 +39,7 @@ public class AdsTests : IDisposable
     [InlineData(ConsentValue.UNKNOWN, "0")]
     public void EveryRequestCarriesTheTestDevicesAndTheNpaExtra(ConsentValue personalised, string npa)
     {
-        Global.personalizedAds = personalised;
-        StartWithAds();
+        StartWithAds(personalised: personalised);
         Assert.Equal(2, ads.requests.Count); // the video at start-up, the level's interstitial
         Assert.All(ads.requests, r =>
         {
@@ -82,8 +84,7 @@ public class AdsTests : IDisposable
     [Fact]
     public void TurnedOffAdsNeitherRequestNorShowInterstitialsButTheVideoStays()
     {
-        Global.turnOffAds = true;
-        var host = StartWithAds();
+        var host = StartWithAds(turnOff: true);
         host.RunUntil(() => host.world.activeScene.name == "Menu", 10f);
         Assert.Single(ads.requests);
         Assert.Equal("rewarded", ads.requests[0].kind);

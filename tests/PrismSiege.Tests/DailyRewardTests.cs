@@ -25,6 +25,7 @@ public class DailyRewardTests : IDisposable
     DailyRewardHandler Dialog(int nextLevelIndex, params MyReward[] table)
     {
         host = new HeadlessHost();
+        TestState.Reset();
         Log.console = false;
         EventManager.reset();
         Services.UseAnalytics(rec);
@@ -95,8 +96,8 @@ public class DailyRewardTests : IDisposable
     [InlineData(50, "x3")]
     public void TheVideoCaptionNamesTheGroupsMultiplier(int userType, string caption)
     {
-        Global.userType = userType;
         var d = Dialog(1, new MyReward(25, MyRewardType.MONEY, 1));
+        Global.userType = userType;
         host.Step();
         d.showDailyRewardPanel();
         Assert.Equal(caption, d.rewardedAdButtonText.text);

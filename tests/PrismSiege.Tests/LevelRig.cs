@@ -63,6 +63,7 @@ static class LevelRig
         int health = 100, int levelIndex = 0, bool quietEnemies = false, bool step = true)
     {
         var host = new HeadlessHost(width, height);
+        TestState.Reset();
         Log.console = false;
         Log.Clear();
         EventManager.reset();

@@ -18,6 +18,7 @@ public class PlayServicesTests
     PlayServicesHandler Start(string? stored, bool fails = false, bool throws = false, bool available = true)
     {
         host = new HeadlessHost();
+        TestState.Reset();
         Log.console = false;
         EventManager.reset();
         Services.UseAnalytics(rec);

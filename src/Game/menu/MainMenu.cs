@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.UI;
@@ -24,6 +25,31 @@ public sealed class MainMenu : Component
 
     public float currentScore, currentCombo, currentSlowCount, currentMoneyCount,
         currentDisableCount, currentClearCount, currentHealthCount;
+
+    readonly Action<object?> onRewardedAd;
+
+    public MainMenu() { onRewardedAd = rewardedAdsShown; }
+
+    protected override void OnEnable() => EventManager.addListener(MyEvent.DailyRewardedAd, onRewardedAd);
+    protected override void OnDisable() => EventManager.removeListener(MyEvent.DailyRewardedAd, onRewardedAd);
+
+    /// <summary>The daily reward after its video (or with no video to show): the reward times the group's multiplier.</summary>
+    public void rewardedAdsShown(object? obj)
+    {
+        if (obj is not MyReward reward) return;
+        int amount = DailyRewardHandler.multiplier * reward.value;
+        Log.Info("VALUE: " + amount);
+        var prefs = Prefs.instance!;
+        switch (reward.type)
+        {
+            case MyRewardType.MONEY: prefs.addMoney(amount); break;
+            case MyRewardType.SLOW: prefs.addSlow(amount); break;
+            case MyRewardType.CLEAR: prefs.addClear(amount); break;
+            case MyRewardType.DISABLE: prefs.addDisable(amount); break;
+        }
+        AudioManager.instance.PlaySfx(Global.sfxDailyRewardAfterAdGroup);
+        Anal.dailyDialogRewardedAdSuccess();
+    }
 
     protected override void Start()
     {
@@ -109,6 +135,7 @@ public sealed class MainMenu : Component
     public void play()
     {
         LevelsContainer.instance!.endless = false;
+        Anal.startLevel((Prefs.instance!.nextLevelIndex.Value + 1).ToString(CultureInfo.InvariantCulture));
         AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
         World.current.LoadScene(Global.levelSceneName);
     }
@@ -116,6 +143,7 @@ public sealed class MainMenu : Component
     public void playEndless()
     {
         LevelsContainer.instance!.endless = true;
+        Anal.startLevel("endless");
         AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
         World.current.LoadScene(Global.levelSceneName);
     }

@@ -157,6 +157,35 @@ public static class GameArt
         L(ShapeKind.Circle, 0.8f, 0.8f, Color.Hex(0xC9D3F5), x: -0.4375f),
     }, 150, 80);
 
+    /// <summary>A speaker, with waves when the sound is on and a cross when it is off.</summary>
+    public static readonly Sprite soundOn = new("sound on", new[]
+    {
+        L(ShapeKind.Box, 0.22f, 0.3f, White, x: -0.26f),
+        L(ShapeKind.Triangle, 0.5f, 0.36f, White, x: -0.12f, rot: 90),
+        L(ShapeKind.Ring, 0.5f, 0.5f, White, x: 0.05f, thickness: 0.07f),
+        L(ShapeKind.Box, 0.5f, 0.6f, White, x: -0.2f, subtract: true),
+    }, 64, 64);
+    public static readonly Sprite soundOff = new("sound off", new[]
+    {
+        L(ShapeKind.Box, 0.22f, 0.3f, White, x: -0.26f),
+        L(ShapeKind.Triangle, 0.5f, 0.36f, White, x: -0.12f, rot: 90),
+        L(ShapeKind.Cross, 0.34f, 0.34f, White, x: 0.26f, rot: 45, inner: 0.25f),
+    }, 64, 64);
+    /// <summary>A note, crossed out when the music is off.</summary>
+    public static readonly Sprite musicOn = new("music on", new[]
+    {
+        L(ShapeKind.Circle, 0.32f, 0.26f, White, x: -0.14f, y: -0.24f),
+        L(ShapeKind.Box, 0.08f, 0.62f, White, x: 0.0f, y: 0.06f),
+        L(ShapeKind.Box, 0.26f, 0.1f, White, x: 0.12f, y: 0.34f, rot: -20),
+    }, 64, 64);
+    public static readonly Sprite musicOff = new("music off", new[]
+    {
+        L(ShapeKind.Circle, 0.32f, 0.26f, White, x: -0.14f, y: -0.24f),
+        L(ShapeKind.Box, 0.08f, 0.62f, White, x: 0.0f, y: 0.06f),
+        L(ShapeKind.Box, 0.26f, 0.1f, White, x: 0.12f, y: 0.34f, rot: -20),
+        L(ShapeKind.Box, 0.9f, 0.08f, White, rot: -45),
+    }, 64, 64);
+
     public static readonly Sprite play = new("play", new[] { L(ShapeKind.Triangle, 0.8f, 0.8f, White, rot: -90) }, 64, 64);
     public static readonly Sprite infinity = new("endless", new[]
     {

@@ -42,6 +42,7 @@ public static class MenuSceneBuilder
 
         var nav = BuildPageBar(store, home, options);
         BuildHeader(menu, nav);
+        MenuDialogsBuilder.Build(home.transform);
     }
 
     /// <summary>The dark background with two soft glows, shared with the start-up scene.</summary>
@@ -136,6 +137,7 @@ public static class MenuSceneBuilder
     {
         var top = new Vector2(0.5f, 1f);
         Ui.Label("Heading", page, "OPTIONS", 80, top, new Vector2(0, -270), new Vector2(1000, 110), Ui.Ink, bold: true);
+        OptionsPageBuilder.Build(page);
     }
 
     /// <summary>The coin and health counters; the coin counter also opens the shop.</summary>

@@ -1,0 +1,69 @@
+using System.Collections;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
+using PrismSiege.Game.Tutorial;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.UI;
+
+namespace PrismSiege.Game.Menu;
+
+/// <summary>
+/// The level result, on the menu's first frame after a level: a win with the score and combo
+/// counting up, or a loss. The level's score and combo are folded into the totals; the dialog
+/// closes by itself after 2.2 s, and then the rating prompt may open.
+/// </summary>
+public sealed class LevelFeedback : Dialog
+{
+    public Text feedbackScoreText = null!;
+    public Text feedbackComboText = null!;
+    public GameObject winImage = null!;
+    public GameObject loseImage = null!;
+    public RateMePlease rateMePlease = null!;
+    public PassFeedback passFeedback = null!;
+    public float currentScore;
+    public float currentCombo;
+
+    protected override void Start()
+    {
+        base.Start();
+        passFeedback = FindObjectOfType<PassFeedback>()!;
+        if (passFeedback != null && hasResult(passFeedback) && !isShowed) StartCoroutine(checkAndShowIfNeeded());
+    }
+
+    static bool hasResult(PassFeedback p) => p.lastScore >= 0 && p.lastMaxCombo >= 0 && p.lastLevel >= 0;
+
+    public IEnumerator checkAndShowIfNeeded()
+    {
+        show();
+        var prefs = Prefs.instance!;
+        prefs.checkToUpdateScoreAndCombo(passFeedback);
+        bool endless = LevelsContainer.instance?.endless ?? false;
+        if (passFeedback.lastSuccess || endless)
+        {
+            AudioManager.instance.PlaySfx(Global.sfxSuccessGroup);
+            winImage.SetActive(true);
+            loseImage.SetActive(false);
+            dialogAlone.SetActive(true);
+            StartCoroutine(MainMenu.animateText(feedbackScoreText, 0f, passFeedback.lastScore, v => currentScore = v, Global.textAnimationDuration, "Score: "));
+            StartCoroutine(MainMenu.animateText(feedbackComboText, 0f, passFeedback.lastMaxCombo, v => currentCombo = v, Global.textAnimationDuration, "Combo: "));
+            Anal.levelSuccess(endless ? "endless" : prefs.nextLevelIndex.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            winImage.SetActive(false);
+            loseImage.SetActive(true);
+            dialogAlone.SetActive(false);
+            Anal.levelFailure((prefs.nextLevelIndex.Value + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        yield return new WaitForSeconds(Global.textAnimationDuration + 1.5f);
+        onOk();
+        rateMePlease.tryToShow();
+    }
+
+    public void onOk()
+    {
+        passFeedback.finishedScreenShowed();
+        hide();
+    }
+}

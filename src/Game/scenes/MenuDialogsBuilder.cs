@@ -1,0 +1,124 @@
+using System.Numerics;
+using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Menu;
+using PrismSiege.Game.Services;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
+using PrismSiege.Platform.UI;
+using Color = PrismSiege.Platform.Core.Color;
+
+namespace PrismSiege.Game.Scenes;
+
+/// <summary>The menu's dialogs (the level result, the rating prompt, the daily reward) and its leaderboard panel.</summary>
+public static class MenuDialogsBuilder
+{
+    static readonly Vector2 centre = new(0.5f, 0.5f);
+
+    public static void Build(Transform homePage)
+    {
+        var canvas = Ui.Canvas("Dialogs Canvas", 600);
+        var rate = BuildRating(canvas.transform);
+        BuildFeedback(canvas.transform, rate);
+        BuildDaily(canvas.transform);
+        BuildRankings(homePage);
+    }
+
+    /// <summary>A dialog's dimming layer and its box; the layer starts hidden.</summary>
+    static (GameObject panel, RectTransform box) Frame(Transform parent, string name, Vector2 size)
+    {
+        var panel = Ui.Fill(name, parent);
+        Ui.Image(panel, null, new Color(0.02f, 0.03f, 0.08f, 0.8f), raycast: true);
+        var boxImage = Ui.Panel("Box", panel, centre, Vector2.Zero, size, Color.Hex(0x1C2246));
+        return (panel.gameObject, boxImage.rectTransform);
+    }
+
+    static void Enter(Button b)
+    {
+        var k = b.gameObject.AddComponent<KeyShortcut>();
+        k.key = KeyCode.Enter;
+        k.alsoKey = KeyCode.KeypadEnter;
+        k.hintAnchor = new Vector2(0.5f, 0f);
+    }
+
+    static RateMePlease BuildRating(Transform parent)
+    {
+        var (panel, box) = Frame(parent, "Rating prompt", new Vector2(860, 760));
+        var d = parent.gameObject.AddComponent<RateMePlease>();
+        d.panelObject = panel;
+        d.dialogAlone = box.gameObject;
+        var star = Ui.Element("Star", box, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(160, 160));
+        Ui.Image(star, GameArt.symbolStar, Color.Hex(0xFFD23F));
+        Ui.Label("Title", box, "Enjoying Prism Siege?", 60, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(800, 90), Ui.Ink, bold: true);
+        Ui.Label("Text", box, "A rating helps other players find the game.", 38, new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(800, 60), Ui.Muted);
+        var rateButton = Ui.Button("Rate", box, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(520, 120), Ui.Accent, "RATE", 52);
+        rateButton.onClick.AddListener(d.rate);
+        Enter(rateButton);
+        var later = Ui.Button("Not now", box, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(520, 100), Color.Hex(0x2A3260), "Not now", 42);
+        later.onClick.AddListener(d.hideRateMe);
+        return d;
+    }
+
+    static void BuildFeedback(Transform parent, RateMePlease rate)
+    {
+        var holder = new GameObject("Level result", parent, rect: true);
+        holder.rectTransform.Stretch();
+        var (panel, box) = Frame(holder.transform, "Result layer", new Vector2(860, 900));
+        var d = holder.AddComponent<LevelFeedback>();
+        d.panelObject = panel;
+        d.rateMePlease = rate;
+        // The win view's box; a lost level shows only its picture and title, outside the box.
+        d.dialogAlone = box.gameObject;
+        var winImage = Ui.Element("Win", box, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(190, 190));
+        Ui.Image(winImage, GameArt.trophy, Color.Hex(0xFFD36B));
+        Ui.Label("Won", winImage, "LEVEL CLEARED", 62, new Vector2(0.5f, 0f), new Vector2(0, -70), new Vector2(800, 90), Ui.Ink, bold: true);
+        d.winImage = winImage.gameObject;
+        d.feedbackScoreText = Ui.Label("Score", box, "Score: 0", 56, centre, new Vector2(0, -40), new Vector2(760, 80), Ui.Ink, bold: true);
+        d.feedbackComboText = Ui.Label("Combo", box, "Combo: 0", 48, centre, new Vector2(0, -130), new Vector2(760, 70), Ui.AccentWarm, bold: true);
+        var ok = Ui.Button("OK", box, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(420, 120), Ui.Accent, "OK", 56);
+        ok.onClick.AddListener(d.onOk);
+        Enter(ok);
+
+        var lose = Ui.Element("Lose", panel.transform, centre, new Vector2(0, 120), new Vector2(860, 500));
+        Ui.Image(lose, SpriteLibrary.roundedBox, Color.Hex(0x3A1830), sliced: true);
+        var broken = Ui.Element("Broken heart", lose, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(170, 170));
+        Ui.Image(broken, GameArt.heart, Color.Hex(0xFF5C7A, 0.6f));
+        Ui.Label("Lost", lose, "THE LINE FELL", 64, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(800, 90), Ui.Ink, bold: true);
+        Ui.Label("Hint", lose, "Try again: your score still counts.", 36, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(800, 60), Ui.Muted);
+        d.loseImage = lose.gameObject;
+    }
+
+    static void BuildDaily(Transform parent)
+    {
+        var holder = new GameObject("Daily reward", parent, rect: true);
+        holder.rectTransform.Stretch();
+        var (panel, box) = Frame(holder.transform, "Daily layer", new Vector2(860, 980));
+        var d = holder.AddComponent<DailyRewardHandler>();
+        d.panelObject = panel;
+        d.dialogAlone = box.gameObject;
+        d.rewards = new List<MyReward>(GameSetup.rewards);
+        d.moneyImage = GameArt.coin;
+        d.slowImage = GameArt.slowIcon;
+        d.clearImage = GameArt.clearIcon;
+        d.disableImage = GameArt.disableIcon;
+        Ui.Label("Title", box, "DAILY REWARD", 64, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(800, 90), Ui.Ink, bold: true);
+        var icon = Ui.Element("Icon", box, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(220, 220));
+        d.rewardIcon = Ui.Image(icon, GameArt.coin, Color.white);
+        d.dailyRewardText = Ui.Label("Amount", box, "", 90, new Vector2(0.5f, 1f), new Vector2(0, -480), new Vector2(600, 120), Ui.Ink, bold: true);
+        var collect = Ui.Button("Collect", box, new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(560, 120), Ui.Accent, "COLLECT", 52);
+        collect.onClick.AddListener(d.hideDailyRewardPanel);
+        Enter(collect);
+        d.rewardedAdButton = Ui.Button("Video", box, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(560, 110), Color.Hex(0x35B37E), "", 46, GameArt.play);
+        d.rewardedAdButtonText = Ui.Label("Multiplier", d.rewardedAdButton.transform, "x2", 50, centre, new Vector2(40, 0), new Vector2(300, 100), Ui.Ink, bold: true);
+    }
+
+    /// <summary>The leaderboards on the home page: two boards, and connecting or disconnecting the game service.</summary>
+    static void BuildRankings(Transform home)
+    {
+        var row = Ui.Element("Rankings", home, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(900, 100));
+        var r = row.gameObject.AddComponent<Rankings>();
+        r.scoreLeaderboardButton = Ui.Button("Scores", row, new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(290, 96), Color.Hex(0x2A3260), "SCORES", 34, GameArt.trophy);
+        r.comboLeaderboardButton = Ui.Button("Combos", row, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 96), Color.Hex(0x2A3260), "COMBOS", 34, GameArt.flame);
+        r.playServicesOnButton = Ui.Button("Connect", row, new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(290, 96), Color.Hex(0x35B37E), "SIGN IN", 34);
+        r.playServicesOffButton = Ui.Button("Disconnect", row, new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(290, 96), Color.Hex(0x3A4168), "SIGN OUT", 34);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Menu;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
+using PrismSiege.Platform.UI;
+using Color = PrismSiege.Platform.Core.Color;
+
+namespace PrismSiege.Game.Scenes;
+
+/// <summary>
+/// The options page: sound and music, the colour palette, what happens when the window goes to the
+/// background, the keys, the privacy controls, and the store links.
+/// </summary>
+public static class OptionsPageBuilder
+{
+    static readonly Vector2 top = new(0.5f, 1f);
+
+    public static Options Build(Transform page)
+    {
+        var options = page.gameObject.AddComponent<Options>();
+        options.soundEnabledImage = GameArt.soundOn;
+        options.soundMutedImage = GameArt.soundOff;
+        options.musicEnabledImage = GameArt.musicOn;
+        options.musicMutedImage = GameArt.musicOff;
+
+        options.soundButton = IconButton(page, "Sound", GameArt.soundOn, new Vector2(-250, -420));
+        options.musicButton = IconButton(page, "Music", GameArt.musicOn, new Vector2(250, -420));
+        options.soundButton.onClick.AddListener(options.soundSwitcher);
+        options.musicButton.onClick.AddListener(options.musicSwitcher);
+
+        var palette = Ui.Button("Palette", page, top, new Vector2(0, -590), new Vector2(900, 100), Color.Hex(0x2A3260), "", 40);
+        var paletteLabel = Ui.Label("Value", palette.transform, "", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 100), Ui.Ink);
+        void showPalette() => paletteLabel.text = "Colours: " + Palette.Of(UserSettings.palette).name;
+        showPalette();
+        palette.onClick.AddListener(() =>
+        {
+            UserSettings.palette = (UserSettings.palette + 1) % Palette.all.Length;
+            Palette.current = Palette.Of(UserSettings.palette);
+            showPalette();
+        });
+
+        Switch(page, "Pause when the window is left", -710, () => UserSettings.pauseOnFocusLoss, v => UserSettings.pauseOnFocusLoss = v);
+        Switch(page, "Quiet in the background", -820, () => UserSettings.muteInBackground, v => UserSettings.muteInBackground = v);
+
+        Ui.Label("Keys", page, "KEYS (click, then press a key)", 34, top, new Vector2(0, -920), new Vector2(900, 50), Ui.Muted);
+        var names = new[] { "Red", "Blue", "Yellow", "Green", "Slow", "Clear", "Disable" };
+        for (int i = 0; i < KeyBindings.actions.Length; i++)
+        {
+            int col = i < 4 ? 0 : 1, row = i < 4 ? i : i - 4;
+            var pos = new Vector2(col == 0 ? -230 : 230, -1000 - row * 95);
+            var b = Ui.Button(names[i] + " key", page, top, pos, new Vector2(430, 84), Color.Hex(0x1E2548), "", 36);
+            Ui.Label("Action", b.transform, names[i], 36, new Vector2(0f, 0.5f), new Vector2(120, 0), new Vector2(200, 80), Ui.Muted, TextAlign.Left);
+            var keyLabel = Ui.Label("Key", b.transform, "", 38, new Vector2(1f, 0.5f), new Vector2(-100, 0), new Vector2(180, 80), Ui.Ink, TextAlign.Right, bold: true);
+            var rebind = b.gameObject.AddComponent<KeyRebind>();
+            rebind.action = KeyBindings.actions[i];
+            rebind.label = keyLabel;
+        }
+
+        var policy = Ui.Button("Privacy policy", page, top, new Vector2(0, -1420), new Vector2(900, 100), Color.Hex(0x2A3260), "Privacy policy", 40);
+        policy.onClick.AddListener(options.openPrivacyPolicy);
+        options.privacyPolicyObject = policy.gameObject;
+        var consentButton = Ui.Button("Privacy choices", page, top, new Vector2(0, -1420), new Vector2(900, 100), Color.Hex(0x2A3260), "Privacy choices", 40);
+        consentButton.onClick.AddListener(options.showConsent);
+        options.consentObject = consentButton.gameObject;
+
+        options.myAppsButton = Ui.Button("Other apps", page, top, new Vector2(-230, -1540), new Vector2(430, 100), Color.Hex(0x2A3260), "Our other games", 36);
+        options.myAppsButton.onClick.AddListener(options.openMyApps);
+        options.rateMeButton = Ui.Button("Rate", page, top, new Vector2(230, -1540), new Vector2(430, 100), Ui.Accent, "Rate the game", 36);
+        options.rateMeButton.onClick.AddListener(options.rateApp);
+
+        options.consent = ConsentPanel.Build(auto: false, loadingCircle: null, sortingOrder: 720);
+        return options;
+    }
+
+    static Button IconButton(Transform page, string name, Sprite icon, Vector2 pos)
+    {
+        var rt = Ui.Element(name, page, top, pos, new Vector2(420, 120));
+        Ui.Image(rt, SpriteLibrary.roundedBox, Color.Hex(0x2A3260), sliced: true, raycast: true);
+        var iconRt = Ui.Element("Icon", rt, new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(80, 80));
+        var img = Ui.Image(iconRt, icon, Ui.Ink);
+        Ui.Label("Caption", rt, name.ToUpperInvariant(), 44, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(260, 100), Ui.Ink, bold: true);
+        var b = rt.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        return b;
+    }
+
+    static void Switch(Transform page, string label, float y, Func<bool> get, Action<bool> set)
+    {
+        var row = Ui.Element(label, page, top, new Vector2(0, y), new Vector2(900, 100));
+        Ui.Label("Label", row, label, 38, new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(660, 90), Ui.Ink, TextAlign.Left);
+        var track = Ui.Element("Track", row, new Vector2(1f, 0.5f), new Vector2(-85, 0), new Vector2(150, 80));
+        var trackImage = Ui.Image(track, GameArt.switchOff, Color.white, raycast: true);
+        var on = Ui.Element("On", track, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 80));
+        var onImage = Ui.Image(on, GameArt.switchOn, Color.white);
+        var toggle = row.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = trackImage;
+        toggle.graphic = onImage;
+        toggle.SetIsOnWithoutNotify(get());
+        toggle.onValueChanged.AddListener(set);
+    }
+}

@@ -1,0 +1,199 @@
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Menu;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Game.Services;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Headless;
+using PrismSiege.Platform.Sdk;
+using PrismSiege.Platform.Storage;
+
+namespace PrismSiege.Tests;
+
+public class MenuResultAndOptionsTests
+{
+    HeadlessHost host = null!;
+    readonly RecordingAnalytics rec = new();
+
+    /// <summary>The real menu scene, entered as after a level (or not), with the start-up fronts in place.</summary>
+    void EnterMenu(int nextLevelIndex = 3, (int score, int combo, bool won)? result = null, bool endless = false,
+        bool servicesAvailable = true, bool rated = false, bool finishedBefore = true, Action<PersistentStore>? stored = null)
+    {
+        host = new HeadlessHost();
+        TestState.Reset();
+        Log.console = false;
+        EventManager.reset();
+        Services.UseAnalytics(rec);
+        Services.ads = new LocalAds { loadSeconds = 0.1f };
+        var games = new LocalGameServices(PersistentStore.InMemory()) { signInSeconds = 0.1f, availableOnDevice = servicesAvailable, signInFails = !servicesAvailable };
+        Services.UseGameServices(games);
+        PersistentStore.instance = PersistentStore.InMemory();
+        PersistentStore.instance.SetInt(Prefs.NEXT_LEVEL_INDEX, nextLevelIndex);
+        PersistentStore.instance.SetInt(Prefs.RATED, rated ? 1 : 0);
+        PersistentStore.instance.SetString(PlayServicesHandler.AUTO_SIGN_IN, "NO");
+        stored?.Invoke(PersistentStore.instance);
+        AudioManager.instance = new AudioManager(new SilentAudioBackend());
+        GameSounds.Register(AudioManager.instance);
+        GameSetup.content = LevelRig.Content(Enumerable.Range(0, 40).Select(_ => LevelRig.Level(1)).ToArray(), slow: 2, clear: 3, disable: 4);
+        GameSetup.rewards = new List<MyReward> { new(25, MyRewardType.MONEY, 1) };
+        GameSetup.RegisterScenes(host.world);
+        GameSetup.EnsureStartupObjects();
+        PlayServicesHandler.instance!.playServicesAvailable = servicesAvailable;
+        LevelsContainer.instance!.endless = endless;
+        LevelsContainer.instance.didWeFinishedAnyGameInThisSession = finishedBefore;
+        if (result is var (score, combo, won))
+        {
+            var f = PassFeedback.instance!;
+            f.lastLevel = nextLevelIndex;
+            f.lastScore = score;
+            f.lastMaxCombo = combo;
+            f.lastSuccess = won;
+        }
+        host.world.LoadSceneNow(GameSetup.MenuScene);
+        host.Step();
+    }
+
+    static LevelFeedback Feedback => EngineObject.FindObjectOfType<LevelFeedback>()!;
+    static RateMePlease Rating => EngineObject.FindObjectOfType<RateMePlease>()!;
+
+    [Fact]
+    public void EnteringFromTheLoaderShowsNoResultAndNoPrompt()
+    {
+        EnterMenu(nextLevelIndex: 10);
+        host.Advance(3f);
+        Assert.False(Feedback.isShowed);
+        Assert.False(Rating.isShowed);
+    }
+
+    [Fact]
+    public void AWonLevelCountsUpAddsToTheTotalsAndClosesAfterTwoSeconds()
+    {
+        EnterMenu(nextLevelIndex: 4, result: (340, 12, true), stored: s => s.SetInt(Prefs.SCORE, 1000));
+        var f = Feedback;
+        Assert.True(f.isShowed);
+        Assert.True(f.winImage.activeSelf && !f.loseImage.activeSelf && f.dialogAlone.activeSelf);
+        Assert.Contains(Global.sfxSuccessGroup, AudioManager.instance.playedGroups);
+        Assert.Equal(1340, Prefs.instance!.score.Value);
+        Assert.Equal(12, Prefs.instance.maxCombo.Value);
+        host.Advance(0.8f);
+        Assert.Equal("Score: 340", f.feedbackScoreText.text);
+        Assert.Equal("Combo: 12", f.feedbackComboText.text);
+        Assert.Contains(rec.records, r => r.name == "LevelFinished" && r.parameters!["level"] == "4");
+        host.Advance(1.3f);
+        Assert.True(f.isShowed);
+        host.Advance(0.2f);
+        Assert.False(f.isShowed);
+        Assert.Equal(-1, PassFeedback.instance!.lastScore);
+    }
+
+    [Fact]
+    public void ALostLevelShowsTheLoseViewSilentlyAndStillAddsItsScore()
+    {
+        EnterMenu(nextLevelIndex: 4, result: (55, 3, false));
+        var f = Feedback;
+        Assert.True(f.loseImage.activeSelf);
+        Assert.False(f.winImage.activeSelf);
+        Assert.False(f.dialogAlone.activeSelf);
+        Assert.DoesNotContain(Global.sfxSuccessGroup, AudioManager.instance.playedGroups);
+        Assert.Equal(55, Prefs.instance!.score.Value);
+        Assert.Contains(rec.records, r => r.name == "LevelFailure" && r.parameters!["level"] == "5");
+    }
+
+    [Fact]
+    public void AnEndlessRunIsShownAsAWin()
+    {
+        EnterMenu(result: (90, 7, false), endless: true);
+        Assert.True(Feedback.winImage.activeSelf);
+        Assert.Contains(rec.records, r => r.name == "LevelFinished" && r.parameters!["level"] == "endless");
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void TheRatingPromptOpensAtLevelTenOnlyWithServicesAndNotYetRated(bool services, bool rated, bool prompt)
+    {
+        EnterMenu(nextLevelIndex: 10, result: (100, 5, true), servicesAvailable: services, rated: rated);
+        host.Advance(2.3f);
+        Assert.Equal(prompt, Rating.isShowed);
+    }
+
+    [Fact]
+    public void ADismissedPromptComesBackAfterALostLevelEleven()
+    {
+        EnterMenu(nextLevelIndex: 10, result: (100, 5, true));
+        host.Advance(2.3f);
+        Rating.hideRateMe();
+        Assert.False(Rating.isShowed);
+        var f = PassFeedback.instance!;
+        f.lastLevel = 10; f.lastScore = 20; f.lastMaxCombo = 1; f.lastSuccess = false;
+        host.world.LoadScene(GameSetup.MenuScene);
+        host.Advance(2.5f);
+        Assert.True(Rating.isShowed);
+        Rating.rate();
+        Assert.True(Prefs.instance!.rated);
+    }
+
+    static Options OpenOptions()
+    {
+        var options = EngineObject.FindObjectsOfType<MenuNavigationController>().Single();
+        options.onClick(MenuType.OPTIONS);
+        return EngineObject.FindObjectOfType<Options>()!;
+    }
+
+    [Theory]
+    [InlineData("YES", true)]
+    [InlineData("NO", false)]
+    [InlineData(null, false)]
+    public void ThePrivacyControlsFollowThePolicyAnswer(string? policy, bool consentShown)
+    {
+        EnterMenu(stored: s => { if (policy != null) s.SetString(Consent.PRIVACY_POLICY_ACCEPTED, policy); });
+        var o = OpenOptions();
+        host.Step();
+        Assert.Equal(consentShown, o.consentObject.activeSelf);
+        Assert.Equal(!consentShown, o.privacyPolicyObject.activeSelf);
+    }
+
+    [Fact]
+    public void WithoutGameServicesTheStoreLinksAreHidden()
+    {
+        EnterMenu(servicesAvailable: false);
+        var o = OpenOptions();
+        host.Step();
+        Assert.False(o.myAppsButton.gameObject.activeSelf);
+        Assert.False(o.rateMeButton.gameObject.activeSelf);
+        Assert.True(o.soundButton.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void TheSwitchesFollowTheSavedOnesAndOnlyTurningSoundOnClicks()
+    {
+        EnterMenu(stored: s => s.SetInt(Prefs.SOUND_ENABLED, 0));
+        var o = OpenOptions();
+        host.Step();
+        var audio = AudioManager.instance;
+        Assert.True(audio.IsSfxMuted);
+        Assert.Same(GameArt.soundOff, ((Platform.UI.Image)o.soundButton.targetGraphic!).sprite);
+        audio.ClearRecord();
+        o.soundSwitcher(); // on: clicks
+        Assert.False(audio.IsSfxMuted);
+        Assert.Single(audio.playedGroups);
+        o.soundSwitcher(); // off: silent
+        Assert.True(audio.IsSfxMuted);
+        Assert.Single(audio.playedGroups);
+        Assert.Equal(0, PersistentStore.instance.GetInt(Prefs.SOUND_ENABLED, 1));
+        Assert.Contains(rec.records, r => r.name == "MuteSounds");
+    }
+
+    [Fact]
+    public void MusicOffMutesTheAds()
+    {
+        EnterMenu();
+        var o = OpenOptions();
+        host.Step();
+        o.musicSwitcher();
+        Assert.True(Services.ads.applicationMuted);
+        o.musicSwitcher();
+        Assert.False(Services.ads.applicationMuted);
+    }
+}

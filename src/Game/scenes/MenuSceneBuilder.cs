@@ -85,7 +85,7 @@ public static class MenuSceneBuilder
         var divider = Ui.Element("Divider", stats.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, 140));
         Ui.Image(divider, null, Color.Hex(0x3A4478, 0.8f));
         menu.scoreText = Stat(stats.transform, -235, GameArt.trophy, CoinInk, "TOTAL SCORE");
-        menu.maxComboText = Stat(stats.transform, 235, GameArt.flame, Ui.AccentWarm, "BEST RUN");
+        menu.maxComboText = Stat(stats.transform, 235, GameArt.flame, Ui.AccentWarm, "BEST");
 
         // The skills unlocked so far, with their counts; a locked one is not shown.
         var skills = Ui.Element("Skills", page, top, new Vector2(0, -905), new Vector2(940, 150));

@@ -21,6 +21,13 @@ public class CommandLineTests
         Assert.True(cl.autoplay && cl.fullscreen);
     }
 
+    [Fact]
+    public void TheStoreCanBeToldToFail()
+    {
+        Assert.False(CommandLine.Parse(Array.Empty<string>()).failPurchases);
+        Assert.True(CommandLine.Parse(new[] { "--fail-purchases" }).failPurchases);
+    }
+
     [Theory]
     [InlineData("--window", "540")]
     [InlineData("--window", "0x960")]

@@ -39,6 +39,7 @@ public class ContentTests : IDisposable
 
     static JsonNode level(JsonNode root, int i) => root["levels"]![i]!;
     static JsonNode enemy(JsonNode root, int i) => root["enemies"]![i]!;
+    static JsonNode product(JsonNode root, string name) => root["products"]!.AsArray().First(p => p!["name"]!.GetValue<string>() == name)!;
 
     static readonly Dictionary<string, Case> cases = new()
     {
@@ -115,6 +116,46 @@ public class ContentTests : IDisposable
             "levels.json", "level 2, enemy 1", "the entry is null"),
         ["number as text"] = new("assets.json", r => r["damages"]![0]!["damage"] = "10",
             "assets.json", "damage 1, damage", "the value has the wrong type"),
+        ["real-money pack without a line"] = new("products.json", r => product(r, "CoinsSmall")["products"] = new JsonArray(),
+            "products.json", "product \"CoinsSmall\", products", "a real-money pack needs its line of coins"),
+        ["real-money pack granting skills"] = new("products.json", r => product(r, "CoinsSmall")["products"]![0]!["product"] = "SLOW",
+            "products.json", "product \"CoinsSmall\", line 1, product", "grants coins only"),
+        ["real-money pack of two lines"] = new("products.json",
+            r => product(r, "CoinsSmall")["products"]!.AsArray().Add(new JsonObject { ["product"] = "MONEY", ["value"] = 5 }),
+            "products.json", "product \"CoinsSmall\", products", "exactly one line"),
+        ["real-money pack with a coin price"] = new("products.json", r => product(r, "CoinsSmall")["price"] = 10,
+            "products.json", "product \"CoinsSmall\", price", "priced by the store"),
+        ["store key unknown to the settings"] = new("products.json", r => product(r, "CoinsSmall")["store"] = "coinsHuge",
+            "products.json", "product \"CoinsSmall\", store", "unknown storeProduct \"coinsHuge\""),
+        ["coin product granting coins"] = new("products.json", r => product(r, "SlowPack")["products"]![0]!["product"] = "MONEY",
+            "products.json", "product \"SlowPack\", line 1, product", "coins are granted only by a real-money pack"),
+        ["coin product without a line"] = new("products.json", r => product(r, "SlowPack")["products"] = new JsonArray(),
+            "products.json", "product \"SlowPack\", products", "at least one line"),
+        ["more lines than a card shows"] = new("products.json",
+            r => product(r, "SkillBundle")["products"]!.AsArray().Add(new JsonObject { ["product"] = "HP", ["value"] = 5 }),
+            "products.json", "product \"SkillBundle\", products", "at most 3"),
+        ["line of no value"] = new("products.json", r => product(r, "ClearPack")["products"]![0]!["value"] = 0,
+            "products.json", "product \"ClearPack\", line 1, value", "from 1 to 100000, not 0"),
+        ["price of no coins"] = new("products.json", r => product(r, "ClearPack")["price"] = 0,
+            "products.json", "product \"ClearPack\", price", "from 1 to 1000000, not 0"),
+        ["unknown product kind"] = new("products.json", r => product(r, "ClearPack")["products"]![0]!["product"] = "GOLD",
+            "products.json", "product \"ClearPack\", line 1, product", "unknown product \"GOLD\""),
+        ["product defined twice"] = new("products.json", r => product(r, "ClearPack")["name"] = "SlowPack",
+            "products.json", "product 2", "\"SlowPack\" is defined twice"),
+        ["too many coin products"] = new("products.json",
+            r => r["products"]!.AsArray().Add(new JsonObject { ["name"] = "Extra", ["title"] = "Extra", ["price"] = 5,
+                ["products"] = new JsonArray(new JsonObject { ["product"] = "HP", ["value"] = 5 }) }),
+            "products.json", "products", "7 coin products, but the shop has room for 6"),
+        ["store price of nothing"] = new("settings.json", r => r["storeProducts"]![0]!["price"] = 0,
+            "settings.json", "storeProduct \"coinsSmall\", price", "must be more than 0"),
+        ["currency that is no ISO code"] = new("settings.json", r => r["storeProducts"]![0]!["currency"] = "euro",
+            "settings.json", "storeProduct \"coinsSmall\", currency", "not an ISO 4217 currency code"),
+        ["store id with spaces"] = new("settings.json", r => r["storeProducts"]![1]!["id"] = "Coins 1500",
+            "settings.json", "storeProduct \"coinsMedium\", id", "not a store product id"),
+        ["store id used twice"] = new("settings.json", r => r["storeProducts"]![1]!["id"] = r["storeProducts"]![0]!["id"]!.GetValue<string>(),
+            "settings.json", "storeProduct \"coinsMedium\", id", "used twice"),
+        ["store key defined twice"] = new("settings.json", r => r["storeProducts"]![1]!["key"] = "coinsSmall",
+            "settings.json", "storeProduct 2", "\"coinsSmall\" is defined twice"),
     };
 
     public static TheoryData<string> Cases => new(cases.Keys);
@@ -172,6 +213,8 @@ public class ContentTests : IDisposable
     [Theory]
     [InlineData("endless.json")]
     [InlineData("assets.json")]
+    [InlineData("products.json")]
+    [InlineData("settings.json")]
     public void AMissingFileIsNamed(string file)
     {
         File.Delete(Path.Combine(dir, file));
@@ -225,5 +268,25 @@ public class ContentTests : IDisposable
         Assert.Equal("assets.json, speed \"crawl\": speed 999 is outside 0 to 300", bad.ToString().Trim());
 
         Assert.Equal(2, CheckContentCommand.Run(Path.Combine(dir, "nowhere"), new StringWriter()));
+    }
+
+    [Fact]
+    public void TheShippedShopSellsEachSkillHealthAndCoinPacksThatTheSettingsList()
+    {
+        var content = ContentLoader.Load(shipped).content!;
+        var lines = content.products.SelectMany(p => p.products).Select(l => l.product).ToHashSet();
+        Assert.Equal(Enum.GetValues<Game.Menu.MyProduct>().ToHashSet(), lines);
+        var ids = content.settings.storeProducts.Select(s => s.id).ToHashSet();
+        Assert.All(content.products.Where(p => p.isRealMoney), p => Assert.Contains(p.id, ids));
+        Assert.Contains(content.products, p => p.isRealMoney);
+    }
+
+    [Fact]
+    public void CheckContentRefusesARealMoneyPackWithoutALine()
+    {
+        edit("products.json", r => product(r, "CoinsLarge")["products"] = new JsonArray());
+        var output = new StringWriter();
+        Assert.Equal(2, CheckContentCommand.Run(dir, output));
+        Assert.StartsWith("products.json, product \"CoinsLarge\", products: a real-money pack needs its line of coins", output.ToString());
     }
 }

@@ -115,10 +115,10 @@ public static class MenuSceneBuilder
     static Text Stat(Transform parent, float x, Sprite icon, Color tint, string caption)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var iconRt = Ui.Element(caption + " icon", parent, centre, new Vector2(x - 150, 0), new Vector2(84, 84));
+        var iconRt = Ui.Element(caption + " icon", parent, centre, new Vector2(x - 165, 0), new Vector2(80, 80));
         Ui.Image(iconRt, icon, tint);
-        Ui.Label(caption + " caption", parent, caption, 32, centre, new Vector2(x + 45, 42), new Vector2(300, 44), Ui.Muted, TextAlign.Left, bold: true);
-        return Ui.Label(caption, parent, "0", 62, centre, new Vector2(x + 45, -25), new Vector2(300, 80), Ui.Ink, TextAlign.Left, bold: true);
+        Ui.Label(caption + " caption", parent, caption, 30, centre, new Vector2(x + 45, 42), new Vector2(340, 44), Ui.Muted, TextAlign.Left, bold: true);
+        return Ui.Label(caption, parent, "0", 52, centre, new Vector2(x + 45, -25), new Vector2(340, 80), Ui.Ink, TextAlign.Left, bold: true);
     }
 
     static (GameObject group, Text count) SkillChip(Transform parent, string name, Sprite icon, Color tint)

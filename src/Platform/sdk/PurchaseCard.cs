@@ -56,7 +56,7 @@ public sealed class PurchaseCard : Component
         Label(sheet, "Product", product.title.Length > 0 ? product.title : product.definitionId, 46,
             new Vector2(0, 90), new Vector2(900, 64), InkDark);
         Label(sheet, "Price", product.localizedPriceString, 72, new Vector2(0, -5), new Vector2(900, 100), BuyColor, bold: true);
-        var status = Label(sheet, "Status", "", 40, new Vector2(0, -130), new Vector2(900, 60), InkSoft);
+        var status = Label(sheet, "Status", "", 40, new Vector2(0, -105), new Vector2(900, 60), InkSoft);
 
         var card = root.AddComponent<PurchaseCard>();
         card.product = product;

@@ -1,3 +1,4 @@
+using PrismSiege.Game.Services;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
 using PrismSiege.Game.Scenes;
@@ -36,18 +37,23 @@ static class MenuRig
     public static HeadlessHost Host(GameContent content, Dictionary<string, int>? saved = null)
     {
         var host = new HeadlessHost(1080, 1920);
+        TestState.Reset();
         Log.console = false;
         Log.Clear();
         EventManager.reset();
         Global.userType = -1;
         Global.isDebug = false;
         PersistentStore.instance = PersistentStore.InMemory();
+        // Sign-in is not wanted: the game service reports to the loader at once.
+        PersistentStore.instance.SetString(PlayServicesHandler.AUTO_SIGN_IN, "NO");
+        Services.ads = new LocalAds { loadSeconds = 0.1f };
+        Services.UseGameServices(LocalGameServices.InMemory());
         foreach (var (key, value) in saved ?? new())
             PersistentStore.instance.SetInt(key, value);
         AudioManager.instance = new AudioManager(new SilentAudioBackend());
         GameSounds.Register(AudioManager.instance);
         Rand.Seed(1234);
-        Services.analytics = LevelRig.errors = new RecordingAnalytics();
+        Services.UseAnalytics(LevelRig.errors = new RecordingAnalytics());
         Services.purchases = store = new DesktopPurchaseService([smallCoins]);
         GameSetup.content = content;
         GameSetup.RegisterScenes(host.world);

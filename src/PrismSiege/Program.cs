@@ -29,6 +29,7 @@ public static class Program
             {
                 "check-content" => CheckContentCommand.Run(cl.positional.Count > 0 ? cl.positional[0] : null, Console.Out),
                 "play" => PlayCommand.Run(cl),
+                "simulate" => SimulateCommand.Run(cl, Console.Out),
                 _ => Unsupported(cl.command),
             };
         }

@@ -106,7 +106,9 @@ public static class LevelSimulation
         public LevelRunResult play(float limit)
         {
             startTime = Time.time;
-            int frames = (int)MathF.Ceiling(limit / host.frameTime);
+            // Endless runs count game time, and every change of phase set pauses it for a while.
+            float realLimit = endless ? limit * 2f + slack : limit;
+            int frames = (int)MathF.Ceiling(realLimit / host.frameTime);
             bool ended = false;
             for (int f = 0; f < frames; f++)
             {

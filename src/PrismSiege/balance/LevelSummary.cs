@@ -22,7 +22,8 @@ public sealed class LevelSummary
     public double meanFired => runs.Average(r => (double)r.bulletsFired);
     public int maxOnBoard => runs.Max(r => r.maxOnBoard);
     public double meanPressRate => runs.Average(r => (double)r.meanPressesPerSecond);
-    public double peakPressRate => runs.Max(r => (double)r.peakPressesPerSecond);
+    /// <summary>The mean over the runs of each run's peak.</summary>
+    public double peakPressRate => runs.Average(r => (double)r.peakPressesPerSecond);
     public double meanScore => runs.Average(r => (double)r.score);
     public double meanCombo => runs.Average(r => (double)r.bestCombo);
     public double meanWrong => runs.Average(r => (double)r.wrongPresses);

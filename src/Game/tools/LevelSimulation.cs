@@ -76,12 +76,12 @@ public static class LevelSimulation
             host = new HeadlessHost(1080, 1920, frameTime);
             PersistentStore.instance = PersistentStore.InMemory();
             PersistentStore.instance.SetInt(Prefs.NEXT_LEVEL_INDEX, index);
-            if (AudioManager.instance == null || !quietAudio)
+            if (quietAudio == null)
             {
-                AudioManager.instance = new AudioManager(new SilentAudioBackend());
-                GameSounds.Register(AudioManager.instance);
-                quietAudio = true;
+                quietAudio = new AudioManager(new SilentAudioBackend());
+                GameSounds.Register(quietAudio);
             }
+            AudioManager.instance = quietAudio;
             int s = LevelSeed(seed, endless ? -1 : index);
             Rand.Seed(s);
             GameSetup.content = content;
@@ -100,8 +100,8 @@ public static class LevelSimulation
             host.world.LoadSceneNow(GameSetup.LevelScene);
         }
 
-        /// <summary>Set once the shared silent audio manager with the game's sounds exists.</summary>
-        static bool quietAudio;
+        /// <summary>One silent audio manager with the game's sounds for every run: they are made only once.</summary>
+        static AudioManager? quietAudio;
 
         public LevelRunResult play(float limit)
         {

@@ -13,8 +13,9 @@ public sealed class CommandLine
 
         Commands:
           play                 open the game window (the default)
-          check-content [DIR]  validate the content files (default: the shipped content)
-          simulate             play levels headless with a bot
+          check-content [DIR]  validate the content files (default: the shipped content) and
+                               have the perfect bot win every level; --quick skips the bot
+          simulate [DIR]       play levels headless with a bot, one line per level
           bench                measure frame times and start-up
 
         Options of play:
@@ -31,9 +32,20 @@ public sealed class CommandLine
           --gdpr yes|no        the answer of the GDPR check (default: from the system's region)
           --fail-purchases     the store declines every payment, to try the failure path
           --help               show this text
+
+        Options of simulate:
+          --levels A-B         the levels to play, e.g. 1-50 or 7 (default: all)
+          --endless SECONDS    also play endless mode for up to that many game seconds
+          --bot perfect|human  who plays (default human)
+          --seed N             the first run's seed (default 1); run r plays with N + r
+          --runs N             runs per level (default 1)
+          --report FILE.json   write every run to a JSON report
+          --plot FILE.png      draw health left and peak presses per second per level
         """;
 
     static readonly string[] Commands = { "play", "check-content", "simulate", "bench" };
+    /// <summary>Options of the other commands that never take a value.</summary>
+    static readonly string[] Flags = { "--quick" };
     static readonly string[] Devices = { "iPhoneX", "iPhoneXsMax", "Pixel3XL_LSL", "Pixel3XL_LSR" };
 
     public string command = "play";
@@ -107,7 +119,7 @@ public sealed class CommandLine
                     if (a.StartsWith("--") && cl.command != "play")
                     {
                         // Options of simulate and bench: a flag, or a flag with a value.
-                        string? v = i + 1 < args.Count && !args[i + 1].StartsWith("--") ? args[++i] : null;
+                        string? v = Array.IndexOf(Flags, a) < 0 && i + 1 < args.Count && !args[i + 1].StartsWith("--") ? args[++i] : null;
                         cl.extra[a] = v;
                     }
                     else if (!a.StartsWith('-') && cl.command != "play") cl.positional.Add(a);

@@ -27,8 +27,9 @@ public static class Program
         {
             return cl.command switch
             {
-                "check-content" => CheckContentCommand.Run(cl.positional.Count > 0 ? cl.positional[0] : null, Console.Out),
+                "check-content" => CheckContent(cl),
                 "play" => PlayCommand.Run(cl),
+                "simulate" => SimulateCommand.Run(cl, Console.Out),
                 _ => Unsupported(cl.command),
             };
         }
@@ -38,6 +39,22 @@ public static class Program
             Console.Error.WriteLine(e);
             return 1;
         }
+    }
+
+    static int CheckContent(CommandLine cl)
+    {
+        foreach (var key in cl.extra.Keys)
+        {
+            if (key == "--quick" && cl.extra[key] == null) continue;
+            Console.Error.WriteLine(key == "--quick" ? "--quick takes no value." : "Unknown option '" + key + "' for check-content; it takes a folder and --quick.");
+            return 2;
+        }
+        if (cl.positional.Count > 1)
+        {
+            Console.Error.WriteLine("check-content takes one folder, not '" + string.Join(" ", cl.positional) + "'.");
+            return 2;
+        }
+        return CheckContentCommand.Run(cl.positional.Count > 0 ? cl.positional[0] : null, Console.Out, cl.extra.ContainsKey("--quick"));
     }
 
     static int Unsupported(string command)

@@ -47,12 +47,28 @@ public class CommandLineTests
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
 
-    [Fact]
-    public void CheckContentTakesAFolder()
+    [Theory]
+    [InlineData("check-content", "some/dir")]
+    [InlineData("check-content", "--quick", "some/dir")]
+    [InlineData("check-content", "some/dir", "--quick")]
+    public void CheckContentTakesAFolderAndAQuickFlagInAnyOrder(params string[] args)
     {
-        var cl = CommandLine.Parse(new[] { "check-content", "some/dir" });
+        var cl = CommandLine.Parse(args);
         Assert.Equal("check-content", cl.command);
         Assert.Equal(new[] { "some/dir" }, cl.positional);
+        Assert.Equal(args.Contains("--quick"), cl.extra.ContainsKey("--quick"));
+        if (cl.extra.TryGetValue("--quick", out var v)) Assert.Null(v);
+    }
+
+    [Fact]
+    public void SimulateKeepsItsOptionsWithTheirValuesAndTheSeedAsEverywhere()
+    {
+        var cl = CommandLine.Parse(new[] { "simulate", "--levels", "1-50", "--bot", "human", "--seed", "3", "--report", "r.json" });
+        Assert.Equal("simulate", cl.command);
+        Assert.Equal(3, cl.seed);
+        Assert.Equal("1-50", cl.extra["--levels"]);
+        Assert.Equal("human", cl.extra["--bot"]);
+        Assert.Equal("r.json", cl.extra["--report"]);
     }
 
     [Fact]

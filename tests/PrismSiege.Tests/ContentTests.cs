@@ -75,8 +75,8 @@ public class ContentTests : IDisposable
             "assets.json", "speed 2", "\"crawl\" is defined twice"),
         ["path with too few lanes"] = new("levels.json", r => level(r, 1)["path"] = "path1",
             "levels.json", "level 2, path", "path \"path1\" has 1 lane for 2 enemies"),
-        ["more enemies than turrets"] = new("levels.json", r => level(r, 4)["enemies"]!.AsArray().Add("trainee"),
-            "levels.json", "level 5, enemies", "5 enemies, but the level has only 4 turrets"),
+        ["more enemies than turrets"] = new("levels.json", r => level(r, 9)["enemies"]!.AsArray().Add("trainee"),
+            "levels.json", "level 10, enemies", "5 enemies, but the level has only 4 turrets"),
         ["level without enemies"] = new("levels.json", r => level(r, 4)["enemies"] = new JsonArray(),
             "levels.json", "level 5, enemies", "at least one enemy"),
         ["unknown path template"] = new("levels.json", r => level(r, 0)["path"] = "path9",
@@ -204,10 +204,49 @@ public class ContentTests : IDisposable
         Assert.Single(first.enemiesEntities);
         Assert.Equal(2, first.enemiesEntities[0].bulletColors.Distinct().Count());
         Assert.Equal(new[] { TutorialPart.PURPOSE_AND_HEALTH, TutorialPart.BASIC_CONTROL }, first.tutorials.Select(t => t.part));
-        foreach (var (part, from) in new[] { (TutorialPart.SLOW, content.slowAvailabilityLevel),
-                     (TutorialPart.CLEAR, content.clearAvailabilityLevel), (TutorialPart.DISABLE, content.disableAvailabilityLevel) })
-            Assert.Contains(content.levels[from - 1].tutorials, t => t.part == part);
+        var opens = new[] { (TutorialPart.SLOW, content.slowAvailabilityLevel),
+            (TutorialPart.CLEAR, content.clearAvailabilityLevel), (TutorialPart.DISABLE, content.disableAvailabilityLevel) };
+        // Three different early levels, each teaching its own skill there and nowhere else.
+        Assert.Equal(3, opens.Select(o => o.Item2).Distinct().Count());
+        foreach (var (part, from) in opens)
+        {
+            Assert.InRange(from, 2, 5);
+            var taughtOn = Enumerable.Range(1, content.levels.Length).Where(n => content.levels[n - 1].tutorials.Any(t => t.part == part));
+            Assert.Equal(new[] { from }, taughtOn);
+        }
         Assert.All(content.levels, l => Assert.InRange(l.seconds, 30f, 90f));
+    }
+
+    [Fact]
+    public void TheCampaignHasFiftyLevelsThatGrowFromOneLaneAndTwoColoursToFourAndFour()
+    {
+        var content = ContentLoader.Load(shipped).content!;
+        var levels = content.levels;
+        static int colours(LevelEntity l) => l.enemiesEntities.SelectMany(e => e.bulletColors).Distinct().Count();
+        static float meanRate(LevelEntity l)
+        {
+            // Shots per second the turrets aim for: each enemy's firing phases weighted by their
+            // length, times the timeline's mean speed multiplier.
+            float perEnemy = l.enemiesEntities.Sum(e => e.phases.Sum(p => p.seconds / p.bulletSpawnTime.spawnTime) / e.phases.Sum(p => p.seconds));
+            return perEnemy * l.phases.Sum(p => p.seconds * p.type.speedMultiplier) / l.seconds;
+        }
+
+        Assert.True(levels.Length >= 50, levels.Length + " levels");
+        Assert.True(content.endlessLevels.Length >= 10, content.endlessLevels.Length + " endless sets");
+        Assert.Equal((1, 2), (levels[0].enemiesEntities.Length, colours(levels[0])));
+        Assert.All(levels.TakeLast(10), l => Assert.Equal((4, 4), (l.enemiesEntities.Length, colours(l))));
+        Assert.Equal(new[] { "calm", "normal", "fast", "frantic" },
+            content.assets.phaseTypes.OrderBy(t => t.speedMultiplier).Select(t => t.name));
+        // Steady: lanes never shrink by more than one from one level to the next, each fifth of the
+        // campaign asks for more shots per second than the fifth before it, and the bullets of the
+        // last ten levels hit harder and fall faster than those of the first ten.
+        for (int i = 1; i < levels.Length; i++)
+            Assert.True(levels[i].enemiesEntities.Length >= levels[i - 1].enemiesEntities.Length - 1, "lanes drop at level " + (i + 1));
+        var fifths = levels.Chunk(levels.Length / 5).Take(5).Select(c => c.Average(meanRate)).ToArray();
+        for (int k = 1; k < fifths.Length; k++) Assert.True(fifths[k] > fifths[k - 1], "fifth " + (k + 1) + " is not busier");
+        static IEnumerable<BulletEntity> kinds(IEnumerable<LevelEntity> ls) => ls.SelectMany(l => l.enemiesEntities).SelectMany(e => e.bulletEntities);
+        Assert.True(kinds(levels.TakeLast(10)).Average(b => b.damage.damage) > kinds(levels.Take(10)).Average(b => b.damage.damage));
+        Assert.True(kinds(levels.TakeLast(10)).Average(b => b.speed.speed) > kinds(levels.Take(10)).Average(b => b.speed.speed));
     }
 
     [Theory]
@@ -257,17 +296,68 @@ public class ContentTests : IDisposable
     public void CheckContentPrintsTheSummaryOrTheFaultWithItsExitCode()
     {
         var ok = new StringWriter();
-        Assert.Equal(0, CheckContentCommand.Run(dir, ok));
+        Assert.Equal(0, CheckContentCommand.Run(dir, ok, quick: true));
         var content = ContentLoader.Load(dir).content!;
         Assert.Equal("content OK: " + content.levels.Length + " levels, " + content.endlessLevels.Length + " endless sets",
             ok.ToString().Trim());
 
         edit("assets.json", r => r["speeds"]![0]!["speed"] = 999);
         var bad = new StringWriter();
-        Assert.Equal(2, CheckContentCommand.Run(dir, bad));
+        Assert.Equal(2, CheckContentCommand.Run(dir, bad, quick: true));
         Assert.Equal("assets.json, speed \"crawl\": speed 999 is outside 0 to 300", bad.ToString().Trim());
 
-        Assert.Equal(2, CheckContentCommand.Run(Path.Combine(dir, "nowhere"), new StringWriter()));
+        Assert.Equal(2, CheckContentCommand.Run(Path.Combine(dir, "nowhere"), new StringWriter(), quick: true));
+    }
+
+    /// <summary>Leaves the first level and a short copy of the second one, so the bot's check takes little time.</summary>
+    void twoShortLevels(string secondPhaseType)
+    {
+        edit("levels.json", r =>
+        {
+            var levels = r["levels"]!.AsArray();
+            while (levels.Count > 2) levels.RemoveAt(2);
+            var second = levels[1]!;
+            second["tutorials"] = new JsonArray();
+            second["phases"] = new JsonArray(new JsonObject { ["seconds"] = 30, ["type"] = secondPhaseType });
+        });
+    }
+
+    [Theory]
+    [InlineData(false, "lost with -5 health after 3.2 s, seed 1")]
+    [InlineData(true, "it did not end within 30 s and the slack after, seed 1")]
+    public void CheckContentRefusesALevelThePerfectBotDoesNotWin(bool stuck, string how)
+    {
+        // Within the content's ranges flawless play cannot lose (turrets fire at most once per attack
+        // animation, far below a press a frame), so the bot's verdict is stood in for the second level.
+        twoShortLevels("fast");
+        var played = new List<int>();
+        LevelRunResult play(GameContent c, int i)
+        {
+            played.Add(i);
+            return i == 1 ? new LevelRunResult { won = false, healthLeft = -5, seconds = 3.2f, timedOut = stuck }
+                : CheckContentCommand.PlayPerfect(c, i);
+        }
+
+        var output = new StringWriter();
+        Assert.Equal(2, CheckContentCommand.Run(dir, output, false, play));
+        Assert.Equal("levels.json, level 2 \"Two Lanes\": the perfect bot cannot win it (" + how + ")", output.ToString().Trim());
+        Assert.Equal(new[] { 0, 1 }, played);
+
+        // The same files pass when the bot's runs are skipped.
+        played.Clear();
+        Assert.Equal(0, CheckContentCommand.Run(dir, new StringWriter(), true, play));
+        Assert.Empty(played);
+    }
+
+    [Fact]
+    public void CheckContentWithTheBotPassesLevelsThatCanBeWon()
+    {
+        twoShortLevels("fast");
+
+        var output = new StringWriter();
+        Assert.Equal(0, CheckContentCommand.Run(dir, output));
+        Assert.Equal("content OK: 2 levels, " + ContentLoader.Load(dir).content!.endlessLevels.Length
+            + " endless sets, each level won by the perfect bot", output.ToString().Trim());
     }
 
     [Fact]

@@ -20,13 +20,19 @@ public sealed class PerfectBot : Component
 
     GameController? gc;
     Player? player;
+    readonly Action<MyColor> pressAction;
+
+    public PerfectBot()
+    {
+        pressAction = c => press(gc!, c);
+    }
 
     protected override void Update()
     {
         if (!IsAlive(gc)) gc = FindObjectOfType<GameController>();
         if (!IsAlive(player)) player = FindObjectOfType<Player>();
         if (gc == null || player == null || gc.state == GameState.PAUSE) return;
-        if (gc.state == GameState.TUTORIAL && answerTutorial(gc)) return;
+        if (gc.state == GameState.TUTORIAL && AnswerTutorial(gc, player, pressAction)) return;
         if (!playsColours || !player.controlsEnabled) return;
         var front = LowestFront(gc);
         if (front == null || front.transform.position.Y > reactBelowY) return;
@@ -41,8 +47,11 @@ public sealed class PerfectBot : Component
         button.Click();
     }
 
-    /// <summary>Answers the step whose pause is up; false when the pause is not a step it knows.</summary>
-    bool answerTutorial(GameController gc)
+    /// <summary>
+    /// Answers the step whose pause is up, the way the step asks, through the real buttons; a colour
+    /// the step wants goes through <paramref name="press"/>. False when the pause is not a step it knows.
+    /// </summary>
+    public static bool AnswerTutorial(GameController gc, Player player, Action<MyColor> press)
     {
         var tutorial = gc.tutorialManager;
         var cp = gc.playerCanvas;
@@ -54,7 +63,7 @@ public sealed class PerfectBot : Component
                 return true;
             case TutorialPart.BASIC_CONTROL:
                 var shown = tutorial.getBasicControlBullet();
-                if (shown != null && player!.controlsEnabled) press(gc, shown.color);
+                if (shown != null && player.controlsEnabled) press(shown.color);
                 return true;
             case TutorialPart.SLOW: cp.actionSlow.button.Click(); return true;
             case TutorialPart.CLEAR: cp.actionClear.button.Click(); return true;

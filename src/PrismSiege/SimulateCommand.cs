@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+using PrismSiege.Balance;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Tools;
+using PrismSiege.Platform.Core;
+
+namespace PrismSiege;
+
+/// <summary>
+/// Plays levels headless with a bot and prints one line per level: the balance check of the campaign.
+/// Optionally writes every run to a JSON report and draws health left and press rate per level.
+/// </summary>
+public static class SimulateCommand
+{
+    public static int Run(CommandLine cl, TextWriter output)
+    {
+        SimulateOptions o;
+        try
+        {
+            o = SimulateOptions.Parse(cl);
+        }
+        catch (CommandLineException e)
+        {
+            output.WriteLine(e.Message);
+            return 2;
+        }
+        Log.console = false;
+        var loaded = ContentLoader.Load(o.contentDir ?? Application.contentPath);
+        if (!loaded.ok)
+        {
+            output.WriteLine("The content is broken: " + loaded.error);
+            return 2;
+        }
+        var content = loaded.content;
+        int first = o.first ?? 1, last = o.last ?? (o.endlessSeconds != null && o.first == null ? 0 : content.levels.Length);
+        if (last > content.levels.Length)
+        {
+            output.WriteLine("--levels goes past the last level, " + content.levels.Length + ".");
+            return 2;
+        }
+
+        var clock = Stopwatch.StartNew();
+        var summaries = new List<LevelSummary>();
+        output.WriteLine(Header(o));
+        output.WriteLine(Columns);
+        for (int n = first; n >= 1 && n <= last; n++)
+        {
+            var summary = new LevelSummary(n, content.levels[n - 1].name);
+            for (int r = 0; r < o.runs; r++)
+                summary.runs.Add(LevelSimulation.RunLevel(content, n - 1, o.bot, o.seed + r));
+            summaries.Add(summary);
+            output.WriteLine(Line(summary));
+        }
+        LevelSummary? endless = null;
+        if (o.endlessSeconds is float seconds)
+        {
+            endless = new LevelSummary(0, "Endless");
+            for (int r = 0; r < o.runs; r++)
+                endless.runs.Add(LevelSimulation.RunEndless(content, seconds, o.bot, o.seed + r));
+            output.WriteLine(Line(endless));
+        }
+        double elapsed = clock.Elapsed.TotalSeconds;
+        foreach (var line in Totals(summaries, elapsed)) output.WriteLine(line);
+
+        try
+        {
+            if (o.report != null)
+            {
+                SimulationReport.Write(o.report, o, summaries, endless, elapsed);
+                output.WriteLine("report: " + o.report);
+            }
+            if (o.plot != null)
+            {
+                BalancePlot.Write(o.plot, o.bot, summaries);
+                output.WriteLine("plot: " + o.plot);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            output.WriteLine("Cannot write the output file: " + e.Message);
+            return 2;
+        }
+        return 0;
+    }
+
+    static string Header(SimulateOptions o) =>
+        "simulate: bot " + o.bot + ", seed " + o.seed + ", " + o.runs + (o.runs == 1 ? " run" : " runs") + " per level";
+
+    const string Columns = "level name                 won    health  time s  fired  board  press/s mean peak  score  combo";
+
+    static string F(double v, int width, int decimals = 0) =>
+        v.ToString("F" + decimals, CultureInfo.InvariantCulture).PadLeft(width);
+
+    public static string Line(LevelSummary s)
+    {
+        string label = s.level == 0 ? "end" : s.level.ToString(CultureInfo.InvariantCulture).PadLeft(3);
+        string name = s.name.Length > 20 ? s.name[..20] : s.name;
+        string won = s.runs.Count == 1 ? (s.runs[0].won ? "won" : "LOST") : s.wins + "/" + s.runs.Count;
+        string line = label + "   " + name.PadRight(20) + " " + won.PadRight(6)
+            + F(s.meanHealth, 7) + F(s.meanSeconds, 8, 1) + F(s.meanFired, 7) + F(s.maxOnBoard, 7)
+            + F(s.meanPressRate, 13, 2) + F(s.peakPressRate, 5, 1) + F(s.meanScore, 7) + F(s.meanCombo, 7);
+        if (s.level == 0) line += "  (" + F(s.meanSets, 0, 1) + " sets)";
+        return line;
+    }
+
+    static IEnumerable<string> Totals(List<LevelSummary> levels, double elapsed)
+    {
+        if (levels.Count > 0)
+        {
+            int runs = levels.Sum(l => l.runs.Count), wins = levels.Sum(l => l.wins);
+            yield return "won " + wins + " of " + runs + " level runs";
+            if (levels.Count >= 20)
+            {
+                double early = levels.Take(10).Average(l => l.meanHealth), late = levels.TakeLast(10).Average(l => l.meanHealth);
+                yield return "mean health left: first ten levels " + F(early, 0, 1) + ", last ten " + F(late, 0, 1);
+            }
+        }
+        yield return "took " + F(elapsed, 0, 1) + " s";
+    }
+}

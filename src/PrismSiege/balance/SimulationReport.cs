@@ -1,0 +1,72 @@
+using System.Text.Json;
+using PrismSiege.Game.Tools;
+
+namespace PrismSiege.Balance;
+
+/// <summary>The JSON report of a simulation: the options, and every run of every level.</summary>
+public static class SimulationReport
+{
+    public static void Write(string path, SimulateOptions o, IReadOnlyList<LevelSummary> levels, LevelSummary? endless, double elapsedSeconds)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("bot", o.bot);
+            w.WriteNumber("seed", o.seed);
+            w.WriteNumber("runs", o.runs);
+            w.WriteNumber("peakWindowSeconds", LevelSimulation.peakWindow);
+            w.WriteNumber("elapsedSeconds", Math.Round(elapsedSeconds, 2));
+            w.WriteStartArray("levels");
+            foreach (var s in levels) WriteSummary(w, s);
+            w.WriteEndArray();
+            if (endless != null)
+            {
+                w.WritePropertyName("endless");
+                WriteSummary(w, endless);
+            }
+            w.WriteEndObject();
+        }
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        // Written beside and moved into place, so a report is never left half written.
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, stream.ToArray());
+        File.Move(temp, path, true);
+    }
+
+    static void WriteSummary(Utf8JsonWriter w, LevelSummary s)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("level", s.level);
+        w.WriteString("name", s.name);
+        w.WriteNumber("wins", s.wins);
+        w.WriteNumber("meanHealthLeft", Math.Round(s.meanHealth, 2));
+        w.WriteNumber("peakPressesPerSecond", Math.Round(s.peakPressRate, 2));
+        w.WriteStartArray("runs");
+        foreach (var r in s.runs) WriteRun(w, r);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    public static void WriteRun(Utf8JsonWriter w, LevelRunResult r)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("seed", r.seed);
+        w.WriteBoolean("won", r.won);
+        w.WriteNumber("healthLeft", r.healthLeft);
+        w.WriteNumber("seconds", Math.Round(r.seconds, 2));
+        w.WriteNumber("bulletsFired", r.bulletsFired);
+        w.WriteNumber("maxOnBoard", r.maxOnBoard);
+        w.WriteNumber("meanPressesPerSecond", Math.Round(r.meanPressesPerSecond, 3));
+        w.WriteNumber("peakPressesPerSecond", Math.Round(r.peakPressesPerSecond, 3));
+        w.WriteNumber("score", r.score);
+        w.WriteNumber("bestCombo", r.bestCombo);
+        w.WriteNumber("presses", r.presses);
+        w.WriteNumber("wrongPresses", r.wrongPresses);
+        w.WriteNumber("skillsUsed", r.skillsUsed);
+        if (r.level == 0) w.WriteNumber("setsPlayed", r.setsPlayed);
+        w.WriteBoolean("timedOut", r.timedOut);
+        w.WriteEndObject();
+    }
+}

@@ -32,11 +32,11 @@ public static class CheckContentCommand
             output.WriteLine(result.error.ToString());
             return 2;
         }
-        var (_, settingsError) = GameSettings.Load(folder);
+        // settings.json is read with the content; the daily reward table has its own file.
         var (_, rewardsError) = Menu.RewardTable.Load(folder);
-        if ((settingsError ?? rewardsError) is { } fault)
+        if (rewardsError != null)
         {
-            output.WriteLine(fault.ToString());
+            output.WriteLine(rewardsError.ToString());
             return 2;
         }
         var content = result.content;

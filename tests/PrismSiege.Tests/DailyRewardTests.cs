@@ -33,7 +33,7 @@ public class DailyRewardTests : IDisposable
         PersistentStore.instance.SetInt(Prefs.NEXT_LEVEL_INDEX, nextLevelIndex);
         PersistentStore.instance.SetInt(Prefs.LAST_DAILY_DAY, DateTime.Now.AddDays(-1).Day);
         AudioManager.instance = new AudioManager(new SilentAudioBackend());
-        GameSounds.Register(AudioManager.instance);
+        GameSounds.RegisterSilent(AudioManager.instance);
         GameSetup.content = LevelRig.Content(new[] { LevelRig.Level(1), LevelRig.Level(1), LevelRig.Level(1), LevelRig.Level(1) }, slow: 2, clear: 3, disable: 4);
         GameSetup.EnsureLongLivedObjects();
 

@@ -71,7 +71,7 @@ static class LevelRig
         PersistentStore.instance.SetInt(Prefs.HEALTH, health);
         PersistentStore.instance.SetInt(Prefs.NEXT_LEVEL_INDEX, levelIndex);
         AudioManager.instance = new AudioManager(new SilentAudioBackend());
-        GameSounds.Register(AudioManager.instance);
+        GameSounds.RegisterSilent(AudioManager.instance);
         Rand.Seed(1234);
         Platform.Sdk.Services.UseAnalytics(errors = new Platform.Sdk.RecordingAnalytics());
         Platform.Sdk.Services.gameEvents = new Platform.Sdk.RecordingGameEvents();

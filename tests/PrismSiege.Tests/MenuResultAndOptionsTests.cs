@@ -33,7 +33,7 @@ public class MenuResultAndOptionsTests
         PersistentStore.instance.SetString(PlayServicesHandler.AUTO_SIGN_IN, "NO");
         stored?.Invoke(PersistentStore.instance);
         AudioManager.instance = new AudioManager(new SilentAudioBackend());
-        GameSounds.Register(AudioManager.instance);
+        GameSounds.RegisterSilent(AudioManager.instance);
         GameSetup.content = LevelRig.Content(Enumerable.Range(0, 40).Select(_ => LevelRig.Level(1)).ToArray(), slow: 2, clear: 3, disable: 4);
         GameSetup.rewards = new List<MyReward> { new(25, MyRewardType.MONEY, 1) };
         GameSetup.RegisterScenes(host.world);

@@ -51,7 +51,7 @@ static class MenuRig
         foreach (var (key, value) in saved ?? new())
             PersistentStore.instance.SetInt(key, value);
         AudioManager.instance = new AudioManager(new SilentAudioBackend());
-        GameSounds.Register(AudioManager.instance);
+        GameSounds.RegisterSilent(AudioManager.instance);
         Rand.Seed(1234);
         Services.UseAnalytics(LevelRig.errors = new RecordingAnalytics());
         Services.purchases = store = new DesktopPurchaseService([smallCoins]);

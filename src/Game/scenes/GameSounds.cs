@@ -8,6 +8,23 @@ namespace PrismSiege.Game.Scenes;
 /// </summary>
 public static class GameSounds
 {
+    /// <summary>Every effect group the game plays.</summary>
+    public static readonly string[] groups =
+    {
+        "player shot", "enemy shot", "basic click", "success", "buy", "on_dmg", "mistake",
+        "disable_skill", "clear_skill", "slow_skill",
+    };
+
+    /// <summary>
+    /// The same groups with a tiny sound each, for headless runs that nobody hears (tests,
+    /// simulations): every play is still recorded, and nothing costs time to make.
+    /// </summary>
+    public static void RegisterSilent(AudioManager audio)
+    {
+        foreach (var g in groups)
+            audio.RegisterGroup(g, new SoundRecipe(new SoundLayer { length = 0.005f }) { volume = 0.01f });
+    }
+
     public static void Register(AudioManager audio)
     {
         audio.RegisterGroup("player shot", PlayerShot(1900f, 0.25f, 0.11f), PlayerShot(2200f, 0.2f, 0.10f), PlayerShot(1700f, 0.3f, 0.12f));

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Storage;
 
@@ -50,10 +51,12 @@ public sealed class Loader : Component
 
     public IEnumerator loadMenu()
     {
+        Anal.initAnalytics();
         yield return new WaitForSeconds(loadDelay);
         World.current.LoadSceneAsync(Global.menuSceneName);
         // The menu loads on a later frame, so the group is settled before any of it runs.
         settleUserType();
+        Anal.sendType();
     }
 
     static void settleUserType()

@@ -1,4 +1,5 @@
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 
@@ -15,5 +16,11 @@ public sealed class MenuNavigationElement : Component
         if (!x) return;
         controller.onClick(type);
         AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
+        switch (type)
+        {
+            case MenuType.STORE: Anal.goStore(); break;
+            case MenuType.HOME: Anal.goHome(); break;
+            case MenuType.OPTIONS: Anal.goOptions(); break;
+        }
     }
 }

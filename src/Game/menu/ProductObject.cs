@@ -1,5 +1,6 @@
 using System.Globalization;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Sdk;
@@ -56,22 +57,28 @@ public sealed class ProductObject : Component
         onClickAnalytics();
         if (product.id.Length > 0) return;
         var prefs = Prefs.instance!;
-        if (prefs.money.Value < product.price) return;
+        if (prefs.money.Value < product.price)
+        {
+            Anal.noCurrency(product.name);
+            return;
+        }
         foreach (var line in product.products)
         {
             switch (line.product)
             {
-                case MyProduct.SLOW: prefs.addSlow(line.value); break;
-                case MyProduct.CLEAR: prefs.addClear(line.value); break;
-                case MyProduct.DISABLE: prefs.addDisable(line.value); break;
+                case MyProduct.SLOW: prefs.addSlow(line.value); Anal.buySlow(product.price); break;
+                case MyProduct.CLEAR: prefs.addClear(line.value); Anal.buyClear(product.price); break;
+                case MyProduct.DISABLE: prefs.addDisable(line.value); Anal.buyDisable(product.price); break;
                 case MyProduct.HP:
                     prefs.addHealth(line.value);
                     if (prefs.health.Value >= Global.maxHealth) gameObject.SetActive(false);
+                    Anal.buyHealth(product.price);
                     break;
             }
         }
         prefs.spendMoney(product.price);
         AudioManager.instance.PlaySfx(Global.sfxBuyGroup);
+        Anal.buyProduct(product.name, product.price);
     }
 
     /// <summary>The store's button reports a completed payment: grant the pack's coins.</summary>
@@ -84,17 +91,16 @@ public sealed class ProductObject : Component
                 + p.transactionId + ") granted nothing.");
             return;
         }
-        Prefs.instance!.addMoney(product.products[0].value);
+        int coins = product.products[0].value;
+        Prefs.instance!.addMoney(coins);
         AudioManager.instance.PlaySfx(Global.sfxBuyGroup);
+        Anal.buyCurrency(coins);
+        Anal.buyProductIAP(product.name, p, coins);
     }
 
     /// <summary>The store's button reports a failed or cancelled payment: nothing changes.</summary>
-    public void buyFailOrCancel()
-    {
-    }
+    public void buyFailOrCancel() => Anal.inAppPurchaseFailedOrCancel(product.name);
 
     /// <summary>The report of a click on the card, for both kinds of product.</summary>
-    public void onClickAnalytics()
-    {
-    }
+    public void onClickAnalytics() => Anal.clickProduct(product.name);
 }

@@ -205,6 +205,14 @@ public class Anal : Component
         SdkServices.appEvents.LogAppEvent(AppEventNames.SpentCredits, price, new Dictionary<string, object> { ["mygame_purchased_item"] = productId });
     }
 
+    public static void buyProductIAP(string productId, StoreProduct p, int amount)
+    {
+        if (!isAnalyticsEnabled()) return;
+        SdkServices.analytics.LogEvent(BuyProduct, new Dictionary<string, string> { [ProductId] = productId });
+        SdkServices.analytics.LogPayment(productId, p.definitionId, amount, (double)p.localizedPrice, p.isoCurrencyCode, p.transactionId ?? "");
+        SdkServices.appEvents.LogPurchase(p.localizedPrice, p.isoCurrencyCode);
+    }
+
     public static void noCurrency(string productId) => send(NoCurrency, ProductId, productId);
     public static void inAppPurchaseFailedOrCancel(string productId) => send(InAppPurchaseFail, ProductId, productId);
     public static void muteMusic() => send(MuteMusic);

@@ -1,5 +1,6 @@
 using System.Collections;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
 using PrismSiege.Game.Play;
 using PrismSiege.Game.Tutorial;
 using PrismSiege.Platform.Audio;
@@ -80,7 +81,11 @@ public sealed class SpecialSkills : Component
         StartCoroutine(slowAndRevert());
         if (answersTutorial(TutorialPart.SLOW)) gameController.tutorialManager.onFinishSlowTutorial(null);
         else Prefs.instance!.useSlow();
+        Anal.useSlow(levelNumber());
     }
+
+    static string levelNumber() =>
+        ((Prefs.instance?.nextLevelIndex.Value ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The clear button.</summary>
     public void clearButtonClicked() => clearBoardFromBullets(null);
@@ -98,6 +103,15 @@ public sealed class SpecialSkills : Component
             clearCooldown.IsCooldown = true;
             if (answersTutorial(TutorialPart.CLEAR)) gameController.tutorialManager.onFinishClearTutorial(null);
             else Prefs.instance!.useClear();
+            try
+            {
+                Anal.useClear(levelNumber());
+            }
+            catch (Exception e)
+            {
+                // A failing report must not cost the player the clear they paid for.
+                Log.Exception(e, "useClear report");
+            }
         }
         bool s = silent is bool b && b;
 
@@ -127,6 +141,7 @@ public sealed class SpecialSkills : Component
         StartCoroutine(deactivateEnemy(enemies[Rand.Range(0, enemies.Count)]));
         if (answersTutorial(TutorialPart.DISABLE)) gameController.tutorialManager.onFinishDisableTutorial(null);
         else Prefs.instance!.useDisable();
+        Anal.useDisable(levelNumber());
     }
 
     /// <summary>Half speed for bullets and turrets for a while of game time; afterwards full speed.</summary>

@@ -21,7 +21,7 @@ public sealed class TutorialManager : Component
     public int current;
 
     /// <summary>Reports a finished step by its name; a failure is reported and the step stays finished.</summary>
-    public static Action<string>? doneTutorialReport;
+    public static Action<string>? doneTutorialReport = Anal.doneTutorial;
 
     /// <summary>First check for a bullet, then the pause between checks, in game seconds.</summary>
     const float firstBulletCheck = 0.4f, bulletCheckInterval = 0.3f;
@@ -70,6 +70,7 @@ public sealed class TutorialManager : Component
             getCurrentTutorial().text, okPurposeAndHealthTutorial);
         overlay.show();
         gameController.tutorialPause();
+        Anal.startTutorial("Purpose");
     }
 
     public void okPurposeAndHealthTutorial()
@@ -121,6 +122,7 @@ public sealed class TutorialManager : Component
         overlay.show();
         gameController.tutorialPause();
         EventManager.raiseEvent(MyEvent.EnableControls, null);
+        Anal.startTutorial("Basics");
     }
 
     void pointAt(Bullet bullet)
@@ -182,6 +184,7 @@ public sealed class TutorialManager : Component
         playerCanvas.canvas.sortingOrder = Global.sortingOrderAboveEverything;
         gameCanvas.timeCanvas.sortingOrder = Global.sortingOrderAboveEverything;
         showSkillStep(playerCanvas.shredderVisible.transform, gameCanvas.timeCanvas.transform);
+        Anal.startTutorial("Slow");
     }
 
     public void startClearTutorial()
@@ -190,6 +193,7 @@ public sealed class TutorialManager : Component
         overlay.clearHand.gameObject.SetActive(true);
         playerCanvas.canvas.sortingOrder = Global.sortingOrderAboveEverything;
         showSkillStep(playerCanvas.transform, playerCanvas.transform);
+        Anal.startTutorial("Clear");
     }
 
     public IEnumerator startDisableTutorial()
@@ -199,6 +203,7 @@ public sealed class TutorialManager : Component
         overlay.disableHand.gameObject.SetActive(true);
         playerCanvas.canvas.sortingOrder = Global.sortingOrderAboveEverything;
         showSkillStep(playerCanvas.transform, playerCanvas.transform);
+        Anal.startTutorial("Disable");
     }
 
     void showSkillStep(Transform t1, Transform t2)

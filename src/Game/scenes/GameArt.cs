@@ -160,10 +160,10 @@ public static class GameArt
     /// <summary>A speaker, with waves when the sound is on and a cross when it is off.</summary>
     public static readonly Sprite soundOn = new("sound on", new[]
     {
+        L(ShapeKind.Ring, 0.62f, 0.62f, White, x: 0.02f, thickness: 0.07f),
+        L(ShapeKind.Box, 0.5f, 0.8f, White, x: -0.16f, subtract: true),
         L(ShapeKind.Box, 0.22f, 0.3f, White, x: -0.26f),
         L(ShapeKind.Triangle, 0.5f, 0.36f, White, x: -0.12f, rot: 90),
-        L(ShapeKind.Ring, 0.5f, 0.5f, White, x: 0.05f, thickness: 0.07f),
-        L(ShapeKind.Box, 0.5f, 0.6f, White, x: -0.2f, subtract: true),
     }, 64, 64);
     public static readonly Sprite soundOff = new("sound off", new[]
     {

@@ -48,7 +48,7 @@ public static class MonkeyCommand
             output.WriteLine(e.Message);
             return 2;
         }
-        var run = new MonkeyRun(content, Game.Scenes.GameSetup.rewards) { seed = cl.seed ?? 1, seconds = seconds, maxEvents = events };
+        var run = new MonkeyRun(content, Game.Scenes.GameSetup.rewards) { seed = cl.seed ?? 1, seconds = seconds, maxEvents = events, secret = GameSettings.current.analyticsApiKey };
         output.WriteLine("simulate --monkey: seed " + run.seed);
         var r = run.Run();
         output.WriteLine(Summary(r));
@@ -62,7 +62,8 @@ public static class MonkeyCommand
         {
             "events " + r.events + ", frames " + r.frames + ", scene loads " + r.sceneLoads,
             "game seconds " + r.gameSeconds.ToString("F0", c) + ", real seconds " + r.realSeconds.ToString("F1", c),
-            "exceptions " + r.exceptions + ", invariant violations " + r.violations,
+            "exceptions " + r.exceptions + ", invariant violations " + r.violations
+                + ", analytics records under 16 " + r.generalRecords + ", analytics key leaks " + r.secretLeaks,
             "memory first tenth " + (r.memoryFirstTenth / 1024) + " KiB, last tenth " + (r.memoryLastTenth / 1024) + " KiB ("
                 + (r.memoryGrowth * 100).ToString("+0.0;-0.0", c) + "%)",
             "final state hash " + r.stateHash,

@@ -10,6 +10,10 @@ public sealed class MonkeyResult
     /// <summary>Exceptions that escaped a step plus exceptions the engine caught and logged.</summary>
     public long exceptions;
     public long violations;
+    /// <summary>General analytics records written although the player said they are under 16.</summary>
+    public long generalRecords;
+    /// <summary>Log entries or analytics records holding the analytics key.</summary>
+    public long secretLeaks;
     /// <summary>The first few distinct problems, for the report.</summary>
     public readonly List<string> problems = new();
     public long memoryFirstTenth;
@@ -20,5 +24,5 @@ public sealed class MonkeyResult
 
     public double memoryGrowth => memoryFirstTenth <= 0 ? 0 : (double)(memoryLastTenth - memoryFirstTenth) / memoryFirstTenth;
     public bool memoryOk => memoryGrowth <= 0.05;
-    public bool clean => exceptions == 0 && violations == 0 && memoryOk;
+    public bool clean => exceptions == 0 && violations == 0 && generalRecords == 0 && secretLeaks == 0 && memoryOk;
 }

@@ -32,6 +32,10 @@ public sealed class MonkeyRun
     /// <summary>The stored answer to the age question: "NO" keeps every analytics record out.</summary>
     public string ageAnswer = "NO";
     public readonly RecordingAnalytics analytics = new();
+    /// <summary>The player never changes the age answer: the monkey leaves that toggle alone.</summary>
+    public bool keepAgeAnswer = true;
+    /// <summary>A text that must never reach the log or the analytics (the analytics key).</summary>
+    public string? secret;
 
     readonly GameContent content;
     readonly List<MyReward> rewards;
@@ -43,6 +47,7 @@ public sealed class MonkeyRun
     readonly HashSet<Bullet> seenBullets = new();
     GameController? controller;
     int controllerScene = -1;
+    int consentScene = -1;
 
     static readonly KeyCode[] keys =
     {
@@ -74,31 +79,80 @@ public sealed class MonkeyRun
             if (!measuredFirst && progress >= 0.1)
             {
                 measuredFirst = true;
-                result.memoryFirstTenth = Memory();
+                result.memoryFirstTenth = Measure();
             }
             if (!measuredLast && progress >= 0.9)
             {
                 measuredLast = true;
-                result.memoryLastTenth = Memory();
+                result.memoryLastTenth = Measure();
             }
         }
-        if (!measuredFirst) result.memoryFirstTenth = Memory();
-        if (!measuredLast) result.memoryLastTenth = Memory();
+        if (!measuredFirst) result.memoryFirstTenth = Measure();
+        if (!measuredLast) result.memoryLastTenth = Measure();
         result.realSeconds = clock.Elapsed.TotalSeconds;
-        long logged = Log.exceptionCount - startExceptions;
-        if (logged > 0)
-        {
-            result.exceptions += logged;
-            foreach (var e in Log.Entries)
-                if (e.level == LogLevel.Exception) Problem("logged: " + FirstLine(e.message));
-        }
+        Scan();
+        result.exceptions += Log.exceptionCount - startExceptions;
+        UrlOpener.openerOverride = openerBefore;
         result.sceneLoads = host.world.sceneLoadCount;
+        if (Environment.GetEnvironmentVariable("MONKEY_DEBUG") != null)
+        {
+            Console.Error.WriteLine("ads requests " + ((LocalAds)Sdk.Services.ads).requests.Count);
+            foreach (var (k, v) in EventManager.eventDictionary) Console.Error.WriteLine("event " + k + " " + (v?.GetInvocationList().Length ?? 0));
+            Console.Error.WriteLine("objects " + EngineObject.FindObjectsOfType<Component>().Count);
+        }
         result.stateHash = StateHash(PersistentStore.instance);
         return result;
     }
 
+    string? openerBefore;
+
+    /// <summary>
+    /// The memory in use after a full collection. The log and the recorded analytics are read and
+    /// emptied first: they are the run's own records, bounded or not, and not the game's memory.
+    /// </summary>
+    long Measure()
+    {
+        Scan();
+        Log.Clear();
+        analytics.Clear();
+        return Memory();
+    }
+
+    /// <summary>Exceptions in the log, records that should not exist, the secret anywhere.</summary>
+    void Scan()
+    {
+        foreach (var e in Log.Entries)
+        {
+            if (e.level == LogLevel.Exception) Problem("logged: " + FirstLine(e.message));
+            if (Leaks(e.message)) Leak("the log");
+        }
+        foreach (var r in analytics.records)
+        {
+            if (r.service == RecordingAnalytics.General && ageAnswer == "NO" && keepAgeAnswer)
+            {
+                result.generalRecords++;
+                Problem("an analytics record under the age answer NO: " + r.operation + " " + r.name);
+            }
+            if (Leaks(r.name) || Leaks(r.operation)) Leak("an analytics record");
+            if (r.parameters != null)
+                foreach (var (k, v) in r.parameters)
+                    if (Leaks(k) || Leaks(v)) Leak("an analytics record");
+        }
+    }
+
+    bool Leaks(string? text) => !string.IsNullOrEmpty(secret) && text != null && text.Contains(secret, StringComparison.Ordinal);
+
+    void Leak(string where)
+    {
+        result.secretLeaks++;
+        Problem("the analytics key is in " + where);
+    }
+
     void Setup()
     {
+        // Addresses the monkey opens go to a program that does nothing, not to a browser.
+        openerBefore = UrlOpener.openerOverride;
+        UrlOpener.openerOverride = OperatingSystem.IsWindows() ? "cmd.exe" : "true";
         Global.above16YearsOld = ConsentValue.UNKNOWN;
         Global.personalizedAds = ConsentValue.UNKNOWN;
         Global.privacyPolicy = ConsentValue.UNKNOWN;
@@ -139,6 +193,7 @@ public sealed class MonkeyRun
         int roll = random.Next(1000);
         try
         {
+            if (keepAgeAnswer) HoldAgeAnswer();
             if (roll < 350) Key(keys[random.Next(keys.Length)]);
             else if (roll < 400) Key(KeyBindings.Get(KeyBindings.actions[random.Next(KeyBindings.actions.Length)]));
             else if (roll < 700) ClickTarget();
@@ -160,6 +215,13 @@ public sealed class MonkeyRun
             // Whatever the failed frame left in the input is dropped, as a new frame would.
             Input.BeginFrame();
         }
+    }
+
+    void HoldAgeAnswer()
+    {
+        if (consentScene == host.world.sceneLoadCount) return;
+        consentScene = host.world.sceneLoadCount;
+        foreach (var c in EngineObject.FindObjectsOfType<Consent>()) c.yearsToggle.interactable = false;
     }
 
     void Steps(int n)

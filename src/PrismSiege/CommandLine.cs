@@ -41,11 +41,14 @@ public sealed class CommandLine
           --runs N             runs per level (default 1)
           --report FILE.json   write every run to a JSON report
           --plot FILE.png      draw health left and peak presses per second per level
+          --monkey             random play of every scene instead: keys, clicks, pauses, resizes
+          --seconds N          game seconds of random play (default 600)
+          --events N           stop the random play after that many events
         """;
 
     static readonly string[] Commands = { "play", "check-content", "simulate", "bench" };
     /// <summary>Options of the other commands that never take a value.</summary>
-    static readonly string[] Flags = { "--quick" };
+    static readonly string[] Flags = { "--quick", "--monkey" };
     static readonly string[] Devices = { "iPhoneX", "iPhoneXsMax", "Pixel3XL_LSL", "Pixel3XL_LSR" };
 
     public string command = "play";

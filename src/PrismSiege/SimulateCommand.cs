@@ -15,6 +15,7 @@ public static class SimulateCommand
 {
     public static int Run(CommandLine cl, TextWriter output)
     {
+        if (cl.extra.ContainsKey("--monkey")) return MonkeyCommand.Run(cl, output);
         SimulateOptions o;
         try
         {

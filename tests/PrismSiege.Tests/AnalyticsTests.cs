@@ -105,7 +105,8 @@ public class AnalyticsTests : IDisposable
         var expected = new List<string?> { "LevelFinished" };
         if (milestone) expected.Add("Level" + levelId);
         Assert.Equal(expected, AppEvents);
-        Assert.Equal(levelId == "endless", Log.Entries.Any(e => e.level == LogLevel.Exception));
+        // "endless" is a normal id with no milestone: nothing to log, least of all an exception.
+        Assert.DoesNotContain(Log.Entries, e => e.level == LogLevel.Exception);
     }
 
     [Fact]

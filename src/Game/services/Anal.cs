@@ -165,16 +165,10 @@ public class Anal : Component
         if (!isAnalyticsEnabled()) return;
         SdkServices.analytics.LogEvent(LevelFinished, new Dictionary<string, string> { [LevelId] = levelId });
         SdkServices.appEvents.LogAppEvent(LevelFinished, null, new Dictionary<string, object> { [LevelId] = levelId });
-        try
-        {
-            int n = int.Parse(levelId, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var milestone in whenSendAdditionalAppEvent)
-                if (milestone == n) { finishLevelForAppEvents(n); break; }
-        }
-        catch (Exception e) when (e is FormatException or OverflowException)
-        {
-            Log.Exception(e, "levelSuccess");
-        }
+        // Endless runs finish with the id "endless": no milestone, and nothing wrong either.
+        if (!int.TryParse(levelId, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)) return;
+        foreach (var milestone in whenSendAdditionalAppEvent)
+            if (milestone == n) { finishLevelForAppEvents(n); break; }
     }
 
     public static void finishLevelForAppEvents(int level) =>

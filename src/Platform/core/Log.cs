@@ -21,6 +21,11 @@ public static class Log
     /// <summary>Echo to the console; off in tests to keep their output readable.</summary>
     public static bool console = true;
 
+    static long exceptions;
+
+    /// <summary>Exception entries written since the start, kept apart from the bounded list so long runs can count them all.</summary>
+    public static long exceptionCount => Interlocked.Read(ref exceptions);
+
     public static IReadOnlyList<LogEntry> Entries
     {
         get { lock (gate) return entries.ToArray(); }
@@ -93,6 +98,7 @@ public static class Log
         {
             if (entries.Count >= MemoryLimit) entries.RemoveRange(0, MemoryLimit / 2);
             entries.Add(new LogEntry(level, message));
+            if (level == LogLevel.Exception) exceptions++;
             string prefix = level switch
             {
                 LogLevel.Warning => "[warn] ",

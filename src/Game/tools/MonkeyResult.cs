@@ -1,0 +1,28 @@
+namespace PrismSiege.Game.Tools;
+
+/// <summary>What a random play found: how long it ran, what went wrong, and where it ended.</summary>
+public sealed class MonkeyResult
+{
+    public long events;
+    public double gameSeconds;
+    public double realSeconds;
+    public long frames;
+    /// <summary>Exceptions that escaped a step plus exceptions the engine caught and logged.</summary>
+    public long exceptions;
+    public long violations;
+    /// <summary>General analytics records written although the player said they are under 16.</summary>
+    public long generalRecords;
+    /// <summary>Log entries or analytics records holding the analytics key.</summary>
+    public long secretLeaks;
+    /// <summary>The first few distinct problems, for the report.</summary>
+    public readonly List<string> problems = new();
+    public long memoryFirstTenth;
+    public long memoryLastTenth;
+    public string stateHash = "";
+    public int sceneLoads;
+    public int levelsFinished;
+
+    public double memoryGrowth => memoryFirstTenth <= 0 ? 0 : (double)(memoryLastTenth - memoryFirstTenth) / memoryFirstTenth;
+    public bool memoryOk => memoryGrowth <= 0.05;
+    public bool clean => exceptions == 0 && violations == 0 && generalRecords == 0 && secretLeaks == 0 && memoryOk;
+}

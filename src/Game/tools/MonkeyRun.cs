@@ -1,0 +1,386 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Menu;
+using PrismSiege.Game.Play;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Game.Services;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Headless;
+using PrismSiege.Platform.Sdk;
+using PrismSiege.Platform.Storage;
+using PrismSiege.Platform.UI;
+using Sdk = PrismSiege.Platform.Sdk;
+
+namespace PrismSiege.Game.Tools;
+
+/// <summary>
+/// A long random play of the real scenes, headless: seeded key presses, clicks on whatever can be
+/// clicked and anywhere, pauses, window resizes and scene changes, with frames between them. After
+/// every event the saved values and the board must still make sense. Same seed, same final save.
+/// </summary>
+public sealed class MonkeyRun
+{
+    public int seed = 1;
+    /// <summary>Game seconds (unscaled frame time) to play; the run also stops at <see cref="maxEvents"/>.</summary>
+    public double seconds = 600;
+    public long maxEvents = long.MaxValue;
+    /// <summary>The stored answer to the age question: "NO" keeps every analytics record out.</summary>
+    public string ageAnswer = "NO";
+    public readonly RecordingAnalytics analytics = new();
+    /// <summary>The player never changes the age answer: the monkey leaves that toggle alone.</summary>
+    public bool keepAgeAnswer = true;
+    /// <summary>A text that must never reach the log or the analytics (the analytics key).</summary>
+    public string? secret;
+
+    readonly GameContent content;
+    readonly List<MyReward> rewards;
+    HeadlessHost host = null!;
+    Random random = null!;
+    MonkeyResult result = null!;
+    readonly List<Graphic> targets = new();
+    readonly List<Graphic> topTargets = new();
+    readonly HashSet<Bullet> seenBullets = new();
+    GameController? controller;
+    int controllerScene = -1;
+    int consentScene = -1;
+
+    static readonly KeyCode[] keys =
+    {
+        KeyCode.D, KeyCode.F, KeyCode.J, KeyCode.K, KeyCode.Q, KeyCode.W, KeyCode.E,
+        KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4,
+        KeyCode.Escape, KeyCode.Enter, KeyCode.Space, KeyCode.A, KeyCode.Alpha0,
+    };
+
+    public MonkeyRun(GameContent content, List<MyReward> rewards)
+    {
+        this.content = content;
+        this.rewards = rewards;
+    }
+
+    public MonkeyResult Run()
+    {
+        result = new MonkeyResult();
+        random = new Random(seed);
+        Setup();
+        var clock = Stopwatch.StartNew();
+        long startExceptions = Log.exceptionCount;
+        bool measuredFirst = false, measuredLast = false;
+        while (result.events < maxEvents && result.gameSeconds < seconds)
+        {
+            Event();
+            result.events++;
+            Check();
+            double progress = Math.Max(maxEvents == long.MaxValue ? 0 : (double)result.events / maxEvents, result.gameSeconds / seconds);
+            if (!measuredFirst && progress >= 0.1)
+            {
+                measuredFirst = true;
+                result.memoryFirstTenth = Measure();
+            }
+            if (!measuredLast && progress >= 0.9)
+            {
+                measuredLast = true;
+                result.memoryLastTenth = Measure();
+            }
+        }
+        if (!measuredFirst) result.memoryFirstTenth = Measure();
+        if (!measuredLast) result.memoryLastTenth = Measure();
+        result.realSeconds = clock.Elapsed.TotalSeconds;
+        Scan();
+        result.exceptions += Log.exceptionCount - startExceptions;
+        UrlOpener.openerOverride = openerBefore;
+        result.sceneLoads = host.world.sceneLoadCount;
+        if (Environment.GetEnvironmentVariable("MONKEY_DEBUG") != null)
+        {
+            Console.Error.WriteLine("ads requests " + ((LocalAds)Sdk.Services.ads).requests.Count);
+            foreach (var (k, v) in EventManager.eventDictionary) Console.Error.WriteLine("event " + k + " " + (v?.GetInvocationList().Length ?? 0));
+            Console.Error.WriteLine("objects " + EngineObject.FindObjectsOfType<Component>().Count);
+        }
+        result.stateHash = StateHash(PersistentStore.instance);
+        return result;
+    }
+
+    string? openerBefore;
+
+    /// <summary>
+    /// The memory in use after a full collection. The log and the recorded analytics are read and
+    /// emptied first: they are the run's own records, bounded or not, and not the game's memory.
+    /// </summary>
+    long Measure()
+    {
+        Scan();
+        Log.Clear();
+        analytics.Clear();
+        return Memory();
+    }
+
+    /// <summary>Exceptions in the log, records that should not exist, the secret anywhere.</summary>
+    void Scan()
+    {
+        foreach (var e in Log.Entries)
+        {
+            if (e.level == LogLevel.Exception) Problem("logged: " + FirstLine(e.message));
+            if (Leaks(e.message)) Leak("the log");
+        }
+        foreach (var r in analytics.records)
+        {
+            if (r.service == RecordingAnalytics.General && ageAnswer == "NO" && keepAgeAnswer)
+            {
+                result.generalRecords++;
+                Problem("an analytics record under the age answer NO: " + r.operation + " " + r.name);
+            }
+            if (Leaks(r.name) || Leaks(r.operation)) Leak("an analytics record");
+            if (r.parameters != null)
+                foreach (var (k, v) in r.parameters)
+                    if (Leaks(k) || Leaks(v)) Leak("an analytics record");
+        }
+    }
+
+    bool Leaks(string? text) => !string.IsNullOrEmpty(secret) && text != null && text.Contains(secret, StringComparison.Ordinal);
+
+    void Leak(string where)
+    {
+        result.secretLeaks++;
+        Problem("the analytics key is in " + where);
+    }
+
+    void Setup()
+    {
+        // Addresses the monkey opens go to a program that does nothing, not to a browser.
+        openerBefore = UrlOpener.openerOverride;
+        UrlOpener.openerOverride = OperatingSystem.IsWindows() ? "cmd.exe" : "true";
+        Global.above16YearsOld = ConsentValue.UNKNOWN;
+        Global.personalizedAds = ConsentValue.UNKNOWN;
+        Global.privacyPolicy = ConsentValue.UNKNOWN;
+        Global.userType = -1;
+        Global.turnOffAds = false;
+        EventManager.reset();
+        UserSettings.UseMemory();
+        host = new HeadlessHost();
+        Sdk.Services.gdpr = new LocalGdprCheck(false);
+        Sdk.Services.UseAnalytics(analytics);
+        Sdk.Services.ads = new LocalAds { loadSeconds = 0.1f, interstitialCountdown = 0.5f, rewardedCountdown = 1f };
+        var games = LocalGameServices.InMemory();
+        games.signInSeconds = 0.1f;
+        Sdk.Services.UseGameServices(games);
+        Sdk.Services.gameEvents = new RecordingGameEvents();
+        var catalogue = new List<StoreProduct>();
+        foreach (var s in content.settings.storeProducts)
+            catalogue.Add(new StoreProduct { definitionId = s.id, title = s.title, localizedPrice = s.price, isoCurrencyCode = s.currency });
+        Sdk.Services.purchases = new DesktopPurchaseService(catalogue) { processingSeconds = 0.2f };
+        var store = PersistentStore.instance = PersistentStore.InMemory();
+        // The consent is answered already, so play goes on past the first screen.
+        store.SetString(Consent.YEARS_OLD_16, ageAnswer);
+        store.SetString(Consent.ADS_PERSONALIZATION_CONSENT, "YES");
+        store.SetString(Consent.PRIVACY_POLICY_ACCEPTED, "YES");
+        store.SetString(PlayServicesHandler.AUTO_SIGN_IN, "NO");
+        AudioManager.instance = new AudioManager(new SilentAudioBackend());
+        GameSounds.RegisterSilent(AudioManager.instance);
+        Rand.Seed(seed);
+        GameSetup.content = content;
+        GameSetup.rewards = rewards;
+        GameSetup.autoplay = false;
+        GameSetup.RegisterScenes(host.world);
+        host.world.LoadSceneNow(GameSetup.LoaderScene);
+    }
+
+    void Event()
+    {
+        int roll = random.Next(1000);
+        try
+        {
+            if (keepAgeAnswer) HoldAgeAnswer();
+            if (roll < 350) Key(keys[random.Next(keys.Length)]);
+            else if (roll < 400) Key(KeyBindings.Get(KeyBindings.actions[random.Next(KeyBindings.actions.Length)]));
+            else if (roll < 700) ClickTarget();
+            else if (roll < 780) Click(new Vector2(random.Next(Screen.width), random.Next(Screen.height)));
+            else if (roll < 820)
+            {
+                host.SetPaused(true);
+                Steps(random.Next(1, 30));
+                host.SetPaused(false);
+            }
+            else if (roll < 850) Resize();
+            else if (roll < 852) host.world.LoadScene(random.Next(2) == 0 ? GameSetup.MenuScene : GameSetup.LevelScene);
+            Steps(roll >= 900 ? random.Next(10, 240) : random.Next(1, 6));
+        }
+        catch (Exception e)
+        {
+            result.exceptions++;
+            Problem("unhandled: " + e.GetType().Name + ": " + e.Message + " " + FirstFrame(e));
+            // Whatever the failed frame left in the input is dropped, as a new frame would.
+            Input.BeginFrame();
+        }
+    }
+
+    void HoldAgeAnswer()
+    {
+        if (consentScene == host.world.sceneLoadCount) return;
+        consentScene = host.world.sceneLoadCount;
+        foreach (var c in EngineObject.FindObjectsOfType<Consent>()) c.yearsToggle.interactable = false;
+    }
+
+    void Steps(int n)
+    {
+        host.Step(n);
+        result.frames += n;
+        result.gameSeconds += n * host.frameTime;
+    }
+
+    void Key(KeyCode key)
+    {
+        Input.SetKey(key, true);
+        Steps(1);
+        Input.SetKey(key, false);
+        Steps(1);
+    }
+
+    void Click(Vector2 point)
+    {
+        Input.SetMouse(point);
+        Input.SetMouseButton(0, true);
+        Steps(1);
+        Input.SetMouse(point);
+        Input.SetMouseButton(0, false);
+        Steps(1);
+    }
+
+    /// <summary>The centre of a graphic that takes pointer hits, half the time from the topmost layer (an open card's buttons).</summary>
+    void ClickTarget()
+    {
+        var list = host.lastDrawList;
+        if (list == null) return;
+        targets.Clear();
+        topTargets.Clear();
+        int top = int.MinValue;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            if (!c.raycastTarget || c.source is not Graphic g || g.isDestroyed) continue;
+            targets.Add(g);
+            if (c.layer > top)
+            {
+                top = c.layer;
+                topTargets.Clear();
+            }
+            if (c.layer == top) topTargets.Add(g);
+        }
+        if (targets.Count == 0) return;
+        var from = random.Next(2) == 0 ? topTargets : targets;
+        var point = EventSystem.ScreenPointOf(from[random.Next(from.Count)]);
+        targets.Clear();
+        topTargets.Clear();
+        if (point is Vector2 p) Click(p);
+    }
+
+    void Resize()
+    {
+        int a = random.Next(320, 2200), b = random.Next(320, 2200);
+        bool portrait = random.Next(2) == 0;
+        host.Resize(portrait ? Math.Min(a, b) : Math.Max(a, b), portrait ? Math.Max(a, b) : Math.Min(a, b));
+    }
+
+    void Check()
+    {
+        var store = PersistentStore.instance;
+        NotNegative(store.GetInt(Prefs.MONEY), "coins");
+        NotNegative(store.GetInt(Prefs.SLOW_COUNT), "slow skill count");
+        NotNegative(store.GetInt(Prefs.CLEAR_COUNT), "clear skill count");
+        NotNegative(store.GetInt(Prefs.DISABLE_COUNT), "disable skill count");
+        var prefs = Prefs.instance;
+        if (prefs != null && !prefs.isDestroyed)
+        {
+            NotNegative(prefs.money.Value, "coins in play");
+            NotNegative(prefs.slowCount.Value, "slow skill count in play");
+            NotNegative(prefs.clearCount.Value, "clear skill count in play");
+            NotNegative(prefs.disableCount.Value, "disable skill count in play");
+        }
+        int level = store.GetInt(Prefs.NEXT_LEVEL_INDEX);
+        if (level < 0 || level > content.levels.Length) Violation("saved level index " + level + " outside 0.." + content.levels.Length);
+        float scale = Time.timeScale;
+        if (scale != 0f && scale != 1f) Violation("time scale " + scale);
+        CheckLanes();
+    }
+
+    void CheckLanes()
+    {
+        if (controllerScene != host.world.sceneLoadCount || controller == null || controller.isDestroyed)
+        {
+            controllerScene = host.world.sceneLoadCount;
+            controller = host.world.activeScene.name == GameSetup.LevelScene ? EngineObject.FindObjectOfType<GameController>() : null;
+        }
+        if (controller == null || controller.isDestroyed) return;
+        seenBullets.Clear();
+        var enemies = controller.enemies;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var line = enemies[i].line;
+            if (line == null) continue;
+            foreach (var bullet in line.bullets)
+            {
+                if (bullet.isDestroyed) Violation("a destroyed bullet is still in lane " + i);
+                if (!seenBullets.Add(bullet)) Violation("a bullet is in two lane queues");
+            }
+        }
+        seenBullets.Clear();
+    }
+
+    void NotNegative(int value, string what)
+    {
+        if (value < 0) Violation(what + " below zero: " + value);
+    }
+
+    void Violation(string what)
+    {
+        result.violations++;
+        Problem("event " + result.events + ": " + what);
+    }
+
+    void Problem(string text)
+    {
+        if (result.problems.Count >= 12) return;
+        foreach (var p in result.problems)
+            if (p.EndsWith(text[(text.IndexOf(": ", StringComparison.Ordinal) + 2)..], StringComparison.Ordinal)) return;
+        result.problems.Add(text);
+    }
+
+    static long Memory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
+    static string FirstLine(string s)
+    {
+        int nl = s.IndexOf('\n');
+        return nl < 0 ? s : s[..nl].TrimEnd();
+    }
+
+    static string FirstFrame(Exception e)
+    {
+        var frame = new StackTrace(e, false).GetFrame(0)?.GetMethod();
+        return frame == null ? "" : "in " + frame.DeclaringType?.Name + "." + frame.Name;
+    }
+
+    /// <summary>A short hash of every saved key and value, in key order.</summary>
+    public static string StateHash(PersistentStore store)
+    {
+        var keys = new List<string>(store.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        var sb = new StringBuilder();
+        foreach (var k in keys)
+        {
+            const string none = "\u0000";
+            string s = store.GetString(k, none);
+            sb.Append(k).Append('=').Append(s == none ? "i" + store.GetInt(k) : "s" + s).Append('\n');
+        }
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString()));
+        return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
+    }
+}

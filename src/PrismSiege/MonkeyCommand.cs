@@ -1,0 +1,75 @@
+using System.Globalization;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Tools;
+using PrismSiege.Platform.Core;
+
+namespace PrismSiege;
+
+/// <summary>simulate --monkey: a long seeded random play of every scene; exit code 0 when nothing went wrong.</summary>
+public static class MonkeyCommand
+{
+    static readonly string[] known = { "--monkey", "--seconds", "--events" };
+
+    public static int Run(CommandLine cl, TextWriter output)
+    {
+        double seconds = 600;
+        long events = long.MaxValue;
+        foreach (var (key, value) in cl.extra)
+        {
+            if (Array.IndexOf(known, key) < 0)
+            {
+                output.WriteLine("Unknown option '" + key + "' for simulate --monkey; use --seconds, --events or --seed.");
+                return 2;
+            }
+            if (key == "--monkey") continue;
+            if (key == "--seconds")
+            {
+                if (value == null || !double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !double.IsFinite(seconds) || seconds <= 0 || seconds > 1e7)
+                {
+                    output.WriteLine("--seconds needs a number of game seconds from 1 to 10000000, not '" + value + "'.");
+                    return 2;
+                }
+            }
+            else if (value == null || !long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out events) || events < 1)
+            {
+                output.WriteLine("--events needs a whole number of at least 1, not '" + value + "'.");
+                return 2;
+            }
+        }
+        if (cl.extra.ContainsKey("--events") && !cl.extra.ContainsKey("--seconds")) seconds = double.MaxValue;
+        Log.console = false;
+        GameContent content;
+        try
+        {
+            content = Startup.LoadContent(cl.positional.Count > 0 ? cl.positional[0] : null);
+        }
+        catch (Startup.StartupException e)
+        {
+            output.WriteLine(e.Message);
+            return 2;
+        }
+        var run = new MonkeyRun(content, Game.Scenes.GameSetup.rewards) { seed = cl.seed ?? 1, seconds = seconds, maxEvents = events, secret = GameSettings.current.analyticsApiKey };
+        output.WriteLine("simulate --monkey: seed " + run.seed);
+        var r = run.Run();
+        output.WriteLine(Summary(r));
+        return r.clean ? 0 : 1;
+    }
+
+    public static string Summary(MonkeyResult r)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var lines = new List<string>
+        {
+            "events " + r.events + ", frames " + r.frames + ", scene loads " + r.sceneLoads,
+            "game seconds " + r.gameSeconds.ToString("F0", c) + ", real seconds " + r.realSeconds.ToString("F1", c),
+            "exceptions " + r.exceptions + ", invariant violations " + r.violations
+                + ", analytics records under 16 " + r.generalRecords + ", analytics key leaks " + r.secretLeaks,
+            "memory first tenth " + (r.memoryFirstTenth / 1024) + " KiB, last tenth " + (r.memoryLastTenth / 1024) + " KiB ("
+                + (r.memoryGrowth * 100).ToString("+0.0;-0.0", c) + "%)",
+            "final state hash " + r.stateHash,
+        };
+        foreach (var p in r.problems) lines.Add("  " + p);
+        lines.Add(r.clean ? "clean" : "NOT CLEAN");
+        return string.Join(Environment.NewLine, lines);
+    }
+}

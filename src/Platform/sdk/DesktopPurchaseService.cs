@@ -51,6 +51,7 @@ public sealed class DesktopPurchaseService : IPurchaseService
         }
         open = PurchaseCard.Open(product, processingSeconds, fail, bought =>
         {
+            if (completedPurchases.Count >= 200) completedPurchases.RemoveRange(0, 100);
             completedPurchases.Add(bought);
             completed(bought);
         }, failed);

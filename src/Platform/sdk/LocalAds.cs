@@ -34,7 +34,14 @@ public sealed class LocalAds : IAdsService
 
     public IRewardedVideoAd rewardedVideo => video ??= new LocalRewardedVideo(this);
 
-    internal void Record(string kind, string unit, AdRequest request) => requestList.Add(new AdRequestRecord(kind, unit, request));
+    /// <summary>Only the latest requests are kept: a long session must not grow without end.</summary>
+    const int RecordLimit = 200;
+
+    internal void Record(string kind, string unit, AdRequest request)
+    {
+        if (requestList.Count >= RecordLimit) requestList.RemoveRange(0, RecordLimit / 2);
+        requestList.Add(new AdRequestRecord(kind, unit, request));
+    }
 
     internal void Schedule(float seconds, Action action) =>
         World.current.GetSystem<StandInScheduler>().Add(Time.unscaledTimeAsDouble + seconds, action);

@@ -82,6 +82,12 @@ public sealed partial class World
             double now = Time.timeAsDouble;
             for (int i = delayedDestroy.Count - 1; i >= 0; i--)
             {
+                // An object that went with its scene is gone already; its timer need not wait.
+                if (delayedDestroy[i].obj.isDestroyed)
+                {
+                    delayedDestroy.RemoveAt(i);
+                    continue;
+                }
                 if (delayedDestroy[i].at <= now)
                 {
                     var obj = delayedDestroy[i].obj;

@@ -17,9 +17,10 @@ public static unsafe class DesktopHost
     /// Opens the window, calls <paramref name="startGame"/> (register scenes, load the first one),
     /// and runs the frames. Returns the exit code: 0 when the window closed, the game quit or the
     /// screenshot was saved; 1 when no window could be opened, the screenshot could not be written
-    /// or the host failed.
+    /// or the host failed. <paramref name="afterFrame"/>, when given, runs after each frame is on
+    /// screen; it ends the loop by returning false (the bench and the start-up probe use it).
     /// </summary>
-    public static int Run(DesktopOptions o, Action startGame)
+    public static int Run(DesktopOptions o, Action startGame, Func<bool>? afterFrame = null)
     {
         ArgumentNullException.ThrowIfNull(o);
         ArgumentNullException.ThrowIfNull(startGame);
@@ -51,7 +52,7 @@ public static unsafe class DesktopHost
             Raylib.SetWindowMinSize(90, 160);
             if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
             renderer = new RaylibRenderer(o);
-            return Loop(o, startGame, renderer);
+            return Loop(o, startGame, renderer, afterFrame);
         }
         catch (Exception e)
         {
@@ -65,7 +66,7 @@ public static unsafe class DesktopHost
         }
     }
 
-    static int Loop(DesktopOptions o, Action startGame, RaylibRenderer renderer)
+    static int Loop(DesktopOptions o, Action startGame, RaylibRenderer renderer, Func<bool>? afterFrame)
     {
         var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.SetSize((int)area.width, (int)area.height);
@@ -109,7 +110,7 @@ public static unsafe class DesktopHost
                 minimized = nowMinimized;
                 Application.SetFocused(focused && !minimized);
                 // A screenshot run is watched by nobody: a virtual screen's focus says nothing.
-                if (!shotWanted) World.current.SetApplicationPaused(!focused || minimized);
+                if (!shotWanted && o.pauseWithFocus) World.current.SetApplicationPaused(!focused || minimized);
             }
 
             var list = GameLoop.Frame(Raylib.GetFrameTime());
@@ -124,6 +125,7 @@ public static unsafe class DesktopHost
                 return code;
             }
             Raylib.EndDrawing();
+            if (afterFrame != null && !afterFrame()) break;
         }
         return 0;
     }

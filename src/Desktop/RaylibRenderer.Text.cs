@@ -30,10 +30,8 @@ public sealed unsafe partial class RaylibRenderer
     {
         int size = Math.Clamp(options.fontPixelSize, 8, 256);
         string extra = options.extraCharacters ?? "";
-        string? regularPath = FontFace.FindWithFontconfig("DejaVu Sans") ?? FontFace.FindWithFontconfig("sans-serif")
-            ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf");
-        string? boldPath = FontFace.FindWithFontconfig("DejaVu Sans:bold") ?? FontFace.FindWithFontconfig("sans-serif:bold")
-            ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf");
+        string? regularPath = FindFontFile(bold: false);
+        string? boldPath = FindFontFile(bold: true);
 
         regular = regularPath != null ? LoadSizes(regularPath, size, extra) : Array.Empty<FontFace>();
         if (regular.Length == 0)
@@ -46,6 +44,13 @@ public sealed unsafe partial class RaylibRenderer
         hasTrueTypeFont = true;
         if (boldPath != null && boldPath != regularPath) bold = LoadSizes(boldPath, size, extra);
     }
+
+    /// <summary>The TrueType file the texts use (regular or bold), or null when none is found.</summary>
+    public static string? FindFontFile(bool bold) => bold
+        ? FontFace.FindWithFontconfig("DejaVu Sans:bold") ?? FontFace.FindWithFontconfig("sans-serif:bold")
+          ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf")
+        : FontFace.FindWithFontconfig("DejaVu Sans") ?? FontFace.FindWithFontconfig("sans-serif")
+          ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf");
 
     static FontFace[] LoadSizes(string path, int size, string extra)
     {

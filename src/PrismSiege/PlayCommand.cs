@@ -9,7 +9,8 @@ namespace PrismSiege;
 /// <summary>The game in its window.</summary>
 public static class PlayCommand
 {
-    public static int Run(CommandLine cl)
+    /// <summary>Plays; <paramref name="afterFrame"/> runs after each frame is on screen and ends the run by returning false.</summary>
+    public static int Run(CommandLine cl, Func<bool>? afterFrame = null)
     {
         string dataDir;
         try
@@ -56,7 +57,7 @@ public static class PlayCommand
             var world = World.current;
             GameSetup.RegisterScenes(world);
             world.LoadSceneNow(firstScene);
-        });
+        }, afterFrame);
         GameLoop.afterStep -= AfterStep;
         PersistentStore.instance.Save();
         return code;

@@ -29,6 +29,7 @@ public static class Program
             {
                 "check-content" => CheckContentCommand.Run(cl.positional.Count > 0 ? cl.positional[0] : null, Console.Out),
                 "play" => PlayCommand.Run(cl),
+                "bench" => BenchCommand.Run(cl),
                 _ => Unsupported(cl.command),
             };
         }

@@ -1,0 +1,169 @@
+using System.Numerics;
+using PrismSiege.Game.Bots;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Play;
+using PrismSiege.Platform.Core;
+
+namespace PrismSiege;
+
+/// <summary>
+/// The bench's hand on a running level: it keeps exactly <see cref="target"/> bullets on the board
+/// and presses the right colour at a quick player's pace. The enemies keep firing as they would;
+/// the bench tops the lanes up from the bullet templates and takes away, silently, bullets about
+/// to reach the player's line (they would hurt, and the level would end).
+/// </summary>
+public sealed class BenchLoad : Component
+{
+    /// <summary>Above the shredder's centre by more than a bullet's radius, the shredder's half height and a long frame's fall.</summary>
+    const float RemoveAbove = 0.9f;
+
+    public int target;
+    /// <summary>Presses per second of game time.</summary>
+    public float pressesPerSecond = 8f;
+    /// <summary>Bullets the bench placed or removed so far (shows it is the bench, not luck, that holds the count).</summary>
+    public int added, removed;
+
+    GameController? gc;
+    bool filled;
+    double nextPressAt;
+
+    /// <summary>Bullets on the board now: every lane's queue.</summary>
+    public int onBoard
+    {
+        get
+        {
+            if (gc == null) return 0;
+            int n = 0;
+            var enemies = gc.enemies;
+            for (int i = 0; i < enemies.Count; i++) n += enemies[i].line.bullets.Count;
+            return n;
+        }
+    }
+
+    /// <summary>The level runs and the board is full: measuring may begin.</summary>
+    public bool ready => filled && gc != null && gc.state == GameState.RUN && gc.ending == LevelEnding.None;
+
+    protected override void Update()
+    {
+        if (!IsAlive(gc)) gc = FindObjectOfType<GameController>();
+        if (gc == null || gc.enemies.Count == 0 || gc.state != GameState.RUN) return;
+        // Before physics moves them: a bullet must be gone before it can touch the shredder.
+        float limit = gc.playerCanvas.shredder.transform.position.Y + RemoveAbove;
+        var enemies = gc.enemies;
+        for (int i = 0; i < enemies.Count; i++) RemoveBelow(enemies[i].line, limit);
+        Press();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (gc == null || gc.enemies.Count == 0 || gc.state != GameState.RUN) return;
+        if (!filled)
+        {
+            Fill();
+            filled = true;
+            return;
+        }
+        int n = onBoard;
+        while (n < target) { AddAtTop(FewestLane()); n++; }
+        while (n > target) { RemoveFront(FullestLane()); n--; }
+    }
+
+    void Press()
+    {
+        if (pressesPerSecond <= 0f || Time.timeAsDouble < nextPressAt) return;
+        nextPressAt = Time.timeAsDouble + 1.0 / pressesPerSecond;
+        var front = PerfectBot.LowestFront(gc!);
+        if (front == null) return;
+        gc!.playerCanvas.getButtonBasedOnColor(front.color)?.Click();
+    }
+
+    /// <summary>The first fill: each lane gets its share, spread evenly from the enemy row to the removal line.</summary>
+    void Fill()
+    {
+        var enemies = gc!.enemies;
+        float limit = gc.playerCanvas.shredder.transform.position.Y + RemoveAbove + 0.2f;
+        for (int lane = 0; lane < enemies.Count; lane++)
+        {
+            var enemy = enemies[lane];
+            int count = target / enemies.Count + (lane < target % enemies.Count ? 1 : 0);
+            float top = enemy.spawnPoint.position.Y;
+            for (int k = 0; k < count; k++)
+            {
+                // Front first: the queue runs from the lowest bullet up.
+                float y = limit + (top - limit) * (k + 0.5f) / count;
+                Add(enemy, y);
+            }
+        }
+    }
+
+    void AddAtTop(Enemy enemy) => Add(enemy, enemy.spawnPoint.position.Y);
+
+    /// <summary>A bullet the way an enemy fires one: its template, its kind, its colours, the back of its lane.</summary>
+    void Add(Enemy enemy, float y)
+    {
+        var kinds = enemy.stats.bulletEntities;
+        var kind = kinds[Rand.Range(0, kinds.Length)];
+        var go = Instantiate(kind.prefab, new Vector3(enemy.spawnPoint.position.X, y, 0f), 0f, gc!.bulletsHolder);
+        var bullet = go.GetComponent<Bullet>()!;
+        bullet.init(enemy, kind);
+        lock (enemy.line.bullets) enemy.line.bullets.Enqueue(bullet);
+        added++;
+    }
+
+    /// <summary>Takes every bullet below the line out of the lane, keeping the others' order.</summary>
+    void RemoveBelow(EnemyLine line, float limit)
+    {
+        var queue = line.bullets;
+        lock (queue)
+        {
+            int n = queue.Count;
+            bool any = false;
+            foreach (var b in queue)
+                if (b.transform.position.Y < limit) { any = true; break; }
+            if (!any) return;
+            for (int i = 0; i < n; i++)
+            {
+                var b = queue.Dequeue();
+                if (b.transform.position.Y < limit) Discard(b);
+                else queue.Enqueue(b);
+            }
+            if (queue.Count > 0) queue.Peek().checkForBorder(queue.Peek());
+        }
+    }
+
+    void RemoveFront(Enemy enemy)
+    {
+        var queue = enemy.line.bullets;
+        lock (queue)
+        {
+            if (queue.Count == 0) return;
+            Discard(queue.Dequeue());
+            if (queue.Count > 0) queue.Peek().checkForBorder(queue.Peek());
+        }
+    }
+
+    void Discard(Bullet b)
+    {
+        b.spawnParticleOnDeath = false;
+        gc!.destroyBullet(b, true);
+        removed++;
+    }
+
+    Enemy FewestLane()
+    {
+        var enemies = gc!.enemies;
+        var best = enemies[0];
+        for (int i = 1; i < enemies.Count; i++)
+            if (enemies[i].line.bullets.Count < best.line.bullets.Count) best = enemies[i];
+        return best;
+    }
+
+    Enemy FullestLane()
+    {
+        var enemies = gc!.enemies;
+        var best = enemies[0];
+        for (int i = 1; i < enemies.Count; i++)
+            if (enemies[i].line.bullets.Count > best.line.bullets.Count) best = enemies[i];
+        return best;
+    }
+}

@@ -95,8 +95,8 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     void DrawText(ref DrawCommand c)
     {
-        var text = c.text;
-        if (string.IsNullOrEmpty(text)) return;
+        var text = c.chars.Span;
+        if (text.IsEmpty) return;
         float size = c.fontSize;
         if (!(size > 0f) || !float.IsFinite(size)) return;
         var tint = ToRaylib(c.color);
@@ -194,7 +194,7 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>Fills the line arrays for the text; returns the number of lines (at least one).</summary>
-    int BreakLines(string text, FontFace face, float k, float maxWidth)
+    int BreakLines(ReadOnlySpan<char> text, FontFace face, float k, float maxWidth)
     {
         int count = 0;
         int start = 0, lastSpace = -1;

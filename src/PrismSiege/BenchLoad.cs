@@ -18,8 +18,11 @@ public sealed class BenchLoad : Component
     const float RemoveAbove = 0.9f;
 
     public int target;
-    /// <summary>Presses per second of game time.</summary>
-    public float pressesPerSecond = 8f;
+    /// <summary>
+    /// Presses per second of game time: a quick player's pace. (Faster, the combo label's swell
+    /// never settles between hits and grows without end, as the game's rules have it.)
+    /// </summary>
+    public float pressesPerSecond = 3f;
     /// <summary>Bullets the bench placed or removed so far (shows it is the bench, not luck, that holds the count).</summary>
     public int added, removed;
 

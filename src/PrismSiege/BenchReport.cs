@@ -11,17 +11,32 @@ public sealed class BenchReport
     public const double AllocLimit = 64, StartupLimit = 1.15;
 
     readonly BenchCommand.Settings settings;
-    public readonly Dictionary<int, BenchRun> game = new();
-    public readonly Dictionary<int, BenchRun> bare = new();
-    public readonly Dictionary<int, BenchRun> headless = new();
-    public double startupMs, bareStartupMs;
+    public readonly Runs game = new(), bare = new(), headless = new();
+
+    /// <summary>Runs by bullet count; a count not run reads as a run with no figures.</summary>
+    public sealed class Runs
+    {
+        readonly Dictionary<int, BenchRun> runs = new();
+        static readonly BenchRun missing = new()
+        {
+            meanMs = double.NaN, p99Ms = double.NaN, frames = 0, gen0Collections = -1,
+            fewestBullets = -1, mostBullets = -1, levelRan = false, allocatedBytes = -1, allocatedBytesAllThreads = -1,
+        };
+
+        public BenchRun this[int n]
+        {
+            get => runs.TryGetValue(n, out var r) ? r : missing;
+            set => runs[n] = value;
+        }
+    }
+    public double startupMs = double.NaN, bareStartupMs = double.NaN;
     public double[] startupLaunches = Array.Empty<double>(), bareStartupLaunches = Array.Empty<double>();
 
     public BenchReport(BenchCommand.Settings settings) { this.settings = settings; }
 
     public readonly record struct Check(string what, double value, double limit, bool holds);
 
-    static double Ratio(double a, double b) => b > 0 ? a / b : double.PositiveInfinity;
+    static double Ratio(double a, double b) => b > 0 ? a / b : double.NaN;
 
     public double RatioMean(int n) => Ratio(game[n].meanMs, bare[n].meanMs);
     public double RatioP99(int n) => Ratio(game[n].p99Ms, bare[n].p99Ms);
@@ -42,8 +57,9 @@ public sealed class BenchReport
         foreach (int n in settings.bullets)
             foreach (var (where, r) in new[] { ("windowed", game[n]), ("headless", headless[n]) })
             {
-                list.Add(new Check("alloc_bytes_per_frame " + where + " at N = " + n, r.allocatedBytesPerFrame, AllocLimit, r.allocatedBytesPerFrame <= AllocLimit));
-                list.Add(new Check("gen0_collections " + where + " at N = " + n, r.gen0Collections, 0, r.gen0Collections == 0));
+                bool measured = r.frames > 0;
+                list.Add(new Check("alloc_bytes_per_frame " + where + " at N = " + n, measured ? r.allocatedBytesPerFrame : double.NaN, AllocLimit, measured && r.allocatedBytesPerFrame <= AllocLimit));
+                list.Add(new Check("gen0_collections " + where + " at N = " + n, measured ? r.gen0Collections : double.NaN, 0, measured && r.gen0Collections == 0));
                 bool steady = r.levelRan && r.errors == 0 && r.fewestBullets == n && r.mostBullets == n;
                 list.Add(new Check("steady play " + where + " at N = " + n + " (bullets held, level running, no errors)", steady ? 1 : 0, 1, steady));
             }
@@ -72,8 +88,8 @@ public sealed class BenchReport
         Row(o, "  update / bare frame", ns, n => F(Ratio(headless[n].meanMs, bare[n].meanMs) * 100, "0.0") + " %");
         Row(o, "alloc_bytes_per_frame  windowed", ns, n => F(game[n].allocatedBytesPerFrame, "0.0"));
         Row(o, "                       headless", ns, n => F(headless[n].allocatedBytesPerFrame, "0.0"));
-        Row(o, "  all threads: windowed", ns, n => F((double)game[n].allocatedBytesAllThreads / Math.Max(1, game[n].frames), "0.0"));
-        Row(o, "               headless", ns, n => F((double)headless[n].allocatedBytesAllThreads / Math.Max(1, headless[n].frames), "0.0"));
+        Row(o, "  all threads: windowed", ns, n => F(game[n].allocatedBytesPerFrameAllThreads, "0.0"));
+        Row(o, "               headless", ns, n => F(headless[n].allocatedBytesPerFrameAllThreads, "0.0"));
         Row(o, "gen0_collections       windowed", ns, n => game[n].gen0Collections.ToString(CultureInfo.InvariantCulture));
         Row(o, "                       headless", ns, n => headless[n].gen0Collections.ToString(CultureInfo.InvariantCulture));
         Row(o, "bullets on board  min-max window", ns, n => game[n].fewestBullets + "-" + game[n].mostBullets);
@@ -120,12 +136,10 @@ public sealed class BenchReport
             Pair(w, "bare_frame_ms", bare[n].meanMs, bare[n].p99Ms);
             Pair(w, "ratio", RatioMean(n), RatioP99(n));
             w.WriteStartObject("update_ms");
-            w.WriteNumber("mean", Math.Round(headless[n].meanMs, 4));
+            Number(w, "mean", headless[n].meanMs);
             w.WriteEndObject();
             Both(w, "alloc_bytes_per_frame", game[n].allocatedBytesPerFrame, headless[n].allocatedBytesPerFrame);
-            Both(w, "alloc_bytes_per_frame_all_threads",
-                (double)game[n].allocatedBytesAllThreads / Math.Max(1, game[n].frames),
-                (double)headless[n].allocatedBytesAllThreads / Math.Max(1, headless[n].frames));
+            Both(w, "alloc_bytes_per_frame_all_threads", game[n].allocatedBytesPerFrameAllThreads, headless[n].allocatedBytesPerFrameAllThreads);
             Both(w, "gen0_collections", game[n].gen0Collections, headless[n].gen0Collections);
             w.WriteStartObject("bullets_on_board");
             w.WriteNumber("windowed_min", game[n].fewestBullets);
@@ -141,8 +155,8 @@ public sealed class BenchReport
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        w.WriteNumber("startup_ms", Math.Round(startupMs, 2));
-        w.WriteNumber("bare_startup_ms", Math.Round(bareStartupMs, 2));
+        Number(w, "startup_ms", startupMs);
+        Number(w, "bare_startup_ms", bareStartupMs);
         Numbers(w, "startup_ms_launches", startupLaunches);
         Numbers(w, "bare_startup_ms_launches", bareStartupLaunches);
         w.WriteStartArray("checks");
@@ -150,7 +164,7 @@ public sealed class BenchReport
         {
             w.WriteStartObject();
             w.WriteString("what", c.what);
-            w.WriteNumber("value", double.IsFinite(c.value) ? Math.Round(c.value, 4) : -1);
+            Number(w, "value", c.value);
             w.WriteNumber("limit", c.limit);
             w.WriteBoolean("holds", c.holds);
             w.WriteEndObject();
@@ -163,17 +177,24 @@ public sealed class BenchReport
     static void Pair(Utf8JsonWriter w, string name, double mean, double p99)
     {
         w.WriteStartObject(name);
-        w.WriteNumber("mean", double.IsFinite(mean) ? Math.Round(mean, 4) : -1);
-        w.WriteNumber("p99", double.IsFinite(p99) ? Math.Round(p99, 4) : -1);
+        Number(w, "mean", mean);
+        Number(w, "p99", p99);
         w.WriteEndObject();
     }
 
     static void Both(Utf8JsonWriter w, string name, double windowed, double headlessValue)
     {
         w.WriteStartObject(name);
-        w.WriteNumber("windowed", Math.Round(windowed, 2));
-        w.WriteNumber("headless", Math.Round(headlessValue, 2));
+        Number(w, "windowed", windowed);
+        Number(w, "headless", headlessValue);
         w.WriteEndObject();
+    }
+
+    /// <summary>A figure, or null when it was not measured.</summary>
+    static void Number(Utf8JsonWriter w, string name, double v)
+    {
+        if (double.IsFinite(v)) w.WriteNumber(name, Math.Round(v, 4));
+        else w.WriteNull(name);
     }
 
     static void Numbers(Utf8JsonWriter w, string name, double[] values)

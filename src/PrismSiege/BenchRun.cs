@@ -17,7 +17,8 @@ public sealed class BenchRun
     /// <summary>Things drawn in the last frame: quads (sprites, particles, panels), texts, lines.</summary>
     public int quads, texts, lines;
 
-    public double allocatedBytesPerFrame => frames > 0 ? (double)allocatedBytes / frames : 0;
+    public double allocatedBytesPerFrame => frames > 0 ? (double)allocatedBytes / frames : double.NaN;
+    public double allocatedBytesPerFrameAllThreads => frames > 0 ? (double)allocatedBytesAllThreads / frames : double.NaN;
 
     public void Bullets(int n)
     {

@@ -19,8 +19,14 @@ public sealed class WindowedBench
     /// <summary>Frames whose pictures the bare loop shows in turn.</summary>
     const int PictureFrames = 10;
     const int FillTimeoutFrames = 2000;
+    /// <summary>
+    /// The measured frames come in this many stretches, the game's and the bare loop's in turn, so
+    /// that a change in the machine's load falls on both alike; after each switch a few frames go
+    /// unmeasured while caches and the driver settle.
+    /// </summary>
+    const int Rounds = 6, Resettle = 5;
 
-    enum Stage { Filling, WarmUp, Measure, Picture }
+    enum Stage { Filling, Picture, WarmUp, Measure, Resettle }
 
     readonly BenchCommand.Settings s;
     readonly int seed;
@@ -30,14 +36,15 @@ public sealed class WindowedBench
 
     int index;
     Stage stage;
-    int frame;
+    int frame, inStretch, bareFrame;
     long last;
     BenchLoad? load;
-    FrameSamples samples = null!;
+    FrameSamples samples = null!, bareSamples = null!;
     BenchRun run = null!;
     long mine, all;
     int gen0, errors0, reports0;
     BarePicture? picture;
+    Raylib_cs.Color background;
     readonly RecordingAnalytics analytics = new();
 
     public WindowedBench(BenchCommand.Settings settings, int seed)
@@ -85,45 +92,48 @@ public sealed class WindowedBench
         frame = 0;
     }
 
+    int stretch => (s.frames + Rounds - 1) / Rounds;
+
     bool AfterFrame()
     {
         long now = Stopwatch.GetTimestamp();
         switch (stage)
         {
             case Stage.Filling:
-                if (load!.ready) { stage = Stage.WarmUp; frame = 0; }
+                if (load!.ready) { stage = Stage.Picture; frame = 0; }
                 else if (++frame > FillTimeoutFrames) throw new InvalidOperationException("The bench level did not start.");
+                break;
+            case Stage.Picture:
+                // The bare loop's picture: the game's own frames with the board full.
+                picture ??= new BarePicture();
+                picture.Add(DrawListNow(), Area());
+                if (++frame >= PictureFrames)
+                {
+                    picture.Prepare(96);
+                    var bg = DrawListNow().background;
+                    background = new Raylib_cs.Color(Byte(bg.r), Byte(bg.g), Byte(bg.b), (byte)255);
+                    stage = Stage.WarmUp;
+                    frame = 0;
+                }
                 break;
             case Stage.WarmUp:
                 if (++frame >= s.warmup) BeginMeasure();
                 break;
             case Stage.Measure:
                 samples.Add(last, now);
-                last = now;
                 run.Bullets(load!.onBoard);
                 if (!load.ready) run.levelRan = false;
-                if (samples.Count >= s.frames) EndMeasure();
+                if (++inStretch >= stretch || samples.Count >= s.frames) EndStretch();
+                else last = now;
                 break;
-            case Stage.Picture:
-                picture ??= new BarePicture();
-                picture.Add(DrawListNow(), Area());
-                if (++frame >= PictureFrames)
-                {
-                    bare[n] = Bare(picture);
-                    picture.Dispose();
-                    picture = null;
-                    index++;
-                    if (index >= s.bullets.Length)
-                    {
-                        finished = true;
-                        return false;
-                    }
-                    Begin();
-                }
+            case Stage.Resettle:
+                if (++frame >= Resettle) BeginStretch();
                 break;
         }
-        return true;
+        return !finished;
     }
+
+    static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     static DrawList DrawListNow() => World.current.GetSystem<RenderSystem>().drawList;
 
@@ -131,66 +141,70 @@ public sealed class WindowedBench
 
     void BeginMeasure()
     {
-        stage = Stage.Measure;
         run = new BenchRun();
         samples = new FrameSamples(s.frames);
+        bareSamples = new FrameSamples(s.frames);
+        bareFrame = 0;
         errors0 = BenchCommand.ErrorCount();
         reports0 = analytics.errors.Count;
         BenchCommand.Settle();
+        BeginStretch();
+    }
+
+    void BeginStretch()
+    {
+        stage = Stage.Measure;
+        inStretch = 0;
         gen0 = GC.CollectionCount(0);
         all = GC.GetTotalAllocatedBytes(precise: true);
         mine = GC.GetAllocatedBytesForCurrentThread();
         last = Stopwatch.GetTimestamp();
     }
 
-    void EndMeasure()
+    void EndStretch()
     {
-        run.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - mine;
-        run.allocatedBytesAllThreads = GC.GetTotalAllocatedBytes(precise: true) - all;
-        run.gen0Collections = GC.CollectionCount(0) - gen0;
+        run.allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - mine;
+        run.allocatedBytesAllThreads += GC.GetTotalAllocatedBytes(precise: true) - all;
+        run.gen0Collections += GC.CollectionCount(0) - gen0;
+        // The bare loop's stretch of as many frames, the first after its own warm-up.
+        bool firstBare = bareSamples.Count == 0;
+        Bare(picture!, Math.Min(inStretch, s.frames - bareSamples.Count), firstBare ? s.warmup : Resettle);
+        if (samples.Count < s.frames)
+        {
+            stage = Stage.Resettle;
+            frame = 0;
+            return;
+        }
         run.Times(samples);
         run.errors = BenchCommand.ErrorCount() - errors0 + analytics.errors.Count - reports0;
         BenchCommand.CountKinds(DrawListNow(), run);
         game[n] = run;
-        stage = Stage.Picture;
-        frame = 0;
+        var b = new BenchRun { quads = picture!.quads, texts = picture.labels, lines = picture.lines };
+        b.Times(bareSamples);
+        bare[n] = b;
+        picture.Dispose();
+        picture = null;
+        index++;
+        if (index >= s.bullets.Length) finished = true;
+        else Begin();
     }
 
     /// <summary>The bare loop: the pictures taken, drawn in turn, frame after frame, in this window.</summary>
-    BenchRun Bare(BarePicture pic)
+    void Bare(BarePicture pic, int frames, int warm)
     {
-        pic.Prepare(96);
-        var bg = DrawListNow().background;
-        var background = new Raylib_cs.Color((byte)(bg.r * 255f + 0.5f), (byte)(bg.g * 255f + 0.5f), (byte)(bg.b * 255f + 0.5f), (byte)255);
-        var result = new BenchRun { quads = pic.quads, texts = pic.labels, lines = pic.lines };
-        var times = new FrameSamples(s.frames);
-        long before = 0, beforeAll = 0;
-        int collections = 0;
         long prev = 0;
-        for (int f = 0; f < s.warmup + s.frames; f++)
+        for (int f = 0; f < warm + frames; f++)
         {
-            if (f == s.warmup)
-            {
-                BenchCommand.Settle();
-                collections = GC.CollectionCount(0);
-                beforeAll = GC.GetTotalAllocatedBytes(precise: true);
-                before = GC.GetAllocatedBytesForCurrentThread();
-                prev = Stopwatch.GetTimestamp();
-            }
+            if (f == warm) prev = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            pic.Draw(f, background);
+            pic.Draw(bareFrame++, background);
             Raylib.EndDrawing();
-            if (f >= s.warmup)
+            if (f >= warm)
             {
                 long t = Stopwatch.GetTimestamp();
-                times.Add(prev, t);
+                bareSamples.Add(prev, t);
                 prev = t;
             }
         }
-        result.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        result.allocatedBytesAllThreads = GC.GetTotalAllocatedBytes(precise: true) - beforeAll;
-        result.gen0Collections = GC.CollectionCount(0) - collections;
-        result.Times(times);
-        return result;
     }
 }

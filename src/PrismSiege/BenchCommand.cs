@@ -24,6 +24,8 @@ public static class BenchCommand
         public int warmup = 60;
         public int launches = 5;
         public string? json;
+        /// <summary>The parts to run (a partial run leaves the others' figures missing and their targets unmet).</summary>
+        public bool startup = true, headless = true, window = true;
         public int width = 540, height = 960;
     }
 
@@ -58,30 +60,37 @@ public static class BenchCommand
             }
             var report = new BenchReport(s);
 
-            Console.Error.WriteLine("bench: start-up, " + s.launches + " launches of the game and of a bare window...");
-            string childDir = Path.Combine(dataDir, "launches");
-            Directory.CreateDirectory(childDir);
-            (report.startupMs, report.bareStartupMs, report.startupLaunches, report.bareStartupLaunches) =
-                BenchStartup.Measure(s.launches, cl, childDir);
-
-            foreach (int n in s.bullets)
+            if (s.startup)
             {
-                Console.Error.WriteLine("bench: headless, " + n + " bullets...");
-                report.headless[n] = Headless(n, s, cl.seed ?? 1);
+                Console.Error.WriteLine("bench: start-up, " + s.launches + " launches of the game and of a bare window...");
+                string childDir = Path.Combine(dataDir, "launches");
+                Directory.CreateDirectory(childDir);
+                (report.startupMs, report.bareStartupMs, report.startupLaunches, report.bareStartupLaunches) =
+                    BenchStartup.Measure(s.launches, cl, childDir);
             }
 
-            Console.Error.WriteLine("bench: in the window, " + string.Join(" and ", s.bullets) + " bullets...");
-            var windowed = new WindowedBench(s, cl.seed ?? 1);
-            int code = windowed.Run();
-            if (code != 0 || !windowed.finished)
+            if (s.headless)
+                foreach (int n in s.bullets)
+                {
+                    Console.Error.WriteLine("bench: headless, " + n + " bullets...");
+                    report.headless[n] = Headless(n, s, cl.seed ?? 1);
+                }
+
+            if (s.window)
             {
-                Console.Error.WriteLine("The bench could not run in a window (exit code " + code + "); see the log in " + dataDir + ".");
-                return 1;
-            }
-            foreach (int n in s.bullets)
-            {
-                report.game[n] = windowed.game[n];
-                report.bare[n] = windowed.bare[n];
+                Console.Error.WriteLine("bench: in the window, " + string.Join(" and ", s.bullets) + " bullets...");
+                var windowed = new WindowedBench(s, cl.seed ?? 1);
+                int code = windowed.Run();
+                if (code != 0 || !windowed.finished)
+                {
+                    Console.Error.WriteLine("The bench could not run in a window (exit code " + code + "); see the log in " + dataDir + ".");
+                    return 1;
+                }
+                foreach (int n in s.bullets)
+                {
+                    report.game[n] = windowed.game[n];
+                    report.bare[n] = windowed.bare[n];
+                }
             }
 
             report.Print(Console.Out);
@@ -113,6 +122,22 @@ public static class BenchCommand
                 case "--frames": s.frames = Number(key, value, 10, 100_000); break;
                 case "--warmup": s.warmup = Number(key, value, 0, 100_000); break;
                 case "--launches": s.launches = Number(key, value, 1, 100); break;
+                case "--only":
+                    {
+                        s.startup = s.headless = s.window = false;
+                        foreach (var part in (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            switch (part)
+                            {
+                                case "startup": s.startup = true; break;
+                                case "headless": s.headless = true; break;
+                                case "window": s.window = true; break;
+                                default: throw new CommandLineException("--only takes startup, headless and window, comma separated; not '" + part + "'.");
+                            }
+                        }
+                        if (!s.startup && !s.headless && !s.window) throw new CommandLineException("--only needs at least one of startup, headless, window.");
+                        break;
+                    }
                 case "--bullets":
                     {
                         var parts = (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -121,7 +146,7 @@ public static class BenchCommand
                         break;
                     }
                 default:
-                    throw new CommandLineException("Unknown option '" + key + "' for bench; it takes --json FILE, --frames N, --warmup N, --launches N, --bullets N,N.");
+                    throw new CommandLineException("Unknown option '" + key + "' for bench; it takes --json FILE, --frames N, --warmup N, --launches N, --bullets N,N, --only PARTS.");
             }
         }
         if (cl.positional.Count > 0) throw new CommandLineException("bench takes no words after it: '" + cl.positional[0] + "'.");

@@ -12,7 +12,7 @@ public static class BenchLevel
 
     /// <summary>
     /// The shipped content with one endless set: the shipped set with the most lanes (ties: the
-    /// first), its phases repeated in order until they last <see cref="SetSeconds"/>.
+    /// first), its phases stretched alike until they last <see cref="SetSeconds"/>.
     /// </summary>
     public static GameContent Content(GameContent shipped)
     {
@@ -21,14 +21,9 @@ public static class BenchLevel
         foreach (var set in shipped.endlessLevels)
             if (set.enemiesEntities.Length > busiest.enemiesEntities.Length) busiest = set;
         if (!(busiest.seconds > 0f)) throw new InvalidOperationException("The endless set '" + busiest.name + "' has no length to repeat.");
-        var phases = new List<LevelPhase>();
-        float total = 0f;
-        while (total < SetSeconds)
-            foreach (var p in busiest.phases)
-            {
-                phases.Add(p);
-                total += p.seconds;
-            }
+        // The same phases, each as much longer as the whole must be: the time bar keeps its blocks.
+        float factor = MathF.Ceiling(SetSeconds / busiest.seconds);
+        var phases = busiest.phases.Select(p => new LevelPhase(p.seconds * factor, p.type)).ToList();
         var set2 = new LevelEntity(busiest.name + " (bench)", busiest.pathPrefab, busiest.enemiesEntities, phases);
         return new GameContent(shipped.levels, new[] { set2 }, shipped.slowAvailabilityLevel,
             shipped.clearAvailabilityLevel, shipped.disableAvailabilityLevel, shipped.assets);

@@ -2,15 +2,17 @@ using System.Numerics;
 using PrismSiege.Game.Bots;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
+using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
 
 namespace PrismSiege;
 
 /// <summary>
 /// The bench's hand on a running level: it keeps exactly <see cref="target"/> bullets on the board
-/// and presses the right colour at a quick player's pace. The enemies keep firing as they would;
-/// the bench tops the lanes up from the bullet templates and takes away, silently, bullets about
-/// to reach the player's line (they would hurt, and the level would end).
+/// and presses the right colour at a quick player's pace. The enemies keep firing and the presses
+/// keep shooting as they would; the bench makes up the difference, adding bullets from the bullet
+/// templates or taking front ones away silently. A bullet about to reach the player's line (it
+/// would hurt, and the level would end) goes back to the top of its lane as a new shot of its enemy.
 /// </summary>
 public sealed class BenchLoad : Component
 {
@@ -23,12 +25,16 @@ public sealed class BenchLoad : Component
     /// never settles between hits and grows without end, as the game's rules have it.)
     /// </summary>
     public float pressesPerSecond = 3f;
-    /// <summary>Bullets the bench placed or removed so far (shows it is the bench, not luck, that holds the count).</summary>
-    public int added, removed;
+    /// <summary>Game seconds the level runs with the board full before it counts as steady (effects' objects settle).</summary>
+    public float settleSeconds = 2f;
+    /// <summary>Bullets the bench placed, removed and sent back up so far (it is the bench, not luck, that holds the count).</summary>
+    public int added, removed, recycled;
 
     GameController? gc;
     bool filled;
+    double filledAt;
     double nextPressAt;
+    readonly List<Bullet> goingUp = new();
 
     /// <summary>Bullets on the board now: every lane's queue.</summary>
     public int onBoard
@@ -44,7 +50,8 @@ public sealed class BenchLoad : Component
     }
 
     /// <summary>The level runs and the board is full: measuring may begin.</summary>
-    public bool ready => filled && gc != null && gc.state == GameState.RUN && gc.ending == LevelEnding.None;
+    public bool ready => filled && Time.timeAsDouble >= filledAt + settleSeconds
+                         && gc != null && gc.state == GameState.RUN && gc.ending == LevelEnding.None;
 
     protected override void Update()
     {
@@ -53,7 +60,7 @@ public sealed class BenchLoad : Component
         // Before physics moves them: a bullet must be gone before it can touch the shredder.
         float limit = gc.playerCanvas.shredder.transform.position.Y + RemoveAbove;
         var enemies = gc.enemies;
-        for (int i = 0; i < enemies.Count; i++) RemoveBelow(enemies[i].line, limit);
+        for (int i = 0; i < enemies.Count; i++) SendBackUp(enemies[i], limit);
         Press();
     }
 
@@ -64,6 +71,7 @@ public sealed class BenchLoad : Component
         {
             Fill();
             filled = true;
+            filledAt = Time.timeAsDouble;
             return;
         }
         int n = onBoard;
@@ -80,10 +88,20 @@ public sealed class BenchLoad : Component
         gc!.playerCanvas.getButtonBasedOnColor(front.color)?.Click();
     }
 
-    /// <summary>The first fill: each lane gets its share, spread evenly from the enemy row to the removal line.</summary>
+    /// <summary>
+    /// The first fill: each lane gets its share, spread evenly from the enemy row to the removal
+    /// line. The pools of bullets and effects are filled too, as a level's start would pay for them:
+    /// the enemies fire kinds that the presses and the trimming give back in other proportions.
+    /// </summary>
     void Fill()
     {
         var enemies = gc!.enemies;
+        var world = World.current;
+        foreach (var enemy in enemies)
+            foreach (var kind in enemy.stats.bulletEntities)
+                world.Prewarm(kind.prefab, Math.Max(64, target / 2));
+        world.Prewarm(Effects.bulletBurst, 32);
+        world.Prewarm(Effects.muzzleFlash, 32);
         float limit = gc.playerCanvas.shredder.transform.position.Y + RemoveAbove + 0.2f;
         for (int lane = 0; lane < enemies.Count; lane++)
         {
@@ -113,10 +131,10 @@ public sealed class BenchLoad : Component
         added++;
     }
 
-    /// <summary>Takes every bullet below the line out of the lane, keeping the others' order.</summary>
-    void RemoveBelow(EnemyLine line, float limit)
+    /// <summary>Every bullet below the line goes to the back of its lane at the top, fired anew; the others keep their order.</summary>
+    void SendBackUp(Enemy enemy, float limit)
     {
-        var queue = line.bullets;
+        var queue = enemy.line.bullets;
         lock (queue)
         {
             int n = queue.Count;
@@ -124,13 +142,23 @@ public sealed class BenchLoad : Component
             foreach (var b in queue)
                 if (b.transform.position.Y < limit) { any = true; break; }
             if (!any) return;
+            var top = enemy.spawnPoint.position;
             for (int i = 0; i < n; i++)
             {
                 var b = queue.Dequeue();
-                if (b.transform.position.Y < limit) Discard(b);
+                if (b.transform.position.Y < limit) goingUp.Add(b);
                 else queue.Enqueue(b);
             }
             if (queue.Count > 0) queue.Peek().checkForBorder(queue.Peek());
+            for (int i = 0; i < goingUp.Count; i++)
+            {
+                var b = goingUp[i];
+                b.transform.position = new Vector3(top.X, top.Y, 0f);
+                queue.Enqueue(b);
+                b.init(enemy, b.stats);
+                recycled++;
+            }
+            goingUp.Clear();
         }
     }
 

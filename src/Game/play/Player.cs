@@ -32,7 +32,7 @@ public sealed class Player : Component
         onDisable = disableControls;
         onEnable = enableControls;
         onAddScore = addScore;
-        comboBack = () => Tweener.Scale(canvasGameHandler.comboText.gameObject, Vector3.One, 0.15f);
+        comboBack = () => Tweener.ScaleAndForget(canvasGameHandler.comboText.gameObject, Vector3.One, 0.15f);
     }
 
     protected override void Awake()
@@ -69,7 +69,7 @@ public sealed class Player : Component
         if (v >= 1)
         {
             var s = label.transform.localScale;
-            Tweener.Scale(go, new Vector3(s.X * 1.3f, s.Y * 1.3f, s.Z), 0.25f).SetOnComplete(comboBack);
+            Tweener.ScaleAndForget(go, new Vector3(s.X * 1.3f, s.Y * 1.3f, s.Z), 0.25f, comboBack);
         }
         label.SetText(v);
     }

@@ -11,6 +11,33 @@ public sealed partial class World
     /// <summary>Destroyed instances of the template waiting to be reused.</summary>
     public int PooledCount(Prefab prefab) => pools.TryGetValue(prefab, out var stack) ? stack.Count : 0;
 
+    /// <summary>
+    /// Builds instances of a pooled template straight into its pool until it holds
+    /// <paramref name="count"/>, so a level pays for them at its start rather than while it plays.
+    /// Nothing happens for a template that is not pooled.
+    /// </summary>
+    public void Prewarm(Prefab prefab, int count)
+    {
+        ArgumentNullException.ThrowIfNull(prefab);
+        if (!prefab.pooled) return;
+        count = Math.Min(count, prefab.poolLimit);
+        int have = PooledCount(prefab);
+        if (have >= count) return;
+        BeginBuild(buildScene);
+        try
+        {
+            for (int i = have; i < count; i++)
+            {
+                // Never woken: the tree goes to the pool as soon as it is made.
+                var go = Built(prefab);
+                DestroyTree(go, keep: true);
+                Keep(go);
+            }
+        }
+        finally { EndBuild(); }
+        Compact();
+    }
+
     /// <summary>A fresh tree from the builder; a pooled template's tree remembers how it was built.</summary>
     GameObject Built(Prefab prefab)
     {

@@ -25,25 +25,56 @@ public static unsafe class DesktopHost
         ArgumentNullException.ThrowIfNull(o);
         ArgumentNullException.ThrowIfNull(startGame);
 
-        string? noDisplay = DisplayProblem();
-        if (noDisplay != null) return Fail("Cannot open a window: " + noDisplay);
-
-        try
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.ResizableWindow;
-            if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
-            if (o.vsync && Application.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Clamp(o.width, 90, 16384), Math.Clamp(o.height, 160, 16384), Title);
-        }
+        // Opening the window is most of a start on a software renderer. Meanwhile the fonts are
+        // rasterised and the game is set up, its first frame stepped and that frame's sprites
+        // rasterised, on other threads; the window's thread then only uploads and draws.
+        try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return Fail("Cannot open a window: the Raylib native library could not be loaded (" + e.Message + ")");
         }
+        var fonts = Task.Run(() => RaylibRenderer.PrepareFonts(o));
+        string? noDisplay = DisplayProblem();
+        if (noDisplay != null)
+        {
+            Discard(fonts);
+            return Fail("Cannot open a window: " + noDisplay);
+        }
+
+        int width = Math.Clamp(o.width, 90, 16384), height = Math.Clamp(o.height, 160, 16384);
+        var planned = GameArea.Fit(width, height);
+        Screen.SetSize((int)planned.width, (int)planned.height);
+        var game = Task.Run(() =>
+        {
+            startGame();
+            RaylibRenderer.PrepareSprites(GameLoop.Frame(0f));
+        });
+
+        try
+        {
+            var flags = ConfigFlags.ResizableWindow;
+            if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
+            if (o.vsync && Application.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, Title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Settle(game);
+            Discard(fonts);
+            return Fail("Cannot open a window: the Raylib native library could not be loaded (" + e.Message + ")");
+        }
+        finally
+        {
+            ReleaseProbe();
+        }
         if (!Raylib.IsWindowReady())
+        {
+            Settle(game);
+            Discard(fonts);
             return Fail("Cannot open a window: the window system refused it or OpenGL 3.3 is missing " +
                         "(without a graphics driver, Mesa's software renderer works: install libgl1-mesa-dri)");
+        }
 
         RaylibRenderer? renderer = null;
         try
@@ -51,8 +82,9 @@ public static unsafe class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
             Raylib.SetWindowMinSize(90, 160);
             if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
-            renderer = new RaylibRenderer(o);
-            return Loop(o, startGame, renderer, afterFrame);
+            game.GetAwaiter().GetResult();
+            renderer = new RaylibRenderer(o, fonts.GetAwaiter().GetResult());
+            return Loop(o, renderer, afterFrame);
         }
         catch (Exception e)
         {
@@ -66,11 +98,26 @@ public static unsafe class DesktopHost
         }
     }
 
-    static int Loop(DesktopOptions o, Action startGame, RaylibRenderer renderer, Func<bool>? afterFrame)
+    /// <summary>Waits for the game's set-up when no window came, so it does not run on alone; its failure is logged.</summary>
+    static void Settle(Task game)
+    {
+        try { game.GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Exception(e, "Desktop host"); }
+    }
+
+    static void Discard(Task<RaylibRenderer.PreparedFonts> fonts) =>
+        fonts.ContinueWith(static t => { if (t.IsCompletedSuccessfully) RaylibRenderer.Discard(t.Result); });
+
+    static void ReleaseProbe()
+    {
+        try { DisplayProbe.Release(); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
+    }
+
+    static int Loop(DesktopOptions o, RaylibRenderer renderer, Func<bool>? afterFrame)
     {
         var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.SetSize((int)area.width, (int)area.height);
-        startGame();
 
         var clock = Stopwatch.StartNew();
         bool shotWanted = !string.IsNullOrEmpty(o.screenshotPath);

@@ -12,29 +12,6 @@ public static class PlayCommand
     /// <summary>Plays; <paramref name="afterFrame"/> runs after each frame is on screen and ends the run by returning false.</summary>
     public static int Run(CommandLine cl, Func<bool>? afterFrame = null)
     {
-        string dataDir;
-        try
-        {
-            dataDir = Startup.PrepareDataFolder(cl.dataDir);
-            Startup.Seed(cl.seed);
-            Startup.LoadContent();
-            Startup.OpenStore(dataDir);
-        }
-        catch (Startup.StartupException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
-
-        var options = new DesktopOptions
-        {
-            width = cl.windowWidth ?? 540,
-            height = cl.windowHeight ?? 960,
-            fullscreen = cl.fullscreen,
-            screenshotPath = cl.screenshot,
-            screenshotAfter = cl.after,
-        };
-
         GameSetup.autoplay = cl.autoplay;
         string firstScene = GameSetup.MenuScene;
         if (cl.scene != null)
@@ -49,17 +26,60 @@ public static class PlayCommand
             firstScene = cl.scene;
         }
 
-        GameLoop.afterStep += AfterStep;
-        int code = DesktopHost.Run(options, () =>
+        // The data folder, the content and the store are read while the window opens. A fault in
+        // them closes the window before anything is drawn, with the same message and exit code.
+        var prepared = Task.Run(() =>
         {
-            AudioManager.instance = new AudioManager(new RaylibAudioBackend());
-            GameSounds.Register(AudioManager.instance);
-            var world = World.current;
-            GameSetup.RegisterScenes(world);
-            world.LoadSceneNow(firstScene);
-        }, afterFrame);
-        GameLoop.afterStep -= AfterStep;
-        PersistentStore.instance.Save();
+            string dir = Startup.PrepareDataFolder(cl.dataDir);
+            Startup.Seed(cl.seed);
+            Startup.LoadContent();
+            Startup.OpenStore(dir);
+            return dir;
+        });
+        string? startupFault = null;
+
+        var options = new DesktopOptions
+        {
+            width = cl.windowWidth ?? 540,
+            height = cl.windowHeight ?? 960,
+            fullscreen = cl.fullscreen,
+            screenshotPath = cl.screenshot,
+            screenshotAfter = cl.after,
+        };
+
+        GameLoop.afterStep += AfterStep;
+        int code;
+        try
+        {
+            code = DesktopHost.Run(options, () =>
+            {
+                try { prepared.GetAwaiter().GetResult(); }
+                catch (Startup.StartupException e)
+                {
+                    startupFault = e.Message;
+                    Application.Quit();
+                    return;
+                }
+                AudioManager.instance = new AudioManager(new RaylibAudioBackend());
+                GameSounds.Register(AudioManager.instance);
+                var world = World.current;
+                GameSetup.RegisterScenes(world);
+                world.LoadSceneNow(firstScene);
+            }, afterFrame);
+        }
+        finally
+        {
+            GameLoop.afterStep -= AfterStep;
+        }
+        if (!prepared.IsCompleted) prepared.Wait(5000);
+        if (startupFault == null && prepared.IsFaulted && prepared.Exception?.InnerException is Startup.StartupException fault)
+            startupFault = fault.Message;
+        if (startupFault != null)
+        {
+            Console.Error.WriteLine(startupFault);
+            return 2;
+        }
+        if (prepared.IsCompletedSuccessfully) PersistentStore.instance.Save();
         return code;
     }
 

@@ -1,0 +1,77 @@
+using Raylib_cs;
+
+namespace PrismSiege.Desktop;
+
+/// <summary>
+/// Texture pictures with their smaller levels made on the processor: the levels can be made on any
+/// thread, and the driver's own mipmap generation, which a software OpenGL compiles on first use,
+/// is never needed. Each level halves the one above (rounding down, at least one pixel) by
+/// averaging 2x2 blocks, down to 1x1, the sizes OpenGL expects.
+/// </summary>
+internal static unsafe class MipChain
+{
+    /// <summary>Number of levels from w x h down to 1x1.</summary>
+    public static int Levels(int w, int h)
+    {
+        int n = 1;
+        while (w > 1 || h > 1)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>The picture followed by all its smaller levels, <paramref name="channels"/> bytes a pixel.</summary>
+    public static byte[] Build(ReadOnlySpan<byte> top, int w, int h, int channels, out int levels)
+    {
+        levels = Levels(w, h);
+        long total = 0;
+        for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+            total += (long)lw * lh * channels;
+        var chain = new byte[total];
+        top[..(w * h * channels)].CopyTo(chain);
+        int src = 0, sw = w, sh = h;
+        int dst = w * h * channels;
+        for (int i = 1; i < levels; i++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            Halve(chain, src, sw, sh, dst, dw, dh, channels);
+            src = dst;
+            dst += dw * dh * channels;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
+    }
+
+    static void Halve(byte[] buf, int src, int sw, int sh, int dst, int dw, int dh, int channels)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(y * 2, sh - 1), y1 = Math.Min(y * 2 + 1, sh - 1);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(x * 2, sw - 1), x1 = Math.Min(x * 2 + 1, sw - 1);
+                int a = src + (y0 * sw + x0) * channels, b = src + (y0 * sw + x1) * channels;
+                int c = src + (y1 * sw + x0) * channels, d = src + (y1 * sw + x1) * channels;
+                int o = dst + (y * dw + x) * channels;
+                for (int k = 0; k < channels; k++)
+                    buf[o + k] = (byte)((buf[a + k] + buf[b + k] + buf[c + k] + buf[d + k] + 2) >> 2);
+            }
+        }
+    }
+
+    /// <summary>Uploads a chain made by <see cref="Build"/>, filtered between levels and clamped at the edges; Id 0 when refused.</summary>
+    public static Texture2D Upload(byte[] chain, int w, int h, PixelFormat format, int levels)
+    {
+        uint id;
+        fixed (byte* p = chain) id = Rlgl.LoadTexture(p, w, h, format, levels);
+        var t = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = format };
+        if (id == 0) return t;
+        Raylib.SetTextureFilter(t, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
+    }
+}

@@ -75,6 +75,8 @@ public sealed partial class World
     {
         if (shuttingDown || go.pooledFrom == null) return false;
         int kept = pools.TryGetValue(go.pooledFrom, out var stack) ? stack.Count : 0;
+        for (int i = 0; i < keptSinceCompact.Count; i++)
+            if (keptSinceCompact[i].pooledFrom == go.pooledFrom) kept++;
         return kept < go.pooledFrom.poolLimit && Shape(go) == go.builtShape;
     }
 

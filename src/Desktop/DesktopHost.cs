@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
 using Raylib_cs;
 
 namespace PrismSiege.Desktop;
@@ -14,7 +15,8 @@ public static unsafe class DesktopHost
     const string Title = "Prism Siege";
 
     /// <summary>
-    /// Opens the window, calls <paramref name="startGame"/> (register scenes, load the first one),
+    /// Opens the window, calls <paramref name="startGame"/> (register scenes, load the first one;
+    /// on another thread while the window opens, so it must not touch the window or drawing),
     /// and runs the frames. Returns the exit code: 0 when the window closed, the game quit or the
     /// screenshot was saved; 1 when no window could be opened, the screenshot could not be written
     /// or the host failed. <paramref name="afterFrame"/>, when given, runs after each frame is on
@@ -26,20 +28,17 @@ public static unsafe class DesktopHost
         ArgumentNullException.ThrowIfNull(startGame);
 
         // Opening the window is most of a start on a software renderer. Meanwhile the fonts are
-        // rasterised and the game is set up, its first frame stepped and that frame's sprites
-        // rasterised, on other threads; the window's thread then only uploads and draws.
+        // rasterised and the game is set up (startGame runs on another thread), its first frame
+        // stepped and that frame's sprites rasterised; the window's thread then only uploads and draws.
         try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return Fail("Cannot open a window: the Raylib native library could not be loaded (" + e.Message + ")");
         }
-        var fonts = Task.Run(() => RaylibRenderer.PrepareFonts(o));
+        // The probe first, alone: busy threads beside it slow it more than they gain.
         string? noDisplay = DisplayProblem();
-        if (noDisplay != null)
-        {
-            Discard(fonts);
-            return Fail("Cannot open a window: " + noDisplay);
-        }
+        if (noDisplay != null) return Fail("Cannot open a window: " + noDisplay);
+        var fonts = Task.Run(() => RaylibRenderer.PrepareFonts(o));
 
         int width = Math.Clamp(o.width, 90, 16384), height = Math.Clamp(o.height, 160, 16384);
         var planned = GameArea.Fit(width, height);
@@ -47,7 +46,9 @@ public static unsafe class DesktopHost
         var game = Task.Run(() =>
         {
             startGame();
-            RaylibRenderer.PrepareSprites(GameLoop.Frame(0f));
+            var first = GameLoop.Frame(0f);
+            RaylibRenderer.PrepareSprites(first);
+            return first;
         });
 
         try
@@ -82,9 +83,13 @@ public static unsafe class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
             Raylib.SetWindowMinSize(90, 160);
             if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
-            game.GetAwaiter().GetResult();
+            var first = game.GetAwaiter().GetResult();
             renderer = new RaylibRenderer(o, fonts.GetAwaiter().GetResult());
-            return Loop(o, renderer, afterFrame);
+            // The frame stepped while the window opened is the first one shown, when it was laid
+            // out for the window's real size.
+            var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            bool fits = area.width == planned.width && area.height == planned.height;
+            return Loop(o, renderer, afterFrame, fits && !World.current.quitRequested ? first : null);
         }
         catch (Exception e)
         {
@@ -99,7 +104,7 @@ public static unsafe class DesktopHost
     }
 
     /// <summary>Waits for the game's set-up when no window came, so it does not run on alone; its failure is logged.</summary>
-    static void Settle(Task game)
+    static void Settle(Task<DrawList> game)
     {
         try { game.GetAwaiter().GetResult(); }
         catch (Exception e) { Log.Exception(e, "Desktop host"); }
@@ -114,7 +119,7 @@ public static unsafe class DesktopHost
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
     }
 
-    static int Loop(DesktopOptions o, RaylibRenderer renderer, Func<bool>? afterFrame)
+    static int Loop(DesktopOptions o, RaylibRenderer renderer, Func<bool>? afterFrame, DrawList? stepped)
     {
         var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.SetSize((int)area.width, (int)area.height);
@@ -160,7 +165,8 @@ public static unsafe class DesktopHost
                 if (!shotWanted && o.pauseWithFocus) World.current.SetApplicationPaused(!focused || minimized);
             }
 
-            var list = GameLoop.Frame(Raylib.GetFrameTime());
+            var list = stepped ?? GameLoop.Frame(Raylib.GetFrameTime());
+            stepped = null;
 
             Raylib.BeginDrawing();
             renderer.Draw(list, area);

@@ -141,8 +141,10 @@ internal sealed unsafe class FontFace : IDisposable
                 Log.Warning("Cannot load the font " + path + "; using another one.");
                 return null;
             }
-            // Text is drawn from half to a quarter of the loaded size too: the levels keep it smooth there.
-            var chain = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2, out int levels);
+            // A face is drawn down to about half (the smallest, to a quarter) of its size: three levels
+            // keep it smooth there, and smaller ones would only sample neighbouring glyphs.
+            var chain = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2, out int levels,
+                maxLevels: MipChain.canShortenChains ? 3 : int.MaxValue);
             var font = new Font
             {
                 BaseSize = pixelSize,

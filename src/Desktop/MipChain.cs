@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace PrismSiege.Desktop;
@@ -23,10 +24,14 @@ internal static unsafe class MipChain
         return n;
     }
 
-    /// <summary>The picture followed by all its smaller levels, <paramref name="channels"/> bytes a pixel.</summary>
-    public static byte[] Build(ReadOnlySpan<byte> top, int w, int h, int channels, out int levels)
+    /// <summary>
+    /// The picture followed by its smaller levels (at most <paramref name="maxLevels"/> in all),
+    /// <paramref name="channels"/> bytes a pixel. Fewer levels upload faster: a software OpenGL
+    /// pays for every level it is given, far beyond its size.
+    /// </summary>
+    public static byte[] Build(ReadOnlySpan<byte> top, int w, int h, int channels, out int levels, int maxLevels = int.MaxValue)
     {
-        levels = Levels(w, h);
+        levels = Math.Clamp(Levels(w, h), 1, Math.Max(1, maxLevels));
         long total = 0;
         for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
             total += (long)lw * lh * channels;
@@ -63,13 +68,49 @@ internal static unsafe class MipChain
         }
     }
 
+    const int GlTexture2D = 0x0DE1, GlTextureMaxLevel = 0x813D;
+    static bool glLooked;
+    static delegate* unmanaged<int, uint, void> glBindTexture;
+    static delegate* unmanaged<int, int, int, void> glTexParameteri;
+
+    /// <summary>
+    /// Whether a chain may stop short of 1x1: OpenGL then has to be told its last level, which
+    /// Raylib does not do, so the call is made straight to the OpenGL library when it can be found.
+    /// </summary>
+    public static bool canShortenChains
+    {
+        get
+        {
+            if (glLooked) return glTexParameteri != null;
+            glLooked = true;
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (NativeLibrary.TryLoad(lib, out var gl)
+                && NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind)
+                && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var param))
+            {
+                glBindTexture = (delegate* unmanaged<int, uint, void>)bind;
+                glTexParameteri = (delegate* unmanaged<int, int, int, void>)param;
+            }
+            return glTexParameteri != null;
+        }
+    }
+
     /// <summary>Uploads a chain made by <see cref="Build"/>, filtered between levels and clamped at the edges; Id 0 when refused.</summary>
     public static Texture2D Upload(byte[] chain, int w, int h, PixelFormat format, int levels)
     {
         uint id;
+        bool full = levels == Levels(w, h);
+        if (!full && !canShortenChains) throw new InvalidOperationException("A short chain needs OpenGL's last-level setting.");
         fixed (byte* p = chain) id = Rlgl.LoadTexture(p, w, h, format, levels);
         var t = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = format };
         if (id == 0) return t;
+        if (!full)
+        {
+            glBindTexture(GlTexture2D, id);
+            glTexParameteri(GlTexture2D, GlTextureMaxLevel, levels - 1);
+            glBindTexture(GlTexture2D, 0);
+        }
         Raylib.SetTextureFilter(t, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;

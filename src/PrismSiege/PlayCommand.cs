@@ -26,17 +26,8 @@ public static class PlayCommand
             firstScene = cl.scene;
         }
 
-        // The data folder, the content and the store are read while the window opens. A fault in
-        // them closes the window before anything is drawn, with the same message and exit code.
-        var prepared = Task.Run(() =>
-        {
-            string dir = Startup.PrepareDataFolder(cl.dataDir);
-            Startup.Seed(cl.seed);
-            Startup.LoadContent();
-            Startup.OpenStore(dir);
-            return dir;
-        });
         string? startupFault = null;
+        bool prepared = false;
 
         var options = new DesktopOptions
         {
@@ -53,7 +44,16 @@ public static class PlayCommand
         {
             code = DesktopHost.Run(options, () =>
             {
-                try { prepared.GetAwaiter().GetResult(); }
+                // The data folder, the content and the store are read while the window opens. A fault
+                // in them closes the window before anything is drawn, with the same message and exit code.
+                try
+                {
+                    string dir = Startup.PrepareDataFolder(cl.dataDir);
+                    Startup.Seed(cl.seed);
+                    Startup.LoadContent();
+                    Startup.OpenStore(dir);
+                    prepared = true;
+                }
                 catch (Startup.StartupException e)
                 {
                     startupFault = e.Message;
@@ -71,15 +71,12 @@ public static class PlayCommand
         {
             GameLoop.afterStep -= AfterStep;
         }
-        if (!prepared.IsCompleted) prepared.Wait(5000);
-        if (startupFault == null && prepared.IsFaulted && prepared.Exception?.InnerException is Startup.StartupException fault)
-            startupFault = fault.Message;
         if (startupFault != null)
         {
             Console.Error.WriteLine(startupFault);
             return 2;
         }
-        if (prepared.IsCompletedSuccessfully) PersistentStore.instance.Save();
+        if (prepared) PersistentStore.instance.Save();
         return code;
     }
 

@@ -26,6 +26,7 @@ internal sealed unsafe class FontFace : IDisposable
     // A face rasterised away from the window keeps its atlas (with its levels) until first drawn.
     byte[]? pendingAtlas;
     int atlasLevels;
+    bool atlasIsCoverage;
     bool uploadFailed, disposed;
     string source = "";
 
@@ -143,7 +144,16 @@ internal sealed unsafe class FontFace : IDisposable
             }
             // A face is drawn down to about half (the smallest, to a quarter) of its size: three levels
             // keep it smooth there, and smaller ones would only sample neighbouring glyphs.
-            var chain = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2, out int levels,
+            // The atlas is white: its alpha is all there is, uploaded alone when OpenGL can be told so.
+            bool coverage = MipChain.canShortenChains;
+            var source = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+            byte[] top = source.ToArray();
+            if (coverage)
+            {
+                top = new byte[atlas.Width * atlas.Height];
+                for (int i = 0; i < top.Length; i++) top[i] = source[i * 2 + 1];
+            }
+            var chain = MipChain.Build(top, atlas.Width, atlas.Height, coverage ? 1 : 2, out int levels,
                 maxLevels: MipChain.canShortenChains ? 3 : int.MaxValue);
             var font = new Font
             {
@@ -156,6 +166,7 @@ internal sealed unsafe class FontFace : IDisposable
             var face = new FontFace(font, true, 0f, atlas.Width, atlas.Height)
             {
                 pendingAtlas = chain,
+                atlasIsCoverage = coverage,
                 atlasLevels = levels,
                 source = path,
             };
@@ -174,7 +185,9 @@ internal sealed unsafe class FontFace : IDisposable
     {
         if (textureId != 0) return true;
         if (pendingAtlas == null || uploadFailed) return false;
-        var texture = MipChain.Upload(pendingAtlas, (int)textureWidth, (int)textureHeight, PixelFormat.UncompressedGrayAlpha, atlasLevels);
+        var texture = atlasIsCoverage
+            ? MipChain.UploadCoverage(pendingAtlas, (int)textureWidth, (int)textureHeight, atlasLevels)
+            : MipChain.Upload(pendingAtlas, (int)textureWidth, (int)textureHeight, PixelFormat.UncompressedGrayAlpha, atlasLevels);
         if (texture.Id == 0)
         {
             uploadFailed = true;

@@ -69,6 +69,7 @@ internal static unsafe class MipChain
     }
 
     const int GlTexture2D = 0x0DE1, GlTextureMaxLevel = 0x813D;
+    const int GlSwizzleR = 0x8E42, GlSwizzleG = 0x8E43, GlSwizzleB = 0x8E44, GlSwizzleA = 0x8E45, GlOne = 1, GlRed = 0x1903;
     static bool glLooked;
     static delegate* unmanaged<int, uint, void> glBindTexture;
     static delegate* unmanaged<int, int, int, void> glTexParameteri;
@@ -94,6 +95,24 @@ internal static unsafe class MipChain
             }
             return glTexParameteri != null;
         }
+    }
+
+    /// <summary>
+    /// Uploads a chain of one-byte coverage as white with that alpha (a font atlas at half the
+    /// size of Raylib's grey-and-alpha), when OpenGL can be told to read it so; else Id 0.
+    /// </summary>
+    public static Texture2D UploadCoverage(byte[] chain, int w, int h, int levels)
+    {
+        if (!canShortenChains) return default;
+        var t = Upload(chain, w, h, PixelFormat.UncompressedGrayscale, levels);
+        if (t.Id == 0) return t;
+        glBindTexture(GlTexture2D, t.Id);
+        glTexParameteri(GlTexture2D, GlSwizzleR, GlOne);
+        glTexParameteri(GlTexture2D, GlSwizzleG, GlOne);
+        glTexParameteri(GlTexture2D, GlSwizzleB, GlOne);
+        glTexParameteri(GlTexture2D, GlSwizzleA, GlRed);
+        glBindTexture(GlTexture2D, 0);
+        return t;
     }
 
     /// <summary>Uploads a chain made by <see cref="Build"/>, filtered between levels and clamped at the edges; Id 0 when refused.</summary>

@@ -16,8 +16,8 @@ namespace PrismSiege;
 /// </summary>
 public sealed class BenchLoad : Component
 {
-    /// <summary>Above the shredder's centre by more than a bullet's radius, the shredder's half height and a long frame's fall.</summary>
-    const float RemoveAbove = 0.9f;
+    /// <summary>Above the shredder's centre by more than a bullet's radius and the shredder's half height.</summary>
+    const float RemoveAbove = 0.6f;
 
     public int target;
     /// <summary>
@@ -57,10 +57,11 @@ public sealed class BenchLoad : Component
     {
         if (!IsAlive(gc)) gc = FindObjectOfType<GameController>();
         if (gc == null || gc.enemies.Count == 0 || gc.state != GameState.RUN) return;
-        // Before physics moves them: a bullet must be gone before it can touch the shredder.
+        // Before physics moves them: a bullet that this frame's step would bring to the shredder
+        // goes now, however long the frame (a stall's frame moves bullets a long way).
         float limit = gc.playerCanvas.shredder.transform.position.Y + RemoveAbove;
         var enemies = gc.enemies;
-        for (int i = 0; i < enemies.Count; i++) SendBackUp(enemies[i], limit);
+        for (int i = 0; i < enemies.Count; i++) SendBackUp(enemies[i], limit, Time.deltaTime);
         Press();
     }
 
@@ -132,7 +133,14 @@ public sealed class BenchLoad : Component
     }
 
     /// <summary>Every bullet below the line goes to the back of its lane at the top, fired anew; the others keep their order.</summary>
-    void SendBackUp(Enemy enemy, float limit)
+    /// <summary>Whether the bullet is below the line or gets there in this frame's step (with room for a change of speed).</summary>
+    static bool Reaches(Bullet b, float limit, float dt)
+    {
+        float fall = b.rgb != null ? Math.Min(0f, b.rgb.velocity.Y) * dt * 1.5f : 0f;
+        return b.transform.position.Y + fall < limit;
+    }
+
+    void SendBackUp(Enemy enemy, float limit, float dt)
     {
         var queue = enemy.line.bullets;
         lock (queue)
@@ -140,13 +148,13 @@ public sealed class BenchLoad : Component
             int n = queue.Count;
             bool any = false;
             foreach (var b in queue)
-                if (b.transform.position.Y < limit) { any = true; break; }
+                if (Reaches(b, limit, dt)) { any = true; break; }
             if (!any) return;
             var top = enemy.spawnPoint.position;
             for (int i = 0; i < n; i++)
             {
                 var b = queue.Dequeue();
-                if (b.transform.position.Y < limit) goingUp.Add(b);
+                if (Reaches(b, limit, dt)) goingUp.Add(b);
                 else queue.Enqueue(b);
             }
             if (queue.Count > 0) queue.Peek().checkForBorder(queue.Peek());

@@ -148,7 +148,9 @@ public sealed class WindowedBench
         errors0 = BenchCommand.ErrorCount();
         reports0 = analytics.errors.Count;
         BenchCommand.Settle();
-        BeginStretch();
+        // The collection made one long frame; the frames after it settle before any is measured.
+        stage = Stage.Resettle;
+        frame = 0;
     }
 
     void BeginStretch()

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
 using Raylib_cs;
 
 namespace PrismSiege.Desktop;
@@ -14,39 +15,71 @@ public static unsafe class DesktopHost
     const string Title = "Prism Siege";
 
     /// <summary>
-    /// Opens the window, calls <paramref name="startGame"/> (register scenes, load the first one),
+    /// Opens the window, calls <paramref name="startGame"/> (register scenes, load the first one;
+    /// on another thread while the window opens, so it must not touch the window or drawing),
     /// and runs the frames. Returns the exit code: 0 when the window closed, the game quit or the
     /// screenshot was saved; 1 when no window could be opened, the screenshot could not be written
-    /// or the host failed.
+    /// or the host failed. <paramref name="afterFrame"/>, when given, runs after each frame is on
+    /// screen; it ends the loop by returning false (the bench and the start-up probe use it).
     /// </summary>
-    public static int Run(DesktopOptions o, Action startGame)
+    public static int Run(DesktopOptions o, Action startGame, Func<bool>? afterFrame = null)
     {
         ArgumentNullException.ThrowIfNull(o);
         ArgumentNullException.ThrowIfNull(startGame);
 
-        string? noDisplay = DisplayProblem();
-        if (noDisplay != null) return Fail("Cannot open a window: " + noDisplay);
-
-        try
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.ResizableWindow;
-            if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
-            if (o.vsync && Application.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-            Raylib.SetConfigFlags(flags);
-            var remembered = WindowState.Load(o.windowStatePath);
-            int w = o.width, h = o.height;
-            if (!o.sizeGiven && remembered != null) (w, h) = (remembered.Value.width, remembered.Value.height);
-            Raylib.InitWindow(Math.Clamp(w, 90, 16384), Math.Clamp(h, 160, 16384), Title);
-            if (Raylib.IsWindowReady()) WindowState.Place(o, remembered);
-        }
+        // Opening the window is most of a start on a software renderer. Meanwhile the fonts are
+        // rasterised and the game is set up (startGame runs on another thread), its first frame
+        // stepped and that frame's sprites rasterised; the window's thread then only uploads and draws.
+        try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return Fail("Cannot open a window: the Raylib native library could not be loaded (" + e.Message + ")");
         }
+        // The probe first, alone: busy threads beside it slow it more than they gain.
+        string? noDisplay = DisplayProblem();
+        if (noDisplay != null) return Fail("Cannot open a window: " + noDisplay);
+        var fonts = Task.Run(() => RaylibRenderer.PrepareFonts(o));
+
+        var remembered = WindowState.Load(o.windowStatePath);
+        int w0 = o.width, h0 = o.height;
+        if (!o.sizeGiven && remembered != null) (w0, h0) = (remembered.Value.width, remembered.Value.height);
+        int width = Math.Clamp(w0, 90, 16384), height = Math.Clamp(h0, 160, 16384);
+        var planned = GameArea.Fit(width, height);
+        Screen.SetSize((int)planned.width, (int)planned.height);
+        var game = Task.Run(() =>
+        {
+            startGame();
+            var first = GameLoop.Frame(0f);
+            RaylibRenderer.PrepareSprites(first);
+            return first;
+        });
+
+        try
+        {
+            var flags = ConfigFlags.ResizableWindow;
+            if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
+            if (o.vsync && Application.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, Title);
+            if (Raylib.IsWindowReady()) WindowState.Place(o, remembered);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Settle(game);
+            Discard(fonts);
+            return Fail("Cannot open a window: the Raylib native library could not be loaded (" + e.Message + ")");
+        }
+        finally
+        {
+            ReleaseProbe();
+        }
         if (!Raylib.IsWindowReady())
+        {
+            Settle(game);
+            Discard(fonts);
             return Fail("Cannot open a window: the window system refused it or OpenGL 3.3 is missing " +
                         "(without a graphics driver, Mesa's software renderer works: install libgl1-mesa-dri)");
+        }
 
         RaylibRenderer? renderer = null;
         try
@@ -54,8 +87,13 @@ public static unsafe class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
             Raylib.SetWindowMinSize(90, 160);
             if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
-            renderer = new RaylibRenderer(o);
-            return Loop(o, startGame, renderer);
+            var first = game.GetAwaiter().GetResult();
+            renderer = new RaylibRenderer(o, fonts.GetAwaiter().GetResult());
+            // The frame stepped while the window opened is the first one shown, when it was laid
+            // out for the window's real size.
+            var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            bool fits = area.width == planned.width && area.height == planned.height;
+            return Loop(o, renderer, afterFrame, fits && !World.current.quitRequested ? first : null);
         }
         catch (Exception e)
         {
@@ -70,11 +108,26 @@ public static unsafe class DesktopHost
         }
     }
 
-    static int Loop(DesktopOptions o, Action startGame, RaylibRenderer renderer)
+    /// <summary>Waits for the game's set-up when no window came, so it does not run on alone; its failure is logged.</summary>
+    static void Settle(Task<DrawList> game)
+    {
+        try { game.GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Exception(e, "Desktop host"); }
+    }
+
+    static void Discard(Task<RaylibRenderer.PreparedFonts> fonts) =>
+        fonts.ContinueWith(static t => { if (t.IsCompletedSuccessfully) RaylibRenderer.Discard(t.Result); });
+
+    static void ReleaseProbe()
+    {
+        try { DisplayProbe.Release(); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
+    }
+
+    static int Loop(DesktopOptions o, RaylibRenderer renderer, Func<bool>? afterFrame, DrawList? stepped)
     {
         var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.SetSize((int)area.width, (int)area.height);
-        startGame();
 
         var clock = Stopwatch.StartNew();
         bool shotWanted = !string.IsNullOrEmpty(o.screenshotPath);
@@ -114,10 +167,11 @@ public static unsafe class DesktopHost
                 minimized = nowMinimized;
                 Application.SetFocused(focused && !minimized);
                 // A screenshot run is watched by nobody: a virtual screen's focus says nothing.
-                if (!shotWanted) World.current.SetApplicationPaused(!focused || minimized);
+                if (!shotWanted && o.pauseWithFocus) World.current.SetApplicationPaused(!focused || minimized);
             }
 
-            var list = GameLoop.Frame(Raylib.GetFrameTime());
+            var list = stepped ?? GameLoop.Frame(Raylib.GetFrameTime());
+            stepped = null;
 
             Raylib.BeginDrawing();
             renderer.Draw(list, area);
@@ -129,6 +183,7 @@ public static unsafe class DesktopHost
                 return code;
             }
             Raylib.EndDrawing();
+            if (afterFrame != null && !afterFrame()) break;
         }
         return 0;
     }

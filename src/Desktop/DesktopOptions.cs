@@ -22,6 +22,12 @@ public sealed class DesktopOptions
     /// <summary>Vertical sync; off overrides the game's choice, on leaves it to the game.</summary>
     public bool vsync = true;
 
+    /// <summary>
+    /// Losing the window's focus or minimising it pauses the game. Off for runs nobody watches (a
+    /// screenshot, the bench): a virtual screen's focus says nothing.
+    /// </summary>
+    public bool pauseWithFocus = true;
+
     /// <summary>Ask for 4x multisampling (smooth edges on lines and rotated quads).</summary>
     public bool msaa = true;
 

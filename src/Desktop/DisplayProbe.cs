@@ -14,7 +14,23 @@ internal static unsafe class DisplayProbe
     const int GlxRenderType = 0x8011, GlxRgbaBit = 1, GlxDrawableType = 0x8010, GlxWindowBit = 1;
     const int GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxRgbaType = 0x8014;
 
-    /// <summary>Why no window can be opened, or null when it looks possible (or cannot be checked here).</summary>
+    // The probe's display connection, kept open until the window is: while it is open the OpenGL
+    // driver it loaded stays loaded, and the window's own connection finds it ready.
+    static IntPtr heldDisplay;
+    static delegate* unmanaged<IntPtr, int> heldClose;
+
+    /// <summary>Closes the connection the last successful probe kept open.</summary>
+    public static void Release()
+    {
+        if (heldDisplay == IntPtr.Zero) return;
+        heldClose(heldDisplay);
+        heldDisplay = IntPtr.Zero;
+    }
+
+    /// <summary>
+    /// Why no window can be opened, or null when it looks possible (or cannot be checked here).
+    /// After a successful probe its connection stays open until <see cref="Release"/>.
+    /// </summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -42,6 +58,7 @@ internal static unsafe class DisplayProbe
         if (dpy == IntPtr.Zero) return "cannot connect to the display '" + display + "' (is the X server running? try xvfb-run)";
         // A failing GLX call raises an X error, whose default handler ends the process.
         IntPtr previous = setErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&IgnoreXError);
+        bool works = false;
         try
         {
             if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var queryPtr) ||
@@ -74,12 +91,19 @@ internal static unsafe class DisplayProbe
                 return "no OpenGL driver could make a context (without a graphics driver, install Mesa's libgl1-mesa-dri)";
             destroy(dpy, context);
             sync(dpy, 0);
+            works = true;
             return null;
         }
         finally
         {
             setErrorHandler(previous);
-            closeDisplay(dpy);
+            if (works)
+            {
+                Release();
+                heldDisplay = dpy;
+                heldClose = closeDisplay;
+            }
+            else closeDisplay(dpy);
         }
     }
 

@@ -15,13 +15,20 @@ internal sealed unsafe class FontFace : IDisposable
         "ĄĆĘŁŃÓŚŹŻąćęłńóśźż" +
         "×•▲▼◀▶■□◆◇●○★☆♥♦♠♣⏸✓✔✕✖←↑→↓…–—‘’“”„€™∞⚡❤";
 
-    public readonly Font font;
+    Font font;
     public readonly float baseSize;
     /// <summary>Extra advance between glyphs, in font pixels (the bitmap fallback font needs one).</summary>
     public readonly float spacing;
-    public readonly uint textureId;
+    /// <summary>The atlas texture; 0 until <see cref="EnsureTexture"/> has uploaded it.</summary>
+    public uint textureId { get; private set; }
     public readonly float textureWidth, textureHeight;
     readonly bool owned;
+    // A face rasterised away from the window keeps its atlas (with its levels) until first drawn.
+    byte[]? pendingAtlas;
+    int atlasLevels;
+    bool atlasIsCoverage;
+    bool uploadFailed, disposed;
+    string source = "";
 
     readonly int[] glyphOf;       // codepoint -> glyph index, -1 when the font lacks it
     readonly float[] advance;     // font pixels
@@ -30,15 +37,15 @@ internal sealed unsafe class FontFace : IDisposable
     readonly float padding;
     readonly int fallback;
 
-    FontFace(Font font, bool owned, float spacing)
+    FontFace(Font font, bool owned, float spacing, int atlasWidth = 0, int atlasHeight = 0)
     {
         this.font = font;
         this.owned = owned;
         this.spacing = spacing;
         baseSize = Math.Max(1, font.BaseSize);
         textureId = font.Texture.Id;
-        textureWidth = Math.Max(1, font.Texture.Width);
-        textureHeight = Math.Max(1, font.Texture.Height);
+        textureWidth = Math.Max(1, atlasWidth > 0 ? atlasWidth : font.Texture.Width);
+        textureHeight = Math.Max(1, atlasHeight > 0 ? atlasHeight : font.Texture.Height);
         padding = font.GlyphPadding;
 
         int n = Math.Max(0, font.GlyphCount);
@@ -89,38 +96,108 @@ internal sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
-        if (owned) Raylib.UnloadFont(font);
+        if (!owned || disposed) return;
+        disposed = true;
+        // Freed part by part: a face never drawn has no texture, and may go when no window ever opened.
+        if (font.Glyphs != null) Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        if (font.Recs != null) Raylib.MemFree(font.Recs);
+        if (textureId != 0) Raylib.UnloadTexture(font.Texture);
+        pendingAtlas = null;
     }
 
     /// <summary>Raylib's own small bitmap font: always there, ASCII only.</summary>
     public static FontFace BuiltIn() => new(Raylib.GetFontDefault(), false, 1f);
 
-    /// <summary>Loads a TrueType or OpenType file at the given pixel size; null (and a warning) when it fails.</summary>
+    /// <summary>Glyph padding in the atlas, as Raylib's own loader uses.</summary>
+    const int AtlasPadding = 4;
+
+    /// <summary>
+    /// Reads and rasterises a TrueType or OpenType file at the given pixel size, on the processor:
+    /// it needs no window, so it can run on any thread. The atlas texture is uploaded when the face
+    /// is first drawn (<see cref="EnsureTexture"/>). Null (and a warning) when the file cannot be used.
+    /// </summary>
     public static FontFace? Load(string path, int pixelSize, string extraCharacters)
     {
         try
         {
             if (!File.Exists(path)) return null;
+            var data = File.ReadAllBytes(path);
             var codepoints = Codepoints(extraCharacters);
-            var font = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
-            if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Glyphs == null || font.Recs == null)
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null)
             {
                 Log.Warning("Cannot load the font " + path + "; using another one.");
                 return null;
             }
-            // Text is drawn from half to a quarter of the loaded size too: mipmaps keep it smooth there.
-            var tex = font.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            font.Texture = tex;
-            return new FontFace(font, true, 0f);
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, AtlasPadding, 0);
+            if (atlas.Data == null || recs == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                if (atlas.Data != null) Raylib.UnloadImage(atlas);
+                if (recs != null) Raylib.MemFree(recs);
+                Log.Warning("Cannot load the font " + path + "; using another one.");
+                return null;
+            }
+            // A face is drawn down to about half (the smallest, to a quarter) of its size: three levels
+            // keep it smooth there, and smaller ones would only sample neighbouring glyphs.
+            // The atlas is white: its alpha is all there is, uploaded alone when OpenGL can be told so.
+            bool coverage = MipChain.canShortenChains;
+            var source = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+            byte[] top = source.ToArray();
+            if (coverage)
+            {
+                top = new byte[atlas.Width * atlas.Height];
+                for (int i = 0; i < top.Length; i++) top[i] = source[i * 2 + 1];
+            }
+            var chain = MipChain.Build(top, atlas.Width, atlas.Height, coverage ? 1 : 2, out int levels,
+                maxLevels: MipChain.canShortenChains ? 3 : int.MaxValue);
+            var font = new Font
+            {
+                BaseSize = pixelSize,
+                GlyphCount = codepoints.Length,
+                GlyphPadding = AtlasPadding,
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            var face = new FontFace(font, true, 0f, atlas.Width, atlas.Height)
+            {
+                pendingAtlas = chain,
+                atlasIsCoverage = coverage,
+                atlasLevels = levels,
+                source = path,
+            };
+            Raylib.UnloadImage(atlas);
+            return face;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Warning("Cannot load the font " + path + ": " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>Uploads the atlas on first use (the window's thread); false when there is no texture to draw with.</summary>
+    public bool EnsureTexture()
+    {
+        if (textureId != 0) return true;
+        if (pendingAtlas == null || uploadFailed) return false;
+        var texture = atlasIsCoverage
+            ? MipChain.UploadCoverage(pendingAtlas, (int)textureWidth, (int)textureHeight, atlasLevels)
+            : MipChain.Upload(pendingAtlas, (int)textureWidth, (int)textureHeight, PixelFormat.UncompressedGrayAlpha, atlasLevels);
+        if (texture.Id == 0)
+        {
+            uploadFailed = true;
+            Log.Warning("Cannot make the texture of the font " + source + " at " + baseSize + " pixels; its texts are not drawn.");
+            return false;
+        }
+        pendingAtlas = null;
+        font.Texture = texture;
+        textureId = texture.Id;
+        return true;
     }
 
     static int[] Codepoints(string extra)

@@ -26,38 +26,75 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Whether a TrueType font was found (false: Raylib's small built-in font stands in).</summary>
     public bool hasTrueTypeFont { get; private set; }
 
-    void LoadFonts(DesktopOptions options)
+    /// <summary>The fonts of a renderer, read and rasterised before the window opens; see <see cref="PrepareFonts"/>.</summary>
+    public sealed class PreparedFonts
     {
+        internal FontFace[] regular = Array.Empty<FontFace>();
+        internal FontFace[] bold = Array.Empty<FontFace>();
+        internal bool used;
+    }
+
+    /// <summary>
+    /// Finds and rasterises the fonts on the processor; needs no window, so it can run on another
+    /// thread while the window opens. Hand the result to the renderer's constructor; each face's
+    /// texture is uploaded when it is first drawn.
+    /// </summary>
+    public static PreparedFonts PrepareFonts(DesktopOptions? options = null)
+    {
+        options ??= new DesktopOptions();
         int size = Math.Clamp(options.fontPixelSize, 8, 256);
         string extra = options.extraCharacters ?? "";
-        string? regularPath = FontFace.FindWithFontconfig("DejaVu Sans") ?? FontFace.FindWithFontconfig("sans-serif")
-            ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf");
-        string? boldPath = FontFace.FindWithFontconfig("DejaVu Sans:bold") ?? FontFace.FindWithFontconfig("sans-serif:bold")
-            ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf");
+        // The faces are made two at a time (regular beside bold): while the window opens on the
+        // main thread, a crowd of busy threads would slow it more than these gain.
+        var fonts = new PreparedFonts();
+        var boldPath = Task.Run(() => FindFontFile(bold: true));
+        string? regularPath = FindFontFile(bold: false);
+        if (regularPath == null) return fonts;
+        var sizes = new[] { size / 4, size / 2, size }.Where(s => s >= 8).ToArray();
+        var bolds = Task.Run(() =>
+        {
+            string? b = boldPath.Result;
+            return b != null && b != regularPath
+                ? sizes.Select(s => FontFace.Load(b, s, extra)).OfType<FontFace>().ToArray()
+                : Array.Empty<FontFace>();
+        });
+        fonts.regular = sizes.Select(s => FontFace.Load(regularPath, s, extra)).OfType<FontFace>().ToArray();
+        fonts.bold = bolds.Result;
+        return fonts;
+    }
 
-        regular = regularPath != null ? LoadSizes(regularPath, size, extra) : Array.Empty<FontFace>();
+    /// <summary>Frees prepared fonts that no renderer will use.</summary>
+    public static void Discard(PreparedFonts prepared)
+    {
+        if (prepared.used) return;
+        prepared.used = true;
+        foreach (var f in prepared.regular) f.Dispose();
+        foreach (var f in prepared.bold) f.Dispose();
+    }
+
+    void LoadFonts(PreparedFonts prepared)
+    {
+        if (prepared.used) throw new InvalidOperationException("These prepared fonts are already in use by a renderer.");
+        prepared.used = true;
+        regular = prepared.regular;
         if (regular.Length == 0)
         {
+            foreach (var f in prepared.bold) f.Dispose();
             Log.Warning("No TrueType font found (install fontconfig and fonts-dejavu-core); using the built-in bitmap font.");
             builtIn = FontFace.BuiltIn();
             regular = new[] { builtIn };
             return;
         }
         hasTrueTypeFont = true;
-        if (boldPath != null && boldPath != regularPath) bold = LoadSizes(boldPath, size, extra);
+        bold = prepared.bold;
     }
 
-    static FontFace[] LoadSizes(string path, int size, string extra)
-    {
-        var faces = new List<FontFace>();
-        foreach (int s in new[] { size / 4, size / 2, size })
-        {
-            if (s < 8) continue;
-            var face = FontFace.Load(path, s, extra);
-            if (face != null) faces.Add(face);
-        }
-        return faces.ToArray();
-    }
+    /// <summary>The TrueType file the texts use (regular or bold), or null when none is found.</summary>
+    public static string? FindFontFile(bool bold) => bold
+        ? FontFace.FindWithFontconfig("DejaVu Sans:bold") ?? FontFace.FindWithFontconfig("sans-serif:bold")
+          ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf")
+        : FontFace.FindWithFontconfig("DejaVu Sans") ?? FontFace.FindWithFontconfig("sans-serif")
+          ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf");
 
     static string? FirstExisting(params string[] paths)
     {
@@ -90,8 +127,8 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     void DrawText(ref DrawCommand c)
     {
-        var text = c.text;
-        if (string.IsNullOrEmpty(text)) return;
+        var text = c.chars.Span;
+        if (text.IsEmpty) return;
         float size = c.fontSize;
         if (!(size > 0f) || !float.IsFinite(size)) return;
         var tint = ToRaylib(c.color);
@@ -101,6 +138,7 @@ public sealed unsafe partial class RaylibRenderer
         if (regular.Length == 0) return;
         float pixelSize = size * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         var face = Pick(c.bold && bold.Length > 0 ? bold : regular, pixelSize);
+        if (!face.EnsureTexture()) return;
         float k = size / face.baseSize;
         var r = c.rect;
         if (!float.IsFinite(r.x) || !float.IsFinite(r.y) || !float.IsFinite(r.width) || !float.IsFinite(r.height)) return;
@@ -189,7 +227,7 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>Fills the line arrays for the text; returns the number of lines (at least one).</summary>
-    int BreakLines(string text, FontFace face, float k, float maxWidth)
+    int BreakLines(ReadOnlySpan<char> text, FontFace face, float k, float maxWidth)
     {
         int count = 0;
         int start = 0, lastSpace = -1;

@@ -23,6 +23,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         public RaylibRenderer? owner;
         public Texture2D texture;
         public bool failed;
+        // Rasterised ahead, on another thread, waiting for a renderer to upload it.
+        public byte[]? pixels;
+        public int levels;
     }
 
     readonly List<SpriteTexture> textures = new();
@@ -32,11 +35,12 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     float pixelsPerUnit;
     bool disposed;
 
-    public RaylibRenderer(DesktopOptions? options = null)
+    /// <summary>Makes the renderer; the fonts are those prepared by <see cref="PrepareFonts"/>, else prepared now.</summary>
+    public RaylibRenderer(DesktopOptions? options = null, PreparedFonts? fonts = null)
     {
         options ??= new DesktopOptions();
         whiteTexture = Rlgl.GetTextureIdDefault();
-        LoadFonts(options);
+        LoadFonts(fonts ?? PrepareFonts(options));
     }
 
     /// <summary>Draws the list into the game area (pixels from the window's top left), with bars around it.</summary>
@@ -306,37 +310,56 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     // ----- textures -----
 
-    /// <summary>The sprite's texture, rasterised on first use; 0 when it cannot be made.</summary>
+    /// <summary>
+    /// Rasterises, on the processor and in parallel, the sprites of a draw list that have no picture
+    /// yet, so the first frame only uploads them. Needs no window: it can run on another thread
+    /// while the window opens, as long as nothing draws meanwhile.
+    /// </summary>
+    public static void PrepareSprites(DrawList list)
+    {
+        var wanted = new HashSet<Sprite>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i].sprite;
+            if (s != null && s.backendData == null) wanted.Add(s);
+        }
+        Parallel.ForEach(wanted, sprite =>
+        {
+            try
+            {
+                var chain = Rasterize(sprite, out int levels);
+                sprite.backendData = new SpriteTexture { pixels = chain, levels = levels };
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException)
+            {
+                // Left alone: the renderer tries again, and reports it, when it first draws the sprite.
+            }
+        });
+    }
+
+    static byte[] Rasterize(Sprite sprite, out int levels) =>
+        MipChain.Build(SpriteRasterizer.Rasterize(sprite), sprite.pixelWidth, sprite.pixelHeight, 4, out levels);
+
+    /// <summary>The sprite's texture, rasterised on first use (or ahead, by <see cref="PrepareSprites"/>); 0 when it cannot be made.</summary>
     uint TextureOf(Sprite sprite)
     {
-        if (sprite.backendData is SpriteTexture t && t.owner == this)
+        var t = sprite.backendData as SpriteTexture;
+        if (t != null && t.owner == this)
             return t.failed ? 0u : t.texture.Id;
+        byte[]? chain = t != null && t.owner == null ? t.pixels : null;
+        int levels = t?.levels ?? 0;
         t = new SpriteTexture { owner = this };
         sprite.backendData = t;
         try
         {
-            var pixels = SpriteRasterizer.Rasterize(sprite);
-            fixed (byte* p = pixels)
-            {
-                var image = new Image
-                {
-                    Data = p,
-                    Width = sprite.pixelWidth,
-                    Height = sprite.pixelHeight,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                t.texture = Raylib.LoadTextureFromImage(image);
-            }
+            chain ??= Rasterize(sprite, out levels);
+            t.texture = MipChain.Upload(chain, sprite.pixelWidth, sprite.pixelHeight, PixelFormat.UncompressedR8G8B8A8, levels);
             if (t.texture.Id == 0)
             {
                 t.failed = true;
                 Report(sprite, "the graphics driver refused its texture");
                 return 0;
             }
-            Raylib.GenTextureMipmaps(ref t.texture);
-            Raylib.SetTextureFilter(t.texture, t.texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(t.texture, TextureWrap.Clamp);
             textures.Add(t);
             return t.texture.Id;
         }

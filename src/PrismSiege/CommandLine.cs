@@ -44,6 +44,16 @@ public sealed class CommandLine
           --monkey             random play of every scene instead: keys, clicks, pauses, resizes
           --seconds N          game seconds of random play (default 600)
           --events N           stop the random play after that many events
+
+        Options of bench (in a window; under xvfb-run where there is no screen):
+          --json FILE          also write the figures as JSON
+          --window WxH         window size (default 540x960)
+          --bullets N,N        bullets held on the board (default 200,1000)
+          --frames N           measured frames of each run (default 600)
+          --warmup N           warm-up frames before them (default 60)
+          --launches N         launches for each start-up median (default 5)
+          --only PARTS         run only some of startup,headless,window
+          exit code 0 when every target holds, 1 when one does not
         """;
 
     static readonly string[] Commands = { "play", "check-content", "simulate", "bench" };

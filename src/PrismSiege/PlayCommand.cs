@@ -10,41 +10,11 @@ namespace PrismSiege;
 /// <summary>The game in its window.</summary>
 public static class PlayCommand
 {
-    public static int Run(CommandLine cl)
+    /// <summary>Plays; <paramref name="afterFrame"/> runs after each frame is on screen and ends the run by returning false.</summary>
+    public static int Run(CommandLine cl, Func<bool>? afterFrame = null)
     {
-        string dataDir;
-        try
-        {
-            dataDir = Startup.PrepareDataFolder(cl.dataDir);
-            Startup.Seed(cl.seed);
-            var content = Startup.LoadContent();
-            Startup.OpenStore(dataDir);
-            Startup.ConfigureServices(dataDir, cl.gdpr);
-            Startup.ConnectServices(content, cl);
-        }
-        catch (Startup.StartupException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
-
-        var options = new DesktopOptions
-        {
-            width = cl.windowWidth ?? 540,
-            height = cl.windowHeight ?? 960,
-            fullscreen = cl.fullscreen,
-            screenshotPath = cl.screenshot,
-            screenshotAfter = cl.after,
-            // A screenshot is taken at a known size: the given one, else the design's 540 x 960.
-            sizeGiven = cl.windowWidth.HasValue || cl.screenshot != null,
-            // A screenshot run leaves the player's window alone.
-            windowStatePath = cl.screenshot == null ? Path.Combine(dataDir, "window.json") : null,
-        };
-        UserSettings.Open(dataDir);
-        Palette.current = Palette.Of(UserSettings.palette);
-        if (cl.device != null) SafeAreaGo.Sim = Enum.Parse<SimDevice>(cl.device);
-
         GameSetup.autoplay = cl.autoplay;
+        if (cl.device != null) SafeAreaGo.Sim = Enum.Parse<SimDevice>(cl.device);
         string firstScene = GameSetup.LoaderScene;
         if (cl.scene != null)
         {
@@ -59,20 +29,69 @@ public static class PlayCommand
             firstScene = cl.scene;
         }
 
-        GameLoop.afterStep += AfterStep;
-        int code = DesktopHost.Run(options, () =>
+        string? startupFault = null;
+        bool prepared = false;
+        string dataDir = CommandLine.ResolveDataDir(cl.dataDir);
+
+        var options = new DesktopOptions
         {
-            AudioManager.instance = new AudioManager(new RaylibAudioBackend());
-            GameSounds.Register(AudioManager.instance);
-            var world = World.current;
-            new GameObject("Background audio").AddComponent<BackgroundAudio>();
-            GameSetup.RegisterScenes(world);
-            // Another scene starts once the start-up scene's long-lived objects exist.
-            if (firstScene != GameSetup.LoaderScene) GameSetup.EnsureStartupObjects();
-            world.LoadSceneNow(firstScene);
-        });
-        GameLoop.afterStep -= AfterStep;
-        PersistentStore.instance.Save();
+            width = cl.windowWidth ?? 540,
+            height = cl.windowHeight ?? 960,
+            fullscreen = cl.fullscreen,
+            screenshotPath = cl.screenshot,
+            screenshotAfter = cl.after,
+            // A screenshot is taken at a known size: the given one, else the design's 540 x 960.
+            sizeGiven = cl.windowWidth.HasValue || cl.screenshot != null,
+            // A screenshot run leaves the player's window alone.
+            windowStatePath = cl.screenshot == null ? Path.Combine(dataDir, "window.json") : null,
+        };
+
+        GameLoop.afterStep += AfterStep;
+        int code;
+        try
+        {
+            code = DesktopHost.Run(options, () =>
+            {
+                // The data folder, the content and the store are read while the window opens. A fault
+                // in them closes the window before anything is drawn, with the same message and exit code.
+                try
+                {
+                    string dir = Startup.PrepareDataFolder(cl.dataDir);
+                    Startup.Seed(cl.seed);
+                    var content = Startup.LoadContent();
+                    Startup.OpenStore(dir);
+                    Startup.ConfigureServices(dir, cl.gdpr);
+                    Startup.ConnectServices(content, cl);
+                    UserSettings.Open(dir);
+                    Palette.current = Palette.Of(UserSettings.palette);
+                    prepared = true;
+                }
+                catch (Startup.StartupException e)
+                {
+                    startupFault = e.Message;
+                    Application.Quit();
+                    return;
+                }
+                AudioManager.instance = new AudioManager(new RaylibAudioBackend());
+                GameSounds.Register(AudioManager.instance);
+                var world = World.current;
+                new GameObject("Background audio").AddComponent<BackgroundAudio>();
+                GameSetup.RegisterScenes(world);
+                // Another scene starts once the start-up scene's long-lived objects exist.
+                if (firstScene != GameSetup.LoaderScene) GameSetup.EnsureStartupObjects();
+                world.LoadSceneNow(firstScene);
+            }, afterFrame);
+        }
+        finally
+        {
+            GameLoop.afterStep -= AfterStep;
+        }
+        if (startupFault != null)
+        {
+            Console.Error.WriteLine(startupFault);
+            return 2;
+        }
+        if (prepared) PersistentStore.instance.Save();
         return code;
     }
 

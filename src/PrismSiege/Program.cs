@@ -30,6 +30,7 @@ public static class Program
                 "check-content" => CheckContent(cl),
                 "play" => PlayCommand.Run(cl),
                 "simulate" => SimulateCommand.Run(cl, Console.Out),
+                "bench" => BenchCommand.Run(cl),
                 _ => Unsupported(cl.command),
             };
         }

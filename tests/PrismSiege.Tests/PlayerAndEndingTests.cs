@@ -157,6 +157,37 @@ public class PlayerAndEndingTests
     }
 
     [Fact]
+    public void APressShowsItsLaserAndLabelsInTheFrameThatPolledIt()
+    {
+        var host = Start(Content(new[] { Level(1) }), quietEnemies: true);
+        Place(0, MyColor.Red, 0f);
+        host.Step();
+        var point = Platform.UI.EventSystem.ScreenPointOf((Platform.UI.Graphic)ThePlayer.redButton.targetGraphic!)!.Value;
+        Input.SetMouse(point);
+        Input.SetMouseButton(0, true);
+        host.Step();
+        Assert.DoesNotContain(Drawn(host), c => c.kind == Platform.Rendering.DrawKind.Line);
+        // The release is polled at the start of the frame; that same frame's picture shows what it did.
+        Input.SetMouse(point);
+        Input.SetMouseButton(0, false);
+        host.Step();
+        var drawn = Drawn(host);
+        var line = Assert.Single(drawn, c => c.kind == Platform.Rendering.DrawKind.Line);
+        Assert.Same(Gc.laser._lineRenderer, line.source);
+        var handler = Gc.gameCanvas;
+        Assert.Equal("1", Assert.Single(drawn, c => ReferenceEquals(c.source, handler.comboText)).text);
+        Assert.Equal("1", Assert.Single(drawn, c => ReferenceEquals(c.source, handler.scoreText)).text);
+    }
+
+    static List<Platform.Rendering.DrawCommand> Drawn(Platform.Headless.HeadlessHost host)
+    {
+        var list = host.lastDrawList!;
+        var all = new List<Platform.Rendering.DrawCommand>();
+        for (int i = 0; i < list.Count; i++) all.Add(list[i]);
+        return all;
+    }
+
+    [Fact]
     public void EffectsRunInRealTimeWhilePaused()
     {
         var host = Start(Content(new[] { Level(1) }), quietEnemies: true);

@@ -11,6 +11,32 @@ public class TweeningTests
     const float Frame = 1f / 60f;
 
     [Fact]
+    public void AHandleFreeScaleRunsLikeAScaleAndItsObjectIsReusedOnlyAfterItEnds()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("label");
+        var held = Tweener.Scale(new GameObject("other"), new Vector3(2f, 2f, 1f), 0.1f);
+        int done = 0;
+        Tweener.ScaleAndForget(go, new Vector3(2f, 2f, 1f), 0.5f, () => done++);
+        host.Step(15);
+        Assert.Equal(1.5f, go.transform.localScale.X, 2);
+        host.Advance(0.5f);
+        Assert.Equal((1, 2f), (done, go.transform.localScale.X));
+        // The ended handle-free tween is taken again; the held one, ended too, never is.
+        Tweener.ScaleAndForget(go, Vector3.One, 0.2f, () => done++);
+        Tweener.ScaleAndForget(go, Vector3.One, 0.2f);
+        Assert.Equal(2, Tweener.activeCount);
+        Assert.False(held.isAlive);
+        Assert.Equal(new Vector3(2f, 2f, 1f), new Vector3(held.target.transform.localScale.X, held.target.transform.localScale.Y, 1f));
+        host.Advance(0.3f);
+        Assert.Equal((2, 1f), (done, go.transform.localScale.X));
+        Tweener.Cancel(go);
+        Tweener.ScaleAndForget(go, new Vector3(3f, 3f, 1f), 0.1f);
+        host.Advance(0.2f);
+        Assert.Equal(3f, go.transform.localScale.X, 3);
+    }
+
+    [Fact]
     public void ALinearMoveArrivesExactlyAtItsDurationAndNotBefore()
     {
         var host = new HeadlessHost();

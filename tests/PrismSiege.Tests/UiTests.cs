@@ -139,6 +139,31 @@ public class UiTests
         Assert.False(group.AnyTogglesOn());
     }
 
+    [Theory]
+    [InlineData("", 42, "42", true)]
+    [InlineData("42", 42, "42", false)]
+    [InlineData("abc", -7, "-7", true)]
+    [InlineData("", int.MinValue, "-2147483648", true)]
+    public void ANumberLabelDrawsItsDigitsAndCountsOnlyRealChanges(string before, int number, string shown, bool changes)
+    {
+        var rig = new UiRig();
+        var label = rig.Element("Number", 0, 0, 300, 80).AddComponent<Text>();
+        label.text = before;
+        int count = label.changeCount;
+        label.SetText(number);
+        Assert.Equal(count + (changes ? 1 : 0), label.changeCount);
+        rig.Frame();
+        Assert.Equal(shown, UiRig.CommandOf(label).text);
+        Assert.Equal(shown, label.text);
+        // The same number again, or the same digits as a string, is no change either.
+        label.SetText(number);
+        label.text = shown;
+        Assert.Equal(count + (changes ? 1 : 0), label.changeCount);
+        label.SetText(number + 1);
+        rig.Frame();
+        Assert.Equal((number + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UiRig.CommandOf(label).text);
+    }
+
     [Fact]
     public void BoundLabelShowsTheValueAtOnceAndOnlyChangesWithIt()
     {

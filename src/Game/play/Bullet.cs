@@ -22,6 +22,17 @@ public sealed class Bullet : Component
     /// <summary>Shows the colour's symbol, so colours can be told apart without their hue.</summary>
     public SpriteRenderer? symbol;
 
+    /// <summary>A bullet as its template makes it, before <see cref="init"/>.</summary>
+    internal void Reset(Prefab? burst)
+    {
+        deathParticle = burst;
+        spawnParticleOnDeath = true;
+        stats = null!;
+        parentEnemy = null!;
+        color = default;
+        rgb = null!;
+    }
+
     public void init(Enemy parent, BulletEntity bulletEntity)
     {
         parentEnemy = parent;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
@@ -9,8 +8,12 @@ namespace PrismSiege.Game.Play;
 /// <summary>The short beam from a lane turret to the bullet it hits: white at the turret, the bullet's colour at the end.</summary>
 public sealed class Laser : Component
 {
+    /// <summary>Real seconds the beam shows, counted from the shot that lit it.</summary>
+    const double ShowFor = 0.05;
+
     public LineRenderer _lineRenderer = null!;
     bool initialised;
+    double hideAt = double.PositiveInfinity;
 
     protected override void Start() => init();
 
@@ -30,13 +33,15 @@ public sealed class Laser : Component
         _lineRenderer.SetPosition(1, new Vector3(end.X, end.Y, 0f));
         _lineRenderer.startColor = new Color(1, 1, 1, 1);
         _lineRenderer.endColor = color;
+        // Shots while the beam shows move it but do not keep it longer: it goes out on the first one's time.
+        if (!gameObject.activeSelf) hideAt = Time.unscaledTimeAsDouble + ShowFor;
         gameObject.SetActive(true);
-        StartCoroutine(hideLater());
     }
 
-    IEnumerator hideLater()
+    protected override void Update()
     {
-        yield return new WaitForSecondsRealtime(0.05f);
+        if (Time.unscaledTimeAsDouble < hideAt) return;
+        hideAt = double.PositiveInfinity;
         gameObject.SetActive(false);
     }
 }

@@ -21,6 +21,8 @@ public sealed class Player : Component
     public bool controlsEnabled = true;
 
     readonly Action<object?> onHealthChange, onComboAdd, onComboReset, onDisable, onEnable, onAddScore;
+    // Made once: a hit starts the combo label's swell without making a new callback.
+    readonly Action comboBack;
 
     public Player()
     {
@@ -30,6 +32,7 @@ public sealed class Player : Component
         onDisable = disableControls;
         onEnable = enableControls;
         onAddScore = addScore;
+        comboBack = () => Tweener.ScaleAndForget(canvasGameHandler.comboText.gameObject, Vector3.One, 0.15f);
     }
 
     protected override void Awake()
@@ -66,10 +69,9 @@ public sealed class Player : Component
         if (v >= 1)
         {
             var s = label.transform.localScale;
-            Tweener.Scale(go, new Vector3(s.X * 1.3f, s.Y * 1.3f, s.Z), 0.25f)
-                .SetOnComplete(() => Tweener.Scale(go, Vector3.One, 0.15f));
+            Tweener.ScaleAndForget(go, new Vector3(s.X * 1.3f, s.Y * 1.3f, s.Z), 0.25f, comboBack);
         }
-        label.text = v.ToString();
+        label.SetText(v);
     }
 
     protected override void OnEnable()

@@ -9,10 +9,23 @@ namespace PrismSiege.Game.Scenes;
 /// <summary>Particle effects: the muzzle flash of a shot and the burst of a destroyed bullet.</summary>
 public static class Effects
 {
-    public static readonly Prefab muzzleFlash = new("muzzle flash", () =>
+    // Both come with every shot: their objects are kept and reused.
+    public static readonly Prefab muzzleFlash = new("muzzle flash", () => Build("Muzzle flash", false, StyleFlash), StyleFlash);
+
+    public static readonly Prefab bulletBurst = new("bullet burst", () => Build("Bullet burst", true, StyleBurst), StyleBurst);
+
+    static GameObject Build(string name, bool realTime, Action<GameObject> style)
     {
-        var go = new GameObject("Muzzle flash");
-        var ps = go.AddComponent<ParticleSystem>();
+        var go = new GameObject(name);
+        go.AddComponent<ParticleSystem>();
+        if (realTime) go.AddComponent<ParticleRealTime>();
+        style(go);
+        return go;
+    }
+
+    static void StyleFlash(GameObject go)
+    {
+        var ps = go.GetComponent<ParticleSystem>()!;
         ps.maxParticles = 12;
         ps.burstCount = 8;
         ps.duration = 0.1f;
@@ -28,13 +41,11 @@ public static class Effects
         ps.sortingOrder = 20;
         // The flash points down the lane, the way the bullet goes.
         go.transform.localRotation = 180f;
-        return go;
-    });
+    }
 
-    public static readonly Prefab bulletBurst = new("bullet burst", () =>
+    static void StyleBurst(GameObject go)
     {
-        var go = new GameObject("Bullet burst");
-        var ps = go.AddComponent<ParticleSystem>();
+        var ps = go.GetComponent<ParticleSystem>()!;
         ps.maxParticles = 24;
         ps.burstCount = 18;
         ps.duration = 0.1f;
@@ -43,11 +54,11 @@ public static class Effects
         ps.startSize = new FloatRange(0.07f, 0.18f);
         ps.drag = 3f;
         ps.sizeOverLifetimeTo = 0.1f;
+        ps.startColor = Color.white;
+        ps.endColor = new Color(1f, 1f, 1f, 0f);
         ps.sprite = SpriteLibrary.softCircle;
         ps.sortingOrder = 20;
-        go.AddComponent<ParticleRealTime>();
-        return go;
-    });
+    }
 
     /// <summary>Gives a burst the colour of what made it.</summary>
     public static void Tint(GameObject effect, Color c)

@@ -37,8 +37,9 @@ public static class Templates
         }
         add(enemyTable, "enemy", name => buildEnemy(name, 1));
         add(enemyTable, "enemyTwin", name => buildEnemy(name, 2));
-        add(bulletTable, "bullet", name => buildBullet(name, 0.56f, false));
-        add(bulletTable, "bulletHeavy", name => buildBullet(name, 0.7f, true));
+        // Bullets come and go by the hundred: their objects are kept and reused.
+        add(bulletTable, "bullet", name => buildBullet(name, 0.56f, false), root => styleBullet(root, 0.56f, false));
+        add(bulletTable, "bulletHeavy", name => buildBullet(name, 0.7f, true), root => styleBullet(root, 0.7f, true));
     }
 
     /// <summary>The path template for that many lanes.</summary>
@@ -47,8 +48,8 @@ public static class Templates
     /// <summary>Centre x of lane i of n.</summary>
     public static float laneX(int lane, int lanes) => -boardWidth / 2f + boardWidth * (lane + 0.5f) / lanes;
 
-    static void add(Dictionary<string, Prefab> table, string name, Func<string, GameObject> build) =>
-        table[name] = new Prefab(name, () => build(name));
+    static void add(Dictionary<string, Prefab> table, string name, Func<string, GameObject> build, Action<GameObject>? reset = null) =>
+        table[name] = new Prefab(name, () => build(name), reset);
 
     static GameObject buildPath(string name, int lanes)
     {
@@ -108,34 +109,54 @@ public static class Templates
     {
         var root = new GameObject(name) { tag = "Bullet" };
         var body = root.AddComponent<SpriteRenderer>();
+        root.AddComponent<Rigidbody2D>();
+        root.AddComponent<CircleCollider2D>();
+        var symbol = new GameObject("Symbol", root.transform).AddComponent<SpriteRenderer>();
+        var border = new GameObject("Border", root.transform);
+        border.AddComponent<SpriteRenderer>();
+        if (heavy) new GameObject("Heavy ring", root.transform).AddComponent<SpriteRenderer>();
+        var bullet = root.AddComponent<Bullet>();
+        bullet.body = body;
+        bullet.symbol = symbol;
+        bullet.border = border;
+        styleBullet(root, size, heavy);
+        return root;
+    }
+
+    /// <summary>A bullet's look and settings, on a new bullet and on one taken back for reuse.</summary>
+    static void styleBullet(GameObject root, float size, bool heavy)
+    {
+        var bullet = root.GetComponent<Bullet>()!;
+        var body = bullet.body;
         body.sprite = GameArt.bullet;
         body.size = new Vector2(size, size);
+        body.color = Color.white;
         body.sortingOrder = 10;
-        root.AddComponent<Rigidbody2D>();
-        root.AddComponent<CircleCollider2D>().radius = size * 0.4f;
-        var symbolGo = new GameObject("Symbol", root.transform);
-        var symbol = symbolGo.AddComponent<SpriteRenderer>();
+        var rb = root.GetComponent<Rigidbody2D>()!;
+        rb.velocity = Vector2.Zero;
+        rb.simulated = true;
+        var collider = root.GetComponent<CircleCollider2D>()!;
+        collider.radius = size * 0.4f;
+        collider.isTrigger = false;
+        collider.offset = Vector2.Zero;
+        var symbol = bullet.symbol!;
+        symbol.sprite = null;
         symbol.size = new Vector2(size * 0.5f, size * 0.5f);
         symbol.color = new Color(0.04f, 0.05f, 0.12f, 0.75f);
         symbol.sortingOrder = 11;
-        var border = new GameObject("Border", root.transform);
-        var marker = border.AddComponent<SpriteRenderer>();
+        var marker = bullet.border.GetComponent<SpriteRenderer>()!;
         marker.sprite = GameArt.frontMarker;
         marker.size = new Vector2(size * 1.45f, size * 1.45f);
+        marker.color = Color.white;
         marker.sortingOrder = 12;
         if (heavy)
         {
-            var ring = new GameObject("Heavy ring", root.transform).AddComponent<SpriteRenderer>();
+            var ring = root.transform.GetChild(2).gameObject.GetComponent<SpriteRenderer>()!;
             ring.sprite = SpriteLibrary.ring;
             ring.size = new Vector2(size * 1.1f, size * 1.1f);
             ring.color = new Color(1f, 1f, 1f, 0.5f);
             ring.sortingOrder = 11;
         }
-        var bullet = root.AddComponent<Bullet>();
-        bullet.body = body;
-        bullet.symbol = symbol;
-        bullet.border = border;
-        bullet.deathParticle = Effects.bulletBurst;
-        return root;
+        bullet.Reset(Effects.bulletBurst);
     }
 }

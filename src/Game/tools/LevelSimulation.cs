@@ -62,7 +62,7 @@ public static class LevelSimulation
         readonly bool endless;
         readonly HashSet<Bullet> seen = new();
         readonly List<float> fireTimes = new();
-        readonly List<Bullet> gone = new();
+        readonly List<Bullet> nowOnBoard = new();
         readonly LevelRunResult result;
         GameController? gc;
         Player? player;
@@ -148,12 +148,17 @@ public static class LevelSimulation
             for (int i = 0; i < holder.childCount; i++)
             {
                 var b = holder.GetChild(i).gameObject.GetComponent<Bullet>();
-                if (b == null) continue;
+                // Bullets are pooled: one waiting in the pool is not on the board, and one taken
+                // out again is a new shot, so a bullet counts as fired when it was not there a frame ago.
+                if (b == null || !b.gameObject.activeInHierarchy) continue;
                 if (!b.isBeingDestroyed) onBoard++;
-                if (seen.Add(b)) fireTimes.Add(Time.time - startTime);
+                nowOnBoard.Add(b);
+                if (!seen.Contains(b)) fireTimes.Add(Time.time - startTime);
             }
             if (onBoard > result.maxOnBoard) result.maxOnBoard = onBoard;
-            if (seen.Count > 64) forgetGone();
+            seen.Clear();
+            foreach (var b in nowOnBoard) seen.Add(b);
+            nowOnBoard.Clear();
 
             result.healthLeft = player.health.Value;
             result.score = player.score.Value;
@@ -174,14 +179,6 @@ public static class LevelSimulation
         }
 
         bool changeCounted;
-
-        void forgetGone()
-        {
-            gone.Clear();
-            foreach (var b in seen)
-                if (!EngineObject.IsAlive(b)) gone.Add(b);
-            foreach (var b in gone) seen.Remove(b);
-        }
 
         void finish()
         {

@@ -25,8 +25,16 @@ public abstract class Component : EngineObject
     internal bool awoken;
     internal bool started;
     internal bool enabledCallbacksActive;
+    internal bool inStartQueue;
+    internal bool builtEnabled = true;
     internal List<IDisposable>? ownedDisposables;
     bool enabledField = true;
+
+    internal bool enabledRaw
+    {
+        get => enabledField;
+        set => enabledField = value;
+    }
 
     public bool enabled
     {

@@ -16,6 +16,8 @@ public abstract class EngineObject
     /// <summary>True from the Destroy call until the object is gone at the end of the frame.</summary>
     public virtual bool isBeingDestroyed => destroyRequested || isDestroyed;
     internal bool destroyRequested;
+    /// <summary>Counts the lives of a pooled object, so a delayed destroy meant for an earlier life misses a later one.</summary>
+    internal int life;
 
     /// <summary>True when the object exists and has not been destroyed.</summary>
     public static bool IsAlive(EngineObject? obj) => obj != null && !obj.isDestroyed;

@@ -11,8 +11,15 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> components = new();
     internal Scene? sceneField;
     internal bool activeInHierarchyField;
+    /// <summary>The pooled template this tree's root was built from; null for other objects.</summary>
+    internal Prefab? pooledFrom;
+    /// <summary>What the builder left (pooled trees only): restored when the tree is reused.</summary>
+    internal bool builtActive;
+    internal string builtName = "", builtTag = "";
+    /// <summary>Objects and components of the pooled tree as built (on its root).</summary>
+    internal int builtShape;
 
-    public bool activeSelf { get; private set; } = true;
+    public bool activeSelf { get; internal set; } = true;
     public bool activeInHierarchy => activeInHierarchyField;
     public Scene? scene => sceneField;
 

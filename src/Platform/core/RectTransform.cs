@@ -24,6 +24,36 @@ public sealed class RectTransform : Transform
     public Vector2 sizeDelta { get => sizeDeltaField; set { sizeDeltaField = value; SetDirty(); } }
     public Vector2 pivot { get => pivotField; set { pivotField = value; SetDirty(); } }
 
+    sealed class RectBuiltState : BuiltState
+    {
+        public Vector2 anchorMin, anchorMax, anchoredPosition, sizeDelta, pivot;
+    }
+
+    internal override void SaveBuilt()
+    {
+        built ??= new RectBuiltState();
+        base.SaveBuilt();
+        var b = (RectBuiltState)built;
+        b.anchorMin = anchorMinField;
+        b.anchorMax = anchorMaxField;
+        b.anchoredPosition = anchoredPositionField;
+        b.sizeDelta = sizeDeltaField;
+        b.pivot = pivotField;
+    }
+
+    internal override void RestoreBuilt()
+    {
+        if (built is RectBuiltState b)
+        {
+            anchorMinField = b.anchorMin;
+            anchorMaxField = b.anchorMax;
+            anchoredPositionField = b.anchoredPosition;
+            sizeDeltaField = b.sizeDelta;
+            pivotField = b.pivot;
+        }
+        base.RestoreBuilt();
+    }
+
     /// <summary>Sets both anchors to one point (a fixed-size element).</summary>
     public void SetAnchor(float x, float y)
     {

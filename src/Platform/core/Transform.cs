@@ -186,6 +186,34 @@ public class Transform
         return null;
     }
 
+    /// <summary>The local values the builder left, for a pooled tree's reuse.</summary>
+    internal class BuiltState
+    {
+        public Vector3 position;
+        public float rotation;
+        public Vector3 scale;
+    }
+
+    internal BuiltState? built;
+
+    internal virtual void SaveBuilt()
+    {
+        built ??= new BuiltState();
+        built.position = localPositionField;
+        built.rotation = localRotationField;
+        built.scale = localScaleField;
+    }
+
+    internal virtual void RestoreBuilt()
+    {
+        if (built == null) return;
+        localPositionField = built.position;
+        localRotationField = built.rotation;
+        localScaleField = built.scale;
+        worldDirty = false;
+        SetDirty();
+    }
+
     /// <summary>Marks this transform and everything below it for recomputation.</summary>
     protected internal void SetDirty()
     {

@@ -36,10 +36,17 @@ public sealed partial class World
     readonly List<Component> allComponents = new();
     readonly List<Component> updateList = new();
     readonly List<Component> lateUpdateList = new();
-    readonly List<Component> startQueue = new();
-    readonly List<Component> pendingAwake = new();
-    readonly List<EngineObject> pendingDestroy = new();
-    readonly List<(double at, EngineObject obj)> delayedDestroy = new();
+    // The lists below are swapped with spares rather than copied, so a steady frame allocates nothing.
+    List<Component> startQueue = new();
+    List<Component> startSpare = new();
+    List<Component> pendingAwake = new();
+    readonly Stack<List<Component>> awakeSpares = new();
+    List<EngineObject> pendingDestroy = new();
+    List<EngineObject> destroySpare = new();
+    readonly List<(double at, EngineObject obj, int life)> delayedDestroy = new();
+    // Copies of children and components being walked while callbacks may change them; used as stacks.
+    readonly List<Component> componentScratch = new();
+    readonly List<Transform> childScratch = new();
     readonly Dictionary<string, Action> sceneBuilders = new();
     readonly HashSet<(Component, Type)> reportedFailures = new();
     readonly HashSet<(EngineSystem, Type)> reportedSystemFailures = new();
@@ -178,12 +185,21 @@ public sealed partial class World
         if (buildDepth > 0) return;
         buildScene = null;
         // Every component is awake before any is enabled, and all before any Start.
-        var batch = pendingAwake.ToArray();
-        pendingAwake.Clear();
-        foreach (var c in batch)
+        var batch = pendingAwake;
+        if (batch.Count == 0) return;
+        pendingAwake = awakeSpares.Count > 0 ? awakeSpares.Pop() : new List<Component>();
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var c = batch[i];
             if (!c.isDestroyed && c.gameObject.activeInHierarchy) Wake(c);
-        foreach (var c in batch)
+        }
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var c = batch[i];
             if (!c.isDestroyed) RefreshComponent(c);
+        }
+        batch.Clear();
+        awakeSpares.Push(batch);
     }
 
     internal void Register(GameObject go, Transform? parent)
@@ -277,7 +293,11 @@ public sealed partial class World
         if (shouldBeOn)
         {
             Invoke(c, "OnEnable", static x => x.CallOnEnable());
-            if (!c.started && !startQueue.Contains(c)) startQueue.Add(c);
+            if (!c.started && !c.inStartQueue)
+            {
+                c.inStartQueue = true;
+                startQueue.Add(c);
+            }
         }
         else
         {
@@ -293,9 +313,32 @@ public sealed partial class World
         if (now == go.activeInHierarchyField) return;
         go.activeInHierarchyField = now;
         if (!now) coroutines.StopAllOf(go);
-        foreach (var c in go.components.ToArray()) RefreshComponent(c);
-        foreach (var child in go.transform.children.ToArray()) RefreshActive(child.gameObject);
+        int cs = PushComponents(go);
+        for (int i = cs; i < componentScratch.Count; i++) RefreshComponent(componentScratch[i]);
+        PopComponents(cs);
+        int ts = PushChildren(go);
+        for (int i = ts; i < childScratch.Count; i++) RefreshActive(childScratch[i].gameObject);
+        PopChildren(ts);
     }
+
+    /// <summary>Copies the object's components onto the scratch stack; returns where they start.</summary>
+    int PushComponents(GameObject go)
+    {
+        int start = componentScratch.Count;
+        componentScratch.AddRange(go.components);
+        return start;
+    }
+
+    void PopComponents(int start) => componentScratch.RemoveRange(start, componentScratch.Count - start);
+
+    int PushChildren(GameObject go)
+    {
+        int start = childScratch.Count;
+        childScratch.AddRange(go.transform.children);
+        return start;
+    }
+
+    void PopChildren(int start) => childScratch.RemoveRange(start, childScratch.Count - start);
 
     // ----- instantiation and destruction -----
 
@@ -305,7 +348,7 @@ public sealed partial class World
         GameObject go;
         try
         {
-            go = prefab.Build();
+            go = (prefab.pooled ? Reuse(prefab) : null) ?? Built(prefab);
             if (parent != null) go.transform.SetParent(parent, false);
             if (position.HasValue)
             {
@@ -322,7 +365,7 @@ public sealed partial class World
     {
         if (seconds > 0f)
         {
-            delayedDestroy.Add((Time.timeAsDouble + seconds, obj));
+            delayedDestroy.Add((Time.timeAsDouble + seconds, obj, obj.life));
             return;
         }
         if (obj.destroyRequested) return;
@@ -341,12 +384,27 @@ public sealed partial class World
     void DestroyNow(GameObject go)
     {
         if (go.isDestroyed) return;
-        foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
+        bool keep = go.pooledFrom != null && CanKeep(go);
+        DestroyTree(go, keep);
+        if (keep) Keep(go);
+    }
+
+    /// <summary>Destroys the object and everything below it; a kept tree stays whole for reuse.</summary>
+    void DestroyTree(GameObject go, bool keep)
+    {
+        if (go.isDestroyed) return;
+        int ts = PushChildren(go);
+        for (int i = ts; i < childScratch.Count; i++) DestroyTree(childScratch[i].gameObject, keep);
+        PopChildren(ts);
         coroutines.StopAllOf(go);
-        foreach (var c in go.components.ToArray()) DestroyComponentNow(c);
+        int cs = PushComponents(go);
+        for (int i = cs; i < componentScratch.Count; i++) DestroyComponentNow(componentScratch[i], keep);
+        PopComponents(cs);
         go.isDestroyed = true;
         go.activeInHierarchyField = false;
         foreach (var s in systems) s.CallObjectDestroyed(go);
+        // A kept tree's inner objects stay under their parents; its root leaves like any other.
+        if (keep && go.pooledFrom == null) return;
         if (!destroyingScene || go.transform.parent != null)
         {
             if (go.transform.parentField != null) go.transform.parentField.children.Remove(go.transform);
@@ -354,7 +412,9 @@ public sealed partial class World
         }
     }
 
-    void DestroyComponentNow(Component c)
+    void DestroyComponentNow(Component c) => DestroyComponentNow(c, false);
+
+    void DestroyComponentNow(Component c, bool keep)
     {
         if (c.isDestroyed) return;
         if (c.enabledCallbacksActive)
@@ -365,7 +425,7 @@ public sealed partial class World
         if (c.awoken) Invoke(c, "OnDestroy", static x => x.CallOnDestroy());
         coroutines.StopAll(c);
         c.isDestroyed = true;
-        c.gameObject.components.Remove(c);
+        if (!keep) c.gameObject.components.Remove(c);
         if (c.ownedDisposables != null)
         {
             foreach (var d in c.ownedDisposables)
@@ -383,7 +443,13 @@ public sealed partial class World
         allComponents.RemoveAll(static c => c.isDestroyed);
         updateList.RemoveAll(static c => c.isDestroyed);
         lateUpdateList.RemoveAll(static c => c.isDestroyed);
-        startQueue.RemoveAll(static c => c.isDestroyed);
+        startQueue.RemoveAll(static c =>
+        {
+            if (!c.isDestroyed) return false;
+            c.inStartQueue = false;
+            return true;
+        });
+        FlushKept();
     }
 
     // ----- queries -----

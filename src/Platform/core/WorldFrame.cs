@@ -63,16 +63,20 @@ public sealed partial class World
     {
         if (startQueue.Count == 0) return;
         // Components made during a Start wait for the next frame, as they would in such engines.
-        var batch = startQueue.ToArray();
-        startQueue.Clear();
-        foreach (var c in batch)
+        var batch = startQueue;
+        startQueue = startSpare;
+        startSpare = batch;
+        for (int i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
+            c.inStartQueue = false;
             // A component whose destruction is already asked for (a second single instance) never starts.
             if (c.isBeingDestroyed || c.started) continue;
             if (!c.enabledCallbacksActive) continue; // it starts when it is enabled again
             c.started = true;
             Invoke(c, "Start", static x => x.CallStart());
         }
+        batch.Clear();
     }
 
     void EndOfFrame()
@@ -90,9 +94,9 @@ public sealed partial class World
                 }
                 if (delayedDestroy[i].at <= now)
                 {
-                    var obj = delayedDestroy[i].obj;
+                    var (_, obj, life) = delayedDestroy[i];
                     delayedDestroy.RemoveAt(i);
-                    if (!obj.isDestroyed) Destroy(obj, 0f);
+                    if (!obj.isDestroyed && obj.life == life) Destroy(obj, 0f);
                 }
             }
         }
@@ -102,13 +106,16 @@ public sealed partial class World
             // Destroying may queue more (OnDestroy handlers); take them in rounds.
             for (int round = 0; round < 8 && pendingDestroy.Count > 0; round++)
             {
-                var batch = pendingDestroy.ToArray();
-                pendingDestroy.Clear();
-                foreach (var obj in batch)
+                var batch = pendingDestroy;
+                pendingDestroy = destroySpare;
+                destroySpare = batch;
+                for (int i = 0; i < batch.Count; i++)
                 {
+                    var obj = batch[i];
                     if (obj is GameObject go) DestroyNow(go);
                     else if (obj is Component c) DestroyComponentNow(c);
                 }
+                batch.Clear();
             }
             Compact();
         }
@@ -143,12 +150,15 @@ public sealed partial class World
     /// <summary>Calls every live trigger callback; used by the physics system.</summary>
     internal void SendTriggerEnter(GameObject target, Physics.Collider2D other)
     {
-        foreach (var c in target.components.ToArray())
+        int start = PushComponents(target);
+        for (int i = start; i < componentScratch.Count; i++)
         {
+            var c = componentScratch[i];
             if (c.isDestroyed || !c.enabledCallbacksActive) continue;
             try { c.CallOnTriggerEnter2D(other); }
             catch (Exception e) { ReportException(c, "OnTriggerEnter2D", e); }
         }
+        PopComponents(start);
     }
 
     void Invoke(Component c, string what, Action<Component> call)
@@ -169,6 +179,7 @@ public sealed partial class World
 
     void Shutdown()
     {
+        shuttingDown = true;
         foreach (var go in persistentScene.roots.ToArray()) DestroyNow(go);
         foreach (var go in activeScene.roots.ToArray()) DestroyNow(go);
         persistentScene.roots.Clear();

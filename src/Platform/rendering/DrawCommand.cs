@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Platform.Rendering;
@@ -30,7 +31,20 @@ public struct DrawCommand
     public bool preserveAspect;
 
     // Text
-    public string? text;
+    /// <summary>The characters drawn: a string's, or a label's own buffer (numbers change without a new string).</summary>
+    public ReadOnlyMemory<char> chars;
+
+    /// <summary>The characters as a string (made on reading when they are a buffer's).</summary>
+    public string? text
+    {
+        readonly get
+        {
+            if (chars.IsEmpty) return null;
+            return MemoryMarshal.TryGetString(chars, out var s, out int start, out int length) && start == 0 && length == s.Length
+                ? s : new string(chars.Span);
+        }
+        set => chars = value.AsMemory();
+    }
     public float fontSize;
     public TextAlign align;
     public TextVAlign valign;

@@ -9,15 +9,18 @@ namespace PrismSiege.Platform.Tweening;
 /// starting value is read when the tween starts (after its delay) unless <see cref="SetFrom(float)"/>
 /// gave one. At the end it sets the exact end value, calls OnUpdate with it, then OnComplete.
 /// A handle stays valid after the tween ends (it is not reused), so a late <see cref="Cancel"/>
-/// can never hit another tween.
+/// can never hit another tween. Only tweens started without a handle (the "AndForget" starters of
+/// <see cref="Tweener"/>) are reused once they end.
 /// </summary>
 public sealed class Tween
 {
     // Completion tolerates the rounding of frame times summed over the run.
     const double EndTolerance = 1e-5;
 
-    internal readonly TweenKind kind;
-    internal readonly CanvasGroup? group;
+    internal TweenKind kind;
+    internal CanvasGroup? group;
+    /// <summary>No handle was handed out: the system reuses the object once the tween ends.</summary>
+    internal bool recyclable;
     internal Vector4 from;
     internal Vector4 to;
     bool fromSet;
@@ -30,19 +33,37 @@ public sealed class Tween
     Action<Color>? onColorUpdate;
 
     /// <summary>The object the tween belongs to: cancelled with it, ended silently when it is destroyed.</summary>
-    public readonly GameObject target;
-    public readonly float duration;
+    public GameObject target { get; private set; }
+    public float duration { get; private set; }
     public Ease ease { get; private set; }
     public bool ignoreTimeScale { get; private set; }
     public float delay { get; private set; }
 
     internal Tween(TweenKind kind, GameObject target, CanvasGroup? group, Vector4 to, float duration)
     {
+        this.target = target;
+        Init(kind, target, group, to, duration);
+    }
+
+    /// <summary>Sets the tween up afresh (a new one, or a recyclable one taken again).</summary>
+    internal void Init(TweenKind kind, GameObject target, CanvasGroup? group, Vector4 to, float duration)
+    {
         this.kind = kind;
         this.target = target;
         this.group = group;
         this.to = to;
         this.duration = float.IsNaN(duration) || duration < 0f ? 0f : duration;
+        from = default;
+        fromSet = false;
+        started = false;
+        delayLeft = 0f;
+        elapsed = 0;
+        onComplete = null;
+        onUpdate = null;
+        onColorUpdate = null;
+        ease = default;
+        ignoreTimeScale = false;
+        delay = 0f;
         alive = true;
     }
 

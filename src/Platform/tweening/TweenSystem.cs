@@ -1,3 +1,4 @@
+using System.Numerics;
 using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Platform.Tweening;
@@ -12,6 +13,7 @@ public sealed class TweenSystem : EngineSystem
     public override int order => 100;
 
     readonly List<Tween> tweens = new();
+    readonly Stack<Tween> spare = new();
     bool anyEnded;
 
     /// <summary>Tweens still running (or waiting out their delay).</summary>
@@ -27,6 +29,21 @@ public sealed class TweenSystem : EngineSystem
     }
 
     internal void Add(Tween tween) => tweens.Add(tween);
+
+    /// <summary>A tween without a handle: an ended one is reused when there is one.</summary>
+    internal Tween Rent(TweenKind kind, GameObject target, Vector4 to, float duration)
+    {
+        Tween t;
+        if (spare.Count > 0)
+        {
+            t = spare.Pop();
+            t.Init(kind, target, null, to, duration);
+        }
+        else t = new Tween(kind, target, null, to, duration);
+        t.recyclable = true;
+        tweens.Add(t);
+        return t;
+    }
 
     protected override void Update()
     {
@@ -57,7 +74,14 @@ public sealed class TweenSystem : EngineSystem
     {
         if (!anyEnded) return;
         anyEnded = false;
-        tweens.RemoveAll(static t => !t.alive);
+        int kept = 0;
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (t.alive) tweens[kept++] = t;
+            else if (t.recyclable) spare.Push(t);
+        }
+        tweens.RemoveRange(kept, tweens.Count - kept);
     }
 
     protected override void ObjectDestroyed(GameObject go) => Cancel(go);

@@ -41,6 +41,18 @@ public static class Tweener
     public static Tween Scale(GameObject target, Vector3 to, float duration) =>
         Make(TweenKind.Scale, target, null, new Vector4(to, 0f), duration);
 
+    /// <summary>
+    /// Tweens the local scale (linear, in game time) and calls <paramref name="onComplete"/> at the
+    /// end, for a tween nobody needs to hold: no handle is returned, so its object is reused once
+    /// it ends and a frequent tween (a label's swell on every hit) makes no garbage.
+    /// </summary>
+    public static void ScaleAndForget(GameObject target, Vector3 to, float duration, Action? onComplete = null)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.isDestroyed) return;
+        system.Rent(TweenKind.Scale, target, new Vector4(to, 0f), duration).SetOnComplete(onComplete);
+    }
+
     /// <summary>Turns the local rotation to an angle in degrees, the plain numeric way (0 to 360 is a full turn).</summary>
     public static Tween Rotate(GameObject target, float toDegrees, float duration) =>
         Make(TweenKind.Rotation, target, null, new Vector4(toDegrees), duration);

@@ -11,9 +11,18 @@ namespace PrismSiege.Platform.UI;
 /// </summary>
 public static class TextBindings
 {
-    /// <summary>Shows the number as plain decimal digits.</summary>
-    public static IDisposable BindTo(this Text label, Observable<int> source, Component owner) =>
-        BindTo(label, source, owner, static v => v.ToString(CultureInfo.InvariantCulture));
+    /// <summary>Shows the number as plain decimal digits (no string is made as it changes).</summary>
+    public static IDisposable BindTo(this Text label, Observable<int> source, Component owner)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(owner);
+        if (owner.isDestroyed) return Disposable.Empty;
+        return source.Subscribe(label, static (v, l) =>
+        {
+            if (!l.isDestroyed) l.SetText(v);
+        }).AddTo(owner);
+    }
 
     /// <summary>Shows the number through a format ("x3", "Level 4").</summary>
     public static IDisposable BindTo(this Text label, Observable<int> source, Component owner, Func<int, string> format)

@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using System.Globalization;
+using PrismSiege.Desktop;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Headless;
+using PrismSiege.Platform.Sdk;
+
+namespace PrismSiege;
+
+/// <summary>
+/// The bench: frame times of the real level scene against a bare Raylib-cs loop drawing the same
+/// picture in the same window, the frame without drawing (headless), allocations and collections
+/// during steady play, and start-up against a bare window's. Prints a table; <c>--json FILE</c>
+/// writes the same figures.
+/// </summary>
+public static class BenchCommand
+{
+    public sealed class Settings
+    {
+        public int[] bullets = { 200, 1000 };
+        public int frames = 600;
+        public int warmup = 60;
+        public int launches = 5;
+        public string? json;
+        /// <summary>The parts to run (a partial run leaves the others' figures missing and their targets unmet).</summary>
+        public bool startup = true, headless = true, window = true;
+        public int width = 540, height = 960;
+    }
+
+    public static int Run(CommandLine cl)
+    {
+        if (cl.extra.ContainsKey("--bare-startup")) return BenchStartup.RunBare(cl);
+        if (cl.extra.ContainsKey("--game-startup")) return BenchStartup.RunGame(cl);
+
+        Settings s;
+        try { s = Parse(cl); }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        bool ownDir = cl.dataDir == null;
+        string dataDir = cl.dataDir ?? Directory.CreateTempSubdirectory("prism-siege-bench-").FullName;
+        try
+        {
+            try
+            {
+                Startup.PrepareDataFolder(dataDir);
+                var shipped = Startup.LoadContent();
+                GameSetup.content = BenchLevel.Content(shipped);
+                Startup.OpenStore(dataDir);
+            }
+            catch (Startup.StartupException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+            var report = new BenchReport(s);
+
+            if (s.startup)
+            {
+                Console.Error.WriteLine("bench: start-up, " + s.launches + " launches of the game and of a bare window...");
+                string childDir = Path.Combine(dataDir, "launches");
+                Directory.CreateDirectory(childDir);
+                (report.startupMs, report.bareStartupMs, report.startupLaunches, report.bareStartupLaunches) =
+                    BenchStartup.Measure(s.launches, cl, childDir);
+            }
+
+            if (s.headless)
+                foreach (int n in s.bullets)
+                {
+                    Console.Error.WriteLine("bench: headless, " + n + " bullets...");
+                    report.headless[n] = Headless(n, s, cl.seed ?? 1);
+                }
+
+            if (s.window)
+            {
+                Console.Error.WriteLine("bench: in the window, " + string.Join(" and ", s.bullets) + " bullets...");
+                var windowed = new WindowedBench(s, cl.seed ?? 1);
+                int code = windowed.Run();
+                if (code != 0 || !windowed.finished)
+                {
+                    Console.Error.WriteLine("The bench could not run in a window (exit code " + code + "); see the log in " + dataDir + ".");
+                    return 1;
+                }
+                foreach (int n in s.bullets)
+                {
+                    report.game[n] = windowed.game[n];
+                    report.bare[n] = windowed.bare[n];
+                }
+            }
+
+            report.Print(Console.Out);
+            if (s.json != null) report.WriteJson(s.json);
+            return report.allHold ? 0 : 1;
+        }
+        finally
+        {
+            Log.SetFile(null);
+            if (ownDir)
+            {
+                try { Directory.Delete(dataDir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    static Settings Parse(CommandLine cl)
+    {
+        var s = new Settings();
+        if (cl.windowWidth.HasValue) { s.width = cl.windowWidth.Value; s.height = cl.windowHeight!.Value; }
+        foreach (var (key, value) in cl.extra)
+        {
+            switch (key)
+            {
+                case "--json":
+                    s.json = value ?? throw new CommandLineException("--json needs a file name.");
+                    break;
+                case "--frames": s.frames = Number(key, value, 10, 100_000); break;
+                case "--warmup": s.warmup = Number(key, value, 0, 100_000); break;
+                case "--launches": s.launches = Number(key, value, 1, 100); break;
+                case "--only":
+                    {
+                        s.startup = s.headless = s.window = false;
+                        foreach (var part in (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            switch (part)
+                            {
+                                case "startup": s.startup = true; break;
+                                case "headless": s.headless = true; break;
+                                case "window": s.window = true; break;
+                                default: throw new CommandLineException("--only takes startup, headless and window, comma separated; not '" + part + "'.");
+                            }
+                        }
+                        if (!s.startup && !s.headless && !s.window) throw new CommandLineException("--only needs at least one of startup, headless, window.");
+                        break;
+                    }
+                case "--bullets":
+                    {
+                        var parts = (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                        if (parts.Length == 0) throw new CommandLineException("--bullets needs counts, e.g. 200,1000.");
+                        s.bullets = parts.Select(p => Number(key, p, 0, 20_000)).Distinct().ToArray();
+                        break;
+                    }
+                default:
+                    throw new CommandLineException("Unknown option '" + key + "' for bench; it takes --json FILE, --frames N, --warmup N, --launches N, --bullets N,N, --only PARTS.");
+            }
+        }
+        if (cl.positional.Count > 0) throw new CommandLineException("bench takes no words after it: '" + cl.positional[0] + "'.");
+        return s;
+    }
+
+    static int Number(string option, string? v, int min, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new CommandLineException(option + " needs a whole number from " + min + " to " + max + ", not '" + v + "'.");
+        return n;
+    }
+
+    /// <summary>Collects what earlier frames left, so the measured frames start from a clean heap.</summary>
+    internal static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    /// <summary>What the frame's hosts run after the world's step in play (audio, saving).</summary>
+    internal static void AfterStep()
+    {
+        AudioManager.instance.Update();
+        Platform.Storage.PersistentStore.instance.Save();
+    }
+
+    /// <summary>The game's frame without drawing: the headless backend's fixed-step frames on the same level.</summary>
+    static BenchRun Headless(int n, Settings s, int seed)
+    {
+        var host = new HeadlessHost(s.width, s.height);
+        Rand.Seed(seed);
+        AudioManager.instance = new AudioManager(new SilentAudioBackend());
+        GameSounds.Register(AudioManager.instance);
+        var analytics = new RecordingAnalytics();
+        Services.analytics = analytics;
+        var load = BenchLevel.Start(host.world, n);
+        GameLoop.afterStep += AfterStep;
+        try
+        {
+            for (int i = 0; i < 600 && !load.ready; i++) host.Step();
+            host.Step(s.warmup);
+            var run = new BenchRun();
+            var samples = new FrameSamples(s.frames);
+            int errorsBefore = ErrorCount(), reportsBefore = analytics.errors.Count;
+            Settle();
+            int gen0 = GC.CollectionCount(0);
+            long mine = GC.GetAllocatedBytesForCurrentThread();
+            long all = GC.GetTotalAllocatedBytes(precise: true);
+            for (int i = 0; i < s.frames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                samples.Add(t0, Stopwatch.GetTimestamp());
+                run.Bullets(load.onBoard);
+                if (!load.ready) run.levelRan = false;
+            }
+            run.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - mine;
+            run.allocatedBytesAllThreads = GC.GetTotalAllocatedBytes(precise: true) - all;
+            run.gen0Collections = GC.CollectionCount(0) - gen0;
+            run.Times(samples);
+            run.errors = ErrorCount() - errorsBefore + analytics.errors.Count - reportsBefore;
+            if (host.lastDrawList != null) CountKinds(host.lastDrawList, run);
+            return run;
+        }
+        finally
+        {
+            GameLoop.afterStep -= AfterStep;
+        }
+    }
+
+    internal static int ErrorCount()
+    {
+        int n = 0;
+        foreach (var e in Log.Entries)
+            if (e.level is LogLevel.Error or LogLevel.Exception) n++;
+        return n;
+    }
+
+    internal static void CountKinds(Platform.Rendering.DrawList list, BenchRun run)
+    {
+        run.quads = run.texts = run.lines = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            switch (list[i].kind)
+            {
+                case Platform.Rendering.DrawKind.Quad: run.quads++; break;
+                case Platform.Rendering.DrawKind.Text: run.texts++; break;
+                case Platform.Rendering.DrawKind.Line: run.lines++; break;
+            }
+        }
+    }
+}

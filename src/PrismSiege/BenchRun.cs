@@ -1,0 +1,35 @@
+namespace PrismSiege;
+
+/// <summary>The figures of one measured stretch of frames (the game's or the bare loop's).</summary>
+public sealed class BenchRun
+{
+    public int frames;
+    public double meanMs, p99Ms;
+    /// <summary>Bytes allocated by the frame's thread over the stretch, and by every thread.</summary>
+    public long allocatedBytes, allocatedBytesAllThreads;
+    public int gen0Collections;
+    /// <summary>Bullets on the board, fewest and most, over the measured frames.</summary>
+    public int fewestBullets = int.MaxValue, mostBullets;
+    /// <summary>Errors and exceptions logged or reported during the stretch.</summary>
+    public int errors;
+    /// <summary>The level kept running the whole stretch (no ending, no pause, no scene change).</summary>
+    public bool levelRan = true;
+    /// <summary>Things drawn in the last frame: quads (sprites, particles, panels), texts, lines.</summary>
+    public int quads, texts, lines;
+
+    public double allocatedBytesPerFrame => frames > 0 ? (double)allocatedBytes / frames : double.NaN;
+    public double allocatedBytesPerFrameAllThreads => frames > 0 ? (double)allocatedBytesAllThreads / frames : double.NaN;
+
+    public void Bullets(int n)
+    {
+        if (n < fewestBullets) fewestBullets = n;
+        if (n > mostBullets) mostBullets = n;
+    }
+
+    public void Times(FrameSamples samples)
+    {
+        frames = samples.Count;
+        meanMs = samples.mean;
+        p99Ms = samples.p99;
+    }
+}

@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using PrismSiege.Desktop;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
+using PrismSiege.Platform.Sdk;
+using Raylib_cs;
+
+namespace PrismSiege;
+
+/// <summary>
+/// The bench in one window: for each bullet count, the real level scene through the desktop host's
+/// own frame loop (warm-up, measured frames, a few frames taken as the picture), then the bare
+/// loop drawing that picture in the same window.
+/// </summary>
+public sealed class WindowedBench
+{
+    /// <summary>Frames whose pictures the bare loop shows in turn.</summary>
+    const int PictureFrames = 10;
+    const int FillTimeoutFrames = 2000;
+    /// <summary>
+    /// The measured frames come in this many stretches, the game's and the bare loop's in turn, so
+    /// that a change in the machine's load falls on both alike; after each switch a few frames go
+    /// unmeasured while caches and the driver settle.
+    /// </summary>
+    const int Rounds = 6, Resettle = 5;
+
+    enum Stage { Filling, Picture, WarmUp, Measure, Resettle }
+
+    readonly BenchCommand.Settings s;
+    readonly int seed;
+    public readonly Dictionary<int, BenchRun> game = new();
+    public readonly Dictionary<int, BenchRun> bare = new();
+    public bool finished { get; private set; }
+
+    int index;
+    Stage stage;
+    int frame, inStretch, bareFrame;
+    long last;
+    BenchLoad? load;
+    FrameSamples samples = null!, bareSamples = null!;
+    BenchRun run = null!;
+    long mine, all;
+    int gen0, errors0, reports0;
+    BarePicture? picture;
+    Raylib_cs.Color background;
+    readonly RecordingAnalytics analytics = new();
+
+    public WindowedBench(BenchCommand.Settings settings, int seed)
+    {
+        s = settings;
+        this.seed = seed;
+    }
+
+    public int Run()
+    {
+        World.Create();
+        var options = new DesktopOptions
+        {
+            width = s.width,
+            height = s.height,
+            vsync = false,
+            targetFps = 0,
+            pauseWithFocus = false,
+        };
+        GameLoop.afterStep += BenchCommand.AfterStep;
+        try
+        {
+            return DesktopHost.Run(options, () =>
+            {
+                Rand.Seed(seed);
+                AudioManager.instance = new AudioManager(new RaylibAudioBackend());
+                GameSounds.Register(AudioManager.instance);
+                Services.analytics = analytics;
+                Begin();
+            }, AfterFrame);
+        }
+        finally
+        {
+            GameLoop.afterStep -= BenchCommand.AfterStep;
+            picture?.Dispose();
+        }
+    }
+
+    int n => s.bullets[index];
+
+    void Begin()
+    {
+        load = BenchLevel.Start(World.current, n);
+        stage = Stage.Filling;
+        frame = 0;
+    }
+
+    int stretch => (s.frames + Rounds - 1) / Rounds;
+
+    bool AfterFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        switch (stage)
+        {
+            case Stage.Filling:
+                if (load!.ready) { stage = Stage.Picture; frame = 0; }
+                else if (++frame > FillTimeoutFrames) throw new InvalidOperationException("The bench level did not start.");
+                break;
+            case Stage.Picture:
+                // The bare loop's picture: the game's own frames with the board full.
+                picture ??= new BarePicture();
+                picture.Add(DrawListNow(), Area());
+                if (++frame >= PictureFrames)
+                {
+                    picture.Prepare(96);
+                    var bg = DrawListNow().background;
+                    background = new Raylib_cs.Color(Byte(bg.r), Byte(bg.g), Byte(bg.b), (byte)255);
+                    stage = Stage.WarmUp;
+                    frame = 0;
+                }
+                break;
+            case Stage.WarmUp:
+                if (++frame >= s.warmup) BeginMeasure();
+                break;
+            case Stage.Measure:
+                samples.Add(last, now);
+                run.Bullets(load!.onBoard);
+                if (!load.ready) run.levelRan = false;
+                if (++inStretch >= stretch || samples.Count >= s.frames) EndStretch();
+                else last = now;
+                break;
+            case Stage.Resettle:
+                if (++frame >= Resettle) BeginStretch();
+                break;
+        }
+        return !finished;
+    }
+
+    static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    static DrawList DrawListNow() => World.current.GetSystem<RenderSystem>().drawList;
+
+    static Rect Area() => GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    void BeginMeasure()
+    {
+        run = new BenchRun();
+        samples = new FrameSamples(s.frames);
+        bareSamples = new FrameSamples(s.frames);
+        bareFrame = 0;
+        errors0 = BenchCommand.ErrorCount();
+        reports0 = analytics.errors.Count;
+        BenchCommand.Settle();
+        // The collection made one long frame; the frames after it settle before any is measured.
+        stage = Stage.Resettle;
+        frame = 0;
+    }
+
+    void BeginStretch()
+    {
+        stage = Stage.Measure;
+        inStretch = 0;
+        gen0 = GC.CollectionCount(0);
+        all = GC.GetTotalAllocatedBytes(precise: true);
+        mine = GC.GetAllocatedBytesForCurrentThread();
+        last = Stopwatch.GetTimestamp();
+    }
+
+    void EndStretch()
+    {
+        run.allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - mine;
+        run.allocatedBytesAllThreads += GC.GetTotalAllocatedBytes(precise: true) - all;
+        run.gen0Collections += GC.CollectionCount(0) - gen0;
+        // The bare loop's stretch of as many frames, the first after its own warm-up.
+        bool firstBare = bareSamples.Count == 0;
+        Bare(picture!, Math.Min(inStretch, s.frames - bareSamples.Count), firstBare ? s.warmup : Resettle);
+        if (samples.Count < s.frames)
+        {
+            stage = Stage.Resettle;
+            frame = 0;
+            return;
+        }
+        run.Times(samples);
+        run.errors = BenchCommand.ErrorCount() - errors0 + analytics.errors.Count - reports0;
+        BenchCommand.CountKinds(DrawListNow(), run);
+        game[n] = run;
+        var b = new BenchRun { quads = picture!.quads, texts = picture.labels, lines = picture.lines };
+        b.Times(bareSamples);
+        bare[n] = b;
+        picture.Dispose();
+        picture = null;
+        index++;
+        if (index >= s.bullets.Length) finished = true;
+        else Begin();
+    }
+
+    /// <summary>The bare loop: the pictures taken, drawn in turn, frame after frame, in this window.</summary>
+    void Bare(BarePicture pic, int frames, int warm)
+    {
+        long prev = 0;
+        for (int f = 0; f < warm + frames; f++)
+        {
+            if (f == warm) prev = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            pic.Draw(bareFrame++, background);
+            Raylib.EndDrawing();
+            if (f >= warm)
+            {
+                long t = Stopwatch.GetTimestamp();
+                bareSamples.Add(prev, t);
+                prev = t;
+            }
+        }
+    }
+}

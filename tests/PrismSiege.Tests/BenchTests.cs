@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Play;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Headless;
+using PrismSiege.Platform.Storage;
+
+namespace PrismSiege.Tests;
+
+public class BenchTests
+{
+    [Fact]
+    public void TheBenchLevelIsTheBusiestEndlessSetStretchedPastAnyRun()
+    {
+        var shipped = LevelRig.Shipped;
+        var content = BenchLevel.Content(shipped);
+        var set = Assert.Single(content.endlessLevels);
+        int most = shipped.endlessLevels.Max(l => l.enemiesEntities.Length);
+        var busiest = shipped.endlessLevels.First(l => l.enemiesEntities.Length == most);
+        Assert.Equal(busiest.enemiesEntities, set.enemiesEntities);
+        Assert.Equal(busiest.phases.Select(p => p.type), set.phases.Select(p => p.type));
+        Assert.True(set.seconds >= BenchLevel.SetSeconds);
+        // Stretched alike: the time bar keeps its proportions.
+        double k = set.phases[0].seconds / busiest.phases[0].seconds;
+        Assert.All(set.phases.Zip(busiest.phases), p => Assert.Equal(k, p.First.seconds / p.Second.seconds, 3));
+        Assert.Equal(shipped.levels, content.levels);
+    }
+
+    [Fact]
+    public void TheBenchHoldsTheBoardAtItsCountWhileTheLevelPlaysOnUnhurt()
+    {
+        var host = new HeadlessHost(540, 960);
+        Log.console = false;
+        Log.Clear();
+        EventManager.reset();
+        PersistentStore.instance = PersistentStore.InMemory();
+        AudioManager.instance = new AudioManager(new SilentAudioBackend());
+        var analytics = new Platform.Sdk.RecordingAnalytics();
+        Platform.Sdk.Services.analytics = analytics;
+        Rand.Seed(5);
+        GameSetup.content = BenchLevel.Content(LevelRig.Shipped);
+        var load = BenchLevel.Start(host.world, 60);
+        Assert.True(host.RunUntil(() => load.ready, 10f));
+        int health = LevelRig.ThePlayer.health.Value;
+        for (int i = 0; i < 600; i++)
+        {
+            host.Step();
+            Assert.Equal(60, load.onBoard);
+            Assert.True(load.ready);
+        }
+        // The enemies fired, the presses shot, and bullets at the line went back up; nothing hurt.
+        Assert.True(load.recycled > 0);
+        Assert.True(LevelRig.ThePlayer.score.Value > 0);
+        Assert.Equal(health, LevelRig.ThePlayer.health.Value);
+        Assert.True(LevelRig.ThePlayer.combo.Value > 0);
+        Assert.Empty(analytics.errors);
+        Assert.DoesNotContain(Log.Entries, e => e.level is LogLevel.Error or LogLevel.Exception);
+    }
+
+    [Theory]
+    [InlineData(new double[] { 5 }, 5, 5)]
+    [InlineData(new double[] { 1, 2, 3, 4 }, 2.5, 4)]
+    [InlineData(new double[] { 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 100 }, 1.99, 1)]
+    public void FrameFiguresAreTheMeanAndTheNearestRankP99(double[] ms, double mean, double p99)
+    {
+        var samples = new FrameSamples(ms.Length);
+        long t = 0;
+        foreach (var m in ms)
+        {
+            long next = t + (long)(m * Stopwatch.Frequency / 1000.0);
+            samples.Add(t, next);
+            t = next;
+        }
+        Assert.Equal(mean, samples.mean, 3);
+        Assert.Equal(p99, samples.p99, 3);
+    }
+
+    [Theory]
+    [InlineData("--only", "nothing")]
+    [InlineData("--frames", "3")]
+    [InlineData("--bullets", "x")]
+    [InlineData("--colour", "red")]
+    public void ABadBenchOptionIsRefusedBeforeAnythingRuns(string option, string value)
+    {
+        var cl = CommandLine.Parse(new[] { "bench", option, value });
+        var err = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(err);
+        try { Assert.Equal(2, BenchCommand.Run(cl)); }
+        finally { Console.SetError(before); }
+        Assert.Contains(option, err.ToString());
+    }
+}

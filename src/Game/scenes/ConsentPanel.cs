@@ -48,19 +48,5 @@ public static class ConsentPanel
         return consent;
     }
 
-    /// <summary>A labelled switch: a rounded track whose knob lights up while it is on.</summary>
-    static Toggle Switch(Transform parent, string label, float y)
-    {
-        var row = Ui.Element(label, parent, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(860, 120));
-        Ui.Label("Label", row, label, 44, new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(600, 100), Ui.Ink, TextAlign.Left);
-        var track = Ui.Element("Track", row, new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(150, 80));
-        var trackImage = Ui.Image(track, GameArt.switchOff, Color.white, raycast: true);
-        var on = Ui.Element("On", track, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 80));
-        var onImage = Ui.Image(on, GameArt.switchOn, Color.white);
-        var toggle = row.gameObject.AddComponent<Toggle>();
-        toggle.targetGraphic = trackImage;
-        toggle.graphic = onImage;
-        toggle.SetIsOnWithoutNotify(false);
-        return toggle;
-    }
+    static Toggle Switch(Transform parent, string label, float y) => Ui.Switch(parent, label, new Vector2(0.5f, 1f), y, 860, 44);
 }

@@ -87,15 +87,7 @@ public static class OptionsPageBuilder
 
     static void Switch(Transform page, string label, float y, Func<bool> get, Action<bool> set)
     {
-        var row = Ui.Element(label, page, top, new Vector2(0, y), new Vector2(900, 100));
-        Ui.Label("Label", row, label, 38, new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(660, 90), Ui.Ink, TextAlign.Left);
-        var track = Ui.Element("Track", row, new Vector2(1f, 0.5f), new Vector2(-85, 0), new Vector2(150, 80));
-        var trackImage = Ui.Image(track, GameArt.switchOff, Color.white, raycast: true);
-        var on = Ui.Element("On", track, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 80));
-        var onImage = Ui.Image(on, GameArt.switchOn, Color.white);
-        var toggle = row.gameObject.AddComponent<Toggle>();
-        toggle.targetGraphic = trackImage;
-        toggle.graphic = onImage;
+        var toggle = Ui.Switch(page, label, top, y, 900, 38);
         toggle.SetIsOnWithoutNotify(get());
         toggle.onValueChanged.AddListener(set);
     }

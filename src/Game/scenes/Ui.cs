@@ -101,4 +101,20 @@ public static class Ui
         }
         return button;
     }
+
+    /// <summary>A labelled on/off switch row, its track showing the knob left (off) or right (on).</summary>
+    public static Toggle Switch(Transform parent, string label, Vector2 anchor, float y, float width, float fontSize)
+    {
+        var row = Element(label, parent, anchor, new Vector2(0, y), new Vector2(width, 110));
+        Label("Label", row, label, fontSize, new Vector2(0f, 0.5f), new Vector2((width - 200) * 0.5f, 0), new Vector2(width - 200, 100), Ink, TextAlign.Left);
+        var track = Element("Track", row, new Vector2(1f, 0.5f), new Vector2(-85, 0), new Vector2(150, 80));
+        var trackImage = Image(track, GameArt.switchOff, Color.white, raycast: true);
+        var on = Element("On", track, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 80));
+        var onImage = Image(on, GameArt.switchOn, Color.white);
+        var toggle = row.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = trackImage;
+        toggle.graphic = onImage;
+        toggle.SetIsOnWithoutNotify(false);
+        return toggle;
+    }
 }

@@ -87,6 +87,11 @@ public sealed class LeaderboardCard : Component
         return t;
     }
 
+    protected override void OnDestroy()
+    {
+        if (open == this) open = null;
+    }
+
     public void Close()
     {
         if (open == this) open = null;

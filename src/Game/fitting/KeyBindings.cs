@@ -9,6 +9,8 @@ namespace PrismSiege.Game.Fitting;
 /// </summary>
 public static class KeyBindings
 {
+    public static readonly GameAction[] actions = (GameAction[])Enum.GetValues(typeof(GameAction));
+
     static readonly KeyCode[] defaults =
     {
         KeyCode.D, KeyCode.F, KeyCode.J, KeyCode.K, // red, blue, yellow, green: both hands on the home row
@@ -24,9 +26,11 @@ public static class KeyBindings
         KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4,
     };
 
-    public static readonly GameAction[] actions = (GameAction[])Enum.GetValues(typeof(GameAction));
 
-    static string Key(GameAction a) => "key." + a;
+    // Made once: the keys are read every frame, and a frame builds no strings.
+    static readonly string[] storeKeys = Array.ConvertAll(actions, a => "key." + a);
+
+    static string Key(GameAction a) => storeKeys[(int)a];
 
     public static KeyCode Get(GameAction a)
     {

@@ -204,4 +204,19 @@ public class PlayerAndEndingTests
         Assert.Equal(0f, splash.img.color.a, 3);
         _ = b;
     }
+
+    [Fact]
+    public void QuickHitsSwellTheComboLabelButNeverPastTwiceItsSize()
+    {
+        var host = Start(Content(new[] { Level(1) }), quietEnemies: true);
+        for (int i = 0; i < 40; i++)
+        {
+            Place(0, MyColor.Red, 0f);
+            Gc.processPlayerInput(MyColor.Red);
+            host.Step(6); // ten hits a second
+        }
+        var scale = Gc.gameCanvas.comboText.transform.localScale;
+        Assert.InRange(scale.X, 1f, 2.0001f);
+        Assert.Equal(40, ThePlayer.combo.Value);
+    }
 }

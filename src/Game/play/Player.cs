@@ -60,6 +60,8 @@ public sealed class Player : Component
         combo.Subscribe(showCombo).AddTo(this);
     }
 
+    const float maxComboSwell = 2f;
+
     void showCombo(int v)
     {
         var label = canvasGameHandler.comboText;
@@ -69,7 +71,10 @@ public sealed class Player : Component
         if (v >= 1)
         {
             var s = label.transform.localScale;
-            Tweener.ScaleAndForget(go, new Vector3(s.X * 1.3f, s.Y * 1.3f, s.Z), 0.25f, comboBack);
+            // Quick hits swell the label from where it is, but never past twice its size: at a few
+            // hits a second the swells would otherwise stack without end.
+            float grow = MathF.Min(s.X * 1.3f, maxComboSwell);
+            Tweener.ScaleAndForget(go, new Vector3(grow, MathF.Min(s.Y * 1.3f, maxComboSwell), s.Z), 0.25f, comboBack);
         }
         label.SetText(v);
     }

@@ -119,6 +119,8 @@ internal sealed class EndlessSetJson
 [JsonSerializable(typeof(LevelsFile))]
 [JsonSerializable(typeof(EndlessFile))]
 [JsonSerializable(typeof(ProductsFile))]
+[JsonSerializable(typeof(SettingsFile))]
+[JsonSerializable(typeof(PrismSiege.Game.Menu.RewardsFile))]
 internal sealed partial class ContentJsonContext : JsonSerializerContext
 {
 }

@@ -98,7 +98,7 @@ public sealed partial class GameSettings
         SettingsFile? f;
         try
         {
-            f = JsonSerializer.Deserialize(text, SettingsJsonContext.Default.SettingsFile);
+            f = JsonSerializer.Deserialize(text, ContentJsonContext.Default.SettingsFile);
         }
         catch (JsonException e)
         {

@@ -17,13 +17,7 @@ public sealed class PassFeedback : Component
 
     protected override void Awake()
     {
-        if (IsAlive(instance) && instance != this)
-        {
-            Destroy(this);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!ClaimSingleInstance(ref instance, this)) return;
     }
 
     protected override void OnDestroy()

@@ -51,13 +51,7 @@ public sealed class Prefs : Component
 
     protected override void Awake()
     {
-        if (IsAlive(instance) && instance != this)
-        {
-            Destroy(this);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!ClaimSingleInstance(ref instance, this)) return;
 
         var store = PersistentStore.instance;
         if (Global.isDebug && !(LevelsContainer.instance?.didWeFinishedAnyGameInThisSession ?? false))

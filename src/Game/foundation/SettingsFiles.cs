@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
-
 namespace PrismSiege.Game.Foundation;
 
 // The shape of settings.json as it is written; every member is required, unknown members,
@@ -74,16 +71,4 @@ internal sealed class StandInSettingsJson
     public required bool signInFails { get; init; }
     public required bool signInThrows { get; init; }
     public required bool gameServicesAvailable { get; init; }
-}
-
-[JsonSourceGenerationOptions(
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    RespectNullableAnnotations = true,
-    RespectRequiredConstructorParameters = true,
-    AllowDuplicateProperties = false,
-    ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true)]
-[JsonSerializable(typeof(SettingsFile))]
-internal sealed partial class SettingsJsonContext : JsonSerializerContext
-{
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using PrismSiege.Game.Foundation;
 
 namespace PrismSiege.Game.Menu;
@@ -17,7 +16,7 @@ public static class RewardTable
         try
         {
             if (!File.Exists(path)) return (null, new ContentError(fileName, "", "the file is missing (looked for " + path + ")"));
-            file = JsonSerializer.Deserialize(File.ReadAllText(path), RewardsJsonContext.Default.RewardsFile);
+            file = JsonSerializer.Deserialize(File.ReadAllText(path), ContentJsonContext.Default.RewardsFile);
         }
         catch (JsonException e)
         {
@@ -57,16 +56,4 @@ internal sealed class RewardJson
     public required int value { get; init; }
     public required string type { get; init; }
     public required int chance { get; init; }
-}
-
-[JsonSourceGenerationOptions(
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    RespectNullableAnnotations = true,
-    RespectRequiredConstructorParameters = true,
-    AllowDuplicateProperties = false,
-    ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true)]
-[JsonSerializable(typeof(RewardsFile))]
-internal sealed partial class RewardsJsonContext : JsonSerializerContext
-{
 }

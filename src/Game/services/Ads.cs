@@ -25,13 +25,7 @@ public sealed class Ads : Component
 
     protected override void Awake()
     {
-        if (IsAlive(instance) && instance != this)
-        {
-            Destroy(this);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!ClaimSingleInstance(ref instance, this)) return;
     }
 
     protected override void OnDestroy()

@@ -65,13 +65,7 @@ public class Anal : Component
 
     protected override void Awake()
     {
-        if (IsAlive(instance) && instance != this)
-        {
-            Destroy(this);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!ClaimSingleInstance(ref instance, this)) return;
     }
 
     protected override void OnDestroy()

@@ -24,13 +24,7 @@ public sealed class PlayServicesHandler : Component
 
     protected override void Awake()
     {
-        if (IsAlive(instance) && instance != this)
-        {
-            Destroy(this);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!ClaimSingleInstance(ref instance, this)) return;
         autoSignInEnabled = PersistentStore.instance.GetString(AUTO_SIGN_IN, "UNKNOWN") switch
         {
             "YES" => ConsentValue.YES,

@@ -44,6 +44,22 @@ public abstract class EngineObject
 
     public static List<T> FindObjectsOfType<T>() where T : class => World.current.FindObjectsOfType<T>();
 
+    /// <summary>
+    /// The single-instance rule of long-lived components: the first live one becomes the instance and
+    /// is kept across scene loads; a later one removes itself. False for the one that removed itself.
+    /// </summary>
+    public static bool ClaimSingleInstance<T>(ref T? instance, T self) where T : Component
+    {
+        if (IsAlive(instance) && instance != self)
+        {
+            Destroy(self);
+            return false;
+        }
+        instance = self;
+        DontDestroyOnLoad(self.gameObject);
+        return true;
+    }
+
     /// <summary>Keeps a root object alive across scene loads.</summary>
     public static void DontDestroyOnLoad(EngineObject obj)
     {

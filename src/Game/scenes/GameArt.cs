@@ -13,7 +13,8 @@ public static class GameArt
 {
     static readonly Color White = Color.white;
 
-    static SpriteLayer L(ShapeKind s, float w, float h, Color c, float x = 0, float y = 0, float rot = 0,
+    /// <summary>One shape of a picture; the menu's art is built with it too.</summary>
+    internal static SpriteLayer L(ShapeKind s, float w, float h, Color c, float x = 0, float y = 0, float rot = 0,
         float glow = 0, float thickness = 0, float corner = 0, int points = 5, float inner = 0.5f, bool subtract = false) =>
         new()
         {

@@ -11,11 +11,7 @@ public static class MenuArt
 
     static SpriteLayer L(ShapeKind s, float w, float h, Color c, float x = 0, float y = 0, float rot = 0,
         float glow = 0, float thickness = 0, float corner = 0, int points = 5, float inner = 0.5f, bool subtract = false) =>
-        new()
-        {
-            shape = s, size = new Vector2(w, h), color = c, center = new Vector2(x, y), rotation = rot, glow = glow,
-            thickness = thickness, corner = corner, points = points, inner = inner, subtract = subtract,
-        };
+        GameArt.L(s, w, h, c, x, y, rot, glow, thickness, corner, points, inner, subtract);
 
     /// <summary>
     /// Eight dots in the four game colours, fading toward the tail; it turns counter-clockwise,

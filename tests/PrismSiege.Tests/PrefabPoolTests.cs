@@ -143,4 +143,32 @@ public class PrefabPoolTests
         Assert.Equal(3, host.world.PooledCount(prefab));
         Assert.Equal(0, host.world.PooledCount(new Prefab("plain", () => new GameObject("plain"))));
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(10, 5)]
+    public void ASceneChangeLetsGoOfKeptInstancesBeyondWhatTheTemplateKeeps(int keepAcrossScenes, int expected)
+    {
+        var host = new HeadlessHost();
+        var prefab = Pooled();
+        prefab.poolKeepAcrossScenes = keepAcrossScenes;
+        host.world.RegisterScene("Busy", () =>
+        {
+            for (int i = 0; i < 5; i++) EngineObject.Instantiate(prefab);
+        });
+        host.world.RegisterScene("Quiet", () => new GameObject("nothing"));
+        host.world.LoadSceneNow("Busy");
+        host.Step();
+        host.world.LoadSceneNow("Quiet");
+        Assert.Equal(expected, host.world.PooledCount(prefab));
+
+        // Within a scene the pool still fills and serves as before.
+        var made = new List<GameObject>();
+        for (int i = 0; i < 8; i++) made.Add(EngineObject.Instantiate(prefab));
+        host.Step();
+        foreach (var go in made) EngineObject.Destroy(go);
+        host.Step();
+        Assert.Equal(8, host.world.PooledCount(prefab));
+    }
 }

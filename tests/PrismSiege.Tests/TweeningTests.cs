@@ -350,4 +350,31 @@ public class TweeningTests
         Assert.True(allocated < 1024, "allocated " + allocated + " bytes over 100 frames");
         Assert.True(sink > 0f);
     }
+
+    /// <summary>An ended handle-free tween waits to be reused; it must not keep its scene alive meanwhile.</summary>
+    [Fact]
+    public void AnEndedHandleFreeTweenLetsGoOfItsTargetAndCallback()
+    {
+        var host = new HeadlessHost();
+        var (target, payload) = StartForgottenSwell();
+        host.Advance(0.3f);
+        Assert.Equal(0, Tweener.activeCount);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(target.IsAlive, "the spare tween still holds its target");
+        Assert.False(payload.IsAlive, "the spare tween still holds what its callback reaches");
+    }
+
+    // Apart, so no local of the test's own frame keeps the objects alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static (WeakReference target, WeakReference payload) StartForgottenSwell()
+    {
+        var go = new GameObject("label");
+        var payload = new byte[1024];
+        int sum = 0;
+        Tweener.ScaleAndForget(go, new Vector3(2f, 2f, 1f), 0.2f, () => sum += payload.Length);
+        EngineObject.Destroy(go, 0.25f);
+        return (new WeakReference(go), new WeakReference(payload));
+    }
 }

@@ -107,6 +107,16 @@ public static class GameSceneBuilder
         BuildEffects(handler);
         LevelKeyboard.Add(gc);
         if (GameSetup.autoplay) new GameObject("Autoplay").AddComponent<PrismSiege.Game.Bots.PerfectBot>();
+        Prewarm();
+    }
+
+    /// <summary>The level pays for its first bullets and effects now, not in its first seconds of play.</summary>
+    static void Prewarm()
+    {
+        var world = World.current;
+        foreach (var bullet in Templates.bullets.Values) world.Prewarm(bullet, 24);
+        world.Prewarm(Effects.bulletBurst, 16);
+        world.Prewarm(Effects.muzzleFlash, 8);
     }
 
     static void BuildBackground()

@@ -72,16 +72,21 @@ public sealed class MonkeyRun
         bool measuredFirst = false, measuredLast = false;
         while (result.events < maxEvents && result.gameSeconds < seconds)
         {
+            int loadsBefore = host.world.sceneLoadCount;
             Event();
             result.events++;
             Check();
+            if (result.events % DrainEvery == 0) Drain();
             double progress = Math.Max(maxEvents == long.MaxValue ? 0 : (double)result.events / maxEvents, result.gameSeconds / seconds);
-            if (!measuredFirst && progress >= 0.1)
+            // Memory is compared at like moments: just after the menu has loaded. Mid-level it
+            // depends on how busy the board happens to be, which says nothing about growth.
+            bool home = host.world.sceneLoadCount != loadsBefore && host.world.activeScene.name == GameSetup.MenuScene;
+            if (!measuredFirst && progress >= 0.1 && (home || progress >= 0.2))
             {
                 measuredFirst = true;
                 result.memoryFirstTenth = Measure();
             }
-            if (!measuredLast && progress >= 0.9)
+            if (!measuredLast && progress >= 0.9 && home)
             {
                 measuredLast = true;
                 result.memoryLastTenth = Measure();
@@ -106,15 +111,25 @@ public sealed class MonkeyRun
 
     string? openerBefore;
 
+    /// <summary>How often the log and the recorded analytics are checked and emptied.</summary>
+    const int DrainEvery = 2000;
+
     /// <summary>
-    /// The memory in use after a full collection. The log and the recorded analytics are read and
-    /// emptied first: they are the run's own records, bounded or not, and not the game's memory.
+    /// Checks the log and the recorded analytics, then empties them. They are the run's own
+    /// records, not the game's memory: the game writes its analytics to a file, and a long run
+    /// would otherwise hold every record it made.
     /// </summary>
-    long Measure()
+    void Drain()
     {
         Scan();
         Log.Clear();
         analytics.Clear();
+    }
+
+    /// <summary>The memory in use after a full collection, the run's own records emptied first.</summary>
+    long Measure()
+    {
+        Drain();
         return Memory();
     }
 

@@ -31,9 +31,14 @@ public static class Log
         get { lock (gate) return entries.ToArray(); }
     }
 
+    /// <summary>Forgets the kept entries and gives back the room they took.</summary>
     public static void Clear()
     {
-        lock (gate) entries.Clear();
+        lock (gate)
+        {
+            entries.Clear();
+            entries.TrimExcess();
+        }
     }
 
     /// <summary>Also write every line to this file (appending). Null closes the file.</summary>

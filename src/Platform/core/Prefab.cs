@@ -18,6 +18,12 @@ public sealed class Prefab
     public readonly Action<GameObject>? reset;
     /// <summary>Most destroyed instances kept for reuse, per world.</summary>
     public int poolLimit = 2048;
+    /// <summary>
+    /// Most kept instances that outlive a scene change. A busy moment can fill the pool far past
+    /// what the next scene needs, so by default a scene change lets go of them all and memory does
+    /// not keep the busiest moment ever; a scene that wants instances ready prewarms its own.
+    /// </summary>
+    public int poolKeepAcrossScenes;
 
     public Prefab(string name, Func<GameObject> build, Action<GameObject>? reset = null)
     {

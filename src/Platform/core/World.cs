@@ -152,6 +152,11 @@ public sealed partial class World
         destroyingScene = false;
         foreach (var s in systems) s.CallSceneUnloaded();
         Compact();
+        TrimPools();
+        // The lists keep only the persistent objects now; the next scene grows them to its own size.
+        allComponents.TrimExcess();
+        updateList.TrimExcess();
+        lateUpdateList.TrimExcess();
     }
 
     public void DontDestroyOnLoad(GameObject go)

@@ -103,6 +103,18 @@ public sealed partial class World
         keptSinceCompact.Clear();
     }
 
+    /// <summary>Lets go of the kept trees beyond what each template keeps across a scene change.</summary>
+    void TrimPools()
+    {
+        foreach (var (prefab, stack) in pools)
+        {
+            int keep = Math.Max(0, prefab.poolKeepAcrossScenes);
+            if (stack.Count <= keep) continue;
+            while (stack.Count > keep) stack.Pop();
+            stack.TrimExcess();
+        }
+    }
+
     /// <summary>A kept tree brought back as a new instance, or null when none is waiting. Runs inside a build.</summary>
     GameObject? Reuse(Prefab prefab)
     {

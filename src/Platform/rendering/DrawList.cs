@@ -9,9 +9,10 @@ namespace PrismSiege.Platform.Rendering;
 /// </summary>
 public sealed class DrawList
 {
-    DrawCommand[] items = new DrawCommand[1024];
-    long[] keys = new long[1024];
-    int[] order = new int[1024];
+    const int InitialCapacity = 1024;
+    DrawCommand[] items = new DrawCommand[InitialCapacity];
+    long[] keys = new long[InitialCapacity];
+    int[] order = new int[InitialCapacity];
     int count;
     bool sorted;
 
@@ -32,6 +33,19 @@ public sealed class DrawList
     {
         count = 0;
         sorted = false;
+    }
+
+    /// <summary>
+    /// Empties the list and lets go of the room a busy frame made it take (a board clear's bursts
+    /// can ask for thousands of commands): without this the arrays keep the largest frame ever seen.
+    /// </summary>
+    public void ReleaseExcess()
+    {
+        Clear();
+        if (items.Length == InitialCapacity) return;
+        items = new DrawCommand[InitialCapacity];
+        keys = new long[InitialCapacity];
+        order = new int[InitialCapacity];
     }
 
     /// <summary>Adds a command and returns it for filling in; its hierarchy order is the order of adding.</summary>

@@ -14,6 +14,9 @@ public sealed class RenderSystem : EngineSystem
 
     public readonly DrawList drawList = new();
 
+    /// <summary>A new scene starts from a list of ordinary size; it grows again if the scene needs it.</summary>
+    protected override void SceneUnloaded() => drawList.ReleaseExcess();
+
     /// <summary>Builds the draw list for the current state of the world.</summary>
     public DrawList Build()
     {

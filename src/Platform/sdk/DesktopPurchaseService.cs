@@ -51,7 +51,8 @@ public sealed class DesktopPurchaseService : IPurchaseService
         }
         open = PurchaseCard.Open(product, processingSeconds, fail, bought =>
         {
-            if (completedPurchases.Count >= 200) completedPurchases.RemoveRange(0, 100);
+            // The latest few only: a long session must not grow without end.
+            if (completedPurchases.Count >= 32) completedPurchases.RemoveAt(0);
             completedPurchases.Add(bought);
             completed(bought);
         }, failed);

@@ -35,11 +35,11 @@ public sealed class LocalAds : IAdsService
     public IRewardedVideoAd rewardedVideo => video ??= new LocalRewardedVideo(this);
 
     /// <summary>Only the latest requests are kept: a long session must not grow without end.</summary>
-    const int RecordLimit = 200;
+    const int RecordLimit = 64;
 
     internal void Record(string kind, string unit, AdRequest request)
     {
-        if (requestList.Count >= RecordLimit) requestList.RemoveRange(0, RecordLimit / 2);
+        if (requestList.Count >= RecordLimit) requestList.RemoveAt(0);
         requestList.Add(new AdRequestRecord(kind, unit, request));
     }
 

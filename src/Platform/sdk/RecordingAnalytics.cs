@@ -18,10 +18,13 @@ public class RecordingAnalytics : IAnalyticsService, IAppEventsService
     public bool started { get; private set; }
     public string? userId { get; private set; }
 
+    /// <summary>Forgets every record and gives back the room they took.</summary>
     public void Clear()
     {
         recordList.Clear();
+        recordList.TrimExcess();
         errorList.Clear();
+        errorList.TrimExcess();
     }
 
     /// <summary>The records of one service, in order.</summary>

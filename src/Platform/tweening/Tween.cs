@@ -67,6 +67,19 @@ public sealed class Tween
         alive = true;
     }
 
+    /// <summary>
+    /// Lets go of the target and the callbacks of an ended tween waiting to be reused, so a spare
+    /// tween does not keep the objects of a scene long gone alive (a callback reaches its whole scene).
+    /// </summary>
+    internal void Forget()
+    {
+        target = null!;
+        group = null;
+        onComplete = null;
+        onUpdate = null;
+        onColorUpdate = null;
+    }
+
     /// <summary>False once the tween has completed, was cancelled or its target was destroyed.</summary>
     public bool isAlive => alive;
 

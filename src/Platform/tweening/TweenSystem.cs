@@ -79,7 +79,11 @@ public sealed class TweenSystem : EngineSystem
         {
             var t = tweens[i];
             if (t.alive) tweens[kept++] = t;
-            else if (t.recyclable) spare.Push(t);
+            else if (t.recyclable)
+            {
+                t.Forget();
+                spare.Push(t);
+            }
         }
         tweens.RemoveRange(kept, tweens.Count - kept);
     }

@@ -27,41 +27,55 @@ public static unsafe class DesktopHost
         ArgumentNullException.ThrowIfNull(o);
         ArgumentNullException.ThrowIfNull(startGame);
 
-        // Opening the window is most of a start on a software renderer. Meanwhile the fonts are
-        // rasterised and the game is set up (startGame runs on another thread), its first frame
-        // stepped and that frame's sprites rasterised; the window's thread then only uploads and draws.
+        // Opening the window is most of a start on a software renderer. Meanwhile the window's
+        // remembered size is read, the fonts are rasterised and the game is set up (startGame runs
+        // on another thread), its first frame stepped and that frame's sprites rasterised; the
+        // window's thread then only uploads and draws.
         try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return Fail("Cannot open a window: the Raylib native library could not be loaded (" + e.Message + ")");
         }
-        // The probe first, alone: busy threads beside it slow it more than they gain.
-        string? noDisplay = DisplayProblem();
-        if (noDisplay != null) return Fail("Cannot open a window: " + noDisplay);
-        var fonts = Task.Run(() => RaylibRenderer.PrepareFonts(o));
-
-        var remembered = WindowState.Load(o.windowStatePath);
-        int w0 = o.width, h0 = o.height;
-        if (!o.sizeGiven && remembered != null) (w0, h0) = (remembered.Value.width, remembered.Value.height);
-        int width = Math.Clamp(w0, 90, 16384), height = Math.Clamp(h0, 160, 16384);
-        var planned = GameArea.Fit(width, height);
-        Screen.SetSize((int)planned.width, (int)planned.height);
+        var placing = Task.Run(() => Plan(o));
         var game = Task.Run(() =>
         {
+            placing.GetAwaiter().GetResult();
             startGame();
             var first = GameLoop.Frame(0f);
             RaylibRenderer.PrepareSprites(first);
             return first;
         });
+        // Whether OpenGL works here is asked the slow way (a trial context) only until a window has
+        // been seen on this display; the record is dropped while a window opens, so a launch that
+        // dies opening it makes the next one ask the slow way again.
+        bool thorough = !DisplayRecord.Trusted(o.displayRecordPath);
+        string? noDisplay = DisplayProblem(thorough);
+        if (noDisplay != null)
+        {
+            Settle(game);
+            return Fail("Cannot open a window: " + noDisplay);
+        }
+        var fonts = Task.Run(() => RaylibRenderer.PrepareFonts(o));
+        DisplayRecord.Forget(o.displayRecordPath);
 
+        (WindowState.Saved? remembered, int width, int height, Rect planned) plan;
         try
         {
             var flags = ConfigFlags.ResizableWindow;
             if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
             if (o.vsync && Application.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, Title);
-            if (Raylib.IsWindowReady()) WindowState.Place(o, remembered);
+            // The remembered size is still being read as a rule; the window does not wait for it
+            // but opens at the usual size and takes the remembered one before its first frame.
+            var early = placing.IsCompletedSuccessfully ? placing.Result : (null, o.width, o.height, default);
+            Raylib.InitWindow(Math.Clamp(early.width, 90, 16384), Math.Clamp(early.height, 160, 16384), Title);
+            plan = placing.GetAwaiter().GetResult();
+            if (Raylib.IsWindowReady())
+            {
+                if (Raylib.GetScreenWidth() != plan.width || Raylib.GetScreenHeight() != plan.height)
+                    Raylib.SetWindowSize(plan.width, plan.height);
+                WindowState.Place(o, plan.remembered);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -82,18 +96,20 @@ public static unsafe class DesktopHost
         }
 
         RaylibRenderer? renderer = null;
+        bool shown = false;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
             Raylib.SetWindowMinSize(90, 160);
             if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
             var first = game.GetAwaiter().GetResult();
-            renderer = new RaylibRenderer(o, fonts.GetAwaiter().GetResult());
+            var ff = fonts.GetAwaiter().GetResult();
+            renderer = new RaylibRenderer(o, ff);
             // The frame stepped while the window opened is the first one shown, when it was laid
             // out for the window's real size.
             var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            bool fits = area.width == planned.width && area.height == planned.height;
-            return Loop(o, renderer, afterFrame, fits && !World.current.quitRequested ? first : null);
+            bool fits = area.width == plan.planned.width && area.height == plan.planned.height;
+            return Loop(o, renderer, afterFrame, fits && !World.current.quitRequested ? first : null, ref shown);
         }
         catch (Exception e)
         {
@@ -102,10 +118,36 @@ public static unsafe class DesktopHost
         }
         finally
         {
+            // A frame was on screen: this display can open the window.
+            if (shown) DisplayRecord.Remember(o.displayRecordPath);
             renderer?.Dispose();
             WindowState.Save(o.windowStatePath);
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The window's size to open at (remembered unless given) and the game area it makes, set as the screen.</summary>
+    static (WindowState.Saved? remembered, int width, int height, Rect planned) Plan(DesktopOptions o)
+    {
+        var remembered = WindowState.Load(o.windowStatePath);
+        int w0 = o.width, h0 = o.height;
+        if (!o.sizeGiven && remembered != null) (w0, h0) = (remembered.Value.width, remembered.Value.height);
+        int width = Math.Clamp(w0, 90, 16384), height = Math.Clamp(h0, 160, 16384);
+        var planned = GameArea.Fit(width, height);
+        Screen.SetSize((int)planned.width, (int)planned.height);
+        return (remembered, width, height, planned);
+    }
+
+    /// <summary>
+    /// Keeps a connection to the display open until disposed, for a process that launches windowed
+    /// copies of the game without a window of its own: a virtual X server such as Xvfb resets
+    /// itself whenever its last client leaves, and a launch that comes during the reset waits for it.
+    /// Null when there is no display (or it cannot be reached; the launches then say why).
+    /// </summary>
+    public static IDisposable? HoldDisplay()
+    {
+        try { return DisplayProbe.Connect(); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or BadImageFormatException) { return null; }
     }
 
     /// <summary>Waits for the game's set-up when no window came, so it does not run on alone; its failure is logged.</summary>
@@ -124,7 +166,7 @@ public static unsafe class DesktopHost
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
     }
 
-    static int Loop(DesktopOptions o, RaylibRenderer renderer, Func<bool>? afterFrame, DrawList? stepped)
+    static int Loop(DesktopOptions o, RaylibRenderer renderer, Func<bool>? afterFrame, DrawList? stepped, ref bool shown)
     {
         var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.SetSize((int)area.width, (int)area.height);
@@ -175,6 +217,7 @@ public static unsafe class DesktopHost
 
             Raylib.BeginDrawing();
             renderer.Draw(list, area);
+            Rlgl.DrawRenderBatchActive();
             if (shotWanted && clock.Elapsed.TotalSeconds >= shotAfter)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -183,6 +226,7 @@ public static unsafe class DesktopHost
                 return code;
             }
             Raylib.EndDrawing();
+            shown = true;
             if (afterFrame != null && !afterFrame()) break;
         }
         return 0;
@@ -239,9 +283,9 @@ public static unsafe class DesktopHost
     }
 
     /// <summary>Why no window can be had, found before Raylib is asked (it would crash instead).</summary>
-    static string? DisplayProblem()
+    static string? DisplayProblem(bool thorough)
     {
-        try { return DisplayProbe.Problem(); }
+        try { return DisplayProbe.Problem(thorough); }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or BadImageFormatException)
         {
             return null; // an unusual system: let Raylib try

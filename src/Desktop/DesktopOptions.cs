@@ -40,6 +40,12 @@ public sealed class DesktopOptions
     /// <summary>Where the window's size and place are kept between runs; null keeps nothing.</summary>
     public string? windowStatePath;
 
+    /// <summary>
+    /// Where a note is kept that a window opened on this display, so later starts skip the slow
+    /// check that OpenGL works; null always checks the slow way.
+    /// </summary>
+    public string? displayRecordPath;
+
     /// <summary>The size came from the command line: it wins over the remembered one.</summary>
     public bool sizeGiven;
 }

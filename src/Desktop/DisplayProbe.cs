@@ -14,8 +14,9 @@ internal static unsafe class DisplayProbe
     const int GlxRenderType = 0x8011, GlxRgbaBit = 1, GlxDrawableType = 0x8010, GlxWindowBit = 1;
     const int GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxRgbaType = 0x8014;
 
-    // The probe's display connection, kept open until the window is: while it is open the OpenGL
-    // driver it loaded stays loaded, and the window's own connection finds it ready.
+    // The probe's display connection, kept open until the window's is. A virtual X server such as
+    // Xvfb resets itself when its last client leaves, and a window opened during that reset waits
+    // for it; after a trial context, the OpenGL driver it loaded also stays loaded for the window.
     static IntPtr heldDisplay;
     static delegate* unmanaged<IntPtr, int> heldClose;
 
@@ -29,9 +30,12 @@ internal static unsafe class DisplayProbe
 
     /// <summary>
     /// Why no window can be opened, or null when it looks possible (or cannot be checked here).
-    /// After a successful probe its connection stays open until <see cref="Release"/>.
+    /// The quick checks find a missing display, X11 or OpenGL library and a server without GLX;
+    /// a <paramref name="thorough"/> one also makes a trial context, which loads the OpenGL driver
+    /// and finds a driver that cannot make one. After a successful thorough probe its connection
+    /// stays open until <see cref="Release"/>, so the driver it loaded is still there for the window.
     /// </summary>
-    public static string? Problem()
+    public static string? Problem(bool thorough = true)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -56,6 +60,22 @@ internal static unsafe class DisplayProbe
 
         IntPtr dpy = openDisplay(null);
         if (dpy == IntPtr.Zero) return "cannot connect to the display '" + display + "' (is the X server running? try xvfb-run)";
+        if (!thorough)
+        {
+            // Asked of the server alone: the OpenGL library's own query would start its driver
+            // for this connection and tear it down again, which the window then pays for twice.
+            var queryExtension = (delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
+            int opcode, firstEvent, firstError;
+            byte* glx = stackalloc byte[] { (byte)'G', (byte)'L', (byte)'X', 0 };
+            if (queryExtension(dpy, glx, &opcode, &firstEvent, &firstError) == 0)
+            {
+                closeDisplay(dpy);
+                return "OpenGL does not work on the display '" + display + "': the X server lacks GLX " +
+                       "(without a graphics driver, install Mesa's libgl1-mesa-dri)";
+            }
+            Hold(dpy, closeDisplay);
+            return null;
+        }
         // A failing GLX call raises an X error, whose default handler ends the process.
         IntPtr previous = setErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&IgnoreXError);
         bool works = false;
@@ -97,14 +117,44 @@ internal static unsafe class DisplayProbe
         finally
         {
             setErrorHandler(previous);
-            if (works)
-            {
-                Release();
-                heldDisplay = dpy;
-                heldClose = closeDisplay;
-            }
+            if (works) Hold(dpy, closeDisplay);
             else closeDisplay(dpy);
         }
+    }
+
+    /// <summary>
+    /// A connection to the display held by a process that opens no window itself (the bench while it
+    /// launches copies of the game), so the server does not reset between the launches; null when
+    /// there is no display to connect to.
+    /// </summary>
+    public static IDisposable? Connect()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        var openDisplay = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var closeDisplay = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        IntPtr dpy = openDisplay(null);
+        return dpy == IntPtr.Zero ? null : new Connection(dpy, closeDisplay);
+    }
+
+    sealed class Connection(IntPtr dpy, delegate* unmanaged<IntPtr, int> close) : IDisposable
+    {
+        IntPtr display = dpy;
+
+        public void Dispose()
+        {
+            if (display == IntPtr.Zero) return;
+            close(display);
+            display = IntPtr.Zero;
+        }
+    }
+
+    static void Hold(IntPtr dpy, delegate* unmanaged<IntPtr, int> close)
+    {
+        Release();
+        heldDisplay = dpy;
+        heldClose = close;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

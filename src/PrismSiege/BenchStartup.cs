@@ -64,10 +64,15 @@ public static class BenchStartup
     {
         var games = new double[launches];
         var bares = new double[launches];
-        for (int i = 0; i < launches; i++)
+        // As on a desktop, where the display always has other clients: otherwise a virtual server
+        // resets as each launch closes, and the next launch, game or bare, waits for that.
+        using (PrismSiege.Desktop.DesktopHost.HoldDisplay())
         {
-            games[i] = Launch(cl, dataDir, "--game-startup");
-            bares[i] = Launch(cl, dataDir, "--bare-startup");
+            for (int i = 0; i < launches; i++)
+            {
+                games[i] = Launch(cl, dataDir, "--game-startup");
+                bares[i] = Launch(cl, dataDir, "--bare-startup");
+            }
         }
         return (Median(games), Median(bares), games, bares);
     }
@@ -92,7 +97,7 @@ public static class BenchStartup
         psi.FileName = host;
         // Started as "dotnet PrismSiege.dll": the child needs the assembly too.
         if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(typeof(BenchStartup).Assembly.Location);
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(BenchStartup).Assembly.GetName().Name + ".dll"));
         psi.ArgumentList.Add("bench");
         psi.ArgumentList.Add(mode);
         psi.ArgumentList.Add("--data-dir");

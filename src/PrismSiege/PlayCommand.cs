@@ -44,6 +44,7 @@ public static class PlayCommand
             sizeGiven = cl.windowWidth.HasValue || cl.screenshot != null,
             // A screenshot run leaves the player's window alone.
             windowStatePath = cl.screenshot == null ? Path.Combine(dataDir, "window.json") : null,
+            displayRecordPath = Path.Combine(dataDir, "display-ok"),
         };
 
         GameLoop.afterStep += AfterStep;

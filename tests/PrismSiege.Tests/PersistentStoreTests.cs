@@ -72,6 +72,19 @@ public sealed class PersistentStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFileSavedByAnEarlierBuildLoads()
+    {
+        // Earlier builds wrote through the JSON serializer: indented, everything past ASCII escaped.
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{\n  \"version\": 1,\n  \"ints\": {\n    \"coins\": 120,\n    \"tajp\": -3\n  },\n"
+            + "  \"strings\": {\n    \"name\": \"Zo\\u00EB \\u0022x\\u0022 \\u2728\"\n  }\n}");
+        var store = PersistentStore.Open(file);
+        Assert.Equal((120, -3), (store.GetInt("coins"), store.GetInt("tajp")));
+        Assert.Equal("Zoë \"x\" ✨", store.GetString("name"));
+        Assert.Empty(Log.Entries);
+    }
+
+    [Fact]
     public void SavingTheSameValuesWritesNothing()
     {
         var store = PersistentStore.Open(file);

@@ -100,6 +100,11 @@ public class WindowedScreenshotTest
                 for (int gx = 0; gx < 4; gx++)
                     means.Add(RegionMean(rgb, width, gx * width / 4, gy * height / 8, width / 4, height / 8));
             Assert.True(means.Count >= 3, "regions of the picture differ, found " + means.Count + " distinct means");
+
+            // A frame was on screen, so the next start may skip the slow OpenGL check on this display.
+            string record = Path.Combine(data, "display-ok");
+            Assert.True(File.Exists(record), "the display is noted once a frame was shown\n" + log);
+            Assert.False(string.IsNullOrEmpty(File.ReadAllText(record)));
         }
         finally
         {

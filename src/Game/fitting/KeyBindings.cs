@@ -9,7 +9,7 @@ namespace PrismSiege.Game.Fitting;
 /// </summary>
 public static class KeyBindings
 {
-    public static readonly GameAction[] actions = (GameAction[])Enum.GetValues(typeof(GameAction));
+    public static readonly GameAction[] actions = Enum.GetValues<GameAction>();
 
     static readonly KeyCode[] defaults =
     {

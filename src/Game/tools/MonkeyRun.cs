@@ -377,10 +377,14 @@ public sealed class MonkeyRun
         return nl < 0 ? s : s[..nl].TrimEnd();
     }
 
+    /// <summary>Where the exception was thrown: the first line of its stack trace, read as text.</summary>
     static string FirstFrame(Exception e)
     {
-        var frame = new StackTrace(e, false).GetFrame(0)?.GetMethod();
-        return frame == null ? "" : "in " + frame.DeclaringType?.Name + "." + frame.Name;
+        string? trace = e.StackTrace;
+        if (string.IsNullOrEmpty(trace)) return "";
+        string first = FirstLine(trace).Trim();
+        int paren = first.IndexOf('(');
+        return paren > 0 ? "in " + first[..paren].Replace("at ", "", StringComparison.Ordinal) : first;
     }
 
     /// <summary>A short hash of every saved key and value, in key order.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace PrismSiege.Platform.Core;
 
 /// <summary>
@@ -34,10 +35,10 @@ public sealed class GameObject : EngineObject
     public RectTransform rectTransform =>
         transform as RectTransform ?? throw new InvalidOperationException(name + " has no rectangle transform");
 
-    public T AddComponent<T>() where T : Component, new()
+    public T AddComponent<[DynamicallyAccessedMembers(World.CallbackMembers)] T>() where T : Component, new()
     {
         var c = new T();
-        World.current.AddComponent(this, c);
+        World.current.AddComponent(this, c, typeof(T));
         return c;
     }
 

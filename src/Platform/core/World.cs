@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace PrismSiege.Platform.Core;
@@ -243,13 +244,13 @@ public sealed partial class World
         }
     }
 
-    internal void AddComponent(GameObject go, Component c)
+    internal void AddComponent(GameObject go, Component c, [DynamicallyAccessedMembers(CallbackMembers)] Type type)
     {
         c.gameObject = go;
         c.name = go.name;
         go.components.Add(c);
         allComponents.Add(c);
-        var (update, late) = Overrides(c.GetType());
+        var (update, late) = Overrides(type);
         if (update) updateList.Add(c);
         if (late) lateUpdateList.Add(c);
         foreach (var s in systems) s.CallComponentAdded(c);
@@ -262,7 +263,12 @@ public sealed partial class World
         RefreshComponent(c);
     }
 
-    static (bool, bool) Overrides(Type t)
+    /// <summary>What the override check reads of a component type; kept by ahead-of-time builds too.</summary>
+    internal const DynamicallyAccessedMemberTypes CallbackMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    /// <summary>Whether the type overrides Update and LateUpdate: only those components are called each frame.</summary>
+    static (bool, bool) Overrides([DynamicallyAccessedMembers(CallbackMembers)] Type t)
     {
         lock (overrides)
         {
@@ -275,6 +281,12 @@ public sealed partial class World
             overrides[t] = o;
             return o;
         }
+    }
+
+    /// <summary>The answer for a type already added once; a type never seen is called each frame, which is merely slower.</summary>
+    static (bool, bool) KnownOverrides(Type t)
+    {
+        lock (overrides) return overrides.TryGetValue(t, out var o) ? o : (true, true);
     }
 
     void Wake(Component c)

@@ -154,7 +154,7 @@ public sealed partial class World
             c.enabledRaw = c.builtEnabled;
             c.name = go.name;
             allComponents.Add(c);
-            var (update, late) = Overrides(c.GetType());
+            var (update, late) = KnownOverrides(c.GetType());
             if (update) updateList.Add(c);
             if (late) lateUpdateList.Add(c);
             foreach (var s in systems) s.CallComponentAdded(c);

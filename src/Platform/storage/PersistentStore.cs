@@ -174,8 +174,7 @@ public sealed class PersistentStore
             damagedLiveFileInPlace = false;
         }
 
-        var content = new StoreFile { version = StoreFile.currentVersion, ints = ints, strings = strings };
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(content, StoreJsonContext.Default.StoreFile);
+        byte[] bytes = StoreFile.Write(StoreFile.currentVersion, ints, strings);
 
         string temp = path + tempSuffix;
         // A temp file left by a crash may have other permissions; start from a fresh one.
@@ -312,7 +311,7 @@ public sealed class PersistentStore
             ReadOnlySpan<byte> json = bytes;
             // A file saved by a text editor may start with a byte-order mark.
             if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
-            content = JsonSerializer.Deserialize(json, StoreJsonContext.Default.StoreFile);
+            content = StoreFile.Parse(json);
         }
         catch (JsonException e)
         {

@@ -217,7 +217,6 @@ public static unsafe class DesktopHost
 
             Raylib.BeginDrawing();
             renderer.Draw(list, area);
-            Rlgl.DrawRenderBatchActive();
             if (shotWanted && clock.Elapsed.TotalSeconds >= shotAfter)
             {
                 Rlgl.DrawRenderBatchActive();

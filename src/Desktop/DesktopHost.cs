@@ -65,8 +65,8 @@ public static unsafe class DesktopHost
             if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
             if (o.vsync && Application.vSyncCount > 0) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            // The remembered size is still being read as a rule; the window does not wait for it
-            // but opens at the usual size and takes the remembered one before its first frame.
+            // The remembered size is usually still being read: rather than wait for it, the window
+            // opens at the usual size and takes the remembered one before its first frame.
             var early = placing.IsCompletedSuccessfully ? placing.Result : (null, o.width, o.height, default);
             Raylib.InitWindow(Math.Clamp(early.width, 90, 16384), Math.Clamp(early.height, 160, 16384), Title);
             plan = placing.GetAwaiter().GetResult();
@@ -103,8 +103,7 @@ public static unsafe class DesktopHost
             Raylib.SetWindowMinSize(90, 160);
             if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
             var first = game.GetAwaiter().GetResult();
-            var ff = fonts.GetAwaiter().GetResult();
-            renderer = new RaylibRenderer(o, ff);
+            renderer = new RaylibRenderer(o, fonts.GetAwaiter().GetResult());
             // The frame stepped while the window opened is the first one shown, when it was laid
             // out for the window's real size.
             var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -32,8 +32,8 @@ internal static unsafe class DisplayProbe
     /// Why no window can be opened, or null when it looks possible (or cannot be checked here).
     /// The quick checks find a missing display, X11 or OpenGL library and a server without GLX;
     /// a <paramref name="thorough"/> one also makes a trial context, which loads the OpenGL driver
-    /// and finds a driver that cannot make one. After a successful thorough probe its connection
-    /// stays open until <see cref="Release"/>, so the driver it loaded is still there for the window.
+    /// and finds a driver that cannot make one. After a successful probe its connection stays open
+    /// until <see cref="Release"/> (see <see cref="heldDisplay"/>).
     /// </summary>
     public static string? Problem(bool thorough = true)
     {

@@ -104,13 +104,23 @@ internal static unsafe class DisplayProbe
             IntPtr* configs = choose(dpy, defaultScreen(dpy), attribs, &count);
             if (configs == null || count <= 0)
                 return "the display '" + display + "' offers no colour OpenGL visual";
-            IntPtr context = create(dpy, configs[0], GlxRgbaType, IntPtr.Zero, 1);
-            if (context == IntPtr.Zero) context = create(dpy, configs[0], GlxRgbaType, IntPtr.Zero, 0);
-            xFree(configs);
+            IntPtr config = configs[0];
+            IntPtr context = create(dpy, config, GlxRgbaType, IntPtr.Zero, 1);
+            if (context == IntPtr.Zero) context = create(dpy, config, GlxRgbaType, IntPtr.Zero, 0);
             if (context == IntPtr.Zero)
+            {
+                xFree(configs);
                 return "no OpenGL driver could make a context (without a graphics driver, install Mesa's libgl1-mesa-dri)";
+            }
             destroy(dpy, context);
+            // The window asks for OpenGL 3.3 (core profile), and an older driver ends the process
+            // there instead of saying no: ask for it here the same way.
+            bool modern = HasCoreProfile33(gl, dpy, config);
+            xFree(configs);
             sync(dpy, 0);
+            if (!modern)
+                return "the OpenGL driver offers no OpenGL 3.3 (the game needs 3.3; without a graphics driver, " +
+                       "Mesa's software renderer has it: install libgl1-mesa-dri)";
             works = true;
             return null;
         }
@@ -148,6 +158,27 @@ internal static unsafe class DisplayProbe
             close(display);
             display = IntPtr.Zero;
         }
+    }
+
+    const int GlxContextMajor = 0x2091, GlxContextMinor = 0x2092, GlxContextProfileMask = 0x9126, GlxCoreProfileBit = 1;
+
+    /// <summary>Whether a 3.3 core-profile context can be made for the configuration; X errors are ignored meanwhile.</summary>
+    static bool HasCoreProfile33(IntPtr gl, IntPtr dpy, IntPtr config)
+    {
+        if (!NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProcPtr)) return false;
+        var getProc = (delegate* unmanaged<byte*, IntPtr>)getProcPtr;
+        byte* name = stackalloc byte[27];
+        "glXCreateContextAttribsARB"u8.CopyTo(new Span<byte>(name, 26));
+        name[26] = 0;
+        IntPtr createAttribsPtr = getProc(name);
+        if (createAttribsPtr == IntPtr.Zero) return false;
+        var createAttribs = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)createAttribsPtr;
+        int* attribs = stackalloc int[] { GlxContextMajor, 3, GlxContextMinor, 3, GlxContextProfileMask, GlxCoreProfileBit, 0 };
+        IntPtr context = createAttribs(dpy, config, IntPtr.Zero, 1, attribs);
+        if (context == IntPtr.Zero) return false;
+        if (NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroyPtr))
+            ((delegate* unmanaged<IntPtr, IntPtr, void>)destroyPtr)(dpy, context);
+        return true;
     }
 
     static void Hold(IntPtr dpy, delegate* unmanaged<IntPtr, int> close)

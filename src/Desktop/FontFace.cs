@@ -111,6 +111,16 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>Glyph padding in the atlas, as Raylib's own loader uses.</summary>
     const int AtlasPadding = 4;
 
+    /// <summary>The atlas rows down to the lowest glyph and its padding, in whole groups of four (the levels halve it).</summary>
+    static int UsedHeight(Rectangle* recs, int count, int atlasHeight)
+    {
+        float bottom = 0f;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        int rows = (int)MathF.Ceiling(bottom) + AtlasPadding;
+        rows = (rows + 3) / 4 * 4;
+        return Math.Clamp(rows, 1, atlasHeight);
+    }
+
     /// <summary>
     /// Reads and rasterises a TrueType or OpenType file at the given pixel size, on the processor:
     /// it needs no window, so it can run on any thread. The atlas texture is uploaded when the face
@@ -146,14 +156,18 @@ internal sealed unsafe class FontFace : IDisposable
             // keep it smooth there, and smaller ones would only sample neighbouring glyphs.
             // The atlas is white: its alpha is all there is, uploaded alone when OpenGL can be told so.
             bool coverage = MipChain.canShortenChains;
-            var source = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+            // Raylib makes the atlas a power of two high, often a third or more of it empty rows:
+            // only the rows the glyphs reach are kept, which is that much less to rasterise,
+            // keep and upload before the first frame.
+            int height = UsedHeight(recs, codepoints.Length, atlas.Height);
+            var source = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * height * 2);
             byte[] top = source.ToArray();
             if (coverage)
             {
-                top = new byte[atlas.Width * atlas.Height];
+                top = new byte[atlas.Width * height];
                 for (int i = 0; i < top.Length; i++) top[i] = source[i * 2 + 1];
             }
-            var chain = MipChain.Build(top, atlas.Width, atlas.Height, coverage ? 1 : 2, out int levels,
+            var chain = MipChain.Build(top, atlas.Width, height, coverage ? 1 : 2, out int levels,
                 maxLevels: MipChain.canShortenChains ? 3 : int.MaxValue);
             var font = new Font
             {
@@ -163,7 +177,7 @@ internal sealed unsafe class FontFace : IDisposable
                 Recs = recs,
                 Glyphs = glyphs,
             };
-            var face = new FontFace(font, true, 0f, atlas.Width, atlas.Height)
+            var face = new FontFace(font, true, 0f, atlas.Width, height)
             {
                 pendingAtlas = chain,
                 atlasIsCoverage = coverage,

@@ -30,20 +30,9 @@ public sealed class AdCard : Component
 
     internal static AdCard Open(LocalAds service, bool rewarded, float seconds, Action? onReward, Action onClosed, Action onLeave)
     {
-        var root = new GameObject(rewarded ? "Rewarded video" : "Interstitial", null, rect: true);
-        DontDestroyOnLoad(root);
-        root.AddComponent<Canvas>().sortingOrder = SortingOrder;
-        var shade = Child("Shade", root.transform);
-        shade.rectTransform.Stretch();
-        var shadeImg = shade.AddComponent<Image>();
-        shadeImg.color = new Color(0.03f, 0.03f, 0.06f, 0.97f);
-
-        var box = Child("Card", root.transform);
-        Place(box, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1100));
-        var boxImg = box.AddComponent<Image>();
-        boxImg.sprite = SpriteLibrary.roundedBox;
-        boxImg.type = ImageType.Sliced;
-        boxImg.color = Color.Hex(0x23284A);
+        var root = CardParts.Cover(rewarded ? "Rewarded video" : "Interstitial", SortingOrder, new Color(0.03f, 0.03f, 0.06f, 0.97f));
+        var box = CardParts.Element("Card", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1100));
+        CardParts.Panel(box, Color.Hex(0x23284A));
 
         Label(box.transform, "AD", 44, new Vector2(0.5f, 1f), new Vector2(0, -70), Color.Hex(0xFFC93C), true);
         Label(box.transform, rewarded ? "Watch to the end\nand the reward is yours." : "A word from our sponsors.", 52,
@@ -78,43 +67,11 @@ public sealed class AdCard : Component
         return card;
     }
 
-    static GameObject Child(string name, Transform parent) => new(name, parent, rect: true);
+    static Text Label(Transform parent, string text, float size, Vector2 anchor, Vector2 pos, Color color, bool bold) =>
+        CardParts.Label(parent, text, size, anchor, pos, new Vector2(820, size * 2.6f), color, bold);
 
-    static void Place(GameObject go, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var rt = go.rectTransform;
-        rt.SetAnchor(anchor.X, anchor.Y);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-    }
-
-    static Text Label(Transform parent, string text, float size, Vector2 anchor, Vector2 pos, Color color, bool bold)
-    {
-        var go = Child("Label", parent);
-        Place(go, anchor, pos, new Vector2(820, size * 2.6f));
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.bold = bold;
-        return t;
-    }
-
-    static Button ButtonAt(Transform parent, string caption, Vector2 pos, Vector2 size, Color color, out Text label)
-    {
-        var go = Child(caption, parent);
-        Place(go, new Vector2(0.5f, 0f), pos, size);
-        var img = go.AddComponent<Image>();
-        img.sprite = SpriteLibrary.roundedBox;
-        img.type = ImageType.Sliced;
-        img.color = color;
-        var b = go.AddComponent<Button>();
-        b.targetGraphic = img;
-        label = Label(go.transform, caption, size.Y * 0.38f, new Vector2(0.5f, 0.5f), Vector2.Zero, Color.white, true);
-        label.rectTransform.sizeDelta = size;
-        label.raycastTarget = false;
-        return b;
-    }
+    static Button ButtonAt(Transform parent, string caption, Vector2 pos, Vector2 size, Color color, out Text label) =>
+        CardParts.Button(parent, caption, caption, new Vector2(0.5f, 0f), pos, size, color, Color.white, size.Y * 0.38f, size, out label);
 
     protected override void Update() => Refresh();
 

@@ -16,18 +16,9 @@ public sealed class LeaderboardCard : Component
     internal static LeaderboardCard Open(LocalGameServices service, string boardId)
     {
         if (IsAlive(open)) open!.Close();
-        var root = new GameObject("Leaderboard", null, rect: true);
-        DontDestroyOnLoad(root);
-        root.AddComponent<Canvas>().sortingOrder = SortingOrder;
-        var shade = new GameObject("Shade", root.transform, rect: true);
-        shade.rectTransform.Stretch();
-        shade.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.07f, 0.96f);
-
-        var box = Element("Page", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1500));
-        var bg = box.AddComponent<Image>();
-        bg.sprite = SpriteLibrary.roundedBox;
-        bg.type = ImageType.Sliced;
-        bg.color = Color.Hex(0x1C2244);
+        var root = CardParts.Cover("Leaderboard", SortingOrder, new Color(0.02f, 0.03f, 0.07f, 0.96f));
+        var box = CardParts.Element("Page", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1500));
+        CardParts.Panel(box, Color.Hex(0x1C2244));
         Label(box.transform, service.TitleOf(boardId), 64, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(860, 90), Color.white, true, TextAlign.Center);
 
         var entries = service.Entries(boardId);
@@ -38,14 +29,8 @@ public sealed class LeaderboardCard : Component
         if (mineAt < 0)
             Label(box.transform, "Post a score to join this board.", 36, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(860, 50), Color.Hex(0x9AA3C7), false, TextAlign.Center);
 
-        var closeGo = Element("Close", box.transform, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(420, 110));
-        var img = closeGo.AddComponent<Image>();
-        img.sprite = SpriteLibrary.roundedBox;
-        img.type = ImageType.Sliced;
-        img.color = Color.Hex(0x7C5CFF);
-        var close = closeGo.AddComponent<Button>();
-        close.targetGraphic = img;
-        Label(closeGo.transform, "Close", 44, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 110), Color.white, true, TextAlign.Center).raycastTarget = false;
+        var close = CardParts.Button(box.transform, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(420, 110),
+            Color.Hex(0x7C5CFF), Color.white, 44, new Vector2(420, 110), out _);
 
         var card = root.AddComponent<LeaderboardCard>();
         close.onClick.AddListener(card.Close);
@@ -55,37 +40,16 @@ public sealed class LeaderboardCard : Component
 
     static void Row(Transform parent, int rank, (string name, int score, bool mine) e, float y)
     {
-        var row = Element("Row " + rank, parent, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(860, 86));
-        var img = row.AddComponent<Image>();
-        img.sprite = SpriteLibrary.roundedBox;
-        img.type = ImageType.Sliced;
-        img.color = e.mine ? Color.Hex(0x7C5CFF, 0.55f) : Color.Hex(0x2A3160, 0.8f);
+        var row = CardParts.Element("Row " + rank, parent, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(860, 86));
+        CardParts.Panel(row, e.mine ? Color.Hex(0x7C5CFF, 0.55f) : Color.Hex(0x2A3160, 0.8f));
         var ink = e.mine ? Color.white : Color.Hex(0xDDE2FF);
         Label(row.transform, rank.ToString(System.Globalization.CultureInfo.InvariantCulture), 40, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(90, 80), ink, true, TextAlign.Center);
         Label(row.transform, e.name, 40, new Vector2(0f, 0.5f), new Vector2(360, 0), new Vector2(480, 80), ink, e.mine, TextAlign.Left);
         Label(row.transform, e.score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), 40, new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(260, 80), ink, true, TextAlign.Right);
     }
 
-    static GameObject Element(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name, parent, rect: true);
-        var rt = go.rectTransform;
-        rt.SetAnchor(anchor.X, anchor.Y);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return go;
-    }
-
-    static Text Label(Transform parent, string text, float size, Vector2 anchor, Vector2 pos, Vector2 box, Color color, bool bold, TextAlign align)
-    {
-        var t = Element("Label", parent, anchor, pos, box).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.bold = bold;
-        t.alignment = align;
-        return t;
-    }
+    static Text Label(Transform parent, string text, float size, Vector2 anchor, Vector2 pos, Vector2 box, Color color, bool bold, TextAlign align) =>
+        CardParts.Label(parent, text, size, anchor, pos, box, color, bold, align);
 
     protected override void OnDestroy()
     {

@@ -41,15 +41,9 @@ public sealed class PurchaseCard : Component
     public static PurchaseCard Open(StoreProduct product, float processingSeconds, bool declines,
         Action<StoreProduct> completed, Action<string> failed)
     {
-        var root = new GameObject("Purchase card", null, rect: true);
-        root.AddComponent<Canvas>().sortingOrder = sortingOrder;
-        EngineObject.DontDestroyOnLoad(root);
-
-        var shade = Element("Shade", root.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        AddImage(shade, null, new Color(0.02f, 0.03f, 0.06f, 0.72f), raycast: true);
-
-        var sheet = Element("Sheet", root.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 360), new Vector2(1000, 640));
-        AddImage(sheet, SpriteLibrary.roundedBox, Sheet, raycast: true).type = ImageType.Sliced;
+        var root = CardParts.Cover("Purchase card", sortingOrder, new Color(0.02f, 0.03f, 0.06f, 0.72f));
+        var sheet = CardParts.Element("Sheet", root.transform, new Vector2(0.5f, 0f), new Vector2(0, 360), new Vector2(1000, 640)).transform;
+        CardParts.Panel(sheet.gameObject, Sheet);
 
         Label(sheet, "Store", "DESKTOP STORE · TEST PAYMENTS", 30, new Vector2(0, 250), new Vector2(900, 44), InkSoft, bold: true);
         Label(sheet, "Heading", "Confirm purchase", 56, new Vector2(0, 180), new Vector2(900, 80), InkDark, bold: true);
@@ -119,44 +113,9 @@ public sealed class PurchaseCard : Component
         completed(product with { transactionId = "desktop-" + Guid.NewGuid().ToString("N") });
     }
 
-    static RectTransform Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var rt = new GameObject(name, parent, rect: true).rectTransform;
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
+    static Text Label(Transform parent, string name, string text, float size, Vector2 position, Vector2 box, Color color, bool bold = false) =>
+        CardParts.Label(parent, text, size, new Vector2(0.5f, 0.5f), position, box, color, bold, name: name);
 
-    static Image AddImage(RectTransform rt, Sprite? sprite, Color color, bool raycast)
-    {
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = color;
-        img.raycastTarget = raycast;
-        return img;
-    }
-
-    static Text Label(RectTransform parent, string name, string text, float size, Vector2 position, Vector2 box, Color color, bool bold = false)
-    {
-        var rt = Element(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, box);
-        var t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.bold = bold;
-        return t;
-    }
-
-    static Button MakeButton(RectTransform parent, string name, string caption, Vector2 position, Color color, Color ink)
-    {
-        var rt = Element(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, new Vector2(410, 120));
-        var img = AddImage(rt, SpriteLibrary.roundedBox, color, raycast: true);
-        img.type = ImageType.Sliced;
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = img;
-        Label(rt, "Caption", caption, 48, Vector2.Zero, new Vector2(400, 110), ink, bold: true);
-        return button;
-    }
+    static Button MakeButton(Transform parent, string name, string caption, Vector2 position, Color color, Color ink) =>
+        CardParts.Button(parent, name, caption, new Vector2(0.5f, 0.5f), position, new Vector2(410, 120), color, ink, 48, new Vector2(400, 110), out _);
 }

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
@@ -21,9 +19,6 @@ public static partial class ContentLoader
     public const string endlessFile = "endless.json";
     public const string productsFile = "products.json";
     public const string settingsFile = "settings.json";
-
-    /// <summary>Files past this size are refused rather than read whole.</summary>
-    const long maxFileBytes = 4 * 1024 * 1024;
 
     sealed class Fault : Exception
     {
@@ -72,85 +67,8 @@ public static partial class ContentLoader
         }
     }
 
-    static T read<T>(string dir, string file, JsonTypeInfo<T> type) where T : class
-    {
-        string path = Path.Combine(dir, file);
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new Fault(file, "", "the file is missing (looked for " + path + ")");
-            if (info.Length > maxFileBytes) throw new Fault(file, "", "the file is too large (" + info.Length + " bytes)");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
-        {
-            throw new Fault(file, "", "the file cannot be read: " + e.Message);
-        }
-        try
-        {
-            return JsonSerializer.Deserialize(bytes, type) ?? throw new Fault(file, "", "the file holds null instead of an object");
-        }
-        catch (JsonException e)
-        {
-            throw new Fault(file, jsonPlace(e), jsonMessage(e));
-        }
-    }
-
-    /// <summary>Turns "$.levels[2].enemies[0]" into "level 3, enemy 1 (line 40)".</summary>
-    static string jsonPlace(JsonException e)
-    {
-        var sb = new StringBuilder();
-        string path = e.Path ?? "$";
-        foreach (var segment in path.Split('.', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (segment == "$") continue;
-            string part = segment;
-            int bracket = part.IndexOf('[');
-            if (bracket > 0 && part.EndsWith(']') && int.TryParse(part.AsSpan(bracket + 1, part.Length - bracket - 2), NumberStyles.None, CultureInfo.InvariantCulture, out int index))
-                part = singular(part[..bracket]) + " " + (index + 1);
-            if (sb.Length > 0) sb.Append(", ");
-            sb.Append(part);
-        }
-        if (e.LineNumber is long line)
-        {
-            if (sb.Length > 0) sb.Append(' ');
-            sb.Append("(line ").Append(line + 1).Append(')');
-        }
-        return sb.ToString();
-    }
-
-    static string singular(string name) => name switch
-    {
-        "enemies" => "enemy",
-        "colors" => "color",
-        _ when name.EndsWith('s') => name[..^1],
-        _ => name,
-    };
-
-    /// <summary>The reader's message without its own path suffix and without our type names.</summary>
-    static string jsonMessage(JsonException e)
-    {
-        string m = e.Message;
-        int cut = m.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (cut >= 0) m = m[..cut];
-        if (m.Contains("could not be mapped to any .NET member", StringComparison.Ordinal))
-        {
-            int a = m.IndexOf('\'');
-            int b = a >= 0 ? m.IndexOf('\'', a + 1) : -1;
-            if (b > a) return "unknown field " + m[a..(b + 1)];
-        }
-        if (m.Contains("missing required properties", StringComparison.Ordinal))
-        {
-            int at = m.IndexOf("including: ", StringComparison.Ordinal);
-            if (at >= 0) return "missing field " + m[(at + "including: ".Length)..].TrimEnd('.');
-        }
-        if (m.Contains("could not be converted to", StringComparison.Ordinal))
-            return "the value has the wrong type";
-        if (m.Contains("doesn't allow null values", StringComparison.Ordinal))
-            return "must not be null";
-        return m;
-    }
+    static T read<T>(string dir, string file, JsonTypeInfo<T> type) where T : class =>
+        ContentFile.Read(dir, file, type, out var error) ?? throw new Fault(error!.file, error.place, error.message);
 
     /// <summary>Authored lists may still hold null entries, which the reader lets through.</summary>
     static T[] entries<T>(T[] list, string file, string place) where T : class

@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace PrismSiege.Game.Foundation;
@@ -66,48 +65,22 @@ public sealed partial class GameSettings
     /// <summary>Reads and checks settings.json in the folder; the error is null when it is sound.</summary>
     public static (GameSettings? settings, ContentError? error) Load(string dir)
     {
-        string path = Path.Combine(dir, fileName);
-        string text;
+        var f = ContentFile.Read(dir, fileName, ContentJsonContext.Default.SettingsFile, out var error);
+        if (f == null) return (null, error);
         try
         {
-            if (!File.Exists(path)) return (null, new ContentError(fileName, "", "the file is missing (looked for " + path + ")"));
-            if (new FileInfo(path).Length > 1024 * 1024) return (null, new ContentError(fileName, "", "the file is too large"));
-            text = File.ReadAllText(path);
+            check(fileName, f);
+            return (new GameSettings(f), null);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (SettingsFault fault)
         {
-            return (null, new ContentError(fileName, "", "the file cannot be read: " + ex.Message));
-        }
-        try
-        {
-            return (parse(text, fileName), null);
-        }
-        catch (SettingsFault f)
-        {
-            return (null, f.error);
+            return (null, fault.error);
         }
     }
 
     sealed class SettingsFault(ContentError error) : Exception(error.message)
     {
         public readonly ContentError error = error;
-    }
-
-    static GameSettings parse(string text, string file)
-    {
-        SettingsFile? f;
-        try
-        {
-            f = JsonSerializer.Deserialize(text, ContentJsonContext.Default.SettingsFile);
-        }
-        catch (JsonException e)
-        {
-            string where = (e.Path ?? "").TrimStart('$', '.') + (e.LineNumber is long l ? " (line " + (l + 1) + ")" : "");
-            throw new SettingsFault(new ContentError(file, where, e.Message.Split(". Path:")[0]));
-        }
-        if (f == null) throw new SettingsFault(new ContentError(file, "", "the file holds null instead of an object"));
-        check(file, f);
-        return new GameSettings(f);
     }
 
     [GeneratedRegex("^[A-Z0-9]{20}$")] private static partial Regex ApiKeyForm();

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using PrismSiege.Game.Foundation;
 
 namespace PrismSiege.Game.Menu;
@@ -11,22 +10,8 @@ public static class RewardTable
     /// <summary>Reads the table; a fault names the file, the entry and what is wrong.</summary>
     public static (List<MyReward>? rewards, ContentError? error) Load(string dir)
     {
-        string path = Path.Combine(dir, fileName);
-        RewardsFile? file;
-        try
-        {
-            if (!File.Exists(path)) return (null, new ContentError(fileName, "", "the file is missing (looked for " + path + ")"));
-            file = JsonSerializer.Deserialize(File.ReadAllText(path), ContentJsonContext.Default.RewardsFile);
-        }
-        catch (JsonException e)
-        {
-            return (null, new ContentError(fileName, (e.Path ?? "").TrimStart('$', '.'), e.Message.Split(". Path:")[0]));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (null, new ContentError(fileName, "", "the file cannot be read: " + e.Message));
-        }
-        if (file == null) return (null, new ContentError(fileName, "", "the file holds null instead of an object"));
+        var file = ContentFile.Read(dir, fileName, ContentJsonContext.Default.RewardsFile, out var error);
+        if (file == null) return (null, error);
         var list = new List<MyReward>();
         bool anyMoney = false;
         for (int i = 0; i < file.rewards.Length; i++)

@@ -199,19 +199,8 @@ public sealed unsafe partial class RaylibRenderer
 
     void GlyphQuad(in Matrix3x2 m, Vector2 snap, float x0, float y0, float x1, float y1, float u0, float vTop, float u1, float vBottom, RColor tint)
     {
-        var tl = Vector2.Transform(new Vector2(x0, y1), m) + snap;
-        var bl = Vector2.Transform(new Vector2(x0, y0), m) + snap;
-        var br = Vector2.Transform(new Vector2(x1, y0), m) + snap;
-        var tr = Vector2.Transform(new Vector2(x1, y1), m) + snap;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.Normal3f(0f, 0f, 1f);
-        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
+        Emit(Vector2.Transform(new Vector2(x0, y1), m) + snap, Vector2.Transform(new Vector2(x0, y0), m) + snap,
+            Vector2.Transform(new Vector2(x1, y0), m) + snap, Vector2.Transform(new Vector2(x1, y1), m) + snap, u0, vTop, u1, vBottom, tint);
     }
 
     /// <summary>The pause sign, which common fonts lack: two upright bars at capital height.</summary>

@@ -186,10 +186,13 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             float nb = vBottom + (cy0 - y0) * dv, nt = vBottom + (cy1 - y0) * dv;
             vBottom = nb; vTop = nt;
         }
-        var tl = Vector2.Transform(new Vector2(cx0, cy1), m);
-        var bl = Vector2.Transform(new Vector2(cx0, cy0), m);
-        var br = Vector2.Transform(new Vector2(cx1, cy0), m);
-        var tr = Vector2.Transform(new Vector2(cx1, cy1), m);
+        Emit(Vector2.Transform(new Vector2(cx0, cy1), m), Vector2.Transform(new Vector2(cx0, cy0), m),
+            Vector2.Transform(new Vector2(cx1, cy0), m), Vector2.Transform(new Vector2(cx1, cy1), m), u0, vTop, u1, vBottom, tint);
+    }
+
+    /// <summary>One textured quad into the batch, corners in screen pixels from the top left going round.</summary>
+    static void Emit(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float vTop, float u1, float vBottom, RColor tint)
+    {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);

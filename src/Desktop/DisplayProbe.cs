@@ -35,7 +35,7 @@ internal static unsafe class DisplayProbe
     /// and finds a driver that cannot make one. After a successful probe its connection stays open
     /// until <see cref="Release"/> (see <see cref="heldDisplay"/>).
     /// </summary>
-    public static string? Problem(bool thorough = true)
+    public static string? Problem(bool thorough)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");

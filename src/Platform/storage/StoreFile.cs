@@ -14,9 +14,9 @@ internal sealed class StoreFile
 {
     public const int currentVersion = 1;
 
-    public int version { get; set; }
-    public Dictionary<string, int> ints { get; set; } = new();
-    public Dictionary<string, string> strings { get; set; } = new();
+    public int version { get; private set; }
+    public Dictionary<string, int> ints { get; } = new();
+    public Dictionary<string, string> strings { get; } = new();
 
     static readonly JsonReaderOptions readerOptions = new()
     {

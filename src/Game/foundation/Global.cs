@@ -17,8 +17,8 @@ public static class Global
     public static string levelSceneName = "Game";
     public static string menuSceneName = "Menu";
 
-    public static int sortingOrderAboveEverything = 1000;
-    public static int sortingOrderDefault = 0;
+    public const int sortingOrderAboveEverything = DrawLayer.Lifted;
+    public const int sortingOrderDefault = DrawLayer.Default;
     public static string bulletsHolderObjectName = "BulletsHolder";
 
     public static string sfxPlayerShotGroup = "player shot";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
@@ -11,7 +12,7 @@ namespace PrismSiege.Game.Scenes;
 public static class ConsentPanel
 {
     /// <summary>Builds the panel on its own canvas and the consent component that runs it (hidden until shown).</summary>
-    public static Consent Build(bool auto, GameObject? loadingCircle, int sortingOrder = 700)
+    public static Consent Build(bool auto, GameObject? loadingCircle, int sortingOrder = DrawLayer.Consent)
     {
         var canvas = Ui.Canvas(auto ? "Consent Canvas" : "Options Consent Canvas", sortingOrder);
         var panel = Ui.Fill("Consent panel", canvas.transform);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
@@ -38,7 +39,7 @@ public static class Effects
         ps.startColor = Color.Hex(0xFFF2C0);
         ps.endColor = Color.Hex(0xFF8A3D, 0f);
         ps.sprite = SpriteLibrary.softCircle;
-        ps.sortingOrder = 20;
+        ps.sortingOrder = DrawLayer.Particles;
         // The flash points down the lane, the way the bullet goes.
         go.transform.localRotation = 180f;
     }
@@ -57,7 +58,7 @@ public static class Effects
         ps.startColor = Color.white;
         ps.endColor = new Color(1f, 1f, 1f, 0f);
         ps.sprite = SpriteLibrary.softCircle;
-        ps.sortingOrder = 20;
+        ps.sortingOrder = DrawLayer.Particles;
     }
 
     /// <summary>Gives a burst the colour of what made it.</summary>

@@ -38,9 +38,6 @@ public static class GameSceneBuilder
 
     const float TimeBarLength = 900f;
 
-    /// <summary>Where the overlay sits: above play and HUD, below what a tutorial step lifts and the level's end fade.</summary>
-    public const int TutorialOverlayOrder = 500;
-
     /// <summary>Skill buttons, canvas units from the bottom centre: slow, clear, disable.</summary>
     static readonly Vector2[] skillPositions = { new(-260, 110), new(0, 110), new(260, 110) };
     const float SkillButtonSize = 150f;
@@ -78,7 +75,7 @@ public static class GameSceneBuilder
         var laserGo = new GameObject("Laser");
         var line = laserGo.AddComponent<LineRenderer>();
         line.startWidth = 0.11f;
-        line.sortingOrder = 30;
+        line.sortingOrder = DrawLayer.Laser;
         var laser = laserGo.AddComponent<Laser>();
 
         var skills = new GameObject("Skills");
@@ -121,7 +118,7 @@ public static class GameSceneBuilder
 
     static void BuildBackground()
     {
-        var bg = Ui.Canvas("Background", -100);
+        var bg = Ui.Canvas("Background", DrawLayer.Background);
         var glowA = Ui.Element("Glow A", bg.transform, new Vector2(0.15f, 0.8f), Vector2.Zero, new Vector2(1100, 1100));
         Ui.Image(glowA, SpriteLibrary.softCircle, Color.Hex(0x5B3DF5, 0.16f));
         var glowB = Ui.Element("Glow B", bg.transform, new Vector2(0.9f, 0.35f), Vector2.Zero, new Vector2(1200, 1200));
@@ -131,7 +128,7 @@ public static class GameSceneBuilder
     static void BuildTimeBar(CanvasGameHandler handler)
     {
         // The canvases a tutorial step lifts rest at the default order; it sends them back there.
-        var canvas = Ui.Canvas("Time Canvas", Global.sortingOrderDefault);
+        var canvas = Ui.Canvas("Time Canvas", DrawLayer.Default);
         handler.timeCanvas = canvas;
         var top = new Vector2(0.5f, 1f);
         Ui.Panel("Time bar frame", canvas.transform, top, new Vector2(0, -70), new Vector2(TimeBarLength + 36, 64), Color.Hex(0x141A34, 0.95f));
@@ -153,7 +150,7 @@ public static class GameSceneBuilder
 
     static void BuildHud(CanvasGameHandler handler)
     {
-        var healthCanvas = Ui.Canvas("Health Canvas", Global.sortingOrderDefault);
+        var healthCanvas = Ui.Canvas("Health Canvas", DrawLayer.Default);
         handler.healthCanvas = healthCanvas;
         var bottomLeft = new Vector2(0f, 0f);
         var row = PlayerLineHeight - 95f;
@@ -169,7 +166,7 @@ public static class GameSceneBuilder
         healthBar.barImage = fill;
         handler.healthText = Ui.Label("Health", healthCanvas.transform, "", 44, bottomLeft, new Vector2(500, row), new Vector2(110, 60), Ui.Ink, TextAlign.Left, bold: true);
 
-        var hud = Ui.Canvas("Score Canvas", Global.sortingOrderDefault);
+        var hud = Ui.Canvas("Score Canvas", DrawLayer.Default);
         var bottomRight = new Vector2(1f, 0f);
         var comboIcon = Ui.Element("Combo icon", hud.transform, bottomRight, new Vector2(-390, row), new Vector2(52, 52));
         Ui.Image(comboIcon, GameArt.flame, Ui.AccentWarm);
@@ -181,19 +178,19 @@ public static class GameSceneBuilder
 
     static Player BuildPlayerCanvas(GameController gc, CanvasGameHandler handler, SpecialSkills skills)
     {
-        var canvas = Ui.Canvas("Player Canvas", Global.sortingOrderDefault);
+        var canvas = Ui.Canvas("Player Canvas", DrawLayer.Default);
         var cp = canvas.gameObject.AddComponent<CanvasPlayer>();
         gc.playerCanvas = cp;
         var bottom = new Vector2(0.5f, 0f);
 
         // The panel lies under everything of the player's side, the health and score labels included.
-        var panelCanvas = Ui.Canvas("Panel Canvas", -10);
+        var panelCanvas = Ui.Canvas("Panel Canvas", DrawLayer.ControlPanel);
         var panel = Ui.Element("Control panel", panelCanvas.transform, bottom, new Vector2(0, PlayerLineHeight * 0.5f), new Vector2(1080, PlayerLineHeight));
         Ui.Image(panel, SpriteLibrary.roundedBox, Color.Hex(0x111631), sliced: true);
         cp.playerControlPanel = panel.gameObject;
 
         // Turrets sit behind the panel and rise over the player's line when their lane opens.
-        var turretCanvas = Ui.Canvas("Turret Canvas", -20);
+        var turretCanvas = Ui.Canvas("Turret Canvas", DrawLayer.Turrets);
         var turretRow = Ui.Element("Turrets", turretCanvas.transform, bottom, new Vector2(0, PlayerLineHeight), new Vector2(1080, 10));
         for (int i = 0; i < LaneCount; i++)
         {
@@ -273,7 +270,7 @@ public static class GameSceneBuilder
     /// </summary>
     static void BuildTutorialOverlay(GameController gc)
     {
-        var canvas = Ui.Canvas("Tutorial Canvas", TutorialOverlayOrder);
+        var canvas = Ui.Canvas("Tutorial Canvas", DrawLayer.TutorialOverlay);
         var overlay = canvas.gameObject.AddComponent<CanvasTutorialHandler>();
         gc.tutorialCanvas = overlay;
 
@@ -292,7 +289,7 @@ public static class GameSceneBuilder
         overlay.text = Ui.Label("Message", box, "", 42, new Vector2(0.5f, 1f), new Vector2(0, -115), new Vector2(920, 190), Ui.Ink);
         overlay.button = Ui.Button("OK button", box, new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(260, 90), Ui.Accent, "OK", 46);
 
-        var hands = Ui.Canvas("Hands", Global.sortingOrderAboveEverything + 10, panel);
+        var hands = Ui.Canvas("Hands", DrawLayer.TutorialHands, panel);
         overlay.slowHand = Hand(hands.transform, "Slow hand", skillPositions[0]);
         overlay.clearHand = Hand(hands.transform, "Clear hand", skillPositions[1]);
         overlay.disableHand = Hand(hands.transform, "Disable hand", skillPositions[2]);
@@ -315,7 +312,7 @@ public static class GameSceneBuilder
 
     static void BuildEffects(CanvasGameHandler handler)
     {
-        var fx = Ui.Canvas("Effects Canvas", 900);
+        var fx = Ui.Canvas("Effects Canvas", DrawLayer.Effects);
         var red = Ui.Fill("Red splash", fx.transform);
         var redImage = Ui.Image(red, GameArt.vignette, Color.Hex(0xFF1E3C, 0.8f));
         red.gameObject.AddComponent<RedSplash>().img = redImage;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.UI;
@@ -39,7 +40,7 @@ public static class LevelKeyboard
 
     static PauseCard BuildPauseCard(GameController gc)
     {
-        var canvas = Ui.Canvas("Pause Canvas", 800);
+        var canvas = Ui.Canvas("Pause Canvas", DrawLayer.Pause);
         var card = Ui.Fill("Pause card", canvas.transform);
         Ui.Image(card, null, new Color(0.02f, 0.03f, 0.08f, 0.78f), raycast: true);
         var box = Ui.Panel("Box", card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 620));

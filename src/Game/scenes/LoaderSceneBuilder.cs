@@ -1,4 +1,5 @@
 using System.Numerics;
+using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
 using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
@@ -20,7 +21,7 @@ public static class LoaderSceneBuilder
         cameraGo.AddComponent<Camera>().backgroundColor = MenuSceneBuilder.Background;
         MenuSceneBuilder.BuildBackdrop();
 
-        var canvas = Ui.Canvas("Loader Canvas", 0);
+        var canvas = Ui.Canvas("Loader Canvas", DrawLayer.Default);
         var centre = new Vector2(0.5f, 0.5f);
         var mark = Ui.Element("Mark", canvas.transform, centre, new Vector2(0, 330), new Vector2(360, 360));
         Ui.Image(mark, MenuArt.prism, Color.white);

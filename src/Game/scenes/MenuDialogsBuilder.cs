@@ -1,5 +1,6 @@
 using System.Numerics;
 using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
 using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
@@ -16,7 +17,7 @@ public static class MenuDialogsBuilder
 
     public static void Build(Transform homePage)
     {
-        var canvas = Ui.Canvas("Dialogs Canvas", 600);
+        var canvas = Ui.Canvas("Dialogs Canvas", DrawLayer.MenuDialogs);
         var rate = BuildRating(canvas.transform);
         BuildFeedback(canvas.transform, rate);
         BuildDaily(canvas.transform);

@@ -32,7 +32,7 @@ public static class MenuSceneBuilder
         BuildBackdrop();
 
         var menu = new GameObject("Main Menu").AddComponent<MainMenu>();
-        var pagesCanvas = Ui.Canvas("Pages Canvas", 0);
+        var pagesCanvas = Ui.Canvas("Pages Canvas", DrawLayer.Default);
         var store = Page("Store page", pagesCanvas.transform);
         var home = Page("Home page", pagesCanvas.transform);
         var options = Page("Options page", pagesCanvas.transform);
@@ -48,7 +48,7 @@ public static class MenuSceneBuilder
     /// <summary>The dark background with two soft glows, shared with the start-up scene.</summary>
     public static void BuildBackdrop()
     {
-        var bg = Ui.Canvas("Background", -100);
+        var bg = Ui.Canvas("Background", DrawLayer.Background);
         var glowA = Ui.Element("Glow A", bg.transform, new Vector2(0.15f, 0.82f), Vector2.Zero, new Vector2(1300, 1300));
         Ui.Image(glowA, SpriteLibrary.softCircle, Color.Hex(0x5B3DF5, 0.20f));
         var glowB = Ui.Element("Glow B", bg.transform, new Vector2(0.92f, 0.3f), Vector2.Zero, new Vector2(1300, 1300));
@@ -143,7 +143,7 @@ public static class MenuSceneBuilder
     /// <summary>The coin and health counters; the coin counter also opens the shop.</summary>
     static void BuildHeader(MainMenu menu, (Toggle store, MenuNavigationController controller) nav)
     {
-        var canvas = Ui.Canvas("Header Canvas", 10);
+        var canvas = Ui.Canvas("Header Canvas", DrawLayer.MenuBars);
         var topLeft = new Vector2(0f, 1f);
         var topRight = new Vector2(1f, 1f);
 
@@ -168,7 +168,7 @@ public static class MenuSceneBuilder
     /// <summary>Three toggles in a group, of which exactly one is on: shop, home, options.</summary>
     static (Toggle store, MenuNavigationController controller) BuildPageBar(CanvasGroup store, CanvasGroup home, CanvasGroup options)
     {
-        var canvas = Ui.Canvas("Page Bar Canvas", 10);
+        var canvas = Ui.Canvas("Page Bar Canvas", DrawLayer.MenuBars);
         var bottom = new Vector2(0.5f, 0f);
         // Taller than the bar so only its rounded top shows.
         var bar = Ui.Panel("Page bar", canvas.transform, bottom, new Vector2(0, BarHeight * 0.5f - 30), new Vector2(1100, BarHeight + 60), BarColor);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
@@ -69,7 +70,7 @@ public static class OptionsPageBuilder
         options.rateMeButton = Ui.Button("Rate", page, top, new Vector2(230, -1540), new Vector2(430, 100), Ui.Accent, "Rate the game", 36);
         options.rateMeButton.onClick.AddListener(options.rateApp);
 
-        options.consent = ConsentPanel.Build(auto: false, loadingCircle: null, sortingOrder: 720);
+        options.consent = ConsentPanel.Build(auto: false, loadingCircle: null, sortingOrder: DrawLayer.OptionsConsent);
         return options;
     }
 

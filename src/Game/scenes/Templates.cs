@@ -1,4 +1,5 @@
 using System.Numerics;
+using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Physics;
@@ -65,7 +66,7 @@ public static class Templates
             sr.sprite = SpriteLibrary.roundedBox;
             sr.size = new Vector2(0.5f, 8.4f);
             sr.color = new Color(0.45f, 0.55f, 1f, 0.06f);
-            sr.sortingOrder = -50;
+            sr.sortingOrder = DrawLayer.LaneStrips;
         }
         return root;
     }
@@ -78,8 +79,7 @@ public static class Templates
         sr.sprite = GameArt.enemy;
         sr.size = new Vector2(0.95f, 0.95f);
         sr.color = particlePoints == 1 ? Color.Hex(0xB8C4F0) : Color.Hex(0xE0B8F0);
-        // Under the HUD canvases, which rest at order 0: an enemy sliding in passes behind the time bar.
-        sr.sortingOrder = -5;
+        sr.sortingOrder = DrawLayer.Enemies;
         var muzzle = new GameObject("SpawnPoint", root.transform);
         muzzle.transform.localPosition = new Vector3(0f, -0.5f, 0f);
         var enemy = root.AddComponent<Enemy>();
@@ -131,7 +131,7 @@ public static class Templates
         body.sprite = GameArt.bullet;
         body.size = new Vector2(size, size);
         body.color = Color.white;
-        body.sortingOrder = 10;
+        body.sortingOrder = DrawLayer.Bullets;
         var rb = root.GetComponent<Rigidbody2D>()!;
         rb.velocity = Vector2.Zero;
         rb.simulated = true;
@@ -143,19 +143,19 @@ public static class Templates
         symbol.sprite = null;
         symbol.size = new Vector2(size * 0.5f, size * 0.5f);
         symbol.color = new Color(0.04f, 0.05f, 0.12f, 0.75f);
-        symbol.sortingOrder = 11;
+        symbol.sortingOrder = DrawLayer.BulletSymbols;
         var marker = bullet.border.GetComponent<SpriteRenderer>()!;
         marker.sprite = GameArt.frontMarker;
         marker.size = new Vector2(size * 1.45f, size * 1.45f);
         marker.color = Color.white;
-        marker.sortingOrder = 12;
+        marker.sortingOrder = DrawLayer.FrontMarker;
         if (heavy)
         {
             var ring = root.transform.GetChild(2).gameObject.GetComponent<SpriteRenderer>()!;
             ring.sprite = SpriteLibrary.ring;
             ring.size = new Vector2(size * 1.1f, size * 1.1f);
             ring.color = new Color(1f, 1f, 1f, 0.5f);
-            ring.sortingOrder = 11;
+            ring.sortingOrder = DrawLayer.BulletSymbols;
         }
         bullet.Reset(Effects.bulletBurst);
     }

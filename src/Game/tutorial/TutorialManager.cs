@@ -138,11 +138,10 @@ public sealed class TutorialManager : Component
     /// <summary>Draws the bullet, its symbol and its marker above the overlay.</summary>
     static void liftBullet(Bullet bullet)
     {
-        int front = Global.sortingOrderAboveEverything;
-        bullet.body.sortingOrder = front;
-        if (bullet.symbol != null) bullet.symbol.sortingOrder = front + 1;
+        bullet.body.sortingOrder = Global.sortingOrderAboveEverything;
+        if (bullet.symbol != null) bullet.symbol.sortingOrder = DrawLayer.LiftedBulletSymbol;
         var marker = bullet.border.GetComponent<SpriteRenderer>();
-        if (marker != null) marker.sortingOrder = front + 2;
+        if (marker != null) marker.sortingOrder = DrawLayer.LiftedFrontMarker;
     }
 
     /// <summary>With nothing to point at, play runs on (controls off) until a bullet is there, as before the purpose step.</summary>

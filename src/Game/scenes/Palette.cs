@@ -18,12 +18,16 @@ public sealed class Palette
     public static readonly Palette standard = new("Standard",
         Color.Hex(0xFF4D6A), Color.Hex(0x3D9BFF), Color.Hex(0xFFD23F), Color.Hex(0x35E08A), Color.Hex(0xFF5C7A));
 
-    /// <summary>Tells red from green by brightness and hue shift (orange against teal), as red-green colour blindness needs.</summary>
+    /// <summary>
+    /// Four colours that stay apart under every kind of colour blindness: two dark ones (crimson, blue)
+    /// against two light ones (yellow, cyan), so brightness alone tells each pair apart where hue fails.
+    /// </summary>
     public static readonly Palette redGreenSafe = new("Red-green safe",
-        Color.Hex(0xFF7A00), Color.Hex(0x2D6BFF), Color.Hex(0xFFE14D), Color.Hex(0x19C3C8), Color.Hex(0xFF7A00));
+        Color.Hex(0xCC3350), Color.Hex(0x4C58FC), Color.Hex(0xFFEC00), Color.Hex(0x3DF8F5), Color.Hex(0xE0485F));
 
+    /// <summary>Saturated colours, each at least 4.5:1 against the board, and still apart under every kind of colour blindness.</summary>
     public static readonly Palette highContrast = new("High contrast",
-        Color.Hex(0xFF2020), Color.Hex(0x40A0FF), Color.Hex(0xFFFF00), Color.Hex(0x00FF60), Color.Hex(0xFF4040));
+        Color.Hex(0xFA1952), Color.Hex(0x3378FF), Color.Hex(0xF7FF15), Color.Hex(0x26FAE5), Color.Hex(0xFF3A60));
 
     public static readonly Palette[] all = { standard, redGreenSafe, highContrast };
 
@@ -31,6 +35,9 @@ public sealed class Palette
 
     /// <summary>The palette at a saved index; an unknown index gives the standard one.</summary>
     public static Palette Of(int index) => index >= 0 && index < all.Length ? all[index] : standard;
+
+    /// <summary>The four lane colours, in the order of <see cref="MyColor"/>.</summary>
+    public Color[] LaneColours() => new[] { red, blue, yellow, green };
 
     public Color Of(MyColor c) => c switch
     {

@@ -35,7 +35,7 @@ public static class BenchLevel
         GameSetup.RegisterScenes(world);
         GameSetup.EnsureLongLivedObjects();
         LevelsContainer.instance!.endless = true;
-        world.LoadSceneNow(GameSetup.LevelScene);
+        world.LoadSceneNow(Global.levelSceneName);
         var load = new GameObject("Bench load").AddComponent<BenchLoad>();
         load.target = bullets;
         return load;

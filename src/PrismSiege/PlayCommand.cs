@@ -1,5 +1,6 @@
 using PrismSiege.Desktop;
 using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
@@ -15,15 +16,15 @@ public static class PlayCommand
     {
         GameSetup.autoplay = cl.autoplay;
         if (cl.device != null) SafeAreaGo.Sim = Enum.Parse<SimDevice>(cl.device);
-        string firstScene = GameSetup.LoaderScene;
+        string firstScene = Global.loaderSceneName;
         if (cl.scene != null)
         {
             var probe = World.current;
             GameSetup.RegisterScenes(probe);
             if (!probe.HasScene(cl.scene))
             {
-                Console.Error.WriteLine("Unknown scene '" + cl.scene + "' for --scene; use " + GameSetup.LoaderScene + ", "
-                    + GameSetup.MenuScene + " or " + GameSetup.LevelScene + ".");
+                Console.Error.WriteLine("Unknown scene '" + cl.scene + "' for --scene; use " + Global.loaderSceneName + ", "
+                    + Global.menuSceneName + " or " + Global.levelSceneName + ".");
                 return 2;
             }
             firstScene = cl.scene;
@@ -79,7 +80,7 @@ public static class PlayCommand
                 new GameObject("Background audio").AddComponent<BackgroundAudio>();
                 GameSetup.RegisterScenes(world);
                 // Another scene starts once the start-up scene's long-lived objects exist.
-                if (firstScene != GameSetup.LoaderScene) GameSetup.EnsureStartupObjects();
+                if (firstScene != Global.loaderSceneName) GameSetup.EnsureStartupObjects();
                 world.LoadSceneNow(firstScene);
             }, afterFrame);
         }

@@ -79,7 +79,7 @@ static class LevelRig
         GameSetup.RegisterScenes(host.world);
         GameSetup.EnsureLongLivedObjects();
         LevelsContainer.instance!.endless = endless;
-        host.world.LoadSceneNow(GameSetup.LevelScene);
+        host.world.LoadSceneNow(Global.levelSceneName);
         if (quietEnemies) Quiet();
         if (step) host.Step();
         return host;

@@ -27,7 +27,7 @@ public class LoaderTests
     public void TheStartUpSceneReportsTwiceOnItsFirstFrameAndOpensTheMenuAfterTheWait()
     {
         var host = Host(Content());
-        host.world.LoadSceneNow(GameSetup.LoaderScene);
+        host.world.LoadSceneNow(Global.loaderSceneName);
         var loader = EngineObject.FindObjectOfType<Loader>()!;
         Assert.NotNull(EngineObject.FindObjectOfType<LoadingCircle>());
         host.Step();
@@ -175,7 +175,7 @@ public class LoaderTests
     {
         var host = Host(Content());
         GameSetup.EnsureStartupObjects();
-        host.world.LoadSceneNow(GameSetup.MenuScene);
+        host.world.LoadSceneNow(Global.menuSceneName);
         host.Step();
         var handler = PlayServicesHandler.instance;
         var prefs = Prefs.instance;
@@ -184,7 +184,7 @@ public class LoaderTests
         Assert.Equal(1, handler!.gameObject.scene!.rootObjects.Count(r => r.GetComponent<PlayServicesHandler>() != null));
 
         GameSetup.EnsureStartupObjects();
-        host.world.LoadSceneNow(GameSetup.LoaderScene);
+        host.world.LoadSceneNow(Global.loaderSceneName);
         host.Step();
         Assert.Same(handler, PlayServicesHandler.instance);
         Assert.Same(prefs, Prefs.instance);

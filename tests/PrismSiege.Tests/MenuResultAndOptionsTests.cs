@@ -49,7 +49,7 @@ public class MenuResultAndOptionsTests
             f.lastMaxCombo = combo;
             f.lastSuccess = won;
         }
-        host.world.LoadSceneNow(GameSetup.MenuScene);
+        host.world.LoadSceneNow(Global.menuSceneName);
         host.Step();
     }
 
@@ -127,7 +127,7 @@ public class MenuResultAndOptionsTests
         Assert.False(Rating.isShowed);
         var f = PassFeedback.instance!;
         f.lastLevel = 10; f.lastScore = 20; f.lastMaxCombo = 1; f.lastSuccess = false;
-        host.world.LoadScene(GameSetup.MenuScene);
+        host.world.LoadScene(Global.menuSceneName);
         host.Advance(2.5f);
         Assert.True(Rating.isShowed);
         Rating.rate();

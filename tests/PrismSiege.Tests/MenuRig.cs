@@ -64,7 +64,7 @@ static class MenuRig
     public static HeadlessHost Start(GameContent content, Dictionary<string, int>? saved = null)
     {
         var host = Host(content, saved);
-        host.world.LoadSceneNow(GameSetup.MenuScene);
+        host.world.LoadSceneNow(Global.menuSceneName);
         host.Step();
         return host;
     }

@@ -83,7 +83,7 @@ public class PlayerAndEndingTests
         var feedback = EngineObject.FindObjectOfType<PassFeedback>()!;
         Assert.Equal((0, 17, 4, false), (feedback.lastLevel, feedback.lastScore, feedback.lastMaxCombo, feedback.lastSuccess));
         host.Advance(1.4f);
-        Assert.Equal("Game", host.world.activeScene.name);
+        Assert.Equal(Global.levelSceneName, host.world.activeScene.name);
         host.Advance(0.2f);
         Assert.Equal("Menu", host.world.activeScene.name);
         Assert.Equal(loads + 1, host.world.sceneLoadCount);

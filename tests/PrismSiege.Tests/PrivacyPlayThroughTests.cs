@@ -50,8 +50,8 @@ public class PrivacyPlayThroughTests
         GameSetup.rewards = new List<MyReward> { new(25, MyRewardType.MONEY, 1) };
         GameSetup.RegisterScenes(host.world);
 
-        host.world.LoadSceneNow(GameSetup.LoaderScene);
-        Assert.True(host.RunUntil(() => host.world.activeScene.name == GameSetup.MenuScene, 5f));
+        host.world.LoadSceneNow(Global.loaderSceneName);
+        Assert.True(host.RunUntil(() => host.world.activeScene.name == Global.menuSceneName, 5f));
 
         // The daily reward, collected.
         host.Advance(0.5f);
@@ -71,7 +71,7 @@ public class PrivacyPlayThroughTests
         EngineObject.FindObjectOfType<MainMenu>()!.play();
         host.Step(2);
         EngineObject.FindObjectOfType<SpecialSkills>()!.slowEnemiesAndBullets();
-        Assert.True(host.RunUntil(() => host.world.activeScene.name == GameSetup.MenuScene, 10f));
+        Assert.True(host.RunUntil(() => host.world.activeScene.name == Global.menuSceneName, 10f));
         host.Advance(2.5f);
 
         // A level lost.
@@ -80,7 +80,7 @@ public class PrivacyPlayThroughTests
         var player = EngineObject.FindObjectOfType<Player>()!;
         player.health.Value = 3;
         player.shot(MyColor.Red);
-        Assert.True(host.RunUntil(() => host.world.activeScene.name == GameSetup.MenuScene, 10f));
+        Assert.True(host.RunUntil(() => host.world.activeScene.name == Global.menuSceneName, 10f));
         host.Advance(2.5f);
     }
 

@@ -37,10 +37,10 @@ public class ReadOnlyDataFolderTests
                 GameSetup.content = LevelRig.Content(new[] { quick, quick });
                 GameSetup.RegisterScenes(host.world);
                 GameSetup.EnsureStartupObjects();
-                host.world.LoadSceneNow(GameSetup.LevelScene);
+                host.world.LoadSceneNow(Global.levelSceneName);
                 host.Step(5);
                 EngineObject.FindObjectOfType<Player>()!.shot(MyColor.Red);
-                Assert.True(host.RunUntil(() => host.world.activeScene.name == GameSetup.MenuScene, 10f));
+                Assert.True(host.RunUntil(() => host.world.activeScene.name == Global.menuSceneName, 10f));
                 host.Advance(3f);
 
                 // The progress lives on in memory: the won level counts.

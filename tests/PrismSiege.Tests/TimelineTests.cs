@@ -84,7 +84,7 @@ public class TimelineTests
         // A bullet still on the board when the change clears it gives no combo.
         Place(0, MyColor.Red, 2.5f);
         host.Advance(1f + Global.delayAfterGameFinish + 0.1f);
-        Assert.Equal(GameSetup_LevelScene, World.current.activeScene.name);
+        Assert.Equal(Global.levelSceneName, World.current.activeScene.name);
         Assert.All(oldEnemies, e => Assert.True(e.isDestroyed));
         Assert.Equal(2, gc.enemies.Count);
         Assert.True(TheTimer.finishHelper);
@@ -93,6 +93,4 @@ public class TimelineTests
         Assert.Equal(GameState.RUN, gc.state);
         Assert.True(player.controlsEnabled);
     }
-
-    const string GameSetup_LevelScene = "Game";
 }

@@ -1,9 +1,10 @@
+using System.Collections.ObjectModel;
+
 namespace PrismSiege.Game.Foundation;
 
 /// <summary>
 /// Game-wide tuning constants, scene and sound-group names, and the player's consent answers.
-/// Only the consent answers and userType change while the game runs; the rest are fields rather
-/// than constants so that tests and debug runs can turn a switch.
+/// Only the consent answers, userType and the two switches below change while the game runs.
 /// </summary>
 public static class Global
 {
@@ -13,53 +14,55 @@ public static class Global
     /// <summary>Test group 0..99 (below 50: A, else B); −1 until the loader settles it.</summary>
     public static int userType = -1;
 
-    public static string shopSceneName = "Store";
-    public static string levelSceneName = "Game";
-    public static string menuSceneName = "Menu";
+    public const string shopSceneName = "Store";
+    public const string levelSceneName = "Game";
+    public const string menuSceneName = "Menu";
+    /// <summary>The start-up scene: it makes the long-lived objects, asks for consent, then loads the menu.</summary>
+    public const string loaderSceneName = "Loader";
 
     public const int sortingOrderAboveEverything = DrawLayer.Lifted;
     public const int sortingOrderDefault = DrawLayer.Default;
-    public static string bulletsHolderObjectName = "BulletsHolder";
+    public const string bulletsHolderObjectName = "BulletsHolder";
 
-    public static string sfxPlayerShotGroup = "player shot";
-    public static string sfxEnemyShotGroup = "enemy shot";
-    public static string sfxBasicClickGroup = "basic click";
-    public static string sfxSuccessGroup = "success";
-    public static string sfxBuyGroup = "buy";
-    public static string sfxDailyRewardAfterAdGroup = "buy";
-    public static string sfxOnDmgGroup = "on_dmg";
-    public static string sfxMistakeGroup = "mistake";
-    public static string sfxDisableSkillGroup = "disable_skill";
-    public static string sfxClearSkillGroup = "clear_skill";
-    public static string sfxSlowSkillGroup = "slow_skill";
+    public const string sfxPlayerShotGroup = "player shot";
+    public const string sfxEnemyShotGroup = "enemy shot";
+    public const string sfxBasicClickGroup = "basic click";
+    public const string sfxSuccessGroup = "success";
+    public const string sfxBuyGroup = "buy";
+    public const string sfxDailyRewardAfterAdGroup = "buy";
+    public const string sfxOnDmgGroup = "on_dmg";
+    public const string sfxMistakeGroup = "mistake";
+    public const string sfxDisableSkillGroup = "disable_skill";
+    public const string sfxClearSkillGroup = "clear_skill";
+    public const string sfxSlowSkillGroup = "slow_skill";
 
     /// <summary>Seconds, real time, of the dark fade when a level ends.</summary>
-    public static float delayAfterGameFinish = 1.5f;
-    public static float textAnimationDuration = 0.7f;
-    public static float menuChangeDuration = 0.3f;
+    public const float delayAfterGameFinish = 1.5f;
+    public const float textAnimationDuration = 0.7f;
+    public const float menuChangeDuration = 0.3f;
 
-    public static int startHp = 100;
-    public static int startCoins = 0;
-    public static int startingActions = 3;
+    public const int startHp = 100;
+    public const int startCoins = 0;
+    public const int startingActions = 3;
     /// <summary>The daily reward is offered once the next level's number (index + 1) reaches this.</summary>
-    public static int minimumLevelForDailyRewards = 2;
-    public static int maxHealth = 200;
-    public static int dmgOnMistake = 5;
+    public const int minimumLevelForDailyRewards = 2;
+    public const int maxHealth = 200;
+    public const int dmgOnMistake = 5;
 
     /// <summary>Seconds, game time.</summary>
-    public static float slowDuration = 8f;
-    public static float disableTurretDuration = 12f;
-    public static float cooldown = 15f;
+    public const float slowDuration = 8f;
+    public const float disableTurretDuration = 12f;
+    public const float cooldown = 15f;
 
-    public static float turretsInTime = 0.4f;
-    public static float turretsOutTime = 0.4f;
-    public static float enemiesInTime = 0.8f;
-    public static float enemiesOutTime = 0.8f;
+    public const float turretsInTime = 0.4f;
+    public const float turretsOutTime = 0.4f;
+    public const float enemiesInTime = 0.8f;
+    public const float enemiesOutTime = 0.8f;
 
-    public static int dailyMultiplierRewardA = 2;
-    public static int dailyMultiplierRewardB = 3;
+    public const int dailyMultiplierRewardA = 2;
+    public const int dailyMultiplierRewardB = 3;
     /// <summary>Saved next-level indexes at which the rating prompt may be offered.</summary>
-    public static List<int> whenAskToRateApp = new() { 10, 30, 50 };
+    public static readonly ReadOnlyCollection<int> whenAskToRateApp = new(new[] { 10, 30, 50 });
 
     /// <summary>No interstitials at all; rewarded video is not affected.</summary>
     public static bool turnOffAds = false;

@@ -7,11 +7,6 @@ namespace PrismSiege.Game.Scenes;
 /// <summary>Registers the game's scenes and makes the objects that live for the whole run.</summary>
 public static class GameSetup
 {
-    /// <summary>The start-up scene, the first that runs.</summary>
-    public const string LoaderScene = "Loader";
-    public const string LevelScene = "Game";
-    public const string MenuScene = "Menu";
-
     /// <summary>The content loaded at start-up; scenes read the catalogue from it.</summary>
     public static GameContent? content;
 
@@ -23,9 +18,9 @@ public static class GameSetup
 
     public static void RegisterScenes(World world)
     {
-        world.RegisterScene(LoaderScene, LoaderSceneBuilder.Build);
-        world.RegisterScene(LevelScene, GameSceneBuilder.Build);
-        world.RegisterScene(MenuScene, MenuSceneBuilder.Build);
+        world.RegisterScene(Global.loaderSceneName, LoaderSceneBuilder.Build);
+        world.RegisterScene(Global.levelSceneName, GameSceneBuilder.Build);
+        world.RegisterScene(Global.menuSceneName, MenuSceneBuilder.Build);
     }
 
     /// <summary>

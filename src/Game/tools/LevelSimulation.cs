@@ -97,7 +97,7 @@ public static class LevelSimulation
             }
             else perfectBot = go.AddComponent<PerfectBot>();
             result = new LevelRunResult { bot = bot, seed = seed };
-            host.world.LoadSceneNow(GameSetup.LevelScene);
+            host.world.LoadSceneNow(Global.levelSceneName);
         }
 
         /// <summary>One silent audio manager with the game's sounds for every run: they are made only once.</summary>
@@ -113,7 +113,7 @@ public static class LevelSimulation
             for (int f = 0; f < frames; f++)
             {
                 host.Step();
-                if (host.world.activeScene.name != GameSetup.LevelScene)
+                if (host.world.activeScene.name != Global.levelSceneName)
                 {
                     ended = true;
                     break;

@@ -80,7 +80,7 @@ public sealed class MonkeyRun
             double progress = Math.Max(maxEvents == long.MaxValue ? 0 : (double)result.events / maxEvents, result.gameSeconds / seconds);
             // Memory is compared at like moments: just after the menu has loaded. Mid-level it
             // depends on how busy the board happens to be, which says nothing about growth.
-            bool home = host.world.sceneLoadCount != loadsBefore && host.world.activeScene.name == GameSetup.MenuScene;
+            bool home = host.world.sceneLoadCount != loadsBefore && host.world.activeScene.name == Global.menuSceneName;
             if (!measuredFirst && progress >= 0.1 && (home || progress >= 0.2))
             {
                 measuredFirst = true;
@@ -200,7 +200,7 @@ public sealed class MonkeyRun
         GameSetup.rewards = rewards;
         GameSetup.autoplay = false;
         GameSetup.RegisterScenes(host.world);
-        host.world.LoadSceneNow(GameSetup.LoaderScene);
+        host.world.LoadSceneNow(Global.loaderSceneName);
     }
 
     void Event()
@@ -220,7 +220,7 @@ public sealed class MonkeyRun
                 host.SetPaused(false);
             }
             else if (roll < 850) Resize();
-            else if (roll < 852) host.world.LoadScene(random.Next(2) == 0 ? GameSetup.MenuScene : GameSetup.LevelScene);
+            else if (roll < 852) host.world.LoadScene(random.Next(2) == 0 ? Global.menuSceneName : Global.levelSceneName);
             Steps(roll >= 900 ? random.Next(10, 240) : random.Next(1, 6));
         }
         catch (Exception e)
@@ -326,7 +326,7 @@ public sealed class MonkeyRun
         if (controllerScene != host.world.sceneLoadCount || controller == null || controller.isDestroyed)
         {
             controllerScene = host.world.sceneLoadCount;
-            controller = host.world.activeScene.name == GameSetup.LevelScene ? EngineObject.FindObjectOfType<GameController>() : null;
+            controller = host.world.activeScene.name == Global.levelSceneName ? EngineObject.FindObjectOfType<GameController>() : null;
         }
         if (controller == null || controller.isDestroyed) return;
         seenBullets.Clear();

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
 
 namespace PrismSiege;
@@ -5,64 +7,20 @@ namespace PrismSiege;
 /// <summary>A command-line argument that cannot be used; the message names it.</summary>
 public sealed class CommandLineException(string message) : Exception(message);
 
-/// <summary>The parsed command line: the command and its options.</summary>
+/// <summary>
+/// The parsed command line: the command and its options. The words are read by System.CommandLine
+/// (both "--opt value" and "--opt=value", help for each command, --version); the values are
+/// checked here, so every command refuses a bad one with the same kind of sentence.
+/// </summary>
 public sealed class CommandLine
 {
-    public const string Usage = """
-        Usage: PrismSiege [command] [options]
-
-        Commands:
-          play                 open the game window (the default)
-          check-content [DIR]  validate the content files (default: the shipped content) and
-                               have the perfect bot win every level; --quick skips the bot
-          simulate [DIR]       play levels headless with a bot, one line per level
-          bench                measure frame times and start-up
-
-        Options of play:
-          --data-dir DIR       folder for saved progress and logs
-                               (default: $XDG_DATA_HOME/prism-siege or ~/.local/share/prism-siege)
-          --window WxH         window size in pixels, e.g. 540x960
-          --fullscreen         start in fullscreen (F11 switches)
-          --device NAME        simulate a phone's safe area: iPhoneX, iPhoneXsMax, Pixel3XL_LSL, Pixel3XL_LSR
-          --seed N             seed of the random source, to repeat a run
-          --autoplay           a bot presses the buttons
-          --scene NAME         start at that scene once the start-up objects exist
-          --screenshot FILE    save one frame as PNG and quit (see --after)
-          --after SECONDS      when to take the screenshot (default 2)
-          --gdpr yes|no        the answer of the GDPR check (default: from the system's region)
-          --fail-purchases     the store declines every payment, to try the failure path
-          --help               show this text
-
-        Options of simulate:
-          --levels A-B         the levels to play, e.g. 1-50 or 7 (default: all)
-          --endless SECONDS    also play endless mode for up to that many game seconds
-          --bot perfect|human  who plays (default human)
-          --seed N             the first run's seed (default 1); run r plays with N + r
-          --runs N             runs per level (default 1)
-          --report FILE.json   write every run to a JSON report
-          --plot FILE.png      draw health left and peak presses per second per level
-          --monkey             random play of every scene instead: keys, clicks, pauses, resizes
-          --seconds N          game seconds of random play (default 600)
-          --events N           stop the random play after that many events
-
-        Options of bench (in a window; under xvfb-run where there is no screen):
-          --json FILE          also write the figures as JSON
-          --window WxH         window size (default 540x960)
-          --bullets N,N        bullets held on the board (default 200,1000)
-          --frames N           measured frames of each run (default 600)
-          --warmup N           warm-up frames before them (default 60)
-          --launches N         launches for each start-up median (default 5)
-          --only PARTS         run only some of startup,headless,window
-          exit code 0 when every target holds, 1 when one does not
-        """;
-
-    static readonly string[] Commands = { "play", "check-content", "simulate", "bench" };
-    /// <summary>Options of the other commands that never take a value.</summary>
-    static readonly string[] Flags = { "--quick", "--monkey" };
     static readonly string[] Devices = { "iPhoneX", "iPhoneXsMax", "Pixel3XL_LSL", "Pixel3XL_LSR" };
 
     public string command = "play";
+    /// <summary>-h or --help was given: <see cref="WriteHelp"/> prints the command's help.</summary>
     public bool help;
+    /// <summary>--version was given.</summary>
+    public bool version;
     public string? dataDir;
     public int? windowWidth, windowHeight;
     public bool fullscreen;
@@ -74,82 +32,244 @@ public sealed class CommandLine
     public float after = 2f;
     public bool? gdpr;
     public bool failPurchases;
-    /// <summary>Words after the command that are not options (the folder of check-content).</summary>
+    /// <summary>Words after the command that are not options (the content folder of check-content and simulate).</summary>
     public readonly List<string> positional = new();
-    /// <summary>Options a command parses itself (simulate, bench).</summary>
+    /// <summary>Options a command checks itself (simulate, bench, icon): the value as given, null for a flag.</summary>
     public readonly Dictionary<string, string?> extra = new();
 
+    ParseResult? parsed;
+
+    /// <summary>The version the project gives the build.</summary>
+    public static string Version
+    {
+        get
+        {
+            var v = typeof(CommandLine).Assembly.GetName().Version;
+            return v == null ? "0.0.0" : v.Major + "." + v.Minor + "." + Math.Max(0, v.Build);
+        }
+    }
+
+    // ---- the grammar, built once on first use ----
+
+    sealed class Grammar
+    {
+        public readonly RootCommand root;
+        public readonly Option<string> dataDir, window, device, seed, scene, screenshot, after, gdpr;
+        public readonly Option<bool> fullscreen, autoplay, failPurchases;
+        public readonly Argument<string?> folder;
+        public readonly Option version;
+        /// <summary>The options a command checks itself, by the command.</summary>
+        public readonly Dictionary<Command, List<Option>> own = new();
+        public readonly Dictionary<Command, string> names = new();
+
+        public Grammar()
+        {
+            dataDir = Text("--data-dir", "DIR", "folder for everything the game keeps (default: the XDG data, config, cache and state folders)");
+            window = Text("--window", "WxH", "window size in pixels, e.g. 540x960");
+            fullscreen = Flag("--fullscreen", "start in full screen (F11 switches)");
+            device = Text("--device", "NAME", "a phone's safe area: " + string.Join(", ", Devices));
+            seed = Text("--seed", "N", "seed of the random source, to repeat a run");
+            autoplay = Flag("--autoplay", "a bot presses the buttons");
+            scene = Text("--scene", "NAME", "start at that scene (Loader, Menu or Game)");
+            screenshot = Text("--screenshot", "FILE", "save one frame as PNG and quit (see --after)");
+            after = Text("--after", "SECONDS", "when to take the screenshot (default 2)");
+            gdpr = Text("--gdpr", "yes|no", "the answer of the GDPR check (default: from the system's region)");
+            failPurchases = Flag("--fail-purchases", "the store declines every payment, to try the failure path");
+            folder = new Argument<string?>("DIR") { Arity = ArgumentArity.ZeroOrOne, Description = "the content folder (default: the shipped content)" };
+
+            root = new RootCommand("Prism Siege, a portrait arcade game. Without a command it plays.");
+            // Directives ("[diagram]") and response files ("@file") are not for players: such a
+            // word stays an ordinary argument.
+            root.Directives.Clear();
+            AddPlay(root);
+            foreach (var o in root.Options)
+                if (o is HelpOption h) h.Description = "show this text";
+                else if (o is VersionOption v) { v.Description = "print the version"; version = v; }
+            version ??= new VersionOption();
+
+            var play = new Command("play", "open the game window (the default)");
+            AddPlay(play);
+            Add(play, "play");
+
+            var check = new Command("check-content", "validate the content files and have the perfect bot win every level");
+            check.Arguments.Add(folder);
+            Own(check, Flag("--quick", "skip the perfect bot's runs"));
+            Add(check, "check-content");
+
+            var simulate = new Command("simulate", "play levels headless with a bot, one line per level");
+            simulate.Arguments.Add(folder);
+            simulate.Options.Add(seed);
+            Own(simulate,
+                Text("--levels", "A-B", "the levels to play, e.g. 1-50 or 7 (default: all)"),
+                Text("--endless", "SECONDS", "also play endless mode for up to that many game seconds"),
+                Text("--bot", "perfect|human", "who plays (default human)"),
+                Text("--runs", "N", "runs per level (default 1); run r plays with seed N + r"),
+                Text("--report", "FILE.json", "write every run to a JSON report"),
+                Text("--plot", "FILE.png", "draw health left and peak presses per second per level"),
+                Flag("--monkey", "random play of every scene instead: keys, clicks, pauses, resizes"),
+                Text("--seconds", "N", "game seconds of random play (default 600)"),
+                Text("--events", "N", "stop the random play after that many events"));
+            Add(simulate, "simulate");
+
+            var bench = new Command("bench", "measure frame times and start-up in a window (under xvfb-run where there is no screen); exit code 1 when a target is missed");
+            bench.Options.Add(dataDir);
+            bench.Options.Add(window);
+            bench.Options.Add(seed);
+            Own(bench,
+                Text("--json", "FILE", "also write the figures as JSON"),
+                Text("--bullets", "N,N", "bullets held on the board (default 200,1000)"),
+                Text("--frames", "N", "measured frames of each run (default 600)"),
+                Text("--warmup", "N", "warm-up frames before them (default 60)"),
+                Text("--launches", "N", "launches for each start-up median (default 5)"),
+                Text("--only", "PARTS", "run only some of startup,headless,window"),
+                // The launches the start-up figure times.
+                Hidden(Flag("--game-startup", "")),
+                Hidden(Flag("--bare-startup", "")));
+            Add(bench, "bench");
+
+            var icon = new Command("icon", "write the game's icon as PNG files, one per size");
+            Own(icon,
+                Text("--out", "DIR", "the folder for the files (default: the current folder)"),
+                Text("--sizes", "N,N", "the sizes in pixels (default 16,24,32,48,64,128,256)"));
+            Add(icon, "icon");
+            root.SetAction(static _ => 0);
+            names[root] = "play";
+        }
+
+        void AddPlay(Command c)
+        {
+            foreach (var o in new Option[] { dataDir, window, fullscreen, device, seed, autoplay, scene, screenshot, after, gdpr, failPurchases })
+                c.Options.Add(o);
+        }
+
+        void Add(Command c, string name)
+        {
+            // Program runs the command; an action only tells the parser the command is complete.
+            c.SetAction(static _ => 0);
+            root.Subcommands.Add(c);
+            names[c] = name;
+        }
+
+        void Own(Command c, params Option[] options)
+        {
+            var list = new List<Option>(options);
+            foreach (var o in options) c.Options.Add(o);
+            own[c] = list;
+        }
+
+        static Option<string> Text(string name, string valueName, string description) =>
+            new(name) { HelpName = valueName, Description = description };
+
+        static Option<bool> Flag(string name, string description) =>
+            new(name) { Description = description, Arity = ArgumentArity.Zero };
+
+        static Option Hidden(Option o)
+        {
+            o.Hidden = true;
+            return o;
+        }
+    }
+
+    static Grammar? grammar;
+    static Grammar Syntax => grammar ??= new Grammar();
+
+    static readonly ParserConfiguration parserConfiguration = new() { ResponseFileTokenReplacer = null };
+
+    /// <summary>Reads the words; a word or value that cannot be used throws, naming it.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        var cl = new CommandLine();
-        int i = 0;
-        if (args.Count > 0 && !args[0].StartsWith('-'))
+        var g = Syntax;
+        var result = g.root.Parse(args, parserConfiguration);
+        var cl = new CommandLine { parsed = result };
+        var commandSymbol = result.CommandResult.Command;
+        cl.command = g.names.TryGetValue(commandSymbol, out var name) ? name : "play";
+        if (result.Action is HelpAction) { cl.help = true; return cl; }
+        if (result.Errors.Count == 0 && result.GetResult(g.version) != null)
         {
-            if (Array.IndexOf(Commands, args[0]) < 0)
-                throw new CommandLineException("Unknown command '" + args[0] + "'.");
-            cl.command = args[0];
-            i = 1;
+            cl.version = true;
+            return cl;
         }
-        for (; i < args.Count; i++)
+        // A flag takes no value: "--quick=1" would otherwise leave "1" to be taken as the folder.
+        foreach (var word in args)
         {
-            string a = args[i];
-            switch (a)
+            if (word == "--") break;
+            int eq = word.IndexOf('=');
+            if (eq <= 2 || !word.StartsWith("--", StringComparison.Ordinal)) continue;
+            foreach (var o in commandSymbol.Options)
+                if (o.Arity.MaximumNumberOfValues == 0 && o.Name.AsSpan().SequenceEqual(word.AsSpan(0, eq)))
+                    throw new CommandLineException(o.Name + " takes no value.");
+        }
+        // A word that looks like an option but is none would otherwise be taken as the folder.
+        foreach (var t in result.UnmatchedTokens)
+            if (LooksLikeOption(t)) throw Unknown(t, cl.command);
+        var folderWords = result.GetResult(g.folder)?.Tokens;
+        if (folderWords != null)
+            foreach (var t in folderWords)
+                if (LooksLikeOption(t.Value)) throw Unknown(t.Value, cl.command);
+        if (result.Errors.Count > 0) throw new CommandLineException(Refusal(result.Errors[0].Message));
+        // "--data-dir --fullscreen" is a forgotten value, not a folder named "--fullscreen".
+        foreach (var o in commandSymbol.Options)
+            if (o is Option<string> && result.GetResult(o) is { } r)
+                foreach (var t in r.Tokens)
+                    if (t.Value.Length > 2 && t.Value.StartsWith("--", StringComparison.Ordinal))
+                        throw new CommandLineException(o.Name + " needs a value, not the option '" + t.Value + "'.");
+
+        cl.dataDir = result.GetResult(g.dataDir) == null ? null : NotEmpty("--data-dir", result.GetValue(g.dataDir), "a folder");
+        if (result.GetValue(g.window) is string w) ParseWindow(w, cl);
+        cl.fullscreen = result.GetValue(g.fullscreen);
+        cl.autoplay = result.GetValue(g.autoplay);
+        cl.failPurchases = result.GetValue(g.failPurchases);
+        if (result.GetValue(g.device) is string d)
+        {
+            if (Array.IndexOf(Devices, d) < 0)
+                throw new CommandLineException("Unknown device '" + d + "' for --device; use one of " + string.Join(", ", Devices) + ".");
+            cl.device = d;
+        }
+        if (result.GetValue(g.seed) is string s) cl.seed = Int("--seed", s);
+        cl.scene = result.GetValue(g.scene);
+        if (result.GetResult(g.screenshot) != null) cl.screenshot = NotEmpty("--screenshot", result.GetValue(g.screenshot), "a file name");
+        if (result.GetValue(g.after) is string a)
+        {
+            if (!float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out cl.after)
+                || float.IsNaN(cl.after) || cl.after < 0f || cl.after > 3600f)
+                throw new CommandLineException("--after needs a number of seconds from 0 to 3600, not '" + a + "'.");
+            if (cl.screenshot == null) throw new CommandLineException("--after needs --screenshot FILE.");
+        }
+        if (result.GetValue(g.gdpr) is string answer)
+            cl.gdpr = answer switch
             {
-                case "--help": case "-h": cl.help = true; break;
-                case "--data-dir": cl.dataDir = Value(args, ref i); break;
-                case "--window": ParseWindow(Value(args, ref i), cl); break;
-                case "--fullscreen": cl.fullscreen = true; break;
-                case "--device":
-                    cl.device = Value(args, ref i);
-                    if (Array.IndexOf(Devices, cl.device) < 0)
-                        throw new CommandLineException("Unknown device '" + cl.device + "' for --device; use one of " + string.Join(", ", Devices) + ".");
-                    break;
-                case "--seed": cl.seed = Int(a, Value(args, ref i)); break;
-                case "--autoplay": cl.autoplay = true; break;
-                case "--fail-purchases": cl.failPurchases = true; break;
-                case "--scene": cl.scene = Value(args, ref i); break;
-                case "--screenshot": cl.screenshot = Value(args, ref i); break;
-                case "--after":
-                    {
-                        string v = Value(args, ref i);
-                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out cl.after)
-                            || float.IsNaN(cl.after) || cl.after < 0f || cl.after > 3600f)
-                            throw new CommandLineException("--after needs a number of seconds from 0 to 3600, not '" + v + "'.");
-                        break;
-                    }
-                case "--gdpr":
-                    {
-                        string v = Value(args, ref i);
-                        cl.gdpr = v switch
-                        {
-                            "yes" => true,
-                            "no" => false,
-                            _ => throw new CommandLineException("--gdpr needs yes or no, not '" + v + "'."),
-                        };
-                        break;
-                    }
-                default:
-                    if (a.StartsWith("--") && cl.command != "play")
-                    {
-                        // Options of simulate and bench: a flag, or a flag with a value.
-                        string? v = Array.IndexOf(Flags, a) < 0 && i + 1 < args.Count && !args[i + 1].StartsWith("--") ? args[++i] : null;
-                        cl.extra[a] = v;
-                    }
-                    else if (!a.StartsWith('-') && cl.command != "play") cl.positional.Add(a);
-                    else throw new CommandLineException("Unknown option '" + a + "'.");
-                    break;
+                "yes" => true,
+                "no" => false,
+                _ => throw new CommandLineException("--gdpr needs yes or no, not '" + answer + "'."),
+            };
+        if (folderWords != null)
+            foreach (var t in folderWords) cl.positional.Add(t.Value);
+        if (g.own.TryGetValue(commandSymbol, out var own))
+            foreach (var o in own)
+            {
+                var r = result.GetResult(o);
+                if (r == null || r.Implicit) continue;
+                cl.extra[o.Name] = o is Option<string> text ? result.GetValue(text) : null;
             }
-        }
-        if (cl.screenshot == null && args.Contains("--after"))
-            throw new CommandLineException("--after needs --screenshot FILE.");
         return cl;
     }
 
-    static string Value(IReadOnlyList<string> args, ref int i)
+    static bool LooksLikeOption(string word) => word.Length > 1 && word[0] == '-' && !double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
+    static CommandLineException Unknown(string word, string command)
     {
-        if (i + 1 >= args.Count || (args[i + 1].StartsWith("--") && args[i + 1].Length > 2))
-            throw new CommandLineException(args[i] + " needs a value.");
-        return args[++i];
+        int eq = word.IndexOf('=');
+        string name = eq > 0 ? word[..eq] : word;
+        return new CommandLineException("Unknown option '" + name + "' for " + command + ".");
+    }
+
+    /// <summary>The parser's own sentence, ending as a sentence does.</summary>
+    static string Refusal(string message) => message.EndsWith('.') ? message : message + ".";
+
+    static string NotEmpty(string option, string? v, string what)
+    {
+        if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException(option + " needs " + what + ", not an empty word.");
+        return v;
     }
 
     static int Int(string option, string v)
@@ -171,15 +291,22 @@ public sealed class CommandLine
         cl.windowHeight = h;
     }
 
-    /// <summary>The data folder: the option, else XDG_DATA_HOME, else the per-user application data folder.</summary>
-    public static string ResolveDataDir(string? option)
+    /// <summary>Prints the help of the command given (the whole program's without one).</summary>
+    public void WriteHelp(TextWriter output)
     {
-        if (!string.IsNullOrWhiteSpace(option)) return Path.GetFullPath(option);
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "prism-siege");
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            return Path.Combine(home, ".local", "share", "prism-siege");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "prism-siege");
+        var result = parsed ?? Syntax.root.Parse(new[] { "--help" }, parserConfiguration);
+        if (result.Action is not HelpAction) result = Syntax.root.Parse(new[] { command == "play" ? "--help" : command, "--help" }, parserConfiguration);
+        result.Invoke(new InvocationConfiguration { Output = output, Error = output });
     }
+
+    /// <summary>How to see the help of the command a refused line was for.</summary>
+    public static string HelpHint(IReadOnlyList<string> args)
+    {
+        var result = Syntax.root.Parse(args, parserConfiguration);
+        string name = Syntax.names.TryGetValue(result.CommandResult.Command, out var n) && result.CommandResult.Command != Syntax.root ? n + " " : "";
+        return "Try 'PrismSiege " + name + "--help' for the options.";
+    }
+
+    /// <summary>The data folder: the option, else XDG_DATA_HOME, else the per-user application data folder.</summary>
+    public static string ResolveDataDir(string? option) => GamePaths.Resolve(option).data;
 }

@@ -10,15 +10,16 @@ public static class MonkeyCommand
 {
     static readonly string[] known = { "--monkey", "--seconds", "--events" };
 
-    public static int Run(CommandLine cl, TextWriter output)
+    public static int Run(CommandLine cl, TextWriter output, TextWriter? errors = null)
     {
+        errors ??= output;
         double seconds = 600;
         long events = long.MaxValue;
         foreach (var (key, value) in cl.extra)
         {
             if (Array.IndexOf(known, key) < 0)
             {
-                output.WriteLine("Unknown option '" + key + "' for simulate --monkey; use --seconds, --events or --seed.");
+                errors.WriteLine("Unknown option '" + key + "' for simulate --monkey; use --seconds, --events or --seed.");
                 return 2;
             }
             if (key == "--monkey") continue;
@@ -26,13 +27,13 @@ public static class MonkeyCommand
             {
                 if (value == null || !double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !double.IsFinite(seconds) || seconds <= 0 || seconds > 1e7)
                 {
-                    output.WriteLine("--seconds needs a number of game seconds from 1 to 10000000, not '" + value + "'.");
+                    errors.WriteLine("--seconds needs a number of game seconds from 1 to 10000000, not '" + value + "'.");
                     return 2;
                 }
             }
             else if (value == null || !long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out events) || events < 1)
             {
-                output.WriteLine("--events needs a whole number of at least 1, not '" + value + "'.");
+                errors.WriteLine("--events needs a whole number of at least 1, not '" + value + "'.");
                 return 2;
             }
         }
@@ -45,7 +46,7 @@ public static class MonkeyCommand
         }
         catch (Startup.StartupException e)
         {
-            output.WriteLine(e.Message);
+            errors.WriteLine(e.Message);
             return 2;
         }
         var run = new MonkeyRun(content, Game.Scenes.GameSetup.rewards) { seed = cl.seed ?? 1, seconds = seconds, maxEvents = events, secret = GameSettings.current.analyticsApiKey };

@@ -32,7 +32,15 @@ public static class PlayCommand
 
         string? startupFault = null;
         bool prepared = false;
-        string dataDir = CommandLine.ResolveDataDir(cl.dataDir);
+        // The folders come first: the window's remembered place and the display check are read
+        // from them as the window opens, after files an earlier version kept elsewhere have moved.
+        GamePaths paths;
+        try { paths = Startup.PrepareFolders(cl.dataDir); }
+        catch (Startup.StartupException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
 
         var options = new DesktopOptions
         {
@@ -44,8 +52,8 @@ public static class PlayCommand
             // A screenshot is taken at a known size: the given one, else the design's 540 x 960.
             sizeGiven = cl.windowWidth.HasValue || cl.screenshot != null,
             // A screenshot run leaves the player's window alone.
-            windowStatePath = cl.screenshot == null ? Path.Combine(dataDir, "window.json") : null,
-            displayRecordPath = Path.Combine(dataDir, "display-ok"),
+            windowStatePath = cl.screenshot == null ? paths.window : null,
+            displayRecordPath = paths.displayRecord,
         };
 
         GameLoop.afterStep += AfterStep;
@@ -54,17 +62,17 @@ public static class PlayCommand
         {
             code = DesktopHost.Run(options, () =>
             {
-                // The data folder, the content and the store are read while the window opens. A fault
+                // The content and the store are read while the window opens. A fault
                 // in them closes the window before anything is drawn, with the same message and exit code.
                 try
                 {
-                    string dir = Startup.PrepareDataFolder(cl.dataDir);
+                    string dir = paths.data;
                     Startup.Seed(cl.seed);
                     var content = Startup.LoadContent();
                     Startup.OpenStore(dir);
                     Startup.ConfigureServices(dir, cl.gdpr);
                     Startup.ConnectServices(content, cl);
-                    UserSettings.Open(dir);
+                    UserSettings.Open(paths.config);
                     Palette.current = Palette.Of(UserSettings.palette);
                     prepared = true;
                 }

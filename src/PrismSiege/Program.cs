@@ -14,13 +14,17 @@ public static class Program
         catch (CommandLineException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine();
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine(CommandLine.HelpHint(args));
             return 2;
         }
         if (cl.help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            cl.WriteHelp(Console.Out);
+            return 0;
+        }
+        if (cl.version)
+        {
+            Console.WriteLine(CommandLine.Version);
             return 0;
         }
         try
@@ -29,10 +33,16 @@ public static class Program
             {
                 "check-content" => CheckContent(cl),
                 "play" => PlayCommand.Run(cl),
-                "simulate" => SimulateCommand.Run(cl, Console.Out),
+                "simulate" => SimulateCommand.Run(cl, Console.Out, Console.Error),
                 "bench" => BenchCommand.Run(cl),
+                "icon" => IconCommand.Run(cl, Console.Out, Console.Error),
                 _ => Unsupported(cl.command),
             };
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
         }
         catch (Exception e)
         {
@@ -42,21 +52,8 @@ public static class Program
         }
     }
 
-    static int CheckContent(CommandLine cl)
-    {
-        foreach (var key in cl.extra.Keys)
-        {
-            if (key == "--quick" && cl.extra[key] == null) continue;
-            Console.Error.WriteLine(key == "--quick" ? "--quick takes no value." : "Unknown option '" + key + "' for check-content; it takes a folder and --quick.");
-            return 2;
-        }
-        if (cl.positional.Count > 1)
-        {
-            Console.Error.WriteLine("check-content takes one folder, not '" + string.Join(" ", cl.positional) + "'.");
-            return 2;
-        }
-        return CheckContentCommand.Run(cl.positional.Count > 0 ? cl.positional[0] : null, Console.Out, cl.extra.ContainsKey("--quick"));
-    }
+    static int CheckContent(CommandLine cl) =>
+        CheckContentCommand.Run(cl.positional.Count > 0 ? cl.positional[0] : null, Console.Out, cl.extra.ContainsKey("--quick"), Console.Error);
 
     static int Unsupported(string command)
     {

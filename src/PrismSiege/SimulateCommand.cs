@@ -13,9 +13,11 @@ namespace PrismSiege;
 /// </summary>
 public static class SimulateCommand
 {
-    public static int Run(CommandLine cl, TextWriter output)
+    /// <summary>Runs; a bad option or content goes to <paramref name="errors"/> (else to <paramref name="output"/>) with exit code 2.</summary>
+    public static int Run(CommandLine cl, TextWriter output, TextWriter? errors = null)
     {
-        if (cl.extra.ContainsKey("--monkey")) return MonkeyCommand.Run(cl, output);
+        errors ??= output;
+        if (cl.extra.ContainsKey("--monkey")) return MonkeyCommand.Run(cl, output, errors);
         SimulateOptions o;
         try
         {
@@ -23,21 +25,21 @@ public static class SimulateCommand
         }
         catch (CommandLineException e)
         {
-            output.WriteLine(e.Message);
+            errors.WriteLine(e.Message);
             return 2;
         }
         Log.console = false;
         var loaded = ContentLoader.Load(o.contentDir ?? Application.contentPath);
         if (!loaded.ok)
         {
-            output.WriteLine("The content is broken: " + loaded.error);
+            errors.WriteLine("The content is broken: " + loaded.error);
             return 2;
         }
         var content = loaded.content;
         int first = o.first ?? 1, last = o.last ?? (o.endlessSeconds != null && o.first == null ? 0 : content.levels.Length);
         if (last > content.levels.Length)
         {
-            output.WriteLine("--levels goes past the last level, " + content.levels.Length + ".");
+            errors.WriteLine("--levels goes past the last level, " + content.levels.Length + ".");
             return 2;
         }
 
@@ -79,7 +81,7 @@ public static class SimulateCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            output.WriteLine("Cannot write the output file: " + e.Message);
+            errors.WriteLine("Cannot write the output file: " + e.Message);
             return 2;
         }
         return 0;

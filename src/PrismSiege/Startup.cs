@@ -12,24 +12,23 @@ public static class Startup
     /// <summary>A start-up problem the player can fix (bad folder, bad content); exit code 2.</summary>
     public sealed class StartupException(string message) : Exception(message);
 
-    public static string PrepareDataFolder(string? option)
+    /// <summary>Makes the game's folders, moves files from where an earlier version kept them and opens the log; the data folder.</summary>
+    public static string PrepareDataFolder(string? option) => PrepareFolders(option).data;
+
+    public static GamePaths PrepareFolders(string? option)
     {
-        string dir = CommandLine.ResolveDataDir(option);
+        var paths = GamePaths.Resolve(option);
         try
         {
-            if (!Directory.Exists(dir))
-            {
-                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-                else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
+            paths.Prepare();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new StartupException("Cannot use the data folder " + dir + ": " + e.Message);
+            throw new StartupException("Cannot use the data folder " + paths.data + ": " + e.Message);
         }
-        Application.dataPath = dir;
-        Log.SetFile(Path.Combine(dir, "game.log"));
-        return dir;
+        Application.dataPath = paths.data;
+        Log.SetFile(paths.log);
+        return paths;
     }
 
     /// <summary>Loads and checks the shipped content; a fault stops the start with its file, place and reason.</summary>

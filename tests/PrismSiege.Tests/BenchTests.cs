@@ -84,11 +84,16 @@ public class BenchTests
     [InlineData("--colour", "red")]
     public void ABadBenchOptionIsRefusedBeforeAnythingRuns(string option, string value)
     {
-        var cl = CommandLine.Parse(new[] { "bench", option, value });
         var err = new StringWriter();
         var before = Console.Error;
         Console.SetError(err);
-        try { Assert.Equal(2, BenchCommand.Run(cl)); }
+        try
+        {
+            // An option bench does not know is refused by the parser already; a bad value by bench.
+            var cl = CommandLine.Parse(new[] { "bench", option, value });
+            Assert.Equal(2, BenchCommand.Run(cl));
+        }
+        catch (CommandLineException e) { err.Write(e.Message); }
         finally { Console.SetError(before); }
         Assert.Contains(option, err.ToString());
     }

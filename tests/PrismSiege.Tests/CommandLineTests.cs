@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using PrismSiege;
 
 namespace PrismSiege.Tests;
@@ -22,6 +23,50 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void AValueCanFollowAnEqualsSign()
+    {
+        var spaced = CommandLine.Parse(new[] { "--window", "540x960", "--seed", "3", "--data-dir", "/tmp/a=b", "--gdpr", "no" });
+        var joined = CommandLine.Parse(new[] { "--window=540x960", "--seed=3", "--data-dir=/tmp/a=b", "--gdpr=no" });
+        foreach (var cl in new[] { spaced, joined })
+        {
+            Assert.Equal((540, 960), (cl.windowWidth, cl.windowHeight));
+            Assert.Equal(3, cl.seed);
+            Assert.Equal("/tmp/a=b", cl.dataDir);
+            Assert.False(cl.gdpr);
+        }
+        var sim = CommandLine.Parse(new[] { "simulate", "--levels=1-5", "--bot=perfect", "--seed=-4" });
+        Assert.Equal(("1-5", "perfect", -4), (sim.extra["--levels"], sim.extra["--bot"], sim.seed));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, "play", "--screenshot", "--levels")]
+    [InlineData(new[] { "-h" }, "play", "check-content", "--json")]
+    [InlineData(new[] { "play", "--help" }, "play", "--autoplay", "--levels")]
+    [InlineData(new[] { "simulate", "-h" }, "simulate", "--levels", "--screenshot")]
+    [InlineData(new[] { "bench", "--window", "600x900", "--help" }, "bench", "--launches", "--autoplay")]
+    [InlineData(new[] { "check-content", "--help" }, "check-content", "--quick", "--window")]
+    public void EachCommandHasItsOwnHelp(string[] args, string command, string shown, string notShown)
+    {
+        var cl = CommandLine.Parse(args);
+        Assert.True(cl.help);
+        Assert.Equal(command, cl.command);
+        var text = new StringWriter();
+        cl.WriteHelp(text);
+        Assert.Contains(shown, text.ToString());
+        Assert.DoesNotContain(notShown, text.ToString());
+    }
+
+    [Fact]
+    public void TheVersionIsTheProjectsAndComesAlone()
+    {
+        var cl = CommandLine.Parse(new[] { "--version" });
+        Assert.True(cl.version);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", CommandLine.Version);
+        Assert.Equal(typeof(CommandLine).Assembly.GetName().Version!.ToString(3), CommandLine.Version);
+        Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "--version", "--seed", "1" }));
+    }
+
+    [Fact]
     public void TheStoreCanBeToldToFail()
     {
         Assert.False(CommandLine.Parse(Array.Empty<string>()).failPurchases);
@@ -41,6 +86,19 @@ public class CommandLineTests
     [InlineData("launch")]
     [InlineData("--data-dir")]
     [InlineData("--after", "2")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--screenshot", " ")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "--fullscreen")]
+    [InlineData("--window=")]
+    [InlineData("--fullscreen=yes")]
+    [InlineData("check-content", "--quick=1")]
+    [InlineData("check-content", "a", "b")]
+    [InlineData("check-content", "--bogus")]
+    [InlineData("simulate", "--window", "540x960")]
+    [InlineData("play", "--levels", "1-2")]
+    [InlineData("bench", "--autoplay")]
+    [InlineData("@response.txt")]
     public void ABadArgumentIsRefusedWithAMessage(params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -71,6 +129,49 @@ public class CommandLineTests
         Assert.Equal("r.json", cl.extra["--report"]);
     }
 
+    /// <summary>The game as a player starts it: its own process, the two streams apart.</summary>
+    static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        string? host = Environment.ProcessPath;
+        var psi = new ProcessStartInfo(host != null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the game did not stop");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Theory]
+    [InlineData("--window=540", "--window")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("check-content", "--quick", "/nowhere/at/all", "assets.json")]
+    [InlineData("simulate", "--levels", "0", "--levels")]
+    [InlineData("bench", "--only", "nothing", "--only")]
+    public void AStartThatIsRefusedSaysWhyOnStandardErrorWithCodeTwo(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args[..^1]);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains(args[^1], stderr);
+    }
+
+    [Fact]
+    public void VersionAndHelpGoToStandardOutput()
+    {
+        var version = Run("--version");
+        Assert.Equal((0, CommandLine.Version, ""), (version.code, version.stdout.Trim(), version.stderr));
+        var help = Run("simulate", "--help");
+        Assert.Equal(0, help.code);
+        Assert.Contains("--bot", help.stdout);
+    }
+
     [Fact]
     public void TheDataFolderFollowsTheOptionThenXdgThenHome()
     {
@@ -84,5 +185,99 @@ public class CommandLineTests
             Assert.EndsWith(Path.Combine("share", "prism-siege"), CommandLine.ResolveDataDir(null));
         }
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+    }
+
+    [Fact]
+    public void EachKindOfFileHasItsXdgFolderAndARelativeVariableIsIgnored()
+    {
+        var env = new Dictionary<string, string?>
+        {
+            ["HOME"] = "/home/p",
+            ["XDG_DATA_HOME"] = "/x/data",
+            ["XDG_CONFIG_HOME"] = "/x/config",
+            ["XDG_CACHE_HOME"] = "/x/cache",
+            ["XDG_STATE_HOME"] = "/x/state",
+        };
+        var all = GamePaths.Resolve(null, k => env.GetValueOrDefault(k));
+        Assert.Equal(("/x/data/prism-siege", "/x/config/prism-siege", "/x/cache/prism-siege", "/x/state/prism-siege"),
+            (all.data, all.config, all.cache, all.state));
+        Assert.Equal(("/x/data/prism-siege/prefs.json", "/x/config/prism-siege/options.json", "/x/cache/prism-siege/display-ok",
+            "/x/state/prism-siege/game.log", "/x/state/prism-siege/window.json"),
+            (all.prefs, all.options, all.displayRecord, all.log, all.window));
+
+        env["XDG_DATA_HOME"] = "relative/data";
+        env["XDG_CONFIG_HOME"] = "";
+        env.Remove("XDG_CACHE_HOME");
+        env.Remove("XDG_STATE_HOME");
+        var home = GamePaths.Resolve(null, k => env.GetValueOrDefault(k));
+        Assert.Equal(("/home/p/.local/share/prism-siege", "/home/p/.config/prism-siege", "/home/p/.cache/prism-siege", "/home/p/.local/state/prism-siege"),
+            (home.data, home.config, home.cache, home.state));
+
+        // A relative HOME would put the files under whatever folder the game was started from.
+        foreach (var bad in new[] { "relative/home", "", null })
+        {
+            env["HOME"] = bad;
+            string data = GamePaths.Resolve(null, k => env.GetValueOrDefault(k)).data;
+            Assert.True(Path.IsPathRooted(data), data);
+            Assert.DoesNotContain("relative", data);
+        }
+
+        var one = GamePaths.Resolve("some/dir", k => env.GetValueOrDefault(k));
+        Assert.True(one.single);
+        string dir = Path.GetFullPath("some/dir");
+        Assert.Equal((dir, dir, dir, dir), (one.data, one.config, one.cache, one.state));
+    }
+
+    [Fact]
+    public void AStartMovesFilesFromTheirOldPlaceOnceAndANewerFileWins()
+    {
+        var root = Directory.CreateTempSubdirectory("prism-siege-xdg-");
+        try
+        {
+            var env = new Dictionary<string, string?> { ["HOME"] = root.FullName };
+            var paths = GamePaths.Resolve(null, k => env.GetValueOrDefault(k));
+            Directory.CreateDirectory(paths.data);
+            File.WriteAllText(Path.Combine(paths.data, "options.json"), "old options");
+            File.WriteAllText(Path.Combine(paths.data, "game.log"), "old log");
+            File.WriteAllText(Path.Combine(paths.data, "display-ok"), ":0");
+            File.WriteAllText(Path.Combine(paths.data, "window.json"), "old window");
+            File.WriteAllText(Path.Combine(paths.data, "prefs.json"), "progress");
+            Directory.CreateDirectory(paths.state);
+            File.WriteAllText(paths.window, "newer window");
+
+            paths.Prepare();
+
+            Assert.Equal("old options", File.ReadAllText(paths.options));
+            Assert.Equal("old log", File.ReadAllText(paths.log));
+            Assert.Equal(":0", File.ReadAllText(paths.displayRecord));
+            Assert.Equal("newer window", File.ReadAllText(paths.window));
+            Assert.Equal("progress", File.ReadAllText(paths.prefs));
+            Assert.False(File.Exists(Path.Combine(paths.data, "options.json")));
+            Assert.True(File.Exists(Path.Combine(paths.data, "window.json")), "a file whose new place is taken stays where it was");
+            if (!OperatingSystem.IsWindows())
+                foreach (var d in new[] { paths.config, paths.cache })
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(d));
+
+            // Once moved, a later start changes nothing, and a link planted in the old place is not followed.
+            File.WriteAllText(paths.options, "changed since");
+            string target = Path.Combine(root.FullName, "elsewhere.json");
+            File.WriteAllText(target, "not the game's");
+            File.Delete(paths.log);
+            File.CreateSymbolicLink(Path.Combine(paths.data, "game.log"), target);
+            paths.Prepare();
+            Assert.Equal("changed since", File.ReadAllText(paths.options));
+            Assert.False(File.Exists(paths.log));
+            Assert.Equal("not the game's", File.ReadAllText(target));
+
+            // One folder given: everything stays in it.
+            string given = Path.Combine(root.FullName, "given");
+            Directory.CreateDirectory(given);
+            File.WriteAllText(Path.Combine(given, "options.json"), "kept");
+            var single = GamePaths.Resolve(given, k => env.GetValueOrDefault(k));
+            single.Prepare();
+            Assert.Equal("kept", File.ReadAllText(single.options));
+            Assert.Equal(Path.Combine(given, "options.json"), single.options);
+        }
+        finally { root.Delete(true); }
     }
 }

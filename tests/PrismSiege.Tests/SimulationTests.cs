@@ -143,11 +143,19 @@ public class SimulationTests : IDisposable
     [InlineData("--runs", "0", "--runs needs a whole number from 1 to 1000")]
     [InlineData("--endless", "-3", "--endless needs a number of seconds")]
     [InlineData("--speed", "2", "Unknown option '--speed' for simulate")]
+    [InlineData("--speed=2", null, "Unknown option '--speed' for simulate")]
     [InlineData("--levels", "99", "--levels goes past the last level")]
-    public void SimulateRefusesBadOptionsWithExitCodeTwo(string option, string value, string message)
+    public void SimulateRefusesBadOptionsWithExitCodeTwo(string option, string? value, string message)
     {
         var output = new StringWriter();
-        Assert.Equal(2, SimulateCommand.Run(CommandLine.Parse(new[] { "simulate", TwoLevelContent(), option, value }), output));
-        Assert.Contains(message, output.ToString());
+        var errors = new StringWriter();
+        var args = value == null ? new[] { "simulate", TwoLevelContent(), option } : new[] { "simulate", TwoLevelContent(), option, value };
+        int code;
+        // An unknown option is refused while the line is read, a bad value by simulate itself.
+        try { code = SimulateCommand.Run(CommandLine.Parse(args), output, errors); }
+        catch (CommandLineException e) { errors.Write(e.Message); code = 2; }
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors.ToString());
+        Assert.DoesNotContain(message, output.ToString());
     }
 }

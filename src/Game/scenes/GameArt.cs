@@ -193,4 +193,28 @@ public static class GameArt
         L(ShapeKind.Ring, 0.46f, 0.46f, White, x: -0.22f, thickness: 0.1f),
         L(ShapeKind.Ring, 0.46f, 0.46f, White, x: 0.22f, thickness: 0.1f),
     }, 64, 64);
+
+    /// <summary>The sizes of the game's icon in a desktop's icon theme.</summary>
+    public static readonly int[] iconSizes = { 16, 24, 32, 48, 64, 128, 256 };
+
+    /// <summary>
+    /// The game's icon at a size in pixels: a prism over the four colours on the night of the
+    /// board. Few, bold shapes, so it still reads at 16 pixels.
+    /// </summary>
+    public static Sprite Icon(int size)
+    {
+        var p = Palette.standard;
+        return new Sprite("icon", new[]
+        {
+            L(ShapeKind.RoundedBox, 0.94f, 0.94f, new Color(0.06f, 0.08f, 0.17f, 1), corner: 0.2f),
+            L(ShapeKind.RoundedBox, 0.94f, 0.94f, new Color(0.32f, 0.4f, 0.7f, 1), corner: 0.2f, thickness: 0.03f),
+            L(ShapeKind.Triangle, 0.6f, 0.5f, new Color(0.55f, 0.9f, 1f, 0.5f), y: 0.12f, glow: 0.06f),
+            L(ShapeKind.Triangle, 0.6f, 0.5f, White, y: 0.12f),
+            L(ShapeKind.Triangle, 0.3f, 0.25f, new Color(0.55f, 0.9f, 1f, 1), y: 0.045f),
+            L(ShapeKind.Circle, 0.17f, 0.17f, p.red, x: -0.3f, y: -0.27f),
+            L(ShapeKind.Circle, 0.17f, 0.17f, p.blue, x: -0.1f, y: -0.27f),
+            L(ShapeKind.Circle, 0.17f, 0.17f, p.yellow, x: 0.1f, y: -0.27f),
+            L(ShapeKind.Circle, 0.17f, 0.17f, p.green, x: 0.3f, y: -0.27f),
+        }, size, size);
+    }
 }

@@ -15,34 +15,36 @@ public static class CheckContentCommand
 
     /// <summary>
     /// Prints the outcome; 0 when the content is sound, 2 on its first fault. <paramref name="quick"/>
-    /// skips the perfect bot's runs (the slow part).
+    /// skips the perfect bot's runs (the slow part). A fault goes to <paramref name="errors"/>
+    /// (standard error from the command line), else to <paramref name="output"/>.
     /// </summary>
-    public static int Run(string? dir, TextWriter output, bool quick = false) => Run(dir, output, quick, PlayPerfect);
+    public static int Run(string? dir, TextWriter output, bool quick = false, TextWriter? errors = null) => Run(dir, output, quick, PlayPerfect, errors);
 
     /// <summary>One perfect-bot run of campaign level i (0-based), as the check plays it.</summary>
     public static LevelRunResult PlayPerfect(GameContent content, int i) =>
         LevelSimulation.RunLevel(content, i, LevelSimulation.perfect, checkSeed);
 
-    internal static int Run(string? dir, TextWriter output, bool quick, Func<GameContent, int, LevelRunResult> play)
+    internal static int Run(string? dir, TextWriter output, bool quick, Func<GameContent, int, LevelRunResult> play, TextWriter? errors = null)
     {
+        errors ??= output;
         string folder = dir ?? Application.contentPath;
         var result = ContentLoader.Load(folder);
         if (!result.ok)
         {
-            output.WriteLine(result.error.ToString());
+            errors.WriteLine(result.error.ToString());
             return 2;
         }
         // settings.json is read with the content; the daily reward table has its own file.
         var (_, rewardsError) = Menu.RewardTable.Load(folder);
         if (rewardsError != null)
         {
-            output.WriteLine(rewardsError.ToString());
+            errors.WriteLine(rewardsError.ToString());
             return 2;
         }
         var content = result.content;
         if (!quick && PerfectBotFault(content, play) is ContentError fault)
         {
-            output.WriteLine(fault.ToString());
+            errors.WriteLine(fault.ToString());
             return 2;
         }
         output.WriteLine("content OK: " + content.levels.Length + " levels, "

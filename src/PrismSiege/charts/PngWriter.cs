@@ -8,10 +8,15 @@ public static class PngWriter
     static readonly uint[] crcTable = makeCrcTable();
 
     /// <summary>The PNG bytes of a picture given as rows of RGB triples, top row first.</summary>
-    public static byte[] Encode(int width, int height, byte[] rgb)
+    public static byte[] Encode(int width, int height, byte[] rgb) => Encode(width, height, rgb, 3);
+
+    /// <summary>The PNG bytes of a picture given as rows of RGBA quadruples (straight alpha), top row first.</summary>
+    public static byte[] EncodeRgba(int width, int height, byte[] rgba) => Encode(width, height, rgba, 4);
+
+    static byte[] Encode(int width, int height, byte[] rgb, int channels)
     {
-        if (width <= 0 || height <= 0 || rgb.Length != width * height * 3)
-            throw new ArgumentException("the picture must hold width x height RGB pixels");
+        if (width <= 0 || height <= 0 || rgb.Length != width * height * channels)
+            throw new ArgumentException("the picture must hold width x height pixels of " + channels + " bytes");
         using var file = new MemoryStream();
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
 
@@ -19,13 +24,13 @@ public static class PngWriter
         putBigEndian(header, 0, (uint)width);
         putBigEndian(header, 4, (uint)height);
         header[8] = 8;  // bits per channel
-        header[9] = 2;  // colour type: RGB
+        header[9] = channels == 4 ? (byte)6 : (byte)2;  // colour type: RGBA or RGB
         chunk(file, "IHDR", header);
 
         using var packed = new MemoryStream();
         using (var z = new ZLibStream(packed, CompressionLevel.Optimal, true))
         {
-            int stride = width * 3;
+            int stride = width * channels;
             for (int y = 0; y < height; y++)
             {
                 z.WriteByte(0); // no filter

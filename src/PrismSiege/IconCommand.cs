@@ -1,0 +1,43 @@
+using System.Globalization;
+using PrismSiege.Charts;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Platform.Rendering;
+
+namespace PrismSiege;
+
+/// <summary>icon: the game's icon drawn by its own rasteriser, one PNG per size (prism-siege-NxN.png), for a release's icon theme.</summary>
+public static class IconCommand
+{
+    public const string FilePrefix = "prism-siege-";
+
+    public static int Run(CommandLine cl, TextWriter output, TextWriter errors)
+    {
+        string dir = cl.extra.TryGetValue("--out", out var o) && !string.IsNullOrWhiteSpace(o) ? o : ".";
+        int[] sizes = GameArt.iconSizes;
+        if (cl.extra.TryGetValue("--sizes", out var list))
+        {
+            var parts = (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            sizes = new int[parts.Length];
+            for (int i = 0; i < parts.Length; i++)
+                if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out sizes[i]) || sizes[i] < 8 || sizes[i] > 1024)
+                    throw new CommandLineException("--sizes needs sizes in pixels from 8 to 1024, comma separated, e.g. 16,32; not '" + list + "'.");
+            if (sizes.Length == 0) throw new CommandLineException("--sizes needs at least one size, e.g. 16,32.");
+        }
+        try
+        {
+            Directory.CreateDirectory(dir);
+            foreach (int size in sizes)
+            {
+                string path = Path.Combine(dir, FilePrefix + size + "x" + size + ".png");
+                File.WriteAllBytes(path, PngWriter.EncodeRgba(size, size, SpriteRasterizer.Rasterize(GameArt.Icon(size))));
+                output.WriteLine(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine("Cannot write the icon to " + dir + ": " + e.Message);
+            return 2;
+        }
+        return 0;
+    }
+}

@@ -35,6 +35,9 @@ public sealed class GameController : Component
     /// <summary>Which of the two level endings has begun, if any: only the first one runs.</summary>
     public LevelEnding ending = LevelEnding.None;
 
+    /// <summary>The level's pause card, which registers itself; null in a scene built without one.</summary>
+    public PauseCard? pauseCard;
+
     readonly List<EnemyLine> laneScratch = new();
     static readonly Comparison<EnemyLine> byFrontHeight = CompareFronts;
 

@@ -6,30 +6,49 @@ using PrismSiege.Platform.Core;
 namespace PrismSiege.Game.Play;
 
 /// <summary>
-/// The pause card of a level: Esc, or the window losing focus, stops the level behind it; resuming
-/// returns the level to the state it had, a tutorial pause included. No card opens while one of
-/// the level's endings runs.
+/// The pause card of a level: Esc, or the window losing focus, stops the level behind it. Closing
+/// it puts back exactly what it found: the level's state, the time scale and whether the controls
+/// were on, so a tutorial's pause or lead-in goes on as it was. No card opens while one of the
+/// level's endings runs. Leaving the level from the card asks first, as its score is lost.
 /// </summary>
 public sealed class PauseCard : Component
 {
     public GameObject card = null!;
+    /// <summary>The question shown before the level is left; inside the card.</summary>
+    public GameObject leaveQuestion = null!;
     public GameController gameController = null!;
 
     GameState stateBefore;
+    float timeScaleBefore;
     bool controlsBefore;
 
     public bool isOpen => card != null && card.activeSelf;
+    public bool isAskingToLeave => isOpen && leaveQuestion != null && leaveQuestion.activeSelf;
 
     protected override void Awake()
     {
         gameController ??= FindObjectOfType<GameController>()!;
+        gameController.pauseCard = this;
         card.SetActive(false);
+        leaveQuestion?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (gameController != null && gameController.pauseCard == this) gameController.pauseCard = null;
     }
 
     protected override void Update()
     {
+        // A won or lost level plays its ending out; the card has nothing left to hold.
+        if (isOpen && (gameController.ending == LevelEnding.Won || gameController.ending == LevelEnding.Lost))
+        {
+            card.SetActive(false);
+            return;
+        }
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
-        if (isOpen) resume();
+        if (isAskingToLeave) stay();
+        else if (isOpen) resume();
         else open();
     }
 
@@ -44,8 +63,10 @@ public sealed class PauseCard : Component
         if (isOpen || gameController.ending != LevelEnding.None) return;
         var player = FindObjectOfType<Player>();
         stateBefore = gameController.state;
+        timeScaleBefore = Time.timeScale;
         controlsBefore = player?.controlsEnabled ?? true;
         gameController.pauseGame();
+        leaveQuestion?.SetActive(false);
         card.SetActive(true);
     }
 
@@ -53,24 +74,46 @@ public sealed class PauseCard : Component
     {
         if (!isOpen) return;
         card.SetActive(false);
+        leaveQuestion?.SetActive(false);
+        // An endless change under way resumes the level itself when it is done.
         if (gameController.ending != LevelEnding.None) return;
-        switch (stateBefore)
-        {
-            case GameState.RUN:
-                gameController.resumeGame();
-                break;
-            case GameState.TUTORIAL:
-                gameController.tutorialPause();
-                // The pause disabled the controls; a tutorial step that had them on gets them back.
-                if (controlsBefore) EventManager.raiseEvent(MyEvent.EnableControls, null);
-                break;
-        }
+        gameController.state = stateBefore;
+        Time.timeScale = timeScaleBefore;
+        EventManager.raiseEvent(controlsBefore ? MyEvent.EnableControls : MyEvent.DisableControls, null);
+    }
+
+    /// <summary>
+    /// Something that would have resumed the level found the card open (an endless change that
+    /// ended behind it): the level stays paused, and closing the card resumes it to this.
+    /// </summary>
+    public void resumeLater(GameState state, float timeScale, bool controls)
+    {
+        stateBefore = state;
+        timeScaleBefore = timeScale;
+        controlsBefore = controls;
+    }
+
+    /// <summary>The card's menu button: asks whether to leave, as the level's score would be lost.</summary>
+    public void askToLeave()
+    {
+        if (!isOpen) return;
+        AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
+        leaveQuestion.SetActive(true);
+    }
+
+    /// <summary>The question's "stay" answer: back to the card.</summary>
+    public void stay()
+    {
+        if (!isAskingToLeave) return;
+        AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
+        leaveQuestion.SetActive(false);
     }
 
     /// <summary>Leaves the level for the menu; nothing of it is recorded.</summary>
     public void backToMenu()
     {
         card.SetActive(false);
+        leaveQuestion?.SetActive(false);
         AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
         Time.timeScale = 1f;
         World.current.LoadScene(Global.menuSceneName);

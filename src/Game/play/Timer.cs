@@ -178,9 +178,14 @@ public sealed class Timer : Component
         foreach (var block in timeBlocks) Destroy(block.gameObject);
         timeBlocks.Clear();
         gameController.ending = LevelEnding.None;
-        gameController.resumeGame();
+        // A pause card opened in the live second is still up: the next set waits behind it, and
+        // closing the card starts it.
+        var card = gameController.pauseCard;
+        bool held = card != null && card.isOpen;
+        if (held) card!.resumeLater(GameState.RUN, 1f, controls: true);
+        else gameController.resumeGame();
         gameController.startLevel();
         setUp();
-        EventManager.raiseEvent(MyEvent.EnableControls, true);
+        if (!held) EventManager.raiseEvent(MyEvent.EnableControls, true);
     }
 }

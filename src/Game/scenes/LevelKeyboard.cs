@@ -3,6 +3,7 @@ using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.UI;
 using Color = PrismSiege.Platform.Core.Color;
 
@@ -51,11 +52,24 @@ public static class LevelKeyboard
         enter.key = KeyCode.Enter;
         enter.alsoKey = KeyCode.KeypadEnter;
 
+        // Leaving drops the level's score: the card asks first, over its own buttons.
+        var question = Ui.Fill("Leave question", box.transform);
+        Ui.Image(question, SpriteLibrary.roundedBox, Color.Hex(0x1A2040, 0.98f), sliced: true, raycast: true);
+        Ui.Label("Question", question, "Leave the level? Its score is lost.", 54, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(680, 200), Ui.Ink, bold: true);
+        var leave = Ui.Button("Leave", question, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 120), Color.Hex(0xE0485A), "LEAVE", 52);
+        var stay = Ui.Button("Stay", question, new Vector2(0.5f, 0.5f), new Vector2(0, -210), new Vector2(520, 110), Ui.Accent, "STAY", 48);
+        var confirm = leave.gameObject.AddComponent<KeyShortcut>();
+        confirm.key = KeyCode.Enter;
+        confirm.alsoKey = KeyCode.KeypadEnter;
+
         var pause = canvas.gameObject.AddComponent<PauseCard>();
         pause.card = card.gameObject;
+        pause.leaveQuestion = question.gameObject;
         pause.gameController = gc;
         resume.onClick.AddListener(pause.resume);
-        menu.onClick.AddListener(pause.backToMenu);
+        menu.onClick.AddListener(pause.askToLeave);
+        leave.onClick.AddListener(pause.backToMenu);
+        stay.onClick.AddListener(pause.stay);
         return pause;
     }
 }

@@ -1,0 +1,116 @@
+using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Play;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.UI;
+using static PrismSiege.Tests.LevelRig;
+
+namespace PrismSiege.Tests;
+
+/// <summary>The pause card against the routines that pause and resume the level themselves.</summary>
+public class PauseCardTests : IDisposable
+{
+    public PauseCardTests() => UserSettings.UseMemory();
+
+    public void Dispose() => UserSettings.UseMemory();
+
+    static PauseCard Card => EngineObject.FindObjectOfType<PauseCard>()!;
+
+    static (GameState, float, bool) Level() => (Gc.state, Time.timeScale, ThePlayer.controlsEnabled);
+
+    [Fact]
+    public void AnEndlessChangeThatFindsTheCardOpenWaitsBehindItUntilTheCardCloses()
+    {
+        // A short set; bullets that would fall onto the player's line within a second of play.
+        var set = LevelRig.Level(1, new[] { 2.5f }, enemy: Enemy(new[] { MyColor.Red }, spawnTime: 0.2f, speed: 900f));
+        var host = Start(Content(new[] { set }, new[] { set }), endless: true);
+        Assert.True(host.RunUntil(() => TheTimer.finishHelper == false, 4f));
+        // The live second after time-up: the player pauses.
+        host.PressKey(KeyCode.Escape);
+        Assert.True(Card.isOpen);
+        var oldEnemy = Gc.enemies[0];
+
+        host.Advance(4f); // the change runs its course in real time, behind the card
+        Assert.NotSame(oldEnemy, Gc.enemies[0]);
+        Assert.Equal(LevelEnding.None, Gc.ending);
+        Assert.True(Card.isOpen);
+        Assert.Equal((GameState.PAUSE, 0f, false), Level());
+        int health = ThePlayer.health.Value;
+        host.Advance(3f);
+        Assert.Equal(health, ThePlayer.health.Value);
+        Assert.Empty(Gc.enemies[0].line.bullets);
+
+        host.PressKey(KeyCode.Escape);
+        Assert.False(Card.isOpen);
+        Assert.Equal((GameState.RUN, 1f, true), Level());
+        // The level runs again: its bullets now reach the player.
+        Assert.True(host.RunUntil(() => ThePlayer.health.Value < health, 2f));
+    }
+
+    [Theory]
+    [InlineData(TutorialPart.SLOW)]
+    [InlineData(TutorialPart.PURPOSE_AND_HEALTH)]
+    public void ALeadInKeepsItsControlsOffAcrossTheCard(TutorialPart step)
+    {
+        var host = Start(Content(new[] { LevelRig.Level(1, tutorials: new[] { TutorialStep(step), TutorialStep(TutorialPart.BASIC_CONTROL) }) }), quietEnemies: true);
+        Prefs.instance!.slowCount.Value = 1;
+        host.Advance(0.2f);
+        Assert.Equal((GameState.RUN, 1f, false), Level());
+        host.PressKey(KeyCode.Escape);
+        Assert.Equal((GameState.PAUSE, 0f, false), Level());
+        host.PressKey(KeyCode.Escape);
+        Assert.Equal((GameState.RUN, 1f, false), Level());
+
+        // Still in the lead-in: no skill is spent and no colour is shot.
+        Place(0, MyColor.Red, 2f);
+        Gc.playerCanvas.actionSlow.button.Click();
+        ThePlayer.shot(MyColor.Red);
+        Assert.Equal(1, Prefs.instance!.slowCount.Value);
+        Assert.Equal(1f, Gc.enemiesSpeedModifier);
+        Assert.Single(Gc.enemies[0].line.bullets);
+    }
+
+    [Fact]
+    public void ATutorialPauseWithItsControlsOnComesBackAsItWas()
+    {
+        var host = Start(Content(new[] { LevelRig.Level(1) }), quietEnemies: true);
+        Gc.tutorialPause();
+        host.PressKey(KeyCode.Escape);
+        host.PressKey(KeyCode.Escape);
+        Assert.Equal((GameState.TUTORIAL, 0f, true), Level());
+    }
+
+    [Fact]
+    public void LeavingFromTheCardAsksFirstAndStayingKeepsTheLevel()
+    {
+        var host = Start(Content(new[] { LevelRig.Level(1) }), quietEnemies: true);
+        host.PressKey(KeyCode.Escape);
+        Assert.DoesNotContain("Leave the level? Its score is lost.", Seen.Texts(host));
+        Click(host, "Menu");
+        Assert.Contains("Leave the level? Its score is lost.", Seen.Texts(host));
+        Assert.Equal(GameSetup.LevelScene, World.current.activeScene.name);
+
+        host.PressKey(KeyCode.Escape); // Esc answers "stay"
+        Assert.True(Card.isOpen);
+        Assert.DoesNotContain("Leave the level? Its score is lost.", Seen.Texts(host));
+        Click(host, "Menu");
+        Click(host, "Stay");
+        Assert.True(Card.isOpen);
+        Assert.Equal(GameSetup.LevelScene, World.current.activeScene.name);
+
+        Click(host, "Menu");
+        Click(host, "Leave");
+        host.Step();
+        Assert.Equal(GameSetup.MenuScene, World.current.activeScene.name);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    static void Click(Platform.Headless.HeadlessHost host, string button)
+    {
+        var b = EngineObject.FindObjectsOfType<Button>().Single(x => x.gameObject.name == button && x.gameObject.activeInHierarchy);
+        var at = EventSystem.ScreenPointOf(b.targetGraphic!);
+        Assert.NotNull(at);
+        host.Click(at!.Value);
+    }
+}

@@ -17,7 +17,8 @@ public class MenuResultAndOptionsTests
 
     /// <summary>The real menu scene, entered as after a level (or not), with the start-up fronts in place.</summary>
     void EnterMenu(int nextLevelIndex = 3, (int score, int combo, bool won)? result = null, bool endless = false,
-        bool servicesAvailable = true, bool rated = false, bool finishedBefore = true, Action<PersistentStore>? stored = null)
+        bool servicesAvailable = true, bool rated = false, bool finishedBefore = true, Action<PersistentStore>? stored = null,
+        bool interstitialShown = false)
     {
         host = new HeadlessHost();
         TestState.Reset();
@@ -48,6 +49,14 @@ public class MenuResultAndOptionsTests
             f.lastScore = score;
             f.lastMaxCombo = combo;
             f.lastSuccess = won;
+        }
+        if (interstitialShown)
+        {
+            // As a level's end does: the loaded interstitial is shown right before the menu loads.
+            Ads.instance!.requestInterstitial();
+            host.Advance(0.2f);
+            Ads.instance.showInterstitialAd();
+            Assert.NotNull(((LocalAds)Services.ads).openCard);
         }
         host.world.LoadSceneNow(Global.menuSceneName);
         host.Step();
@@ -87,6 +96,23 @@ public class MenuResultAndOptionsTests
     }
 
     [Fact]
+    public void TheResultWaitsUnderTheInterstitialAndIsThenInViewForItsFullTime()
+    {
+        EnterMenu(nextLevelIndex: 4, result: (340, 12, true), interstitialShown: true);
+        var card = ((LocalAds)Services.ads).openCard!;
+        host.Advance(6f);
+        Assert.True(Feedback.isShowed);
+        Assert.True(card.canClose);
+        card.Close();
+        host.Advance(2.1f);
+        Assert.True(Feedback.isShowed);
+        Assert.Contains("Score: 340", Seen.Texts(host));
+        Assert.Contains("Combo: 12", Seen.Texts(host));
+        host.Advance(0.2f);
+        Assert.False(Feedback.isShowed);
+    }
+
+    [Fact]
     public void ALostLevelShowsTheLoseViewSilentlyAndStillAddsItsScore()
     {
         EnterMenu(nextLevelIndex: 4, result: (55, 3, false));
@@ -104,7 +130,9 @@ public class MenuResultAndOptionsTests
     {
         EnterMenu(result: (90, 7, false), endless: true);
         Assert.True(Feedback.winImage.activeSelf);
-        Assert.Contains(rec.records, r => r.name == "LevelFinished" && r.parameters!["level"] == "endless");
+        // Only the start of a run says "endless"; its result reports the next level's index, as a win does.
+        Assert.Contains(rec.records, r => r.name == "LevelFinished" && r.parameters!["level"] == "3");
+        Assert.DoesNotContain(rec.records, r => r.name == "LevelFinished" && r.parameters!["level"] == "endless");
     }
 
     [Theory]

@@ -89,7 +89,7 @@ public class PauseCardTests : IDisposable
         Assert.DoesNotContain("Leave the level? Its score is lost.", Seen.Texts(host));
         Click(host, "Menu");
         Assert.Contains("Leave the level? Its score is lost.", Seen.Texts(host));
-        Assert.Equal(GameSetup.LevelScene, World.current.activeScene.name);
+        Assert.Equal(Global.levelSceneName, World.current.activeScene.name);
 
         host.PressKey(KeyCode.Escape); // Esc answers "stay"
         Assert.True(Card.isOpen);
@@ -97,12 +97,12 @@ public class PauseCardTests : IDisposable
         Click(host, "Menu");
         Click(host, "Stay");
         Assert.True(Card.isOpen);
-        Assert.Equal(GameSetup.LevelScene, World.current.activeScene.name);
+        Assert.Equal(Global.levelSceneName, World.current.activeScene.name);
 
         Click(host, "Menu");
         Click(host, "Leave");
         host.Step();
-        Assert.Equal(GameSetup.MenuScene, World.current.activeScene.name);
+        Assert.Equal(Global.menuSceneName, World.current.activeScene.name);
         Assert.Equal(1f, Time.timeScale);
     }
 

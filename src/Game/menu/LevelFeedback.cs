@@ -11,7 +11,7 @@ namespace PrismSiege.Game.Menu;
 /// <summary>
 /// The level result, on the menu's first frame after a level: a win with the score and combo
 /// counting up, or a loss. The level's score and combo are folded into the totals; the dialog
-/// closes by itself after 2.2 s, and then the rating prompt may open.
+/// closes by itself after 2.2 s in view (an advertisement over it holds the time), and then the rating prompt may open.
 /// </summary>
 public sealed class LevelFeedback : Dialog
 {
@@ -31,6 +31,8 @@ public sealed class LevelFeedback : Dialog
         if (passFeedback != null && hasResult(passFeedback) && !isShowed) StartCoroutine(checkAndShowIfNeeded());
     }
 
+    static bool coveredByAd => Ads.instance != null && Ads.instance.adOnScreen;
+
     static bool hasResult(PassFeedback p) => p.lastScore >= 0 && p.lastMaxCombo >= 0 && p.lastLevel >= 0;
 
     public IEnumerator checkAndShowIfNeeded()
@@ -47,7 +49,8 @@ public sealed class LevelFeedback : Dialog
             dialogAlone.SetActive(true);
             StartCoroutine(MainMenu.animateText(feedbackScoreText, 0f, passFeedback.lastScore, v => currentScore = v, Global.textAnimationDuration, "Score: "));
             StartCoroutine(MainMenu.animateText(feedbackComboText, 0f, passFeedback.lastMaxCombo, v => currentCombo = v, Global.textAnimationDuration, "Combo: "));
-            Anal.levelSuccess(endless ? "endless" : prefs.nextLevelIndex.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // Endless runs too report the next level's index: only the start of a run says "endless".
+            Anal.levelSuccess(prefs.nextLevelIndex.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         else
         {
@@ -56,7 +59,14 @@ public sealed class LevelFeedback : Dialog
             dialogAlone.SetActive(false);
             Anal.levelFailure((prefs.nextLevelIndex.Value + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        yield return new WaitForSeconds(Global.textAnimationDuration + 1.5f);
+        // The interstitial shown at the level's end covers the menu as it comes up: the dialog's time
+        // runs only while the player can see it, or they would never learn how the level went.
+        float left = Global.textAnimationDuration + 1.5f;
+        while (left > 0f)
+        {
+            yield return null;
+            if (!coveredByAd) left -= Time.deltaTime;
+        }
         onOk();
         rateMePlease.tryToShow();
     }

@@ -16,6 +16,9 @@ public sealed class Ads : Component
     public static Ads? instance;
 
     public IInterstitialAd? interstitial;
+
+    /// <summary>An advertisement covers the screen: from its opening to its closing or the player leaving through it.</summary>
+    public bool adOnScreen { get; private set; }
     public IRewardedVideoAd dailyRewardedAd = null!;
 
     // Account-bound values: they live in settings.json.
@@ -60,9 +63,9 @@ public sealed class Ads : Component
     {
         if (Global.turnOffAds) return;
         interstitial = SdkServices.ads.CreateInterstitial(INTERSTITIAL_AD_UNIT_ID);
-        interstitial.OnAdOpening += static (_, _) => AudioManager.instance.PauseAll();
-        interstitial.OnAdClosed += static (_, _) => AudioManager.instance.ResumeAll();
-        interstitial.OnAdLeavingApplication += static (_, _) => AudioManager.instance.ResumeAll();
+        interstitial.OnAdOpening += static (_, _) => { AudioManager.instance.PauseAll(); Covered(true); };
+        interstitial.OnAdClosed += static (_, _) => { AudioManager.instance.ResumeAll(); Covered(false); };
+        interstitial.OnAdLeavingApplication += static (_, _) => { AudioManager.instance.ResumeAll(); Covered(false); };
         interstitial.LoadAd(buildRequest());
     }
 
@@ -79,7 +82,16 @@ public sealed class Ads : Component
 
     public void HandleRewardBasedVideoLoaded(object? sender, EventArgs args) { }
     public void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args) { }
-    public void HandleRewardBasedVideoOpened(object? sender, EventArgs args) => AudioManager.instance.PauseAll();
+    static void Covered(bool on)
+    {
+        if (instance != null) instance.adOnScreen = on;
+    }
+
+    public void HandleRewardBasedVideoOpened(object? sender, EventArgs args)
+    {
+        AudioManager.instance.PauseAll();
+        adOnScreen = true;
+    }
     public void HandleRewardBasedVideoStarted(object? sender, EventArgs args) { }
 
     public void HandleRewardBasedVideoRewarded(object? sender, AdReward args)
@@ -88,6 +100,15 @@ public sealed class Ads : Component
         EventManager.raiseEvent(MyEvent.DailyRewardedAd, DailyRewardHandler.reward);
     }
 
-    public void HandleRewardBasedVideoClosed(object? sender, EventArgs args) => AudioManager.instance.ResumeAll();
-    public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args) => AudioManager.instance.ResumeAll();
+    public void HandleRewardBasedVideoClosed(object? sender, EventArgs args)
+    {
+        AudioManager.instance.ResumeAll();
+        adOnScreen = false;
+    }
+
+    public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args)
+    {
+        AudioManager.instance.ResumeAll();
+        adOnScreen = false;
+    }
 }

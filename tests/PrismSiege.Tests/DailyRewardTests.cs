@@ -162,4 +162,28 @@ public class DailyRewardTests : IDisposable
         Assert.Null(error);
         Assert.Contains(rewards!, r => r.type == MyRewardType.MONEY && r.chanceMultiplier > 0);
     }
+
+    [Fact]
+    public void TheMenuLoadedAfterALevelDrawsNoDialogBeforeItIsFilled()
+    {
+        GameSetup.rewards = new List<MyReward> { new(25, MyRewardType.MONEY, 1) };
+        var host = MenuRig.Host(MenuRig.Content(), new() { [Prefs.NEXT_LEVEL_INDEX] = 1, [Prefs.LAST_DAILY_DAY] = DateTime.Now.AddDays(-1).Day });
+        host.world.LoadSceneNow(GameSetup.LevelScene);
+        host.Step(3);
+        // As a level's ending does: the menu comes at the end of a frame, and that frame is drawn.
+        World.current.LoadScene(GameSetup.MenuScene);
+        host.Step();
+        Assert.Equal(GameSetup.MenuScene, World.current.activeScene.name);
+        var first = Seen.Texts(host);
+        Assert.Contains("PRISM SIEGE", first);
+        Assert.DoesNotContain("DAILY REWARD", first);
+        Assert.DoesNotContain("Enjoying Prism Siege?", first);
+        Assert.DoesNotContain("x2", first);
+
+        host.Advance(0.4f);
+        var offered = Seen.Texts(host);
+        Assert.Contains("DAILY REWARD", offered);
+        Assert.Contains("25x", offered);
+        Assert.DoesNotContain("x2", offered); // no video is loaded here, so none is offered
+    }
 }

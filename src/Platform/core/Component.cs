@@ -8,7 +8,9 @@ namespace PrismSiege.Platform.Core;
 ///                 template builder has finished, so scene references are already set);
 ///   OnEnable      each time the component becomes active and enabled;
 ///   Start         once, before its first Update; when a scene loads, every component of it has
-///                 had Awake and OnEnable before any Start runs;
+///                 had Awake and OnEnable before any Start runs, and a scene loaded at the end of
+///                 a frame has its Starts before that frame is drawn, so nothing of it is seen
+///                 before its first-frame set-up;
 ///   Update        every frame, then coroutines, tweens and physics, then
 ///   LateUpdate    every frame;
 ///   OnDisable     when it stops being active and enabled (also before it is destroyed);

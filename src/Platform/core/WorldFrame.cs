@@ -130,6 +130,9 @@ public sealed partial class World
                 pendingAsync = null;
                 LoadSceneNow(name);
                 op?.Complete();
+                // The frame is drawn next: the new scene's first-frame set-up (a dialog hiding
+                // itself, a label filled in) runs first, or its unset state would flash for a frame.
+                RunStarts();
             }
         }
     }

@@ -169,6 +169,7 @@ public static unsafe class DesktopHost
     {
         var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.SetSize((int)area.width, (int)area.height);
+        Application.clipboard = new RaylibClipboard();
 
         var clock = Stopwatch.StartNew();
         bool shotWanted = !string.IsNullOrEmpty(o.screenshotPath);

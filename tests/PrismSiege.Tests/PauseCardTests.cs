@@ -87,30 +87,22 @@ public class PauseCardTests : IDisposable
         var host = Start(Content(new[] { LevelRig.Level(1) }), quietEnemies: true);
         host.PressKey(KeyCode.Escape);
         Assert.DoesNotContain("Leave the level? Its score is lost.", Seen.Texts(host));
-        Click(host, "Menu");
+        Seen.Click(host, "Menu");
         Assert.Contains("Leave the level? Its score is lost.", Seen.Texts(host));
         Assert.Equal(Global.levelSceneName, World.current.activeScene.name);
 
         host.PressKey(KeyCode.Escape); // Esc answers "stay"
         Assert.True(Card.isOpen);
         Assert.DoesNotContain("Leave the level? Its score is lost.", Seen.Texts(host));
-        Click(host, "Menu");
-        Click(host, "Stay");
+        Seen.Click(host, "Menu");
+        Seen.Click(host, "Stay");
         Assert.True(Card.isOpen);
         Assert.Equal(Global.levelSceneName, World.current.activeScene.name);
 
-        Click(host, "Menu");
-        Click(host, "Leave");
+        Seen.Click(host, "Menu");
+        Seen.Click(host, "Leave");
         host.Step();
         Assert.Equal(Global.menuSceneName, World.current.activeScene.name);
         Assert.Equal(1f, Time.timeScale);
-    }
-
-    static void Click(Platform.Headless.HeadlessHost host, string button)
-    {
-        var b = EngineObject.FindObjectsOfType<Button>().Single(x => x.gameObject.name == button && x.gameObject.activeInHierarchy);
-        var at = EventSystem.ScreenPointOf(b.targetGraphic!);
-        Assert.NotNull(at);
-        host.Click(at!.Value);
     }
 }

@@ -1,5 +1,7 @@
+using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Headless;
 using PrismSiege.Platform.Rendering;
+using PrismSiege.Platform.UI;
 
 namespace PrismSiege.Tests;
 
@@ -20,4 +22,16 @@ static class Seen
     public static List<string> Texts(HeadlessHost host) => Texts(host.lastDrawList!);
 
     public static bool Shows(HeadlessHost host, string text) => Texts(host).Contains(text);
+
+    /// <summary>The one shown button of that name.</summary>
+    public static Button Button(string name) =>
+        EngineObject.FindObjectsOfType<Button>().Single(b => b.gameObject.name == name && b.gameObject.activeInHierarchy);
+
+    /// <summary>Clicks the shown button of that name where it is on the screen, as a player would.</summary>
+    public static void Click(HeadlessHost host, string name)
+    {
+        var at = EventSystem.ScreenPointOf(Button(name).targetGraphic!);
+        Assert.NotNull(at);
+        host.Click(at!.Value);
+    }
 }

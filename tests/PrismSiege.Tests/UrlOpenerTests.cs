@@ -121,4 +121,47 @@ public sealed class UrlOpenerTests : IDisposable
         Assert.True(UrlOpener.Open("https://example.com/from-env"));
         Assert.Equal(new[] { "https://example.com/from-env" }, ArgumentsReceived());
     }
+
+    public enum Opener { Works, Missing, Fails, NoneForStoreAddresses }
+
+    [Theory]
+    [InlineData(Opener.Works, "https://example.com/privacy", false)]
+    [InlineData(Opener.Missing, "https://example.com/privacy", true)]
+    [InlineData(Opener.Fails, "https://example.com/privacy", true)]
+    [InlineData(Opener.NoneForStoreAddresses, "market://details?id=com.example.prism", true)]
+    public void ALinkThatNoProgramOpensIsOfferedOnACardThatCopiesIt(Opener kind, string address, bool card)
+    {
+        var host = new Platform.Headless.HeadlessHost();
+        string failing = Path.Combine(folder, "failing");
+        WriteScript(failing, "exit 3\n");
+        UrlOpener.openerOverride = kind switch
+        {
+            Opener.Works => opener,
+            Opener.Missing => Path.Combine(folder, "no-such-opener"),
+            Opener.Fails => failing,
+            _ => null, // the system's own opener, as a player's desktop has
+        };
+        Environment.SetEnvironmentVariable("PRISM_SIEGE_OPENER", null);
+        Application.OpenURL(address);
+        // A failing opener is heard of when it exits, on another thread; the card follows on a frame.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        host.Step();
+        while (card && Platform.UI.LinkCard.current == null && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(5);
+            host.Step();
+        }
+        if (kind == Opener.Works) ArgumentsReceived();
+        host.Step(2);
+
+        Assert.Equal(card, Seen.Texts(host).Contains(Platform.UI.LinkCard.Title));
+        if (!card) return;
+        Assert.Contains(address, Seen.Texts(host));
+        Seen.Click(host, "Copy");
+        Assert.Equal(address, ((RecordingClipboard)Application.clipboard).text);
+        Assert.Contains(Platform.UI.LinkCard.CopiedCaption, Seen.Texts(host));
+        Seen.Click(host, "Close");
+        host.Step();
+        Assert.DoesNotContain(Platform.UI.LinkCard.Title, Seen.Texts(host));
+    }
 }

@@ -17,8 +17,14 @@ public static class Application
     /// <summary>The folder of the shipped content (levels, settings).</summary>
     public static string contentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Opens a web or store address with the system's opener; refusals and failures are logged.</summary>
-    public static bool OpenURL(string address) => UrlOpener.Open(address);
+    /// <summary>
+    /// Opens a web or store address with the system's opener; refusals and failures are logged.
+    /// Where no program could open it, a small card shows the address with a button that copies it.
+    /// </summary>
+    public static bool OpenURL(string address) => UrlOpener.Open(address, UI.LinkCard.Offer);
+
+    /// <summary>The system's clipboard; the host sets it (a window's, or a recording one headless).</summary>
+    public static IClipboard clipboard { get; set; } = new RecordingClipboard();
 
     public static void Quit() => World.current.quitRequested = true;
 

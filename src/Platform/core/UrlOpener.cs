@@ -15,8 +15,12 @@ public static class UrlOpener
 
     const int maximumLength = 4096;
 
-    /// <summary>True when the opener was started. A refused address or a failure is logged, never thrown.</summary>
-    public static bool Open(string address)
+    /// <summary>
+    /// True when the opener was started. A refused address or a failure is logged, never thrown.
+    /// <paramref name="failed"/> hears of an acceptable address that no program could open: the
+    /// opener missing or failing (then later, on the main thread, once it has exited).
+    /// </summary>
+    public static bool Open(string address, Action<string>? failed = null)
     {
         if (!IsAcceptable(address, out string? reason))
         {
@@ -27,6 +31,14 @@ public static class UrlOpener
         string program;
         var arguments = new List<string>();
         string? chosen = !string.IsNullOrEmpty(openerOverride) ? openerOverride : Environment.GetEnvironmentVariable("PRISM_SIEGE_OPENER");
+        if (string.IsNullOrEmpty(chosen) && address.StartsWith("market:", StringComparison.OrdinalIgnoreCase))
+        {
+            // Store addresses belong to a phone's store app: no desktop opener knows them.
+            Log.Warning("No program opens store addresses on this system: " + address + ".");
+            failed?.Invoke(address);
+            return false;
+        }
+        if (failed != null) World.current.GetSystem<MainThreadCalls>();
         if (!string.IsNullOrEmpty(chosen)) program = chosen;
         else if (OperatingSystem.IsWindows())
         {
@@ -50,6 +62,7 @@ public static class UrlOpener
             if (process == null)
             {
                 Log.Warning("The opener " + program + " did not start for " + address + ".");
+                failed?.Invoke(address);
                 return false;
             }
             // Not waited for: an opener may stay until the browser closes. Its answer is logged when it comes.
@@ -59,7 +72,10 @@ public static class UrlOpener
                 try
                 {
                     if (process.ExitCode != 0)
+                    {
                         Log.Warning("The opener " + program + " failed (exit code " + process.ExitCode + ") for " + address + ".");
+                        if (failed != null) MainThreadCalls.Post(() => failed(address));
+                    }
                 }
                 catch (InvalidOperationException) { }
                 finally { process.Dispose(); }
@@ -70,6 +86,7 @@ public static class UrlOpener
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
             Log.Warning("Cannot start the opener " + program + " for " + address + ": " + e.Message);
+            failed?.Invoke(address);
             return false;
         }
     }

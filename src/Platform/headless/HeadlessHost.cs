@@ -20,6 +20,7 @@ public sealed class HeadlessHost
         this.frameTime = frameTime;
         Screen.SetSafeArea(null);
         Screen.SetSize(width, height);
+        Application.clipboard = new RecordingClipboard();
         Input.BeginFrame();
     }
 

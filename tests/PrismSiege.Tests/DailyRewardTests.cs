@@ -168,12 +168,12 @@ public class DailyRewardTests : IDisposable
     {
         GameSetup.rewards = new List<MyReward> { new(25, MyRewardType.MONEY, 1) };
         var host = MenuRig.Host(MenuRig.Content(), new() { [Prefs.NEXT_LEVEL_INDEX] = 1, [Prefs.LAST_DAILY_DAY] = DateTime.Now.AddDays(-1).Day });
-        host.world.LoadSceneNow(GameSetup.LevelScene);
+        host.world.LoadSceneNow(Global.levelSceneName);
         host.Step(3);
         // As a level's ending does: the menu comes at the end of a frame, and that frame is drawn.
-        World.current.LoadScene(GameSetup.MenuScene);
+        World.current.LoadScene(Global.menuSceneName);
         host.Step();
-        Assert.Equal(GameSetup.MenuScene, World.current.activeScene.name);
+        Assert.Equal(Global.menuSceneName, World.current.activeScene.name);
         var first = Seen.Texts(host);
         Assert.Contains("PRISM SIEGE", first);
         Assert.DoesNotContain("DAILY REWARD", first);

@@ -127,6 +127,59 @@ public class PlayerAndEndingTests
         Assert.Equal(0, Prefs.instance!.nextLevelIndex.Value);
     }
 
+    /// <summary>
+    /// Runs out the player's health in the very frame the won ending claims the level, once it is
+    /// due: in Update (before the frame's routines step) or in LateUpdate (after them).
+    /// </summary>
+    sealed class LastBlow : Component
+    {
+        public bool afterRoutines;
+        double dueAt = double.MaxValue;
+        bool struck;
+
+        protected override void Update()
+        {
+            if (!afterRoutines) Strike();
+        }
+
+        protected override void LateUpdate()
+        {
+            // The time-up starts the won ending in the Timer's Update; its claim comes a real second later.
+            if (dueAt == double.MaxValue && !TheTimer.finishHelper) dueAt = Time.unscaledTimeAsDouble + 1.0;
+            if (afterRoutines) Strike();
+        }
+
+        void Strike()
+        {
+            if (struck || Time.unscaledTimeAsDouble < dueAt) return;
+            struck = true;
+            EventManager.raiseEvent(MyEvent.HealthChange, -1000);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALossAndTheWinInTheSameFrameEndTheLevelOnce(bool lossAfterTheWinsClaim)
+    {
+        var host = Start(Content(new[] { Level(1, new[] { 2f }), Level(1) }), quietEnemies: true);
+        var blow = Gc.gameObject.AddComponent<LastBlow>();
+        blow.afterRoutines = lossAfterTheWinsClaim;
+        host.RunUntil(() => !TheTimer.finishHelper, 5f);
+        int loads = host.world.sceneLoadCount;
+        host.RunUntil(() => ThePlayer.health.Value <= 0, 2f);
+        Assert.True(ThePlayer.health.Value <= 0);
+        // Both reasons to end arrived in one frame: the first to claim the level is its ending.
+        var expected = lossAfterTheWinsClaim ? LevelEnding.Won : LevelEnding.Lost;
+        Assert.Equal(expected, Gc.ending);
+        var feedback = EngineObject.FindObjectOfType<PassFeedback>()!;
+        Assert.Equal(lossAfterTheWinsClaim, feedback.lastSuccess);
+        host.Advance(5f);
+        Assert.Equal("Menu", host.world.activeScene.name);
+        Assert.Equal(loads + 1, host.world.sceneLoadCount);
+        Assert.Equal(lossAfterTheWinsClaim ? 1 : 0, Prefs.instance!.nextLevelIndex.Value);
+    }
+
     [Fact]
     public void APerfectPlayerWinsTheFirstLevelAndTheNextPlayIsLevelTwo()
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Services;
@@ -32,8 +33,8 @@ public sealed class GameController : Component
     public float bulletAspectRatioSpeedModifier = 1f;
     public GameObject? path;
 
-    /// <summary>Which of the two level endings has begun, if any: only the first one runs.</summary>
-    public LevelEnding ending = LevelEnding.None;
+    /// <summary>Which ending has begun, if any; claimed only through <see cref="tryBeginEnding"/>.</summary>
+    public LevelEnding ending { get; private set; } = LevelEnding.None;
 
     /// <summary>The level's pause card, which registers itself; null in a scene built without one.</summary>
     public PauseCard? pauseCard;
@@ -177,6 +178,75 @@ public sealed class GameController : Component
     {
         if (!silent) EventManager.raiseEvent(MyEvent.ComboAdd, 1);
         Destroy(bullet.gameObject);
+    }
+
+    /// <summary>
+    /// Claims the level's ending for one kind; false when another has begun, and the caller stands
+    /// down. Only the first ending runs, except that a loss cuts an endless phase change short:
+    /// endless play ends when health runs out, whatever else is happening.
+    /// </summary>
+    public bool tryBeginEnding(LevelEnding kind)
+    {
+        bool free = ending == LevelEnding.None || (kind == LevelEnding.Lost && ending == LevelEnding.EndlessChange);
+        if (kind == LevelEnding.None || !free) return false;
+        ending = kind;
+        return true;
+    }
+
+    /// <summary>The endless phase change is over and play goes on; a loss that cut it short stays.</summary>
+    public void endPhaseChange()
+    {
+        if (ending == LevelEnding.EndlessChange) ending = LevelEnding.None;
+    }
+
+    /// <summary>
+    /// The rest of a won or lost level, once its ending is claimed: pause, record the result for the
+    /// menu, darken, (won: move the enemies out and advance the saved progress) and go to the menu.
+    /// Every wait is in real time, since the pause stops game time.
+    /// </summary>
+    public IEnumerator recordResultAndLeave(bool won)
+    {
+        pauseGame();
+        var feedback = FindObjectOfType<PassFeedback>()!;
+        var player = FindObjectOfType<Player>()!;
+        feedback.lastLevel = Prefs.instance!.nextLevelIndex.Value;
+        feedback.lastScore = player.score.Value;
+        feedback.lastSuccess = won;
+        feedback.lastMaxCombo = player.maxCombo;
+        // A won level marks the sitting through levelFinished below.
+        if (!won) LevelsContainer.instance!.didWeFinishedAnyGameInThisSession = true;
+        fadeInDarkPanel();
+        if (won)
+        {
+            yield return new WaitForSecondsRealtime(Global.delayAfterGameFinish * 0.5f);
+            foreach (var enemy in enemies) moveEnemyOut(enemy);
+            yield return new WaitForSecondsRealtime(Global.delayAfterGameFinish * 0.5f);
+        }
+        else
+        {
+            yield return new WaitForSecondsRealtime(Global.delayAfterGameFinish);
+        }
+
+        Time.timeScale = 1f;
+        if (won) LevelsContainer.instance!.levelFinished();
+        Ads.instance?.showInterstitialAd();
+        World.current.LoadScene(Global.menuSceneName);
+    }
+
+    /// <summary>Slides an enemy up out of sight, in real time.</summary>
+    public static void moveEnemyOut(Enemy enemy)
+    {
+        var p = enemy.transform.position;
+        Tweener.Move(enemy.gameObject, new Vector3(p.X, 6.25f, p.Z), Global.enemiesOutTime)
+            .SetEase(Ease.InOutCubic).SetIgnoreTimeScale(true);
+    }
+
+    void fadeInDarkPanel()
+    {
+        var panel = gameCanvas.darkPanel;
+        panel.gameObject.SetActive(true);
+        Tweener.Value(panel.gameObject, 0f, 1f, Global.delayAfterGameFinish, a => panel.color = panel.color.WithAlpha(a))
+            .SetIgnoreTimeScale(true);
     }
 
     public void pauseGame()

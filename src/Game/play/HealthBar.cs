@@ -1,8 +1,5 @@
-using System.Collections;
 using PrismSiege.Game.Foundation;
-using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
-using PrismSiege.Platform.Tweening;
 using PrismSiege.Platform.UI;
 using R3;
 
@@ -15,8 +12,6 @@ public sealed class HealthBar : Component
     public GameController gameController = null!;
     public int maxHealth;
     public Player player = null!;
-
-    bool lostStarted;
 
     protected override void Awake()
     {
@@ -35,33 +30,9 @@ public sealed class HealthBar : Component
     {
         // A level that starts with no health at all would divide by zero; its bar is simply empty.
         barImage.fillAmount = maxHealth > 0 ? (float)hp / maxHealth : 0f;
-        if (hp <= 0 && !lostStarted && gameController.ending != LevelEnding.Won)
-        {
-            // Damage keeps arriving after 0 (a wrong press, the next bullet); the level is lost once.
-            lostStarted = true;
-            StartCoroutine(lostLevel());
-        }
-    }
-
-    IEnumerator lostLevel()
-    {
-        gameController.ending = LevelEnding.Lost;
-        gameController.pauseGame();
-        var feedback = FindObjectOfType<PassFeedback>()!;
-        feedback.lastLevel = Prefs.instance!.nextLevelIndex.Value;
-        feedback.lastScore = player.score.Value;
-        feedback.lastSuccess = false;
-        feedback.lastMaxCombo = player.maxCombo;
-        LevelsContainer.instance!.didWeFinishedAnyGameInThisSession = true;
-
-        var panel = gameController.gameCanvas.darkPanel;
-        panel.gameObject.SetActive(true);
-        Tweener.Value(panel.gameObject, 0f, 1f, Global.delayAfterGameFinish, a => panel.color = panel.color.WithAlpha(a))
-            .SetIgnoreTimeScale(true);
-        yield return new WaitForSecondsRealtime(Global.delayAfterGameFinish);
-
-        Time.timeScale = 1f;
-        Ads.instance?.showInterstitialAd();
-        World.current.LoadScene(Global.menuSceneName);
+        // Damage keeps arriving after 0 (a wrong press, the next bullet); the level is lost once,
+        // and not at all once it is won.
+        if (hp <= 0 && gameController.tryBeginEnding(LevelEnding.Lost))
+            StartCoroutine(gameController.recordResultAndLeave(won: false));
     }
 }

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using PrismSiege.Game.Foundation;
-using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
-using PrismSiege.Platform.Tweening;
 using PrismSiege.Platform.UI;
 
 namespace PrismSiege.Game.Play;
@@ -94,21 +92,6 @@ public sealed class Timer : Component
         }
     }
 
-    static void moveEnemyOut(Enemy enemy)
-    {
-        var p = enemy.transform.position;
-        Tweener.Move(enemy.gameObject, new Vector3(p.X, 6.25f, p.Z), Global.enemiesOutTime)
-            .SetEase(Ease.InOutCubic).SetIgnoreTimeScale(true);
-    }
-
-    void fadeInDarkPanel()
-    {
-        var panel = gameController.gameCanvas.darkPanel;
-        panel.gameObject.SetActive(true);
-        Tweener.Value(panel.gameObject, 0f, 1f, Global.delayAfterGameFinish, a => panel.color = panel.color.WithAlpha(a))
-            .SetIgnoreTimeScale(true);
-    }
-
     /// <summary>The level is won: stop the turrets, record the result, darken, advance and go to the menu.</summary>
     public IEnumerator onFinish()
     {
@@ -116,26 +99,8 @@ public sealed class Timer : Component
         yield return new WaitForSecondsRealtime(1f);
 
         // Health may have run out during that second; then the level is lost and that ending runs alone.
-        if (gameController.ending != LevelEnding.None) yield break;
-        gameController.ending = LevelEnding.Won;
-
-        gameController.pauseGame();
-        var feedback = FindObjectOfType<PassFeedback>()!;
-        var player = FindObjectOfType<Player>()!;
-        feedback.lastLevel = Prefs.instance!.nextLevelIndex.Value;
-        feedback.lastScore = player.score.Value;
-        feedback.lastSuccess = true;
-        feedback.lastMaxCombo = player.maxCombo;
-        fadeInDarkPanel();
-        yield return new WaitForSecondsRealtime(Global.delayAfterGameFinish * 0.5f);
-
-        foreach (var enemy in gameController.enemies) moveEnemyOut(enemy);
-        yield return new WaitForSecondsRealtime(Global.delayAfterGameFinish * 0.5f);
-
-        Time.timeScale = 1f;
-        LevelsContainer.instance!.levelFinished();
-        Ads.instance?.showInterstitialAd();
-        World.current.LoadScene(Global.menuSceneName);
+        if (!gameController.tryBeginEnding(LevelEnding.Won)) yield break;
+        yield return gameController.recordResultAndLeave(won: true);
     }
 
     /// <summary>Endless mode: clear the board and swap in a new random phase set without leaving the level.</summary>
@@ -144,8 +109,7 @@ public sealed class Timer : Component
         foreach (var enemy in gameController.enemies) enemy.isActivated.Value = false;
         yield return new WaitForSecondsRealtime(1f);
 
-        if (gameController.ending != LevelEnding.None) yield break;
-        gameController.ending = LevelEnding.EndlessChange;
+        if (!gameController.tryBeginEnding(LevelEnding.EndlessChange)) yield break;
 
         EventManager.raiseEvent(MyEvent.DisableControls, true);
         gameController.hideTurrets();
@@ -164,8 +128,10 @@ public sealed class Timer : Component
                 }
             }
         }
-        foreach (var enemy in gameController.enemies) moveEnemyOut(enemy);
+        foreach (var enemy in gameController.enemies) GameController.moveEnemyOut(enemy);
         yield return new WaitForSecondsRealtime(Global.delayAfterGameFinish);
+        // Health ran out meanwhile: the loss leaves the level, and no new phase set begins.
+        if (gameController.ending != LevelEnding.EndlessChange) yield break;
 
         if (gameController.path != null) Destroy(gameController.path);
         foreach (var enemy in gameController.enemies)
@@ -177,7 +143,7 @@ public sealed class Timer : Component
         timePointer.transform.SetParent(uiHolder.transform, true);
         foreach (var block in timeBlocks) Destroy(block.gameObject);
         timeBlocks.Clear();
-        gameController.ending = LevelEnding.None;
+        gameController.endPhaseChange();
         // A pause card opened in the live second is still up: the next set waits behind it, and
         // closing the card starts it.
         var card = gameController.pauseCard;

@@ -91,20 +91,24 @@ public class EnemyAndBulletTests
         Assert.Equal(shots, Plays(Global.sfxEnemyShotGroup));
     }
 
-    [Fact]
-    public void FallSpeedIsPerSecondWhateverTheFrameRate()
+    [Theory]
+    [InlineData(60, 1f)]
+    [InlineData(20, 1f)]
+    [InlineData(60, 0.5f)]
+    [InlineData(20, 0.5f)]
+    public void FallSpeedIsPerSecondOfGameTimeWhateverTheFrameRate(int framesPerSecond, float timeScale)
     {
-        // Speed 120 with every factor at 1 falls 2 units a second, at 60 or at 20 frames a second.
-        foreach (float frame in new[] { 1f / 60f, 1f / 20f })
-        {
-            var host = Start(Content(new[] { Level(1) }), width: 1080, height: 2160, quietEnemies: true);
-            host.frameTime = frame;
-            var b = Place(0, MyColor.Red, 2f);
-            host.Step();
-            float y0 = b.transform.position.Y;
-            host.Advance(1f);
-            Assert.InRange(y0 - b.transform.position.Y, 1.9f, 2.1f);
-        }
+        // Speed 120 with every factor at 1 falls 2 units a game second, at 60 or at 20 frames a second;
+        // at half the time scale a real second holds half a game second, so half the fall.
+        var host = Start(Content(new[] { Level(1) }), width: 1080, height: 2160, quietEnemies: true);
+        host.frameTime = 1f / framesPerSecond;
+        var b = Place(0, MyColor.Red, 2f);
+        Time.timeScale = timeScale;
+        host.Step();
+        float y0 = b.transform.position.Y;
+        host.Advance(1f);
+        float expected = 2f * timeScale;
+        Assert.InRange(y0 - b.transform.position.Y, expected * 0.95f, expected * 1.05f);
     }
 
     [Fact]

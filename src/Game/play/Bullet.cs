@@ -74,7 +74,9 @@ public sealed class Bullet : Component
     {
         if (rgb == null) return;
         // The target frame length, not the frame's own: a slow machine must not make bullets faster.
-        float d = Time.targetFrameDuration * Time.timeScale;
+        // Not scaled by the time scale either: the physics moves bodies by the scaled frame time, and
+        // scaling here too would make a bullet's speed go with the square of the time scale.
+        float d = Time.targetFrameDuration;
         var gc = parentEnemy.gameController;
         float m = parentEnemy.timer.getCurrentPhase().type.speedMultiplier;
         rgb.velocity = new Vector2(0f, -1f * stats.speed.speed * d * gc.enemiesSpeedModifier * gc.bulletAspectRatioSpeedModifier * m);

@@ -13,6 +13,13 @@ namespace PrismSiege.Desktop;
 public static unsafe class DesktopHost
 {
     const string Title = "Prism Siege";
+    /// <summary>
+    /// The window's class (WM_CLASS), which a desktop entry's StartupWMClass names. The window
+    /// library takes it from the title the window is created with and offers no other way to set
+    /// it; a class holds no spaces, so the window is created under this name and given its title
+    /// right after.
+    /// </summary>
+    public const string WindowClass = "prism-siege";
 
     /// <summary>
     /// Opens the window, calls <paramref name="startGame"/> (register scenes, load the first one;
@@ -56,6 +63,7 @@ public static unsafe class DesktopHost
             return Fail("Cannot open a window: " + noDisplay);
         }
         var fonts = Task.Run(() => RaylibRenderer.PrepareFonts(o));
+        var icons = o.icons == null ? null : Task.Run(() => RasterizeIcons(o.icons));
         DisplayRecord.Forget(o.displayRecordPath);
 
         (WindowState.Saved? remembered, int width, int height, Rect planned) plan;
@@ -68,10 +76,12 @@ public static unsafe class DesktopHost
             // The remembered size is usually still being read: rather than wait for it, the window
             // opens at the usual size and takes the remembered one before its first frame.
             var early = placing.IsCompletedSuccessfully ? placing.Result : (null, o.width, o.height, default);
-            Raylib.InitWindow(Math.Clamp(early.width, 90, 16384), Math.Clamp(early.height, 160, 16384), Title);
+            Raylib.InitWindow(Math.Clamp(early.width, 90, 16384), Math.Clamp(early.height, 160, 16384), WindowClass);
             plan = placing.GetAwaiter().GetResult();
             if (Raylib.IsWindowReady())
             {
+                Raylib.SetWindowTitle(Title);
+                if (icons != null) SetIcons(icons);
                 if (Raylib.GetScreenWidth() != plan.width || Raylib.GetScreenHeight() != plan.height)
                     Raylib.SetWindowSize(plan.width, plan.height);
                 WindowState.Place(o, plan.remembered);
@@ -147,6 +157,49 @@ public static unsafe class DesktopHost
     {
         try { return DisplayProbe.Connect(); }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or BadImageFormatException) { return null; }
+    }
+
+    static (Sprite sprite, byte[] pixels)[] RasterizeIcons(Sprite[] sprites)
+    {
+        var result = new (Sprite, byte[])[sprites.Length];
+        for (int i = 0; i < sprites.Length; i++) result[i] = (sprites[i], SpriteRasterizer.Rasterize(sprites[i]));
+        return result;
+    }
+
+    /// <summary>Hands the drawn icons to the window; the window system copies them. A failure only costs the icon.</summary>
+    static void SetIcons(Task<(Sprite sprite, byte[] pixels)[]> drawing)
+    {
+        try
+        {
+            var drawn = drawing.GetAwaiter().GetResult();
+            if (drawn.Length == 0) return;
+            var handles = new System.Runtime.InteropServices.GCHandle[drawn.Length];
+            var images = new Image[drawn.Length];
+            try
+            {
+                for (int i = 0; i < drawn.Length; i++)
+                {
+                    handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(drawn[i].pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                    images[i] = new Image
+                    {
+                        Data = (void*)handles[i].AddrOfPinnedObject(),
+                        Width = Math.Max(1, drawn[i].sprite.pixelWidth),
+                        Height = Math.Max(1, drawn[i].sprite.pixelHeight),
+                        Mipmaps = 1,
+                        Format = PixelFormat.UncompressedR8G8B8A8,
+                    };
+                }
+                fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+            }
+            finally
+            {
+                foreach (var h in handles) if (h.IsAllocated) h.Free();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The window has no icon: " + e.Message);
+        }
     }
 
     /// <summary>Waits for the game's set-up when no window came, so it does not run on alone; its failure is logged.</summary>

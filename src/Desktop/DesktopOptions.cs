@@ -1,3 +1,5 @@
+using PrismSiege.Platform.Rendering;
+
 namespace PrismSiege.Desktop;
 
 /// <summary>How the desktop window is opened and run.</summary>
@@ -48,4 +50,7 @@ public sealed class DesktopOptions
 
     /// <summary>The size came from the command line: it wins over the remembered one.</summary>
     public bool sizeGiven;
+
+    /// <summary>The window's icon at a few sizes, drawn while the window opens; none leaves the system's.</summary>
+    public Sprite[]? icons;
 }

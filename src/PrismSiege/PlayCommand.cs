@@ -4,6 +4,7 @@ using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.Storage;
 
 namespace PrismSiege;
@@ -54,6 +55,7 @@ public static class PlayCommand
             // A screenshot run leaves the player's window alone.
             windowStatePath = cl.screenshot == null ? paths.window : null,
             displayRecordPath = paths.displayRecord,
+            icons = WindowIcons(),
         };
 
         GameLoop.afterStep += AfterStep;
@@ -103,6 +105,15 @@ public static class PlayCommand
         }
         if (prepared) PersistentStore.instance.Save();
         return code;
+    }
+
+    /// <summary>The sizes a window manager picks from for a title bar, a task bar and a switcher.</summary>
+    static Sprite[] WindowIcons()
+    {
+        int[] sizes = { 16, 32, 48, 64, 128 };
+        var sprites = new Sprite[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++) sprites[i] = GameArt.Icon(sizes[i]);
+        return sprites;
     }
 
     static void AfterStep()

@@ -21,6 +21,9 @@ public static unsafe class DesktopHost
     /// </summary>
     public const string WindowClass = "prism-siege";
 
+    /// <summary>The renderer of the window now open (the bench draws its pictures with it), else null.</summary>
+    internal static RaylibRenderer? activeRenderer { get; private set; }
+
     /// <summary>
     /// Opens the window, calls <paramref name="startGame"/> (register scenes, load the first one;
     /// on another thread while the window opens, so it must not touch the window or drawing),
@@ -44,12 +47,16 @@ public static unsafe class DesktopHost
             return Fail("Cannot open a window: the Raylib native library could not be loaded (" + e.Message + ")");
         }
         var placing = Task.Run(() => Plan(o));
+        var fonts = new TaskCompletionSource<RaylibRenderer.PreparedFonts>(TaskCreationOptions.RunContinuationsAsynchronously);
         var game = Task.Run(() =>
         {
             placing.GetAwaiter().GetResult();
             startGame();
             var first = GameLoop.Frame(0f);
             RaylibRenderer.PrepareSprites(first);
+            // The first frame's glyphs, once the fonts are read (they are read beside the window's opening).
+            if (fonts.Task.Wait(TimeSpan.FromSeconds(10)) && fonts.Task.IsCompletedSuccessfully)
+                RaylibRenderer.PrepareText(first, fonts.Task.Result);
             return first;
         });
         // Whether OpenGL works here is asked the slow way (a trial context) only until a window has
@@ -59,10 +66,15 @@ public static unsafe class DesktopHost
         string? noDisplay = DisplayProblem(thorough);
         if (noDisplay != null)
         {
+            fonts.TrySetCanceled();
             Settle(game);
             return Fail("Cannot open a window: " + noDisplay);
         }
-        var fonts = Task.Run(() => RaylibRenderer.PrepareFonts(o));
+        _ = Task.Run(() =>
+        {
+            try { fonts.SetResult(RaylibRenderer.PrepareFonts(o)); }
+            catch (Exception e) { fonts.SetException(e); }
+        });
         var icons = o.icons == null ? null : Task.Run(() => RasterizeIcons(o.icons));
         DisplayRecord.Forget(o.displayRecordPath);
 
@@ -113,7 +125,8 @@ public static unsafe class DesktopHost
             Raylib.SetWindowMinSize(90, 160);
             if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
             var first = game.GetAwaiter().GetResult();
-            renderer = new RaylibRenderer(o, fonts.GetAwaiter().GetResult());
+            renderer = new RaylibRenderer(o, fonts.Task.GetAwaiter().GetResult());
+            activeRenderer = renderer;
             // The frame stepped while the window opened is the first one shown, when it was laid
             // out for the window's real size.
             var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -129,6 +142,7 @@ public static unsafe class DesktopHost
         {
             // A frame was on screen: this display can open the window.
             if (shown) DisplayRecord.Remember(o.displayRecordPath);
+            activeRenderer = null;
             renderer?.Dispose();
             WindowState.Save(o.windowStatePath);
             Raylib.CloseWindow();
@@ -209,8 +223,8 @@ public static unsafe class DesktopHost
         catch (Exception e) { Log.Exception(e, "Desktop host"); }
     }
 
-    static void Discard(Task<RaylibRenderer.PreparedFonts> fonts) =>
-        fonts.ContinueWith(static t => { if (t.IsCompletedSuccessfully) RaylibRenderer.Discard(t.Result); });
+    static void Discard(TaskCompletionSource<RaylibRenderer.PreparedFonts> fonts) =>
+        fonts.Task.ContinueWith(static t => { if (t.IsCompletedSuccessfully) RaylibRenderer.Discard(t.Result); });
 
     static void ReleaseProbe()
     {
@@ -275,6 +289,8 @@ public static unsafe class DesktopHost
                 Rlgl.DrawRenderBatchActive();
                 int code = SaveScreenshot(o.screenshotPath!, area);
                 Raylib.EndDrawing();
+                // The frame was drawn: the display works, as for any other run.
+                shown = true;
                 return code;
             }
             Raylib.EndDrawing();

@@ -30,8 +30,12 @@ public sealed class DesktopOptions
     /// </summary>
     public bool pauseWithFocus = true;
 
-    /// <summary>Ask for 4x multisampling (smooth edges on lines and rotated quads).</summary>
-    public bool msaa = true;
+    /// <summary>
+    /// Ask for 4x multisampling. Off by default: every sprite, glyph and line is drawn from a
+    /// picture whose edges are already smooth, and on a software renderer it costs about a
+    /// third of a busy frame.
+    /// </summary>
+    public bool msaa;
 
     /// <summary>Pixel size the font is loaded at: the largest text the game draws.</summary>
     public int fontPixelSize = 96;

@@ -194,6 +194,42 @@ internal sealed unsafe class FontFace : IDisposable
         }
     }
 
+    /// <summary>
+    /// The face's metrics only (advances, offsets and glyph boxes at <paramref name="pixelSize"/>),
+    /// for laying texts out; its glyphs' pictures are dropped and no atlas is made. Null (and a
+    /// warning) when the data is not a usable font.
+    /// </summary>
+    public static FontFace? LoadMetrics(byte[] data, string path, int pixelSize, string extraCharacters)
+    {
+        var codepoints = Codepoints(extraCharacters);
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+        {
+            Log.Warning("Cannot load the font " + path + "; using another one.");
+            return null;
+        }
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(Rectangle)));
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            ref var img = ref glyphs[i].Image;
+            recs[i] = new Rectangle(0, 0, img.Width, img.Height);
+            if (img.Data != null) Raylib.MemFree(img.Data);
+            img.Data = null;
+        }
+        var font = new Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = 0,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        return new FontFace(font, true, 0f, 1, 1) { source = path };
+    }
+
     /// <summary>Uploads the atlas on first use (the window's thread); false when there is no texture to draw with.</summary>
     public bool EnsureTexture()
     {

@@ -12,11 +12,13 @@ public sealed unsafe partial class RaylibRenderer
     const float LineSpacing = 1.1f;
     const char PauseSymbol = '\u23F8';
 
-    // Each face at the loaded size and at a half and a quarter of it: a glyph drawn much smaller
-    // than its atlas would sample neighbouring glyphs through the mipmaps. Smallest first.
-    FontFace[] regular = Array.Empty<FontFace>();
-    FontFace[] bold = Array.Empty<FontFace>();
+    // Texts are laid out with each face's metrics at the loaded size and drawn from glyphs made at
+    // the size they are drawn at. Without a TrueType font, Raylib's small built-in one stands in.
+    GlyphSource? regular, bold;
     FontFace? builtIn;
+    byte[] glyphScratch = new byte[64 * 64 * 4];
+    /// <summary>Glyphs bigger than this are drawn magnified from this size.</summary>
+    const float LargestGlyph = 320f;
 
     // Line breaks of the text being drawn; grown once, reused every frame.
     int[] lineStart = new int[16];
@@ -26,50 +28,68 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Whether a TrueType font was found (false: Raylib's small built-in font stands in).</summary>
     public bool hasTrueTypeFont { get; private set; }
 
-    /// <summary>The fonts of a renderer, read and rasterised before the window opens; see <see cref="PrepareFonts"/>.</summary>
+    /// <summary>The fonts of a renderer, read before the window opens; see <see cref="PrepareFonts"/>.</summary>
     public sealed class PreparedFonts
     {
-        internal FontFace[] regular = Array.Empty<FontFace>();
-        internal FontFace[] bold = Array.Empty<FontFace>();
+        internal GlyphSource? regular, bold;
         internal bool used;
     }
 
     /// <summary>
-    /// Finds and rasterises the fonts on the processor; needs no window, so it can run on another
-    /// thread while the window opens. Hand the result to the renderer's constructor; each face's
-    /// texture is uploaded when it is first drawn.
+    /// Finds and reads the fonts and their metrics on the processor; needs no window, so it can run
+    /// on another thread while the window opens. Hand the result to the renderer's constructor.
     /// </summary>
     public static PreparedFonts PrepareFonts(DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
         int size = Math.Clamp(options.fontPixelSize, 8, 256);
         string extra = options.extraCharacters ?? "";
-        // The faces are made two at a time (regular beside bold): while the window opens on the
-        // main thread, a crowd of busy threads would slow it more than these gain.
         var fonts = new PreparedFonts();
-        var boldPath = Task.Run(() => FindFontFile(bold: true));
-        string? regularPath = FindFontFile(bold: false);
-        if (regularPath == null) return fonts;
-        var sizes = new[] { size / 4, size / 2, size }.Where(s => s >= 8).ToArray();
         var bolds = Task.Run(() =>
         {
-            string? b = boldPath.Result;
-            return b != null && b != regularPath
-                ? sizes.Select(s => FontFace.Load(b, s, extra)).OfType<FontFace>().ToArray()
-                : Array.Empty<FontFace>();
+            string? b = FindFontFile(bold: true);
+            return b != null ? GlyphSource.Load(b, size, extra) : null;
         });
-        fonts.regular = sizes.Select(s => FontFace.Load(regularPath, s, extra)).OfType<FontFace>().ToArray();
+        string? regularPath = FindFontFile(bold: false);
+        fonts.regular = regularPath != null ? GlyphSource.Load(regularPath, size, extra) : null;
         fonts.bold = bolds.Result;
+        if (fonts.bold != null && (fonts.regular == null || fonts.bold.path == fonts.regular.path))
+        {
+            fonts.bold.Dispose();
+            fonts.bold = null;
+        }
         return fonts;
     }
+
+    /// <summary>
+    /// Rasterises, on the processor, the glyphs a draw list's texts need at the sizes they are drawn
+    /// at, so the first frame only places them in the atlas. Runs on any thread while nothing draws.
+    /// </summary>
+    public static void PrepareText(DrawList list, PreparedFonts fonts)
+    {
+        if (fonts.used || fonts.regular == null) return;
+        float ppu = list.pixelsPerUnit;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            if (c.kind != DrawKind.Text || c.chars.IsEmpty || !(c.fontSize > 0f)) continue;
+            var m = c.matrix;
+            float px = c.fontSize * ppu * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            if (!float.IsFinite(px)) continue;
+            var src = c.bold && fonts.bold != null ? fonts.bold : fonts.regular;
+            src.Make(GlyphStep(px), c.chars.Span);
+        }
+    }
+
+    static int GlyphStep(float pixelSize) => Math.Min(SizeSteps.Of(pixelSize), SizeSteps.Of(LargestGlyph));
 
     /// <summary>Frees prepared fonts that no renderer will use.</summary>
     public static void Discard(PreparedFonts prepared)
     {
         if (prepared.used) return;
         prepared.used = true;
-        foreach (var f in prepared.regular) f.Dispose();
-        foreach (var f in prepared.bold) f.Dispose();
+        prepared.regular?.Dispose();
+        prepared.bold?.Dispose();
     }
 
     void LoadFonts(PreparedFonts prepared)
@@ -77,16 +97,16 @@ public sealed unsafe partial class RaylibRenderer
         if (prepared.used) throw new InvalidOperationException("These prepared fonts are already in use by a renderer.");
         prepared.used = true;
         regular = prepared.regular;
-        if (regular.Length == 0)
+        bold = prepared.bold;
+        if (regular == null)
         {
-            foreach (var f in prepared.bold) f.Dispose();
+            bold?.Dispose();
+            bold = null;
             Log.Warning("No TrueType font found (install fontconfig and fonts-dejavu-core); using the built-in bitmap font.");
             builtIn = FontFace.BuiltIn();
-            regular = new[] { builtIn };
             return;
         }
         hasTrueTypeFont = true;
-        bold = prepared.bold;
     }
 
     /// <summary>The TrueType file the texts use (regular or bold), or null when none is found.</summary>
@@ -105,19 +125,10 @@ public sealed unsafe partial class RaylibRenderer
 
     void DisposeFonts()
     {
-        foreach (var f in bold) f.Dispose();
-        foreach (var f in regular)
-            if (f != builtIn) f.Dispose();
-        bold = Array.Empty<FontFace>();
-        regular = Array.Empty<FontFace>();
-    }
-
-    /// <summary>The smallest face that is not blown up much to reach the pixel size, else the largest.</summary>
-    static FontFace Pick(FontFace[] faces, float pixelSize)
-    {
-        for (int i = 0; i < faces.Length - 1; i++)
-            if (faces[i].baseSize >= pixelSize * 0.9f) return faces[i];
-        return faces[faces.Length - 1];
+        regular?.Dispose();
+        bold?.Dispose();
+        regular = bold = null;
+        builtIn = null;
     }
 
     /// <summary>
@@ -135,11 +146,16 @@ public sealed unsafe partial class RaylibRenderer
         if (tint.A == 0) return;
         var m = c.matrix * worldToScreen;
         if (!IsFinite(m)) return;
-        if (regular.Length == 0) return;
+        var src = c.bold && bold != null ? bold : regular;
+        var face = src?.metrics ?? builtIn;
+        if (face == null) return;
+        if (src == null && !face.EnsureTexture()) return;
         float pixelSize = size * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-        var face = Pick(c.bold && bold.Length > 0 ? bold : regular, pixelSize);
-        if (!face.EnsureTexture()) return;
+        if (!float.IsFinite(pixelSize)) return;
+        int step = GlyphStep(pixelSize);
         float k = size / face.baseSize;
+        // Object units per pixel of the glyphs' pictures at this step.
+        float q = size / SizeSteps.Pixels(step);
         var r = c.rect;
         if (!float.IsFinite(r.x) || !float.IsFinite(r.y) || !float.IsFinite(r.width) || !float.IsFinite(r.height)) return;
         float maxWidth = r.width > 0f ? r.width : float.MaxValue;
@@ -154,8 +170,9 @@ public sealed unsafe partial class RaylibRenderer
             _ => r.center.Y + blockHeight * 0.5f,
         };
         bool upright = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f;
+        bool made = false;
 
-        Rlgl.SetTexture(face.textureId);
+        Use(src != null ? atlas.white.texture : face.textureId);
         for (int li = 0; li < lines; li++)
         {
             float width = lineWidth[li];
@@ -174,23 +191,50 @@ public sealed unsafe partial class RaylibRenderer
                 char ch = text[i];
                 if (ch == '\r') continue;
                 int g = face.Glyph(ch);
+                int cp = ch;
                 if (g < 0)
                 {
                     if (ch == PauseSymbol)
                     {
-                        PauseGlyph(m, snap, pen, y, size, tint, face.textureId);
+                        PauseGlyph(m, snap, pen, y, size, tint);
                         pen += size * 0.73f;
                         continue;
                     }
                     g = face.fallbackGlyph;
                     if (g < 0) continue;
+                    cp = '?';
                 }
                 if (face.HasImage(g))
                 {
-                    face.Quad(g, out float gx, out float gy, out float gw, out float gh, out float u0, out float v0, out float u1, out float v1);
-                    float x0 = pen + gx * k, x1 = x0 + gw * k;
-                    float yt = y - gy * k, yb = yt - gh * k;
-                    GlyphQuad(m, snap, x0, yb, x1, yt, u0, v0, u1, v1, tint);
+                    if (src == null)
+                    {
+                        face.Quad(g, out float gx, out float gy, out float gw, out float gh, out float u0, out float v0, out float u1, out float v1);
+                        float x0 = pen + gx * k, x1 = x0 + gw * k;
+                        float yt = y - gy * k, yb = yt - gh * k;
+                        GlyphQuad(m, snap, x0, yb, x1, yt, u0, v0, u1, v1, tint);
+                    }
+                    else
+                    {
+                        var glyph = src.Find(step, cp);
+                        if (glyph == null && !made)
+                        {
+                            // Every glyph of the text this step lacks, in one go.
+                            made = true;
+                            src.Make(step, text);
+                            glyph = src.Find(step, cp);
+                        }
+                        if (glyph != null && GlyphSource.Place(glyph, atlas, ref glyphScratch))
+                        {
+                            var reg = glyph.region;
+                            Use(reg.texture);
+                            // The quad takes in the clear gutter around the picture, so its edge pixels filter against nothing.
+                            const float G = TextureAtlas.Gutter;
+                            float du = (reg.u1 - reg.u0) / glyph.w, dv = (reg.v1 - reg.v0) / glyph.h;
+                            float x0 = pen + (glyph.x - G) * q, x1 = x0 + (glyph.w + 2 * G) * q;
+                            float yt = y - (glyph.y - G) * q, yb = yt - (glyph.h + 2 * G) * q;
+                            GlyphQuad(m, snap, x0, yb, x1, yt, reg.u0 - G * du, reg.v0 - G * dv, reg.u1 + G * du, reg.v1 + G * dv, tint);
+                        }
+                    }
                 }
                 pen += face.Advance(g) * k;
             }
@@ -204,15 +248,17 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>The pause sign, which common fonts lack: two upright bars at capital height.</summary>
-    void PauseGlyph(in Matrix3x2 m, Vector2 snap, float pen, float lineTop, float size, RColor tint, uint fontTexture)
+    void PauseGlyph(in Matrix3x2 m, Vector2 snap, float pen, float lineTop, float size, RColor tint)
     {
-        Rlgl.SetTexture(whiteTexture);
+        uint before = boundTexture;
+        var w = atlas.white;
+        Use(w.texture);
         float top = lineTop - size * 0.17f, bottom = lineTop - size * 0.8f;
         float a0 = pen + size * 0.08f, a1 = a0 + size * 0.2f;
         float b0 = a1 + size * 0.17f, b1 = b0 + size * 0.2f;
-        GlyphQuad(m, snap, a0, bottom, a1, top, 0f, 0f, 1f, 1f, tint);
-        GlyphQuad(m, snap, b0, bottom, b1, top, 0f, 0f, 1f, 1f, tint);
-        Rlgl.SetTexture(fontTexture);
+        GlyphQuad(m, snap, a0, bottom, a1, top, w.u0, w.v0, w.u1, w.v1, tint);
+        GlyphQuad(m, snap, b0, bottom, b1, top, w.u0, w.v0, w.u1, w.v1, tint);
+        Use(before);
     }
 
     /// <summary>Fills the line arrays for the text; returns the number of lines (at least one).</summary>

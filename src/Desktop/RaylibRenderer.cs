@@ -10,7 +10,8 @@ namespace PrismSiege.Desktop;
 /// <summary>
 /// Draws a frame's draw list into the game area of the open window. Everything goes through
 /// Raylib's batched immediate mode with each command's full matrix, so rotated, mirrored and
-/// non-uniformly scaled objects come out right; consecutive commands on one texture share a batch.
+/// non-uniformly scaled objects come out right. Sprites and glyphs come from one atlas, each made
+/// near the size it is drawn at, so a frame is one batch on one texture.
 /// Needs an open window: make it after the window, dispose it before closing the window.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IDisposable
@@ -18,48 +19,74 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>Colour of the bars beside or above and below the game area.</summary>
     public static readonly Color barColor = Color.Hex(0x040509);
 
-    sealed class SpriteTexture
+    /// <summary>
+    /// A sprite's pictures, one per size step it has been drawn at. States: none, being made on a
+    /// worker, made (pixels waiting), in the atlas, failed.
+    /// </summary>
+    sealed class SpriteEntry
     {
+        public const byte None = 0, Queued = 1, Made = 2, Placed = 3, Failed = 4;
         public RaylibRenderer? owner;
-        public Texture2D texture;
-        public bool failed;
-        // Rasterised ahead, on another thread, waiting for a renderer to upload it.
-        public byte[]? pixels;
-        public int levels;
+        public readonly AtlasRegion[] regions = new AtlasRegion[SizeSteps.Count];
+        public readonly byte[]?[] pixels = new byte[]?[SizeSteps.Count];
+        public readonly int[] width = new int[SizeSteps.Count], height = new int[SizeSteps.Count];
+        public readonly byte[] state = new byte[SizeSteps.Count];
+        public int placedAny = -1;
     }
 
-    readonly List<SpriteTexture> textures = new();
+    readonly List<SpriteEntry> entries = new();
     readonly HashSet<string> reportedSprites = new();
-    readonly uint whiteTexture;
+    readonly TextureAtlas atlas;
+    readonly int largestStep;
+    uint boundTexture;
     Matrix3x2 worldToScreen;
     float pixelsPerUnit;
     bool disposed;
+
+    /// <summary>When set, quads go here instead of to the screen (the bench's limit loop replays them).</summary>
+    internal QuadCapture? capture;
 
     /// <summary>Makes the renderer; the fonts are those prepared by <see cref="PrepareFonts"/>, else prepared now.</summary>
     public RaylibRenderer(DesktopOptions? options = null, PreparedFonts? fonts = null)
     {
         options ??= new DesktopOptions();
-        whiteTexture = Rlgl.GetTextureIdDefault();
+        atlas = new TextureAtlas();
+        // Larger pictures are drawn magnified: a quarter of a page keeps room for everything else.
+        largestStep = SizeSteps.Of(LargestPicture(atlas.size));
         LoadFonts(fonts ?? PrepareFonts(options));
     }
+
+    static float LargestPicture(int pageSize) => pageSize / 4f;
+
+    /// <summary>Textures the atlas uses (one unless a page filled up).</summary>
+    public int atlasPages => atlas.pageCount;
 
     /// <summary>Draws the list into the game area (pixels from the window's top left), with bars around it.</summary>
     public void Draw(DrawList list, Rect area)
     {
         if (disposed) throw new ObjectDisposedException(nameof(RaylibRenderer));
-        // Mirrored objects (negative scale) turn their quads around; nothing here has a back side.
-        Rlgl.DisableBackfaceCulling();
+        bool live = capture == null;
         int ax = (int)area.x, ay = (int)area.y, aw = (int)area.width, ah = (int)area.height;
-        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        bool bars = ax > 0 || ay > 0 || aw < sw || ah < sh;
-        var background = ToRaylib(list.background.WithAlpha(1f));
-        Raylib.ClearBackground(bars ? ToRaylib(barColor) : background);
-        float ortho = list.orthographicSize;
-        if (aw <= 0 || ah <= 0 || !(ortho > 0f) || !float.IsFinite(ortho)) return;
-        if (bars)
+        bool bars = false;
+        if (live)
         {
-            Raylib.DrawRectangle(ax, ay, aw, ah, background);
-            Raylib.BeginScissorMode(ax, ay, aw, ah);
+            // Mirrored objects (negative scale) turn their quads around; nothing here has a back side.
+            Rlgl.DisableBackfaceCulling();
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            bars = ax > 0 || ay > 0 || aw < sw || ah < sh;
+            var background = ToRaylib(list.background.WithAlpha(1f));
+            Raylib.ClearBackground(bars ? ToRaylib(barColor) : background);
+            if (bars && aw > 0 && ah > 0)
+            {
+                Raylib.DrawRectangle(ax, ay, aw, ah, background);
+                Raylib.BeginScissorMode(ax, ay, aw, ah);
+            }
+        }
+        float ortho = list.orthographicSize;
+        if (aw <= 0 || ah <= 0 || !(ortho > 0f) || !float.IsFinite(ortho))
+        {
+            if (bars) Raylib.EndScissorMode();
+            return;
         }
 
         pixelsPerUnit = ah / (ortho * 2f);
@@ -68,6 +95,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         worldToScreen = new Matrix3x2(pixelsPerUnit, 0f, 0f, -pixelsPerUnit,
             cx - cam.X * pixelsPerUnit, cy + cam.Y * pixelsPerUnit);
 
+        boundTexture = uint.MaxValue;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
@@ -79,9 +107,18 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                 case DrawKind.Line: DrawLine(ref c); break;
             }
         }
+        if (!live) return;
         Rlgl.SetTexture(0);
         if (bars) Raylib.EndScissorMode();
         else Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Binds a texture for the quads that follow; the batch splits only when it changes.</summary>
+    void Use(uint texture)
+    {
+        if (texture == boundTexture) return;
+        boundTexture = texture;
+        if (capture == null) Rlgl.SetTexture(texture);
     }
 
     // ----- quads -----
@@ -95,21 +132,36 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var m = c.matrix * worldToScreen;
         if (!IsFinite(m)) return;
 
-        uint tex = whiteTexture;
+        var region = atlas.white;
         var sprite = c.sprite;
+        bool sliced = c.sliced && sprite != null && sprite.sliceBorder > 0 && c.sliceSize > 0f && float.IsFinite(c.sliceSize);
         if (sprite != null)
         {
-            var t = TextureOf(sprite);
-            if (t != 0) tex = t;
             if (c.preserveAspect) r = FitAspect(r, sprite.aspect);
+            float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            float need;
+            if (sliced)
+            {
+                // The border is what keeps its size: its pixels on screen decide the picture's.
+                float b = Math.Min(c.sliceSize, Math.Min(r.width, r.height) * 0.5f);
+                need = b * MathF.Max(sx, sy) / sprite.sliceBorder * Math.Max(sprite.pixelWidth, sprite.pixelHeight);
+            }
+            else
+            {
+                need = MathF.Max(r.width * sx / sprite.pixelWidth, r.height * sy / sprite.pixelHeight)
+                       * Math.Max(sprite.pixelWidth, sprite.pixelHeight);
+            }
+            var found = RegionOf(sprite, need);
+            if (found.valid) region = found;
         }
 
         float fill = c.fill == FillMethod.None ? 1f : Math.Clamp(float.IsNaN(c.fillAmount) ? 0f : c.fillAmount, 0f, 1f);
         if (fill <= 0f) return;
+        Use(region.texture);
 
         if (c.fill == FillMethod.Radial360 && fill < 1f)
         {
-            RadialFill(m, r, tex, tint, fill, c.fillClockwise);
+            RadialFill(m, r, region, tint, fill, c.fillClockwise);
             return;
         }
 
@@ -121,11 +173,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             else if (c.fill == FillMethod.Vertical) clip.height = r.height * fill;
         }
 
-        Rlgl.SetTexture(tex);
-        if (c.sliced && sprite != null && sprite.sliceBorder > 0 && c.sliceSize > 0f && float.IsFinite(c.sliceSize))
-            Sliced(m, r, clip, sprite, c.sliceSize, tint);
+        if (sliced)
+            Sliced(m, r, clip, sprite!, c.sliceSize, region, tint);
         else
-            Patch(m, r.xMin, r.yMin, r.xMax, r.yMax, 0f, 1f, 1f, 0f, clip, tint);
+            Patch(m, r.xMin, r.yMin, r.xMax, r.yMax, 0f, 1f, 1f, 0f, clip, region, tint);
     }
 
     static Rect FitAspect(Rect r, float aspect)
@@ -142,7 +193,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>Nine patches: the corners keep the sprite's border at <paramref name="border"/> object units.</summary>
-    void Sliced(in Matrix3x2 m, Rect r, Rect clip, Sprite sprite, float border, RColor tint)
+    void Sliced(in Matrix3x2 m, Rect r, Rect clip, Sprite sprite, float border, in AtlasRegion region, RColor tint)
     {
         // A rectangle smaller than two borders shrinks the corners evenly, so they stay round.
         float b = Math.Min(border, Math.Min(r.width, r.height) * 0.5f);
@@ -160,16 +211,16 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             for (int i = 0; i < 3; i++)
             {
                 if (xs[i + 1] <= xs[i]) continue;
-                Patch(m, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], clip, tint);
+                Patch(m, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], clip, region, tint);
             }
         }
     }
 
     /// <summary>
-    /// One textured rectangle in object space (y up; <paramref name="vBottom"/> is the texture row at
-    /// y0), cut to <paramref name="clip"/> with its texture coordinates cut alike.
+    /// One textured rectangle in object space (y up; <paramref name="vBottom"/> is the picture's row at
+    /// y0, 0 its top and 1 its bottom), cut to <paramref name="clip"/> with its texture coordinates cut alike.
     /// </summary>
-    void Patch(in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float vBottom, float u1, float vTop, Rect clip, RColor tint)
+    void Patch(in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float vBottom, float u1, float vTop, Rect clip, in AtlasRegion region, RColor tint)
     {
         float cx0 = Math.Max(x0, clip.xMin), cx1 = Math.Min(x1, clip.xMax);
         float cy0 = Math.Max(y0, clip.yMin), cy1 = Math.Min(y1, clip.yMax);
@@ -186,26 +237,43 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             float nb = vBottom + (cy0 - y0) * dv, nt = vBottom + (cy1 - y0) * dv;
             vBottom = nb; vTop = nt;
         }
+        float du2 = region.u1 - region.u0, dv2 = region.v1 - region.v0;
+        float U0 = region.u0 + u0 * du2, U1 = region.u0 + u1 * du2;
+        float VT = region.v0 + vTop * dv2, VB = region.v0 + vBottom * dv2;
         Emit(Vector2.Transform(new Vector2(cx0, cy1), m), Vector2.Transform(new Vector2(cx0, cy0), m),
-            Vector2.Transform(new Vector2(cx1, cy0), m), Vector2.Transform(new Vector2(cx1, cy1), m), u0, vTop, u1, vBottom, tint);
+            Vector2.Transform(new Vector2(cx1, cy0), m), Vector2.Transform(new Vector2(cx1, cy1), m), U0, VT, U1, VB, tint);
     }
 
     /// <summary>One textured quad into the batch, corners in screen pixels from the top left going round.</summary>
-    static void Emit(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float vTop, float u1, float vBottom, RColor tint)
+    void Emit(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float vTop, float u1, float vBottom, RColor tint) =>
+        Quad(tl, new Vector2(u0, vTop), bl, new Vector2(u0, vBottom), br, new Vector2(u1, vBottom), tr, new Vector2(u1, vTop), tint, tint);
+
+    /// <summary>A quad with a texture coordinate at each corner; the first two corners take <paramref name="a"/>, the others <paramref name="b"/>.</summary>
+    void Quad(Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RColor a, RColor b)
     {
+        if (capture != null)
+        {
+            capture.Add(boundTexture, p0, t0, p1, t1, p2, t2, p3, t3, a, b);
+            return;
+        }
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Color4ub(a.R, a.G, a.B, a.A);
         Rlgl.Normal3f(0f, 0f, 1f);
-        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+        if (b.R != a.R || b.G != a.G || b.B != a.B || b.A != a.A) Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+        Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.TexCoord2f(t3.X, t3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
         Rlgl.End();
     }
 
-    /// <summary>A pie of the rectangle from straight up, turning by the fill, as a fan of triangles.</summary>
-    void RadialFill(in Matrix3x2 m, Rect r, uint tex, RColor tint, float fill, bool clockwise)
+    /// <summary>
+    /// A pie of the rectangle from straight up, turning by the fill, as a fan of triangles (quads
+    /// with a repeated corner, so the batch is not split), with a pixel-wide fringe fading out along
+    /// its two straight edges: without multisampling those edges would otherwise be stairs.
+    /// </summary>
+    void RadialFill(in Matrix3x2 m, Rect r, in AtlasRegion region, RColor tint, float fill, bool clockwise)
     {
         float hw = r.width * 0.5f, hh = r.height * 0.5f;
         var center = r.center;
@@ -222,24 +290,42 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         angles[count++] = sweep;
 
         float side = clockwise ? 1f : -1f;
-        // Triangles go into the quad batch as quads with a repeated corner: changing Raylib's
-        // primitive mode would drop the texture and split the batch.
-        Rlgl.SetTexture(tex);
-        Rlgl.CheckRenderBatchLimit(4 * count);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.Normal3f(0f, 0f, 1f);
         var prev = Perimeter(angles[0], hw, hh, side);
         for (int i = 1; i < count; i++)
         {
             var next = Perimeter(angles[i], hw, hh, side);
-            FanVertex(m, r, center);
-            FanVertex(m, r, center + prev);
-            FanVertex(m, r, center + next);
-            FanVertex(m, r, center + next);
+            var pc = FanPoint(m, r, center, region, out var tc);
+            var pa = FanPoint(m, r, center + prev, region, out var ta);
+            var pb = FanPoint(m, r, center + next, region, out var tb);
+            Quad(pc, tc, pa, ta, pb, tb, pb, tb, tint, tint);
             prev = next;
         }
-        Rlgl.End();
+
+        // The fringes: beside the start edge, on the side the pie turns away from, and beyond the end edge.
+        var clear = new RColor(tint.R, tint.G, tint.B, (byte)0);
+        Fringe(m, r, center, Perimeter(0f, hw, hh, side), side, region, tint, clear);
+        Fringe(m, r, center, Perimeter(sweep, hw, hh, side), -side, region, tint, clear);
+    }
+
+    /// <summary>
+    /// A pixel-wide strip along the edge from the centre out by <paramref name="edge"/>, on the side
+    /// a quarter turn counter-clockwise times <paramref name="turn"/>, its alpha going to nothing outward.
+    /// </summary>
+    void Fringe(in Matrix3x2 m, Rect r, Vector2 center, Vector2 edge, float turn, in AtlasRegion region, RColor solid, RColor clear)
+    {
+        var normal = new Vector2(-edge.Y, edge.X) * turn;
+        // The normal on screen, one pixel long; the matrix carries any mirroring with it.
+        var ns = new Vector2(normal.X * m.M11 + normal.Y * m.M21, normal.X * m.M12 + normal.Y * m.M22);
+        float nl = ns.Length();
+        if (nl < 1e-6f) return;
+        float toObject = 1f / nl; // object units per screen pixel along the normal
+        ns /= nl;
+        var a = center;
+        var b = center + edge;
+        var sa = Vector2.Transform(a, m);
+        var sb = Vector2.Transform(b, m);
+        var no = normal * toObject;
+        Quad(sa, Uv(r, a, region), sb, Uv(r, b, region), sb + ns, Uv(r, b + no, region), sa + ns, Uv(r, a + no, region), solid, clear);
     }
 
     static Vector2 Perimeter(float angle, float hw, float hh, float side)
@@ -251,20 +337,24 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         return new Vector2(dx * t, dy * t);
     }
 
-    static void FanVertex(in Matrix3x2 m, Rect r, Vector2 p)
+    static Vector2 Uv(Rect r, Vector2 p, in AtlasRegion region)
     {
-        float u = (p.X - r.x) / r.width;
-        float v = (r.yMax - p.Y) / r.height;
-        var s = Vector2.Transform(p, m);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(s.X, s.Y);
+        float u = Math.Clamp((p.X - r.x) / r.width, 0f, 1f);
+        float v = Math.Clamp((r.yMax - p.Y) / r.height, 0f, 1f);
+        return new Vector2(region.u0 + u * (region.u1 - region.u0), region.v0 + v * (region.v1 - region.v0));
+    }
+
+    static Vector2 FanPoint(in Matrix3x2 m, Rect r, Vector2 p, in AtlasRegion region, out Vector2 uv)
+    {
+        uv = Uv(r, p, region);
+        return Vector2.Transform(p, m);
     }
 
     // ----- lines -----
 
     /// <summary>
     /// A line with round ends: a body quad and two half-disc caps that meet without overlapping, all
-    /// cut from the circle texture so the edges are antialiased whatever the width.
+    /// cut from the circle sprite so the edges are antialiased whatever the width.
     /// </summary>
     void DrawLine(ref DrawCommand c)
     {
@@ -282,56 +372,86 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var nrm = new Vector2(-dir.Y, dir.X) * (w * 0.5f);
         var ext = dir * (w * 0.5f);
 
-        uint tex = TextureOf(SpriteLibrary.circle);
-        Rlgl.SetTexture(tex != 0 ? tex : whiteTexture);
-        Rlgl.CheckRenderBatchLimit(12);
-        Rlgl.Begin(DrawMode.Quads);
+        var reg = RegionOf(SpriteLibrary.circle, w);
+        if (!reg.valid) reg = atlas.white;
+        Use(reg.texture);
+        float u0 = reg.u0, um = (reg.u0 + reg.u1) * 0.5f, u1 = reg.u1, v0 = reg.v0, v1 = reg.v1;
         // cap at the start
-        LineVertex(a - ext + nrm, 0f, 0f, ca);
-        LineVertex(a - ext - nrm, 0f, 1f, ca);
-        LineVertex(a - nrm, 0.5f, 1f, ca);
-        LineVertex(a + nrm, 0.5f, 0f, ca);
+        Quad(a - ext + nrm, new(u0, v0), a - ext - nrm, new(u0, v1), a - nrm, new(um, v1), a + nrm, new(um, v0), ca, ca);
         // body, its colour running from start to end
-        LineVertex(a + nrm, 0.5f, 0f, ca);
-        LineVertex(a - nrm, 0.5f, 1f, ca);
-        LineVertex(b - nrm, 0.5f, 1f, cb);
-        LineVertex(b + nrm, 0.5f, 0f, cb);
+        Quad(a + nrm, new(um, v0), a - nrm, new(um, v1), b - nrm, new(um, v1), b + nrm, new(um, v0), ca, cb);
         // cap at the end
-        LineVertex(b + nrm, 0.5f, 0f, cb);
-        LineVertex(b - nrm, 0.5f, 1f, cb);
-        LineVertex(b + ext - nrm, 1f, 1f, cb);
-        LineVertex(b + ext + nrm, 1f, 0f, cb);
-        Rlgl.End();
+        Quad(b + nrm, new(um, v0), b - nrm, new(um, v1), b + ext - nrm, new(u1, v1), b + ext + nrm, new(u1, v0), cb, cb);
     }
 
-    static void LineVertex(Vector2 p, float u, float v, RColor c)
+    // ----- sprites -----
+
+    /// <summary>The picture's size in pixels at a step: the sprite's own shape, its longer side at the step's size.</summary>
+    static void VariantSize(Sprite sprite, int step, out int w, out int h, out int border)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
+        float k = (float)SizeSteps.Pixels(step) / Math.Max(sprite.pixelWidth, sprite.pixelHeight);
+        w = Math.Max(1, (int)MathF.Round(sprite.pixelWidth * k));
+        h = Math.Max(1, (int)MathF.Round(sprite.pixelHeight * k));
+        border = sprite.sliceBorder > 0 ? Math.Max(1, (int)MathF.Round(sprite.sliceBorder * k)) : 0;
     }
 
-    // ----- textures -----
+    static byte[] RasterizeVariant(Sprite sprite, int step, out int w, out int h)
+    {
+        VariantSize(sprite, step, out w, out h, out int border);
+        var scaled = w == sprite.pixelWidth && h == sprite.pixelHeight
+            ? sprite
+            : new Sprite(sprite.name, sprite.layers, w, h, border);
+        return SpriteRasterizer.Rasterize(scaled);
+    }
 
     /// <summary>
-    /// Rasterises, on the processor and in parallel, the sprites of a draw list that have no picture
-    /// yet, so the first frame only uploads them. Needs no window: it can run on another thread
-    /// while the window opens, as long as nothing draws meanwhile.
+    /// Rasterises, on the processor and in parallel, the pictures that a draw list's sprites need at
+    /// the sizes they are drawn at, so the first frame only places them in the atlas. Needs no
+    /// window: it can run on another thread while the window opens, as long as nothing draws meanwhile.
     /// </summary>
     public static void PrepareSprites(DrawList list)
     {
-        var wanted = new HashSet<Sprite>();
+        var wanted = new HashSet<(Sprite, int)>();
+        float ppu = list.pixelsPerUnit;
+        var toScreen = Matrix3x2.CreateScale(ppu, -ppu);
+        int largest = SizeSteps.Of(LargestPicture(2048));
         for (int i = 0; i < list.Count; i++)
         {
-            var s = list[i].sprite;
-            if (s != null && s.backendData == null) wanted.Add(s);
+            ref var c = ref list[i];
+            var s = c.sprite;
+            if (c.kind == DrawKind.Line) { s = SpriteLibrary.circle; }
+            if (s == null) continue;
+            var m = c.matrix * toScreen;
+            float need;
+            if (c.kind == DrawKind.Line) need = Math.Max(1f, c.width * ppu);
+            else
+            {
+                var r = c.preserveAspect ? FitAspect(c.rect, s.aspect) : c.rect;
+                float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+                need = c.sliced && s.sliceBorder > 0 && c.sliceSize > 0f
+                    ? Math.Min(c.sliceSize, Math.Min(r.width, r.height) * 0.5f) * MathF.Max(sx, sy) / s.sliceBorder * Math.Max(s.pixelWidth, s.pixelHeight)
+                    : MathF.Max(r.width * sx / s.pixelWidth, r.height * sy / s.pixelHeight) * Math.Max(s.pixelWidth, s.pixelHeight);
+            }
+            if (!float.IsFinite(need)) continue;
+            int step = Math.Min(SizeSteps.Of(need), largest);
+            if (s.backendData is SpriteEntry e && e.state[step] != SpriteEntry.None) continue;
+            if (s.backendData == null) s.backendData = new SpriteEntry();
+            if (s.backendData is SpriteEntry) wanted.Add((s, step));
         }
-        Parallel.ForEach(wanted, sprite =>
+        Parallel.ForEach(wanted, item =>
         {
+            var (sprite, step) = item;
+            var entry = (SpriteEntry)sprite.backendData!;
             try
             {
-                var chain = Rasterize(sprite, out int levels);
-                sprite.backendData = new SpriteTexture { pixels = chain, levels = levels };
+                var px = RasterizeVariant(sprite, step, out int w, out int h);
+                lock (entry)
+                {
+                    entry.pixels[step] = px;
+                    entry.width[step] = w;
+                    entry.height[step] = h;
+                    entry.state[step] = SpriteEntry.Made;
+                }
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException)
             {
@@ -340,38 +460,122 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         });
     }
 
-    static byte[] Rasterize(Sprite sprite, out int levels) =>
-        MipChain.Build(SpriteRasterizer.Rasterize(sprite), sprite.pixelWidth, sprite.pixelHeight, 4, out levels);
-
-    /// <summary>The sprite's texture, rasterised on first use (or ahead, by <see cref="PrepareSprites"/>); 0 when it cannot be made.</summary>
-    uint TextureOf(Sprite sprite)
+    /// <summary>
+    /// The atlas region of the sprite's picture for a drawn size (its longer side in pixels). A size
+    /// not made yet is made on a worker while the nearest size made so far stands in; a sprite with
+    /// no picture at all is made now. Invalid when it cannot be made.
+    /// </summary>
+    AtlasRegion RegionOf(Sprite sprite, float need)
     {
-        var t = sprite.backendData as SpriteTexture;
-        if (t != null && t.owner == this)
-            return t.failed ? 0u : t.texture.Id;
-        byte[]? chain = t != null && t.owner == null ? t.pixels : null;
-        int levels = t?.levels ?? 0;
-        t = new SpriteTexture { owner = this };
-        sprite.backendData = t;
+        if (!float.IsFinite(need)) need = Math.Max(sprite.pixelWidth, sprite.pixelHeight);
+        int step = Math.Min(SizeSteps.Of(need), largestStep);
+        var e = sprite.backendData as SpriteEntry;
+        if (e == null || (e.owner != this && e.owner != null))
+        {
+            e = new SpriteEntry();
+            sprite.backendData = e;
+        }
+        if (e.owner == null)
+        {
+            e.owner = this;
+            entries.Add(e);
+        }
+        byte st = Volatile.Read(ref e.state[step]);
+        if (st == SpriteEntry.Placed) return e.regions[step];
+        if (st == SpriteEntry.Made) return Place(sprite, e, step);
+        if (st == SpriteEntry.Failed) return Nearest(e, step);
+        if (e.placedAny >= 0)
+        {
+            if (st == SpriteEntry.None)
+            {
+                e.state[step] = SpriteEntry.Queued;
+                ThreadPool.UnsafeQueueUserWorkItem(static job => job.Run(), new VariantJob(sprite, e, step), preferLocal: false);
+            }
+            return Nearest(e, step);
+        }
         try
         {
-            chain ??= Rasterize(sprite, out levels);
-            t.texture = MipChain.Upload(chain, sprite.pixelWidth, sprite.pixelHeight, PixelFormat.UncompressedR8G8B8A8, levels);
-            if (t.texture.Id == 0)
+            var px = RasterizeVariant(sprite, step, out int w, out int h);
+            lock (e)
             {
-                t.failed = true;
-                Report(sprite, "the graphics driver refused its texture");
-                return 0;
+                e.pixels[step] = px;
+                e.width[step] = w;
+                e.height[step] = h;
+                e.state[step] = SpriteEntry.Made;
             }
-            textures.Add(t);
-            return t.texture.Id;
+            return Place(sprite, e, step);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException)
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException)
         {
-            t.failed = true;
-            Report(sprite, e.Message);
-            return 0;
+            e.state[step] = SpriteEntry.Failed;
+            Report(sprite, ex.Message);
+            return default;
         }
+    }
+
+    sealed class VariantJob
+    {
+        readonly Sprite sprite;
+        readonly SpriteEntry entry;
+        readonly int step;
+
+        public VariantJob(Sprite sprite, SpriteEntry entry, int step)
+        {
+            this.sprite = sprite;
+            this.entry = entry;
+            this.step = step;
+        }
+
+        public void Run()
+        {
+            byte[]? px = null;
+            int w = 0, h = 0;
+            try { px = RasterizeVariant(sprite, step, out w, out h); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException) { }
+            lock (entry)
+            {
+                if (entry.state[step] != SpriteEntry.Queued) return;
+                entry.pixels[step] = px;
+                entry.width[step] = w;
+                entry.height[step] = h;
+                Volatile.Write(ref entry.state[step], px != null ? SpriteEntry.Made : SpriteEntry.Failed);
+            }
+        }
+    }
+
+    AtlasRegion Place(Sprite sprite, SpriteEntry e, int step)
+    {
+        byte[]? px;
+        int w, h;
+        lock (e)
+        {
+            px = e.pixels[step];
+            w = e.width[step];
+            h = e.height[step];
+            e.pixels[step] = null;
+        }
+        if (px == null || !atlas.Add(px, w, h, extrude: true, out var region))
+        {
+            e.state[step] = SpriteEntry.Failed;
+            Report(sprite, "the atlas has no room for it at " + w + "x" + h);
+            return Nearest(e, step);
+        }
+        e.regions[step] = region;
+        e.state[step] = SpriteEntry.Placed;
+        e.placedAny = step;
+        return region;
+    }
+
+    /// <summary>The placed picture nearest in size, larger ones first; invalid when none is placed.</summary>
+    static AtlasRegion Nearest(SpriteEntry e, int step)
+    {
+        for (int d = 1; d < SizeSteps.Count; d++)
+        {
+            int up = step + d, down = step - d;
+            if (up < SizeSteps.Count && e.state[up] == SpriteEntry.Placed) return e.regions[up];
+            if (down >= 0 && e.state[down] == SpriteEntry.Placed) return e.regions[down];
+        }
+        return default;
     }
 
     void Report(Sprite sprite, string why)
@@ -394,12 +598,19 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var t in textures)
+        foreach (var e in entries)
         {
-            if (t.texture.Id != 0) Raylib.UnloadTexture(t.texture);
-            t.owner = null;
+            lock (e)
+            {
+                for (int i = 0; i < e.state.Length; i++)
+                    if (e.state[i] == SpriteEntry.Placed) e.state[i] = SpriteEntry.None;
+                Array.Clear(e.regions);
+                e.placedAny = -1;
+                e.owner = null;
+            }
         }
-        textures.Clear();
+        entries.Clear();
         DisposeFonts();
+        atlas.Dispose();
     }
 }

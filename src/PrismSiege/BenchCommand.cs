@@ -10,19 +10,22 @@ using PrismSiege.Platform.Sdk;
 namespace PrismSiege;
 
 /// <summary>
-/// The bench: frame times of the real level scene against a bare Raylib-cs loop drawing the same
-/// picture in the same window, the frame without drawing (headless), allocations and collections
-/// during steady play, and start-up against a bare window's. Prints a table; <c>--json FILE</c>
+/// The bench: frame times of the real level scene against a bare Raylib-cs loop and the limit loop
+/// drawing the same picture in the same window, the frame without drawing (headless) as the board
+/// grows, allocations and collections during steady play, and start-up against a bare window's. Prints a table; <c>--json FILE</c>
 /// writes the same figures.
 /// </summary>
 public static class BenchCommand
 {
     public sealed class Settings
     {
-        public int[] bullets = { 200, 1000 };
+        /// <summary>Bullet counts measured in the window, and headless (the update's growth is read between the largest).</summary>
+        public int[] bullets = { 200, 1000, 3000 };
+        public int[] headlessBullets = { 200, 1000, 3000, 10000 };
         public int frames = 600;
         public int warmup = 60;
-        public int launches = 5;
+        /// <summary>Start-up pairs, game then bare.</summary>
+        public int launches = 20;
         public string? json;
         /// <summary>The parts to run (a partial run leaves the others' figures missing and their targets unmet).</summary>
         public bool startup = true, headless = true, window = true;
@@ -62,15 +65,15 @@ public static class BenchCommand
 
             if (s.startup)
             {
-                Console.Error.WriteLine("bench: start-up, " + s.launches + " launches of the game and of a bare window...");
+                Console.Error.WriteLine("bench: start-up, " + s.launches + " pairs of launches, the game's and a bare window's...");
                 string childDir = Path.Combine(dataDir, "launches");
                 Directory.CreateDirectory(childDir);
-                (report.startupMs, report.bareStartupMs, report.startupLaunches, report.bareStartupLaunches) =
+                (report.startupLaunches, report.startupCpu, report.bareStartupLaunches, report.bareStartupCpu) =
                     BenchStartup.Measure(s.launches, cl, childDir);
             }
 
             if (s.headless)
-                foreach (int n in s.bullets)
+                foreach (int n in s.headlessBullets)
                 {
                     Console.Error.WriteLine("bench: headless, " + n + " bullets...");
                     report.headless[n] = Headless(n, s, cl.seed ?? 1);
@@ -90,6 +93,7 @@ public static class BenchCommand
                 {
                     report.game[n] = windowed.game[n];
                     report.bare[n] = windowed.bare[n];
+                    report.limit[n] = windowed.limit[n];
                 }
             }
 
@@ -139,18 +143,24 @@ public static class BenchCommand
                         break;
                     }
                 case "--bullets":
-                    {
-                        var parts = (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                        if (parts.Length == 0) throw new CommandLineException("--bullets needs counts, e.g. 200,1000.");
-                        s.bullets = parts.Select(p => Number(key, p, 0, 20_000)).Distinct().ToArray();
-                        break;
-                    }
+                    s.bullets = Counts(key, value);
+                    break;
+                case "--headless-bullets":
+                    s.headlessBullets = Counts(key, value);
+                    break;
                 default:
-                    throw new CommandLineException("Unknown option '" + key + "' for bench; it takes --json FILE, --frames N, --warmup N, --launches N, --bullets N,N, --only PARTS.");
+                    throw new CommandLineException("Unknown option '" + key + "' for bench; it takes --json FILE, --frames N, --warmup N, --launches N, --bullets N,N, --headless-bullets N,N, --only PARTS.");
             }
         }
         if (cl.positional.Count > 0) throw new CommandLineException("bench takes no words after it: '" + cl.positional[0] + "'.");
         return s;
+    }
+
+    static int[] Counts(string option, string? value)
+    {
+        var parts = (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length == 0) throw new CommandLineException(option + " needs counts, e.g. 200,1000.");
+        return parts.Select(p => Number(option, p, 0, 20_000)).Distinct().ToArray();
     }
 
     static int Number(string option, string? v, int min, int max)

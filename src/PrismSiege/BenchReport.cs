@@ -8,10 +8,13 @@ namespace PrismSiege;
 public sealed class BenchReport
 {
     public const double RatioMeanLimit = 1.2, RatioP99Limit = 1.5, UpdateShareLimit = 0.10;
+    public const double LimitMeanLimit = 1.25, LimitP99Limit = 1.5, UpdateGrowthLimit = 0.30;
     public const double AllocLimit = 64, StartupLimit = 1.15;
+    /// <summary>Bullet counts whose update per bullet is compared (the larger must not cost much more per bullet).</summary>
+    public const int GrowthFrom = 1000, GrowthTo = 10000;
 
     readonly BenchCommand.Settings settings;
-    public readonly Runs game = new(), bare = new(), headless = new();
+    public readonly Runs game = new(), bare = new(), limit = new(), headless = new();
 
     /// <summary>Runs by bullet count; a count not run reads as a run with no figures.</summary>
     public sealed class Runs
@@ -29,8 +32,10 @@ public sealed class BenchReport
             set => runs[n] = value;
         }
     }
-    public double startupMs = double.NaN, bareStartupMs = double.NaN;
+
+    /// <summary>Start-up of each launch, in the order launched: game and bare in turn, and each one's processor time to its first frame.</summary>
     public double[] startupLaunches = Array.Empty<double>(), bareStartupLaunches = Array.Empty<double>();
+    public double[] startupCpu = Array.Empty<double>(), bareStartupCpu = Array.Empty<double>();
 
     public BenchReport(BenchCommand.Settings settings) { this.settings = settings; }
 
@@ -40,7 +45,41 @@ public sealed class BenchReport
 
     public double RatioMean(int n) => Ratio(game[n].meanMs, bare[n].meanMs);
     public double RatioP99(int n) => Ratio(game[n].p99Ms, bare[n].p99Ms);
-    public double startupRatio => Ratio(startupMs, bareStartupMs);
+    public double LimitMean(int n) => Ratio(game[n].meanMs, limit[n].meanMs);
+    public double LimitP99(int n) => Ratio(game[n].p99Ms, limit[n].p99Ms);
+    public double UpdatePerBulletUs(int n) => n > 0 ? Ratio(headless[n].meanMs * 1000.0, n) : double.NaN;
+    public double updateGrowth => Ratio(UpdatePerBulletUs(GrowthTo), UpdatePerBulletUs(GrowthFrom)) - 1.0;
+
+    public double startupMs => Median(startupLaunches);
+    public double bareStartupMs => Median(bareStartupLaunches);
+
+    /// <summary>Each pair's ratio, game over the bare launch just after it.</summary>
+    public double[] pairRatios
+    {
+        get
+        {
+            int n = Math.Min(startupLaunches.Length, bareStartupLaunches.Length);
+            var r = new double[n];
+            for (int i = 0; i < n; i++) r[i] = Ratio(startupLaunches[i], bareStartupLaunches[i]);
+            return r;
+        }
+    }
+
+    /// <summary>The median of the pairs' ratios: a launch slowed by the machine slows its pair's other launch too.</summary>
+    public double startupRatio => Median(pairRatios);
+
+    public static double Median(double[] values) => Percentile(values, 0.5);
+
+    /// <summary>Linear between the nearest ranks; NaN for no values.</summary>
+    public static double Percentile(double[] values, double p)
+    {
+        if (values.Length == 0) return double.NaN;
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        double at = p * (sorted.Length - 1);
+        int lo = (int)Math.Floor(at), hi = Math.Min(lo + 1, sorted.Length - 1);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
+    }
 
     /// <summary>Every target, in the order the table lists them.</summary>
     public List<Check> Checks()
@@ -48,22 +87,30 @@ public sealed class BenchReport
         var list = new List<Check>();
         foreach (int n in settings.bullets)
         {
-            list.Add(new Check("ratio mean at N = " + n, RatioMean(n), RatioMeanLimit, RatioMean(n) <= RatioMeanLimit));
-            list.Add(new Check("ratio p99 at N = " + n, RatioP99(n), RatioP99Limit, RatioP99(n) <= RatioP99Limit));
+            list.Add(new Check("game / limit frame, mean, at N = " + n, LimitMean(n), LimitMeanLimit, LimitMean(n) <= LimitMeanLimit));
+            list.Add(new Check("game / limit frame, p99, at N = " + n, LimitP99(n), LimitP99Limit, LimitP99(n) <= LimitP99Limit));
+            list.Add(new Check("game / bare frame, mean, at N = " + n, RatioMean(n), RatioMeanLimit, RatioMean(n) <= RatioMeanLimit));
+            list.Add(new Check("game / bare frame, p99, at N = " + n, RatioP99(n), RatioP99Limit, RatioP99(n) <= RatioP99Limit));
         }
-        int most = settings.bullets.Max();
-        double share = Ratio(headless[most].meanMs, bare[most].meanMs);
-        list.Add(new Check("update_ms / bare_frame_ms at N = " + most, share, UpdateShareLimit, share <= UpdateShareLimit));
-        foreach (int n in settings.bullets)
-            foreach (var (where, r) in new[] { ("windowed", game[n]), ("headless", headless[n]) })
+        if (settings.window)
+        {
+            int most = settings.bullets.Max();
+            double share = Ratio(headless[most].meanMs, bare[most].meanMs);
+            list.Add(new Check("update_ms / bare_frame_ms at N = " + most, share, UpdateShareLimit, share <= UpdateShareLimit));
+        }
+        list.Add(new Check("update per bullet, growth from N = " + GrowthFrom + " to N = " + GrowthTo, updateGrowth, UpdateGrowthLimit, updateGrowth <= UpdateGrowthLimit));
+        foreach (var (where, runs, ns) in new[] { ("windowed", game, settings.bullets), ("headless", headless, settings.headlessBullets) })
+            foreach (int n in ns)
             {
+                var r = runs[n];
                 bool measured = r.frames > 0;
                 list.Add(new Check("alloc_bytes_per_frame " + where + " at N = " + n, measured ? r.allocatedBytesPerFrame : double.NaN, AllocLimit, measured && r.allocatedBytesPerFrame <= AllocLimit));
+                list.Add(new Check("alloc_bytes_per_frame, all threads, " + where + " at N = " + n, measured ? r.allocatedBytesPerFrameAllThreads : double.NaN, AllocLimit, measured && r.allocatedBytesPerFrameAllThreads <= AllocLimit));
                 list.Add(new Check("gen0_collections " + where + " at N = " + n, measured ? r.gen0Collections : double.NaN, 0, measured && r.gen0Collections == 0));
                 bool steady = r.levelRan && r.errors == 0 && r.fewestBullets == n && r.mostBullets == n;
                 list.Add(new Check("steady play " + where + " at N = " + n + " (bullets held, level running, no errors)", steady ? 1 : 0, 1, steady));
             }
-        list.Add(new Check("startup_ms / bare_startup_ms", startupRatio, StartupLimit, startupRatio <= StartupLimit));
+        list.Add(new Check("startup, median of the pairs' game / bare", startupRatio, StartupLimit, startupRatio <= StartupLimit));
         return list;
     }
 
@@ -82,25 +129,36 @@ public sealed class BenchReport
         foreach (int n in ns) head.Append(("N = " + n).PadLeft(20));
         o.WriteLine(head);
         Row(o, "game_frame_ms  mean / p99", ns, n => F(game[n].meanMs) + " / " + F(game[n].p99Ms));
+        Row(o, "limit_frame_ms mean / p99", ns, n => F(limit[n].meanMs) + " / " + F(limit[n].p99Ms));
         Row(o, "bare_frame_ms  mean / p99", ns, n => F(bare[n].meanMs) + " / " + F(bare[n].p99Ms));
-        Row(o, "ratio          mean / p99", ns, n => F(RatioMean(n), "0.000") + " / " + F(RatioP99(n), "0.000"));
-        Row(o, "update_ms      mean (headless)", ns, n => F(headless[n].meanMs, "0.000"));
-        Row(o, "  update / bare frame", ns, n => F(Ratio(headless[n].meanMs, bare[n].meanMs) * 100, "0.0") + " %");
+        Row(o, "game / limit   mean / p99", ns, n => F(LimitMean(n), "0.000") + " / " + F(LimitP99(n), "0.000"));
+        Row(o, "game / bare    mean / p99", ns, n => F(RatioMean(n), "0.000") + " / " + F(RatioP99(n), "0.000"));
         Row(o, "alloc_bytes_per_frame  windowed", ns, n => F(game[n].allocatedBytesPerFrame, "0.0"));
-        Row(o, "                       headless", ns, n => F(headless[n].allocatedBytesPerFrame, "0.0"));
         Row(o, "  all threads: windowed", ns, n => F(game[n].allocatedBytesPerFrameAllThreads, "0.0"));
-        Row(o, "               headless", ns, n => F(headless[n].allocatedBytesPerFrameAllThreads, "0.0"));
         Row(o, "gen0_collections       windowed", ns, n => game[n].gen0Collections.ToString(CultureInfo.InvariantCulture));
-        Row(o, "                       headless", ns, n => headless[n].gen0Collections.ToString(CultureInfo.InvariantCulture));
         Row(o, "bullets on board  min-max window", ns, n => game[n].fewestBullets + "-" + game[n].mostBullets);
-        Row(o, "                  min-max headless", ns, n => headless[n].fewestBullets + "-" + headless[n].mostBullets);
-        Row(o, "drawn: quads / texts / lines", ns, n => bare[n].quads + " / " + bare[n].texts + " / " + bare[n].lines);
+        Row(o, "drawn: quads / texts / lines", ns, n => game[n].quads + " / " + game[n].texts + " / " + game[n].lines);
+        Row(o, "limit: quads / texture switches", ns, n => limit[n].quads + " / " + limit[n].textureRuns);
         o.WriteLine();
-        o.WriteLine("startup_ms        median of " + startupLaunches.Length + ": " + F(startupMs, "0.0").PadLeft(8)
-            + "   (" + string.Join(", ", startupLaunches.Select(v => F(v, "0.0"))) + ")");
-        o.WriteLine("bare_startup_ms   median of " + bareStartupLaunches.Length + ": " + F(bareStartupMs, "0.0").PadLeft(8)
-            + "   (" + string.Join(", ", bareStartupLaunches.Select(v => F(v, "0.0"))) + ")");
-        o.WriteLine("startup ratio                " + F(startupRatio, "0.000").PadLeft(8));
+        var hs = settings.headlessBullets;
+        head = new StringBuilder("headless".PadRight(34));
+        foreach (int n in hs) head.Append(("N = " + n).PadLeft(16));
+        o.WriteLine(head);
+        Row(o, "update_ms      mean / p99", hs, n => F(headless[n].meanMs, "0.000") + " / " + F(headless[n].p99Ms, "0.00"), 16);
+        Row(o, "update per bullet, us", hs, n => F(UpdatePerBulletUs(n), "0.000"), 16);
+        Row(o, "alloc_bytes_per_frame", hs, n => F(headless[n].allocatedBytesPerFrame, "0.0"), 16);
+        Row(o, "  all threads", hs, n => F(headless[n].allocatedBytesPerFrameAllThreads, "0.0"), 16);
+        Row(o, "gen0_collections", hs, n => headless[n].gen0Collections.ToString(CultureInfo.InvariantCulture), 16);
+        Row(o, "bullets on board  min-max", hs, n => headless[n].fewestBullets + "-" + headless[n].mostBullets, 16);
+        o.WriteLine();
+        var ratios = pairRatios;
+        o.WriteLine("startup, " + ratios.Length + " pairs (game, then bare), launched in turn:");
+        o.WriteLine("  game ms   median " + F(startupMs, "0.0") + ", processor ms median " + F(Median(startupCpu), "0.0")
+            + "   (" + string.Join(", ", startupLaunches.Select(v => F(v, "0"))) + ")");
+        o.WriteLine("  bare ms   median " + F(bareStartupMs, "0.0") + ", processor ms median " + F(Median(bareStartupCpu), "0.0")
+            + "   (" + string.Join(", ", bareStartupLaunches.Select(v => F(v, "0"))) + ")");
+        o.WriteLine("  ratio     median " + F(startupRatio, "0.000") + ", quartiles " + F(Percentile(ratios, 0.25), "0.000")
+            + " - " + F(Percentile(ratios, 0.75), "0.000") + ", range " + F(Percentile(ratios, 0), "0.000") + " - " + F(Percentile(ratios, 1), "0.000"));
         o.WriteLine();
         var checks = Checks();
         foreach (var c in checks)
@@ -108,10 +166,10 @@ public sealed class BenchReport
         o.WriteLine(checks.All(c => c.holds) ? "Every target holds." : "Some targets do not hold.");
     }
 
-    static void Row(TextWriter o, string label, int[] ns, Func<int, string> cell)
+    static void Row(TextWriter o, string label, int[] ns, Func<int, string> cell, int width = 20)
     {
         var sb = new StringBuilder(label.PadRight(34));
-        foreach (int n in ns) sb.Append(cell(n).PadLeft(20));
+        foreach (int n in ns) sb.Append(cell(n).PadLeft(width));
         o.WriteLine(sb);
     }
 
@@ -133,32 +191,44 @@ public sealed class BenchReport
             w.WriteStartObject();
             w.WriteNumber("bullets", n);
             Pair(w, "game_frame_ms", game[n].meanMs, game[n].p99Ms);
+            Pair(w, "limit_frame_ms", limit[n].meanMs, limit[n].p99Ms);
             Pair(w, "bare_frame_ms", bare[n].meanMs, bare[n].p99Ms);
-            Pair(w, "ratio", RatioMean(n), RatioP99(n));
-            w.WriteStartObject("update_ms");
-            Number(w, "mean", headless[n].meanMs);
-            w.WriteEndObject();
-            Both(w, "alloc_bytes_per_frame", game[n].allocatedBytesPerFrame, headless[n].allocatedBytesPerFrame);
-            Both(w, "alloc_bytes_per_frame_all_threads", game[n].allocatedBytesPerFrameAllThreads, headless[n].allocatedBytesPerFrameAllThreads);
-            Both(w, "gen0_collections", game[n].gen0Collections, headless[n].gen0Collections);
-            w.WriteStartObject("bullets_on_board");
-            w.WriteNumber("windowed_min", game[n].fewestBullets);
-            w.WriteNumber("windowed_max", game[n].mostBullets);
-            w.WriteNumber("headless_min", headless[n].fewestBullets);
-            w.WriteNumber("headless_max", headless[n].mostBullets);
-            w.WriteEndObject();
-            w.WriteStartObject("drawn");
-            w.WriteNumber("quads", bare[n].quads);
-            w.WriteNumber("texts", bare[n].texts);
-            w.WriteNumber("lines", bare[n].lines);
-            w.WriteEndObject();
+            Pair(w, "game_over_limit", LimitMean(n), LimitP99(n));
+            Pair(w, "game_over_bare", RatioMean(n), RatioP99(n));
+            Number(w, "alloc_bytes_per_frame", game[n].allocatedBytesPerFrame);
+            Number(w, "alloc_bytes_per_frame_all_threads", game[n].allocatedBytesPerFrameAllThreads);
+            w.WriteNumber("gen0_collections", game[n].gen0Collections);
+            w.WriteNumber("quads", game[n].quads);
+            w.WriteNumber("texts", game[n].texts);
+            w.WriteNumber("lines", game[n].lines);
+            w.WriteNumber("limit_quads", limit[n].quads);
+            w.WriteNumber("limit_texture_switches", limit[n].textureRuns);
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        w.WriteStartArray("headless");
+        foreach (int n in settings.headlessBullets)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("bullets", n);
+            Pair(w, "update_ms", headless[n].meanMs, headless[n].p99Ms);
+            Number(w, "update_us_per_bullet", UpdatePerBulletUs(n));
+            Number(w, "alloc_bytes_per_frame", headless[n].allocatedBytesPerFrame);
+            Number(w, "alloc_bytes_per_frame_all_threads", headless[n].allocatedBytesPerFrameAllThreads);
+            w.WriteNumber("gen0_collections", headless[n].gen0Collections);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        Number(w, "update_per_bullet_growth", updateGrowth);
         Number(w, "startup_ms", startupMs);
         Number(w, "bare_startup_ms", bareStartupMs);
+        Number(w, "startup_ratio_median", startupRatio);
+        Number(w, "startup_ratio_q1", Percentile(pairRatios, 0.25));
+        Number(w, "startup_ratio_q3", Percentile(pairRatios, 0.75));
         Numbers(w, "startup_ms_launches", startupLaunches);
         Numbers(w, "bare_startup_ms_launches", bareStartupLaunches);
+        Numbers(w, "startup_cpu_ms_launches", startupCpu);
+        Numbers(w, "bare_startup_cpu_ms_launches", bareStartupCpu);
         w.WriteStartArray("checks");
         foreach (var c in Checks())
         {
@@ -179,14 +249,6 @@ public sealed class BenchReport
         w.WriteStartObject(name);
         Number(w, "mean", mean);
         Number(w, "p99", p99);
-        w.WriteEndObject();
-    }
-
-    static void Both(Utf8JsonWriter w, string name, double windowed, double headlessValue)
-    {
-        w.WriteStartObject(name);
-        Number(w, "windowed", windowed);
-        Number(w, "headless", headlessValue);
         w.WriteEndObject();
     }
 

@@ -16,6 +16,8 @@ public sealed class BenchRun
     public bool levelRan = true;
     /// <summary>Things drawn in the last frame: quads (sprites, particles, panels), texts, lines.</summary>
     public int quads, texts, lines;
+    /// <summary>Texture switches among the quads sent (the limit loop's).</summary>
+    public int textureRuns;
 
     public double allocatedBytesPerFrame => frames > 0 ? (double)allocatedBytes / frames : double.NaN;
     public double allocatedBytesPerFrameAllThreads => frames > 0 ? (double)allocatedBytesAllThreads / frames : double.NaN;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Raylib_cs;
 
 namespace PrismSiege;
 
@@ -13,7 +12,7 @@ namespace PrismSiege;
 public static class BenchStartup
 {
     public const string LaunchedAtVariable = "PRISM_SIEGE_LAUNCHED_AT";
-    const string Marker = "startup_ms ";
+    const string Marker = "startup_ms ", CpuMarker = " cpu_ms ";
     const int TimeoutMs = 60_000;
 
     /// <summary>Milliseconds since this process was launched.</summary>
@@ -26,7 +25,14 @@ public static class BenchStartup
         return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
-    static void Report() => Console.WriteLine(Marker + SinceLaunch().ToString("0.00", CultureInfo.InvariantCulture));
+    /// <summary>Prints the time since launch and the processor time every thread of this process took so far.</summary>
+    static void Report()
+    {
+        double ms = SinceLaunch();
+        using var self = Process.GetCurrentProcess();
+        double cpu = self.TotalProcessorTime.TotalMilliseconds;
+        Console.WriteLine(Marker + ms.ToString("0.00", CultureInfo.InvariantCulture) + CpuMarker + cpu.ToString("0.00", CultureInfo.InvariantCulture));
+    }
 
     /// <summary>The game's launch: play, stopped once its first frame is on screen.</summary>
     public static int RunGame(CommandLine cl)
@@ -41,51 +47,36 @@ public static class BenchStartup
     }
 
     /// <summary>The bare launch: the game's window, one cleared frame.</summary>
-    public static int RunBare(CommandLine cl)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(cl.windowWidth ?? 540, cl.windowHeight ?? 960, "Prism Siege");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("Cannot open a window for the bare start-up.");
-            return 1;
-        }
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(10, 13, 28, 255));
-        Raylib.EndDrawing();
-        Report();
-        Raylib.CloseWindow();
-        return 0;
-    }
+    public static int RunBare(CommandLine cl) =>
+        PrismSiege.Desktop.BareWindow.Run(cl.windowWidth ?? 540, cl.windowHeight ?? 960, Report);
 
-    /// <summary>Median start-up of the game and of the bare window, launches taken in turn; every launch's time in order.</summary>
-    public static (double game, double bare, double[] games, double[] bares) Measure(int launches, CommandLine cl, string dataDir)
+    /// <summary>
+    /// Pairs of launches, the game's then the bare window's, so a change in the machine's load falls
+    /// on both sides of a pair alike: each launch's time to its first frame and its processor time, in order.
+    /// </summary>
+    public static (double[] games, double[] gameCpu, double[] bares, double[] bareCpu) Measure(int pairs, CommandLine cl, string dataDir)
     {
-        var games = new double[launches];
-        var bares = new double[launches];
+        var games = new double[pairs];
+        var bares = new double[pairs];
+        var gameCpu = new double[pairs];
+        var bareCpu = new double[pairs];
         // As on a desktop, where the display always has other clients: otherwise a virtual server
         // resets as each launch closes, and the next launch, game or bare, waits for that.
         using (PrismSiege.Desktop.DesktopHost.HoldDisplay())
         {
-            for (int i = 0; i < launches; i++)
+            // One launch of each first, unmeasured: it leaves the display record and warms the disk cache.
+            Launch(cl, dataDir, "--game-startup");
+            Launch(cl, dataDir, "--bare-startup");
+            for (int i = 0; i < pairs; i++)
             {
-                games[i] = Launch(cl, dataDir, "--game-startup");
-                bares[i] = Launch(cl, dataDir, "--bare-startup");
+                (games[i], gameCpu[i]) = Launch(cl, dataDir, "--game-startup");
+                (bares[i], bareCpu[i]) = Launch(cl, dataDir, "--bare-startup");
             }
         }
-        return (Median(games), Median(bares), games, bares);
+        return (games, gameCpu, bares, bareCpu);
     }
 
-    static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        int n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) * 0.5;
-    }
-
-    static double Launch(CommandLine cl, string dataDir, string mode)
+    static (double ms, double cpu) Launch(CommandLine cl, string dataDir, string mode)
     {
         var psi = new ProcessStartInfo
         {
@@ -120,8 +111,16 @@ public static class BenchStartup
         foreach (var line in stdout.Result.Split('\n'))
         {
             if (!line.StartsWith(Marker, StringComparison.Ordinal)) continue;
-            if (double.TryParse(line.AsSpan(Marker.Length).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double ms))
-                return ms;
+            var rest = line.AsSpan(Marker.Length).Trim();
+            int cut = rest.IndexOf(CpuMarker.AsSpan().Trim());
+            double cpu = double.NaN;
+            if (cut >= 0)
+            {
+                double.TryParse(rest[(cut + CpuMarker.Trim().Length)..].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out cpu);
+                rest = rest[..cut].Trim();
+            }
+            if (double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms))
+                return (ms, cpu);
         }
         throw new InvalidOperationException("The " + mode + " launch (exit code " + p.ExitCode + ") reported no start-up time: "
             + stderr.Result.Trim());

@@ -5,14 +5,13 @@ using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.Sdk;
-using Raylib_cs;
 
 namespace PrismSiege;
 
 /// <summary>
 /// The bench in one window: for each bullet count, the real level scene through the desktop host's
 /// own frame loop (warm-up, measured frames, a few frames taken as the picture), then the bare
-/// loop drawing that picture in the same window.
+/// loop and the limit loop drawing that picture in the same window.
 /// </summary>
 public sealed class WindowedBench
 {
@@ -32,19 +31,19 @@ public sealed class WindowedBench
     readonly int seed;
     public readonly Dictionary<int, BenchRun> game = new();
     public readonly Dictionary<int, BenchRun> bare = new();
+    public readonly Dictionary<int, BenchRun> limit = new();
     public bool finished { get; private set; }
 
     int index;
     Stage stage;
-    int frame, inStretch, bareFrame;
+    int frame, inStretch;
     long last;
     BenchLoad? load;
-    FrameSamples samples = null!, bareSamples = null!;
+    FrameSamples samples = null!, bareSamples = null!, limitSamples = null!;
     BenchRun run = null!;
     long mine, all;
     int gen0, errors0, reports0;
-    BarePicture? picture;
-    Raylib_cs.Color background;
+    BenchPictures? picture;
     readonly RecordingAnalytics analytics = new();
 
     public WindowedBench(BenchCommand.Settings settings, int seed)
@@ -105,13 +104,11 @@ public sealed class WindowedBench
                 break;
             case Stage.Picture:
                 // The bare loop's picture: the game's own frames with the board full.
-                picture ??= new BarePicture();
-                picture.Add(DrawListNow(), Area());
+                picture ??= new BenchPictures();
+                picture.Add(DrawListNow());
                 if (++frame >= PictureFrames)
                 {
                     picture.Prepare(96);
-                    var bg = DrawListNow().background;
-                    background = new Raylib_cs.Color(Byte(bg.r), Byte(bg.g), Byte(bg.b), (byte)255);
                     stage = Stage.WarmUp;
                     frame = 0;
                 }
@@ -133,18 +130,14 @@ public sealed class WindowedBench
         return !finished;
     }
 
-    static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
-
     static DrawList DrawListNow() => World.current.GetSystem<RenderSystem>().drawList;
-
-    static Rect Area() => GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     void BeginMeasure()
     {
         run = new BenchRun();
         samples = new FrameSamples(s.frames);
         bareSamples = new FrameSamples(s.frames);
-        bareFrame = 0;
+        limitSamples = new FrameSamples(s.frames);
         errors0 = BenchCommand.ErrorCount();
         reports0 = analytics.errors.Count;
         BenchCommand.Settle();
@@ -168,9 +161,10 @@ public sealed class WindowedBench
         run.allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - mine;
         run.allocatedBytesAllThreads += GC.GetTotalAllocatedBytes(precise: true) - all;
         run.gen0Collections += GC.CollectionCount(0) - gen0;
-        // The bare loop's stretch of as many frames, the first after its own warm-up.
-        bool firstBare = bareSamples.Count == 0;
-        Bare(picture!, Math.Min(inStretch, s.frames - bareSamples.Count), firstBare ? s.warmup : Resettle);
+        // The bare and the limit loop's stretches of as many frames, the first after their own warm-up.
+        bool first = bareSamples.Count == 0;
+        picture!.DrawBare(Math.Min(inStretch, s.frames - bareSamples.Count), first ? s.warmup : Resettle, bareSamples.Add);
+        picture.DrawLimit(Math.Min(inStretch, s.frames - limitSamples.Count), first ? s.warmup : Resettle, limitSamples.Add);
         if (samples.Count < s.frames)
         {
             stage = Stage.Resettle;
@@ -181,32 +175,16 @@ public sealed class WindowedBench
         run.errors = BenchCommand.ErrorCount() - errors0 + analytics.errors.Count - reports0;
         BenchCommand.CountKinds(DrawListNow(), run);
         game[n] = run;
-        var b = new BenchRun { quads = picture!.quads, texts = picture.labels, lines = picture.lines };
+        var b = new BenchRun { quads = picture!.bareQuads, texts = picture.bareTexts, lines = picture.bareLines };
         b.Times(bareSamples);
         bare[n] = b;
+        var l = new BenchRun { quads = picture.limitQuads, textureRuns = picture.limitTextureRuns };
+        l.Times(limitSamples);
+        limit[n] = l;
         picture.Dispose();
         picture = null;
         index++;
         if (index >= s.bullets.Length) finished = true;
         else Begin();
-    }
-
-    /// <summary>The bare loop: the pictures taken, drawn in turn, frame after frame, in this window.</summary>
-    void Bare(BarePicture pic, int frames, int warm)
-    {
-        long prev = 0;
-        for (int f = 0; f < warm + frames; f++)
-        {
-            if (f == warm) prev = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            pic.Draw(bareFrame++, background);
-            Raylib.EndDrawing();
-            if (f >= warm)
-            {
-                long t = Stopwatch.GetTimestamp();
-                bareSamples.Add(prev, t);
-                prev = t;
-            }
-        }
     }
 }

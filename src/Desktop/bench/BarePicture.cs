@@ -1,14 +1,13 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using PrismSiege.Desktop;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
 using Raylib_cs;
 using Color = PrismSiege.Platform.Core.Color;
 using RColor = Raylib_cs.Color;
 
-namespace PrismSiege;
+namespace PrismSiege.Desktop;
 
 /// <summary>
 /// The anchor of the bench: the picture of some game frames turned into plain Raylib calls with
@@ -17,7 +16,7 @@ namespace PrismSiege;
 /// textured rectangle per sprite and particle, a nine-patch per sliced panel, one text call per
 /// label, one line per beam.
 /// </summary>
-public sealed unsafe class BarePicture : IDisposable
+internal sealed unsafe class BarePicture : IDisposable
 {
     enum Kind : byte { Texture, NPatch, Rectangle, Text, Line }
 

@@ -1,0 +1,147 @@
+using Raylib_cs;
+using PrismSiege.Platform.Core;
+
+namespace PrismSiege.Desktop;
+
+/// <summary>
+/// A TrueType face whose glyphs are rasterised at the sizes the texts are drawn at (a step of
+/// <see cref="SizeSteps"/> at or above each), a few at a time as texts need them, and kept for the
+/// atlas. Texts are laid out with the face's metrics at one large size, so a line's width does not
+/// move as its glyphs' pictures change step.
+/// </summary>
+internal sealed unsafe class GlyphSource : IDisposable
+{
+    /// <summary>A glyph's picture at one step: its box from the pen (x right, y down from the line's top) in that step's pixels.</summary>
+    public sealed class Glyph
+    {
+        public float x, y, w, h;
+        /// <summary>Coverage, w x h, waiting to be placed in the atlas; null once placed or when the glyph has no picture.</summary>
+        public byte[]? coverage;
+        public AtlasRegion region;
+        public bool empty;
+    }
+
+    readonly byte[] file;
+    public readonly FontFace metrics;
+    public readonly string path;
+    readonly Dictionary<long, Glyph> glyphs = new();
+    int[] missing = new int[64];
+    bool reported;
+
+    GlyphSource(byte[] file, FontFace metrics, string path)
+    {
+        this.file = file;
+        this.metrics = metrics;
+        this.path = path;
+    }
+
+    /// <summary>The face's file read and its metrics taken at <paramref name="metricSize"/> pixels; null when it cannot be used.</summary>
+    public static GlyphSource? Load(string path, int metricSize, string extraCharacters)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var file = File.ReadAllBytes(path);
+            var metrics = FontFace.LoadMetrics(file, path, metricSize, extraCharacters);
+            return metrics == null ? null : new GlyphSource(file, metrics, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Cannot load the font " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    static long Key(int step, int codepoint) => ((long)step << 32) | (uint)codepoint;
+
+    /// <summary>The glyph's picture at a step, or null when it is not made yet (see <see cref="Make"/>).</summary>
+    public Glyph? Find(int step, int codepoint) => glyphs.TryGetValue(Key(step, codepoint), out var g) ? g : null;
+
+    /// <summary>
+    /// Rasterises at one step every character of <paramref name="text"/> that the face has and that
+    /// has no picture there yet, in one call to the rasteriser.
+    /// </summary>
+    public void Make(int step, ReadOnlySpan<char> text)
+    {
+        int n = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp < 32 || metrics.Glyph(cp) < 0 || glyphs.ContainsKey(Key(step, cp))) continue;
+            bool dup = false;
+            for (int j = 0; j < n && !dup; j++) dup = missing[j] == cp;
+            if (dup) continue;
+            if (n == missing.Length) Array.Resize(ref missing, n * 2);
+            missing[n++] = cp;
+        }
+        if (n == 0) return;
+        int size = SizeSteps.Pixels(step);
+        GlyphInfo* info;
+        fixed (byte* d = file)
+        fixed (int* cps = missing)
+            info = Raylib.LoadFontData(d, file.Length, size, cps, n, FontType.Default);
+        if (info == null)
+        {
+            // Marked empty, so a face that cannot rasterise is not asked again every frame.
+            for (int i = 0; i < n; i++) glyphs[Key(step, missing[i])] = new Glyph { empty = true };
+            if (!reported)
+            {
+                reported = true;
+                Log.Warning("Cannot rasterise the font " + path + " at " + size + " pixels; some texts are not drawn.");
+            }
+            return;
+        }
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var gi = info[i];
+                var img = gi.Image;
+                var g = new Glyph { x = gi.OffsetX, y = gi.OffsetY, w = img.Width, h = img.Height };
+                if (img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Format != PixelFormat.UncompressedGrayscale)
+                    g.empty = true;
+                else
+                    g.coverage = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height).ToArray();
+                glyphs[Key(step, missing[i])] = g;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(info, n);
+        }
+    }
+
+    /// <summary>Places a made glyph in the atlas (white, its coverage as alpha); false when it has no picture there.</summary>
+    public static bool Place(Glyph g, TextureAtlas atlas, ref byte[] scratch)
+    {
+        if (g.region.valid) return true;
+        if (g.empty || g.coverage == null) return false;
+        int w = (int)g.w, h = (int)g.h;
+        int bytes = w * h * 4;
+        if (scratch.Length < bytes) scratch = new byte[Math.Max(bytes, scratch.Length * 2)];
+        var cov = g.coverage;
+        for (int i = 0, o = 0; i < w * h; i++, o += 4)
+        {
+            scratch[o] = 255; scratch[o + 1] = 255; scratch[o + 2] = 255; scratch[o + 3] = cov[i];
+        }
+        if (!atlas.Add(scratch.AsSpan(0, bytes), w, h, extrude: false, out g.region))
+        {
+            g.empty = true;
+            return false;
+        }
+        g.coverage = null;
+        return true;
+    }
+
+    /// <summary>Forgets where glyphs were placed (their atlas is gone); they are rasterised again when drawn.</summary>
+    public void ForgetPlaces()
+    {
+        var keys = new List<long>();
+        foreach (var (k, g) in glyphs) if (g.region.valid) keys.Add(k);
+        foreach (var k in keys) glyphs.Remove(k);
+    }
+
+    public void Dispose() => metrics.Dispose();
+}

@@ -1,0 +1,52 @@
+namespace PrismSiege.Desktop;
+
+/// <summary>
+/// Places rectangles in a square page on shelves: a rectangle goes on the first shelf tall enough
+/// and not much taller, else on a new shelf below the last. Sprites and glyphs come in few heights,
+/// so shelves waste little, and placing is a short scan with no search.
+/// </summary>
+internal sealed class AtlasPacker
+{
+    struct Shelf
+    {
+        public int y, height, used;
+    }
+
+    readonly List<Shelf> shelves = new();
+    int bottom;
+
+    public readonly int size;
+
+    public AtlasPacker(int size)
+    {
+        if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size));
+        this.size = size;
+    }
+
+    /// <summary>Rows taken so far, from the top.</summary>
+    public int usedHeight => bottom;
+
+    /// <summary>Finds room for w x h; false when the page has none left.</summary>
+    public bool TryPlace(int w, int h, out int x, out int y)
+    {
+        x = y = 0;
+        if (w <= 0 || h <= 0 || w > size || h > size) return false;
+        for (int i = 0; i < shelves.Count; i++)
+        {
+            var s = shelves[i];
+            // A shelf up to a quarter taller (and two rows) than the rectangle takes it.
+            if (s.height < h || s.height > h + h / 4 + 2 || size - s.used < w) continue;
+            x = s.used;
+            y = s.y;
+            s.used += w;
+            shelves[i] = s;
+            return true;
+        }
+        if (size - bottom < h) return false;
+        shelves.Add(new Shelf { y = bottom, height = h, used = w });
+        x = 0;
+        y = bottom;
+        bottom += h;
+        return true;
+    }
+}

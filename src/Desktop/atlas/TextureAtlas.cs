@@ -1,0 +1,160 @@
+using System.Runtime.InteropServices;
+using PrismSiege.Platform.Core;
+using Raylib_cs;
+
+namespace PrismSiege.Desktop;
+
+/// <summary>Where a picture sits in the atlas: its page's texture and its corners in texture coordinates.</summary>
+internal struct AtlasRegion
+{
+    public uint texture;
+    public float u0, v0, u1, v1;
+    public bool valid => texture != 0;
+}
+
+/// <summary>
+/// Every picture the renderer draws, sprites at the sizes they are drawn at and glyphs alike, in as
+/// few textures as the driver's largest size allows (one, on every machine seen so far), so a frame
+/// is one batch with no texture switches. Filtered bilinearly without mipmaps: each picture is made
+/// near the size it is shown at, so nothing is shrunk far enough to need them. Pictures are
+/// uploaded into their place as they are added; a page is made when the last one is full.
+/// Needs the window's OpenGL context.
+/// </summary>
+internal sealed unsafe class TextureAtlas : IDisposable
+{
+    /// <summary>Pixels around every picture so bilinear filtering never reads a neighbour.</summary>
+    public const int Gutter = 1;
+
+    sealed class Page
+    {
+        public uint texture;
+        public AtlasPacker packer = null!;
+    }
+
+    readonly List<Page> pages = new();
+    readonly int pageSize;
+    byte[] scratch = new byte[64 * 64 * 4];
+    bool disposed;
+
+    /// <summary>A small opaque white patch: quads without a sprite and the pause sign draw from it.</summary>
+    public AtlasRegion white { get; private set; }
+
+    /// <summary>Pages made so far (each a texture).</summary>
+    public int pageCount => pages.Count;
+    public int size => pageSize;
+
+    /// <summary>Texture of the first page (0 before anything was added).</summary>
+    public uint firstTexture => pages.Count > 0 ? pages[0].texture : 0;
+
+    public TextureAtlas(int preferredSize = 2048)
+    {
+        int max = MaxTextureSize();
+        pageSize = Math.Max(64, Math.Min(preferredSize, max > 0 ? max : preferredSize));
+        Span<byte> w = stackalloc byte[4 * 4 * 4];
+        w.Fill(255);
+        white = Add(w, 4, 4, extrude: true, out var r) ? Inset(r) : default;
+    }
+
+    /// <summary>The middle of a region: sampling there reads only its own pixels.</summary>
+    static AtlasRegion Inset(AtlasRegion r)
+    {
+        float du = (r.u1 - r.u0) * 0.25f, dv = (r.v1 - r.v0) * 0.25f;
+        return new AtlasRegion { texture = r.texture, u0 = r.u0 + du, u1 = r.u1 - du, v0 = r.v0 + dv, v1 = r.v1 - dv };
+    }
+
+    /// <summary>
+    /// Places and uploads an RGBA picture (w x h, row 0 at the top). With <paramref name="extrude"/>
+    /// the gutter repeats the picture's edge (a stretched sprite keeps its border colour); without,
+    /// it is clear white (glyphs). False when it does not fit a page or the driver refused a page.
+    /// </summary>
+    public bool Add(ReadOnlySpan<byte> rgba, int w, int h, bool extrude, out AtlasRegion region)
+    {
+        region = default;
+        if (disposed || w <= 0 || h <= 0 || rgba.Length < w * h * 4) return false;
+        int gw = w + 2 * Gutter, gh = h + 2 * Gutter;
+        if (gw > pageSize || gh > pageSize) return false;
+        Page? page = null;
+        int x = 0, y = 0;
+        for (int i = pages.Count - 1; i >= 0 && page == null; i--)
+            if (pages[i].packer.TryPlace(gw, gh, out x, out y)) page = pages[i];
+        if (page == null)
+        {
+            page = NewPage();
+            if (page == null || !page.packer.TryPlace(gw, gh, out x, out y)) return false;
+        }
+        int bytes = gw * gh * 4;
+        if (scratch.Length < bytes) scratch = new byte[Math.Max(bytes, scratch.Length * 2)];
+        Frame(rgba, w, h, scratch, extrude);
+        fixed (byte* p = scratch)
+            Rlgl.UpdateTexture(page.texture, x, y, gw, gh, PixelFormat.UncompressedR8G8B8A8, p);
+        float k = 1f / pageSize;
+        region = new AtlasRegion
+        {
+            texture = page.texture,
+            u0 = (x + Gutter) * k, v0 = (y + Gutter) * k,
+            u1 = (x + Gutter + w) * k, v1 = (y + Gutter + h) * k,
+        };
+        return true;
+    }
+
+    /// <summary>The picture with its gutter around it.</summary>
+    static void Frame(ReadOnlySpan<byte> src, int w, int h, byte[] dst, bool extrude)
+    {
+        int gw = w + 2 * Gutter, gh = h + 2 * Gutter;
+        for (int y = 0; y < gh; y++)
+        {
+            int sy = Math.Clamp(y - Gutter, 0, h - 1);
+            bool inside = y >= Gutter && y < h + Gutter;
+            var row = dst.AsSpan(y * gw * 4, gw * 4);
+            if (!extrude)
+            {
+                for (int i = 0; i < row.Length; i += 4) { row[i] = 255; row[i + 1] = 255; row[i + 2] = 255; row[i + 3] = 0; }
+                if (inside) src.Slice(sy * w * 4, w * 4).CopyTo(row.Slice(Gutter * 4));
+                continue;
+            }
+            src.Slice(sy * w * 4, w * 4).CopyTo(row.Slice(Gutter * 4));
+            for (int g = 0; g < Gutter; g++)
+            {
+                src.Slice(sy * w * 4, 4).CopyTo(row.Slice(g * 4));
+                src.Slice((sy * w + w - 1) * 4, 4).CopyTo(row.Slice((Gutter + w + g) * 4));
+            }
+        }
+    }
+
+    Page? NewPage()
+    {
+        uint id = Rlgl.LoadTexture(null, pageSize, pageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0)
+        {
+            Log.Warning("The graphics driver refused a " + pageSize + "x" + pageSize + " texture for the sprites and glyphs.");
+            return null;
+        }
+        var t = new Texture2D { Id = id, Width = pageSize, Height = pageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        var page = new Page { texture = id, packer = new AtlasPacker(pageSize) };
+        pages.Add(page);
+        return page;
+    }
+
+    const int GlMaxTextureSize = 0x0D33;
+
+    /// <summary>The driver's largest texture side, 0 when OpenGL cannot be asked.</summary>
+    static int MaxTextureSize()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(lib, out var gl) || !NativeLibrary.TryGetExport(gl, "glGetIntegerv", out var get)) return 0;
+        int value = 0;
+        ((delegate* unmanaged<int, int*, void>)get)(GlMaxTextureSize, &value);
+        return value;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var p in pages) Rlgl.UnloadTexture(p.texture);
+        pages.Clear();
+    }
+}

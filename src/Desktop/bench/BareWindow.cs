@@ -1,0 +1,28 @@
+using Raylib_cs;
+
+namespace PrismSiege.Desktop;
+
+/// <summary>The bare start-up: the game's window opened as the game opens it, one cleared frame, closed.</summary>
+public static class BareWindow
+{
+    /// <summary>Opens, draws one frame, calls <paramref name="shown"/> once it is on screen, closes; the exit code.</summary>
+    public static int Run(int width, int height, Action shown)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (new DesktopOptions().msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Prism Siege");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Cannot open a window for the bare start-up.");
+            return 1;
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(10, 13, 28, 255));
+        Raylib.EndDrawing();
+        shown();
+        Raylib.CloseWindow();
+        return 0;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace PrismSiege.Desktop;
+
+/// <summary>
+/// The quads a frame sends to the screen, kept with their texture, so they can be sent again with
+/// nothing worked out: the fastest this machine can show that picture.
+/// </summary>
+internal sealed class QuadCapture
+{
+    public struct Vertex
+    {
+        public Vector2 position, uv;
+        public Color color;
+    }
+
+    Vertex[] vertices = new Vertex[4096];
+    uint[] textures = new uint[1024];
+    int quads;
+
+    public int Count => quads;
+
+    public void Clear() => quads = 0;
+
+    public void Add(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, Color a, Color b)
+    {
+        if (quads == textures.Length)
+        {
+            Array.Resize(ref textures, quads * 2);
+            Array.Resize(ref vertices, quads * 8);
+        }
+        textures[quads] = texture;
+        int v = quads * 4;
+        vertices[v] = new Vertex { position = p0, uv = t0, color = a };
+        vertices[v + 1] = new Vertex { position = p1, uv = t1, color = a };
+        vertices[v + 2] = new Vertex { position = p2, uv = t2, color = b };
+        vertices[v + 3] = new Vertex { position = p3, uv = t3, color = b };
+        quads++;
+    }
+
+    /// <summary>Texture switches the quads need, in order.</summary>
+    public int textureRuns
+    {
+        get
+        {
+            int runs = 0;
+            for (int i = 0; i < quads; i++)
+                if (i == 0 || textures[i] != textures[i - 1]) runs++;
+            return runs;
+        }
+    }
+
+    /// <summary>Sends the quads: a texture switch only where it changes, the batch flushed only when full.</summary>
+    public void Draw()
+    {
+        const int Chunk = 512;
+        uint bound = uint.MaxValue;
+        int i = 0;
+        while (i < quads)
+        {
+            uint tex = textures[i];
+            if (tex != bound) { Rlgl.SetTexture(tex); bound = tex; }
+            int end = i;
+            while (end < quads && end - i < Chunk && textures[end] == tex) end++;
+            Rlgl.CheckRenderBatchLimit((end - i) * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int q = i; q < end; q++)
+            {
+                int v = q * 4;
+                for (int k = 0; k < 4; k++)
+                {
+                    ref var x = ref vertices[v + k];
+                    Rlgl.Color4ub(x.color.R, x.color.G, x.color.B, x.color.A);
+                    Rlgl.TexCoord2f(x.uv.X, x.uv.Y);
+                    Rlgl.Vertex2f(x.position.X, x.position.Y);
+                }
+            }
+            Rlgl.End();
+            i = end;
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+}

@@ -387,7 +387,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     // ----- sprites -----
 
     /// <summary>The picture's size in pixels at a step: the sprite's own shape, its longer side at the step's size.</summary>
-    static void VariantSize(Sprite sprite, int step, out int w, out int h, out int border)
+    internal static void VariantSize(Sprite sprite, int step, out int w, out int h, out int border)
     {
         float k = (float)SizeSteps.Pixels(step) / Math.Max(sprite.pixelWidth, sprite.pixelHeight);
         w = Math.Max(1, (int)MathF.Round(sprite.pixelWidth * k));

@@ -97,4 +97,38 @@ public class BenchTests
         finally { Console.SetError(before); }
         Assert.Contains(option, err.ToString());
     }
+
+    static BenchRun Run(double mean, double p99, long bytes = 0, long allBytes = 0, int n = 0) => new()
+    {
+        frames = 100, meanMs = mean, p99Ms = p99, allocatedBytes = bytes, allocatedBytesAllThreads = allBytes,
+        fewestBullets = n, mostBullets = n, levelRan = true,
+    };
+
+    [Theory]
+    // game mean, limit mean, update us per bullet at 1000 and 10000, bytes a frame on other threads, pairs' ratios: holds?
+    [InlineData(12.0, 10.0, 1.0, 1.29, 60, new[] { 1.10, 1.12, 1.30, 1.05, 1.14 }, true)]
+    [InlineData(12.6, 10.0, 1.0, 1.00, 0, new[] { 1.0 }, false)]      // game / limit 1.26
+    [InlineData(10.0, 10.0, 1.0, 1.31, 0, new[] { 1.0 }, false)]      // the update grows 31 % per bullet
+    [InlineData(10.0, 10.0, 1.0, 1.00, 65, new[] { 1.0 }, false)]     // another thread allocates
+    [InlineData(10.0, 10.0, 1.0, 1.00, 0, new[] { 1.0, 1.2, 1.2 }, false)] // the median pair is over
+    public void TheReportHoldsTheFiguresToTheirTargets(double game, double limit, double usAt1000, double usAt10000,
+        int otherThreadBytes, double[] pairs, bool holds)
+    {
+        var s = new BenchCommand.Settings { bullets = new[] { 1000 }, headlessBullets = new[] { 1000, 10000 }, window = true };
+        var r = new BenchReport(s);
+        r.game[1000] = Run(game, game * 1.1, 0, 0, 1000);
+        r.limit[1000] = Run(limit, limit * 1.1);
+        r.bare[1000] = Run(game * 2, game * 2.2);
+        r.headless[1000] = Run(usAt1000, usAt1000 * 2, 0, otherThreadBytes * 100L, 1000);
+        r.headless[10000] = Run(usAt10000 * 10, usAt10000 * 20, 0, 0, 10000);
+        r.startupLaunches = pairs.Select(p => 300.0 * p).ToArray();
+        r.bareStartupLaunches = pairs.Select(_ => 300.0).ToArray();
+        var failing = r.Checks().Where(c => !c.holds).Select(c => c.what).ToList();
+        Assert.True(holds == (failing.Count == 0), string.Join("; ", failing));
+        Assert.Equal(usAt10000 / usAt1000 - 1, r.updateGrowth, 6);
+        Assert.Equal(BenchReport.Median(pairs.ToArray()), r.startupRatio, 6);
+        var printed = new StringWriter();
+        r.Print(printed);
+        Assert.Contains("game / limit", printed.ToString());
+    }
 }

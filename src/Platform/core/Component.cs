@@ -29,6 +29,8 @@ public abstract class Component : EngineObject
     internal bool enabledCallbacksActive;
     internal bool inStartQueue;
     internal bool builtEnabled = true;
+    /// <summary>What the draw list's builder does with this component, found once (it is the component's type that decides).</summary>
+    internal byte renderRole;
     internal List<IDisposable>? ownedDisposables;
     bool enabledField = true;
 

@@ -47,6 +47,27 @@ public class Transform
         set { localScaleField = value; SetDirty(); }
     }
 
+    /// <summary>
+    /// Moves by a distance in world units. The parent's world matrix is read from its cache and
+    /// only its linear part inverted, instead of a full world position read, inverse and write.
+    /// </summary>
+    public void TranslateWorld(Vector2 delta)
+    {
+        if (parentField == null)
+        {
+            localPosition = new Vector3(localPositionField.X + delta.X, localPositionField.Y + delta.Y, localPositionField.Z);
+            return;
+        }
+        var m = parentField.localToWorldMatrix;
+        float det = m.M11 * m.M22 - m.M12 * m.M21;
+        if (det == 0f || !float.IsFinite(det)) return;
+        // Row vectors: world = local * M, so local = world * M⁻¹ for the linear part.
+        float inv = 1f / det;
+        float lx = (delta.X * m.M22 - delta.Y * m.M21) * inv;
+        float ly = (-delta.X * m.M12 + delta.Y * m.M11) * inv;
+        localPosition = new Vector3(localPositionField.X + lx, localPositionField.Y + ly, localPositionField.Z);
+    }
+
     /// <summary>Turns by the given degrees about the axis out of the screen.</summary>
     public void Rotate(float degrees) => localRotation = localRotationField + degrees;
 

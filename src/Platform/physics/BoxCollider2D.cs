@@ -18,6 +18,8 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
+    internal override Shape WorldShape() => new(bounds);
+
     internal override bool Overlaps(Collider2D other) => other switch
     {
         BoxCollider2D b => BoxBox(bounds, b.bounds),

@@ -29,6 +29,8 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
+    internal override Shape WorldShape() => new(worldCenter, worldRadius);
+
     internal override bool Overlaps(Collider2D other) => other switch
     {
         CircleCollider2D c => Vector2.DistanceSquared(center, c.center) <= (worldRadius + c.worldRadius) * (worldRadius + c.worldRadius),

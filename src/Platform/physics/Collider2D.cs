@@ -19,6 +19,35 @@ public abstract class Collider2D : Component
 
     internal abstract bool Overlaps(Collider2D other);
 
+    /// <summary>The shape in the world: a circle (centre, radius) or a box.</summary>
+    internal abstract Shape WorldShape();
+
+    internal readonly struct Shape
+    {
+        public readonly bool circle;
+        public readonly Vector2 center;
+        public readonly float radius;
+        public readonly Rect box;
+
+        public Shape(Vector2 center, float radius) { circle = true; this.center = center; this.radius = radius; box = default; }
+        public Shape(Rect box) { circle = false; center = box.center; radius = 0f; this.box = box; }
+
+        public bool Overlaps(in Shape o)
+        {
+            if (circle && o.circle)
+            {
+                float r = radius + o.radius;
+                return Vector2.DistanceSquared(center, o.center) <= r * r;
+            }
+            if (circle) return CircleBox(center, radius, o.box);
+            if (o.circle) return CircleBox(o.center, o.radius, box);
+            return BoxBox(box, o.box);
+        }
+    }
+
+    /// <summary>The triggers this collider is inside now (usually none or one): kept with the collider, not in a table of every pair.</summary>
+    internal List<Collider2D>? insideOf;
+
     protected Vector2 worldCenter
     {
         get

@@ -7,6 +7,8 @@ namespace PrismSiege.Platform.Physics;
 /// Moves bodies by their velocity times the scaled frame time (so nothing moves at time scale 0),
 /// then reports new overlaps with trigger areas. Only pairs of a trigger and a collider with a body
 /// are tested: that is all the game needs, and it keeps the step linear in the number of bodies.
+/// Each trigger's shape is worked out once a step, and which triggers a collider is inside is kept
+/// on the collider, so a board of thousands costs a short test per collider and no table look-ups.
 /// </summary>
 public sealed class PhysicsSystem : EngineSystem
 {
@@ -14,7 +16,6 @@ public sealed class PhysicsSystem : EngineSystem
 
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
-    readonly Dictionary<Collider2D, HashSet<Collider2D>> inside = new();
     readonly List<Collider2D> entered = new();
 
     internal void Add(Rigidbody2D body)
@@ -32,12 +33,13 @@ public sealed class PhysicsSystem : EngineSystem
         float dt = Time.deltaTime;
         if (dt > 0f)
         {
-            foreach (var b in bodies)
+            for (int i = 0; i < bodies.Count; i++)
             {
+                var b = bodies[i];
                 if (b.isDestroyed || !b.simulated || !b.isActiveAndEnabled) continue;
                 if (b.velocity == Vector2.Zero) continue;
-                var p = b.transform.position;
-                b.transform.position = new Vector3(p.X + b.velocity.X * dt, p.Y + b.velocity.Y * dt, p.Z);
+                // Only what moves is marked for recomputation: the body and what hangs under it.
+                b.transform.TranslateWorld(b.velocity * dt);
             }
         }
 
@@ -45,11 +47,7 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var trigger = colliders[t];
             if (!trigger.isTrigger || trigger.isDestroyed || !trigger.isActiveAndEnabled) continue;
-            if (!inside.TryGetValue(trigger, out var set))
-            {
-                set = new HashSet<Collider2D>();
-                inside[trigger] = set;
-            }
+            var area = trigger.WorldShape();
             entered.Clear();
             for (int m = 0; m < colliders.Count; m++)
             {
@@ -58,12 +56,15 @@ public sealed class PhysicsSystem : EngineSystem
                 // An object already on its way out (cleared this frame) no longer reaches anything.
                 if (other.gameObject.isBeingDestroyed) continue;
                 if (other.gameObject.GetComponentInParent<Rigidbody2D>() == null) continue;
-                bool overlap = trigger.Overlaps(other);
-                if (overlap)
+                var inside = other.insideOf;
+                bool was = inside != null && inside.Contains(trigger);
+                bool overlap = area.Overlaps(other.WorldShape());
+                if (overlap && !was)
                 {
-                    if (set.Add(other)) entered.Add(other);
+                    (other.insideOf ??= new List<Collider2D>(1)).Add(trigger);
+                    entered.Add(other);
                 }
-                else set.Remove(other);
+                else if (!overlap && was) inside!.Remove(trigger);
             }
             for (int i = 0; i < entered.Count; i++)
             {
@@ -81,8 +82,9 @@ public sealed class PhysicsSystem : EngineSystem
             case Rigidbody2D b: bodies.Remove(b); break;
             case Collider2D col:
                 colliders.Remove(col);
-                inside.Remove(col);
-                foreach (var set in inside.Values) set.Remove(col);
+                col.insideOf?.Clear();
+                if (col.isTrigger)
+                    for (int i = 0; i < colliders.Count; i++) colliders[i].insideOf?.Remove(col);
                 break;
         }
     }

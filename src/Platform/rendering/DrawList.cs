@@ -11,7 +11,6 @@ public sealed class DrawList
 {
     const int InitialCapacity = 1024;
     DrawCommand[] items = new DrawCommand[InitialCapacity];
-    long[] keys = new long[InitialCapacity];
     int[] order = new int[InitialCapacity];
     int count;
     bool sorted;
@@ -44,7 +43,6 @@ public sealed class DrawList
         Clear();
         if (items.Length == InitialCapacity) return;
         items = new DrawCommand[InitialCapacity];
-        keys = new long[InitialCapacity];
         order = new int[InitialCapacity];
     }
 
@@ -54,7 +52,6 @@ public sealed class DrawList
         if (count == items.Length)
         {
             Array.Resize(ref items, count * 2);
-            Array.Resize(ref keys, count * 2);
             Array.Resize(ref order, count * 2);
         }
         ref var c = ref items[count];
@@ -66,16 +63,61 @@ public sealed class DrawList
         return ref c;
     }
 
-    /// <summary>Orders the commands by layer, then hierarchy; the result is read through <see cref="Sorted"/>.</summary>
+    // Distinct layers of the frame (few: a scene uses a handful) and how many commands each has.
+    int[] layerValues = new int[16];
+    int[] layerCounts = new int[16];
+
+    /// <summary>
+    /// Orders the commands by layer, then hierarchy; the result is read through <see cref="Sorted"/>.
+    /// A counting sort: the commands come in hierarchy order, so each layer's run keeps that order,
+    /// and the cost stays proportional to the count however full the board.
+    /// </summary>
     public void Sort()
     {
+        int distinct = 0;
         for (int i = 0; i < count; i++)
         {
-            keys[i] = ((long)items[i].layer << 32) | (uint)items[i].seq;
-            order[i] = i;
+            int layer = items[i].layer;
+            int at = FindLayer(layer, distinct);
+            if (at < distinct && layerValues[at] == layer) { layerCounts[at]++; continue; }
+            if (distinct == layerValues.Length)
+            {
+                Array.Resize(ref layerValues, distinct * 2);
+                Array.Resize(ref layerCounts, distinct * 2);
+            }
+            Array.Copy(layerValues, at, layerValues, at + 1, distinct - at);
+            Array.Copy(layerCounts, at, layerCounts, at + 1, distinct - at);
+            layerValues[at] = layer;
+            layerCounts[at] = 1;
+            distinct++;
         }
-        Array.Sort(keys, order, 0, count);
+        // Counts become each layer's first place.
+        int start = 0;
+        for (int k = 0; k < distinct; k++)
+        {
+            int c = layerCounts[k];
+            layerCounts[k] = start;
+            start += c;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int at = FindLayer(items[i].layer, distinct);
+            order[layerCounts[at]++] = i;
+        }
         sorted = true;
+    }
+
+    /// <summary>Where the layer is, or would go, among the distinct layers found so far (kept in order).</summary>
+    int FindLayer(int layer, int distinct)
+    {
+        int lo = 0, hi = distinct;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (layerValues[mid] < layer) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>The i-th command in drawing order (back to front).</summary>

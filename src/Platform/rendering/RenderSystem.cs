@@ -42,33 +42,54 @@ public sealed class RenderSystem : EngineSystem
         return list;
     }
 
+    const byte Known = 1, IsCanvas = 2, IsGroup = 4, Draws = 8;
+
+    static byte RoleOf(Component c)
+    {
+        byte role = c.renderRole;
+        if (role != 0) return role;
+        role = Known;
+        if (c is Canvas) role |= IsCanvas;
+        if (c is CanvasGroup) role |= IsGroup;
+        if (c is IRenderable) role |= Draws;
+        c.renderRole = role;
+        return role;
+    }
+
     static void Visit(GameObject go, RenderState state, DrawList list)
     {
         if (!go.activeInHierarchy) return;
         var comps = go.components;
+        bool draws = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.enabled || c.isDestroyed) continue;
-            if (c is Canvas canvas)
+            byte role = RoleOf(c);
+            if (role == Known) continue;
+            if ((role & Draws) != 0) draws = true;
+            if ((role & (IsCanvas | IsGroup)) == 0 || !c.enabled || c.isDestroyed) continue;
+            if ((role & IsCanvas) != 0)
             {
+                var canvas = (Canvas)c;
                 if (state.canvasLayer == null) canvas.Fit();
                 state.canvasLayer = canvas.sortingOrder;
             }
-            else if (c is CanvasGroup group)
+            else
             {
+                var group = (CanvasGroup)c;
                 state.alpha *= group.alpha;
                 state.blocksRaycasts &= group.blocksRaycasts;
                 state.interactable &= group.interactable;
             }
         }
         if (state.alpha <= 0.001f && !state.blocksRaycasts) return;
-        for (int i = 0; i < comps.Count; i++)
+        if (draws)
         {
-            var c = comps[i];
-            if (c is IRenderable r && c.enabled && !c.isDestroyed)
+            for (int i = 0; i < comps.Count; i++)
             {
-                try { r.Render(state, list); }
+                var c = comps[i];
+                if ((c.renderRole & Draws) == 0 || !c.enabled || c.isDestroyed) continue;
+                try { ((IRenderable)c).Render(state, list); }
                 catch (Exception e) { World.current.ReportException(c, "Render", e); }
             }
         }

@@ -1,0 +1,73 @@
+using PrismSiege.Desktop;
+using PrismSiege.Platform.Rendering;
+
+namespace PrismSiege.Tests;
+
+public class AtlasTests
+{
+    [Theory]
+    [InlineData(256, 5, 5, 40)]     // many small glyph-like boxes
+    [InlineData(512, 8, 90, 120)]   // sprites of many sizes, ragged shelves
+    [InlineData(128, 30, 30, 200)]  // more than fits: the rest is refused, never overlapped
+    public void PlacedRectanglesStayInsideThePageAndNeverOverlap(int size, int minSide, int maxSide, int count)
+    {
+        var packer = new AtlasPacker(size);
+        var rnd = new Random(size + count);
+        var placed = new List<(int x, int y, int w, int h)>();
+        int refused = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = rnd.Next(minSide, maxSide + 1), h = rnd.Next(minSide, maxSide + 1);
+            if (!packer.TryPlace(w, h, out int x, out int y)) { refused++; continue; }
+            Assert.InRange(x, 0, size - w);
+            Assert.InRange(y, 0, size - h);
+            foreach (var p in placed)
+                Assert.False(x < p.x + p.w && p.x < x + w && y < p.y + p.h && p.y < y + h,
+                    $"({x},{y},{w},{h}) overlaps ({p.x},{p.y},{p.w},{p.h})");
+            placed.Add((x, y, w, h));
+        }
+        long area = placed.Sum(p => (long)p.w * p.h);
+        Assert.True(area <= (long)size * size);
+        if (refused > 0)
+        {
+            // A full page refuses what no longer fits, not everything: it was filled to a fair part.
+            Assert.True(area > size * size / 3, "filled " + area + " of " + size * size + " before refusing");
+        }
+        Assert.False(packer.TryPlace(size + 1, 1, out _, out _));
+        Assert.False(packer.TryPlace(0, 4, out _, out _));
+    }
+
+    [Fact]
+    public void EverySizeIsDrawnFromAPictureAtMostAStepLarger()
+    {
+        int last = 0;
+        for (float px = 0.5f; px < 3000f; px *= 1.013f)
+        {
+            int step = SizeSteps.Of(px);
+            int pixels = SizeSteps.Pixels(step);
+            Assert.True(pixels >= px - 0.01f, px + " px is drawn from " + pixels);
+            if (px >= 8f) Assert.True(pixels <= px * 1.095f + 1f, px + " px is drawn from " + pixels + ", more than a step above");
+            Assert.True(step >= last, "steps rise with the size");
+            last = step;
+        }
+        // Sizes that change a little keep their picture: within a step, no new one is made.
+        Assert.Equal(SizeSteps.Of(40f), SizeSteps.Of(40.4f));
+    }
+
+    [Theory]
+    [InlineData(96, 96, 0, 30f)]
+    [InlineData(64, 128, 0, 200f)]
+    [InlineData(128, 128, 48, 22f)]
+    [InlineData(150, 80, 0, 75f)]
+    public void ASpriteIsMadeAtItsDrawnSizeKeepingItsShapeAndBorder(int w, int h, int border, float drawnLongSide)
+    {
+        var sprite = new Sprite("test", new[] { SpriteLayer.Of(ShapeKind.Circle, 1f, 1f, Platform.Core.Color.white) }, w, h, border);
+        int step = SizeSteps.Of(drawnLongSide);
+        RaylibRenderer.VariantSize(sprite, step, out int vw, out int vh, out int vb);
+        int longSide = Math.Max(vw, vh);
+        Assert.InRange(longSide, drawnLongSide, drawnLongSide * 1.1f + 1f);
+        Assert.Equal((double)w / h, (double)vw / vh, 1);
+        if (border > 0) Assert.Equal((double)border / w, (double)vb / vw, 1);
+        else Assert.Equal(0, vb);
+    }
+}

@@ -39,13 +39,16 @@ public sealed class CommandLine
 
     ParseResult? parsed;
 
-    /// <summary>The version the project gives the build.</summary>
+    /// <summary>The version the project gives the build (without the source revision a build may append).</summary>
     public static string Version
     {
         get
         {
-            var v = typeof(CommandLine).Assembly.GetName().Version;
-            return v == null ? "0.0.0" : v.Major + "." + v.Minor + "." + Math.Max(0, v.Build);
+            var attribute = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(
+                typeof(CommandLine).Assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+            string v = attribute?.InformationalVersion ?? "0.0.0";
+            int plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v;
         }
     }
 

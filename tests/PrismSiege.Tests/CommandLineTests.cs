@@ -61,8 +61,10 @@ public class CommandLineTests
     {
         var cl = CommandLine.Parse(new[] { "--version" });
         Assert.True(cl.version);
-        Assert.Matches(@"^\d+\.\d+\.\d+$", CommandLine.Version);
-        Assert.Equal(typeof(CommandLine).Assembly.GetName().Version!.ToString(3), CommandLine.Version);
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "PrismSiege.sln"))) dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar))!;
+        var project = System.Xml.Linq.XDocument.Load(Path.Combine(dir, "src", "PrismSiege", "PrismSiege.csproj"));
+        Assert.Equal(project.Descendants("Version").Single().Value, CommandLine.Version);
         Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "--version", "--seed", "1" }));
     }
 

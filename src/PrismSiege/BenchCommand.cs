@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using PrismSiege.Desktop;
-using PrismSiege.Game.Scenes;
-using PrismSiege.Platform.Audio;
+using PrismSiege.Game.Boot;
+using PrismSiege.Game.Foundation;
 using PrismSiege.Platform.Core;
-using PrismSiege.Platform.Headless;
 using PrismSiege.Platform.Sdk;
 
 namespace PrismSiege;
@@ -49,14 +48,15 @@ public static class BenchCommand
         string dataDir = cl.dataDir ?? Directory.CreateTempSubdirectory("prism-siege-bench-").FullName;
         try
         {
+            GameContent content;
             try
             {
-                Startup.PrepareDataFolder(dataDir);
-                var shipped = Startup.LoadContent();
-                GameSetup.content = BenchLevel.Content(shipped);
-                Startup.OpenStore(dataDir);
+                content = BenchLevel.Content(GameBoot.LoadContent().content);
+                // The data folder is tried once before anything is measured.
+                GameBoot.Start(Boot(dataDir, content, new RecordingAnalytics(), cl.seed ?? 1));
+                GameBoot.Reset();
             }
-            catch (Startup.StartupException e)
+            catch (BootException e)
             {
                 Console.Error.WriteLine(e.Message);
                 return 2;
@@ -76,13 +76,13 @@ public static class BenchCommand
                 foreach (int n in s.headlessBullets)
                 {
                     Console.Error.WriteLine("bench: headless, " + n + " bullets...");
-                    report.headless[n] = Headless(n, s, cl.seed ?? 1);
+                    report.headless[n] = Headless(n, s, cl.seed ?? 1, dataDir, content);
                 }
 
             if (s.window)
             {
                 Console.Error.WriteLine("bench: in the window, " + string.Join(" and ", s.bullets) + " bullets...");
-                var windowed = new WindowedBench(s, cl.seed ?? 1);
+                var windowed = new WindowedBench(s, cl.seed ?? 1, dataDir, content);
                 int code = windowed.Run();
                 if (code != 0 || !windowed.finished)
                 {
@@ -103,7 +103,7 @@ public static class BenchCommand
         }
         finally
         {
-            Log.SetFile(null);
+            GameBoot.Reset();
             if (ownDir)
             {
                 try { Directory.Delete(dataDir, recursive: true); }
@@ -178,55 +178,48 @@ public static class BenchCommand
         GC.Collect();
     }
 
-    /// <summary>What the frame's hosts run after the world's step in play (audio, saving).</summary>
-    internal static void AfterStep()
+    /// <summary>The bench's run: the bench level, the game's own sounds, its store in the bench's data folder.</summary>
+    internal static BootConfig Boot(string dataDir, GameContent content, RecordingAnalytics analytics, int seed) => new()
     {
-        AudioManager.instance.Update();
-        Platform.Storage.PersistentStore.instance.Save();
-    }
+        dataDir = dataDir,
+        content = content,
+        analytics = analytics,
+        seed = seed,
+    };
 
     /// <summary>The game's frame without drawing: the headless backend's fixed-step frames on the same level.</summary>
-    static BenchRun Headless(int n, Settings s, int seed)
+    static BenchRun Headless(int n, Settings s, int seed, string dataDir, GameContent content)
     {
-        var host = new HeadlessHost(s.width, s.height);
-        Rand.Seed(seed);
-        AudioManager.instance = new AudioManager(new SilentAudioBackend());
-        GameSounds.Register(AudioManager.instance);
         var analytics = new RecordingAnalytics();
-        Services.analytics = analytics;
+        var config = Boot(dataDir, content, analytics, seed);
+        config.width = s.width;
+        config.height = s.height;
+        var host = GameBoot.Start(config).host!;
         var load = BenchLevel.Start(host.world, n);
-        GameLoop.afterStep += AfterStep;
-        try
+        for (int i = 0; i < 600 && !load.ready; i++) host.Step();
+        host.Step(s.warmup);
+        var run = new BenchRun();
+        var samples = new FrameSamples(s.frames);
+        int errorsBefore = ErrorCount(), reportsBefore = analytics.errors.Count;
+        Settle();
+        int gen0 = GC.CollectionCount(0);
+        long mine = GC.GetAllocatedBytesForCurrentThread();
+        long all = GC.GetTotalAllocatedBytes(precise: true);
+        for (int i = 0; i < s.frames; i++)
         {
-            for (int i = 0; i < 600 && !load.ready; i++) host.Step();
-            host.Step(s.warmup);
-            var run = new BenchRun();
-            var samples = new FrameSamples(s.frames);
-            int errorsBefore = ErrorCount(), reportsBefore = analytics.errors.Count;
-            Settle();
-            int gen0 = GC.CollectionCount(0);
-            long mine = GC.GetAllocatedBytesForCurrentThread();
-            long all = GC.GetTotalAllocatedBytes(precise: true);
-            for (int i = 0; i < s.frames; i++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                host.Step();
-                samples.Add(t0, Stopwatch.GetTimestamp());
-                run.Bullets(load.onBoard);
-                if (!load.ready) run.levelRan = false;
-            }
-            run.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - mine;
-            run.allocatedBytesAllThreads = GC.GetTotalAllocatedBytes(precise: true) - all;
-            run.gen0Collections = GC.CollectionCount(0) - gen0;
-            run.Times(samples);
-            run.errors = ErrorCount() - errorsBefore + analytics.errors.Count - reportsBefore;
-            if (host.lastDrawList != null) CountKinds(host.lastDrawList, run);
-            return run;
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            samples.Add(t0, Stopwatch.GetTimestamp());
+            run.Bullets(load.onBoard);
+            if (!load.ready) run.levelRan = false;
         }
-        finally
-        {
-            GameLoop.afterStep -= AfterStep;
-        }
+        run.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - mine;
+        run.allocatedBytesAllThreads = GC.GetTotalAllocatedBytes(precise: true) - all;
+        run.gen0Collections = GC.CollectionCount(0) - gen0;
+        run.Times(samples);
+        run.errors = ErrorCount() - errorsBefore + analytics.errors.Count - reportsBefore;
+        if (host.lastDrawList != null) CountKinds(host.lastDrawList, run);
+        return run;
     }
 
     internal static int ErrorCount()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Tools;
 using PrismSiege.Platform.Core;
@@ -40,16 +41,17 @@ public static class MonkeyCommand
         if (cl.extra.ContainsKey("--events") && !cl.extra.ContainsKey("--seconds")) seconds = double.MaxValue;
         Log.console = false;
         GameContent content;
+        List<Game.Menu.MyReward> rewards;
         try
         {
-            content = Startup.LoadContent(cl.positional.Count > 0 ? cl.positional[0] : null);
+            (content, rewards) = GameBoot.LoadContent(cl.positional.Count > 0 ? cl.positional[0] : null);
         }
-        catch (Startup.StartupException e)
+        catch (BootException e)
         {
             errors.WriteLine(e.Message);
             return 2;
         }
-        var run = new MonkeyRun(content, Game.Scenes.GameSetup.rewards) { seed = cl.seed ?? 1, seconds = seconds, maxEvents = events, secret = GameSettings.current.analyticsApiKey };
+        var run = new MonkeyRun(content, rewards) { seed = cl.seed ?? 1, seconds = seconds, maxEvents = events, secret = content.settings.analyticsApiKey };
         output.WriteLine("simulate --monkey: seed " + run.seed);
         var r = run.Run();
         output.WriteLine(Summary(r));

@@ -1,11 +1,11 @@
 using PrismSiege.Desktop;
+using PrismSiege.Game.Boot;
+using PrismSiege.Game.Bots;
 using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
-using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
-using PrismSiege.Platform.Storage;
 
 namespace PrismSiege;
 
@@ -15,24 +15,16 @@ public static class PlayCommand
     /// <summary>Plays; <paramref name="afterFrame"/> runs after each frame is on screen and ends the run by returning false.</summary>
     public static int Run(CommandLine cl, Func<bool>? afterFrame = null)
     {
-        GameSetup.autoplay = cl.autoplay;
-        if (cl.device != null) SafeAreaGo.Sim = Enum.Parse<SimDevice>(cl.device);
-        string firstScene = Global.loaderSceneName;
-        if (cl.scene != null)
+        string firstScene = cl.scene ?? Global.loaderSceneName;
+        if (firstScene != Global.loaderSceneName && firstScene != Global.menuSceneName && firstScene != Global.levelSceneName)
         {
-            var probe = World.current;
-            GameSetup.RegisterScenes(probe);
-            if (!probe.HasScene(cl.scene))
-            {
-                Console.Error.WriteLine("Unknown scene '" + cl.scene + "' for --scene; use " + Global.loaderSceneName + ", "
-                    + Global.menuSceneName + " or " + Global.levelSceneName + ".");
-                return 2;
-            }
-            firstScene = cl.scene;
+            Console.Error.WriteLine("Unknown scene '" + cl.scene + "' for --scene; use " + Global.loaderSceneName + ", "
+                + Global.menuSceneName + " or " + Global.levelSceneName + ".");
+            return 2;
         }
 
         string? startupFault = null;
-        bool prepared = false;
+        GameRun? run = null;
         // The folders come first: the window's remembered place and the display check are read
         // from them as the window opens, after files an earlier version kept elsewhere have moved.
         GamePaths paths;
@@ -58,52 +50,26 @@ public static class PlayCommand
             icons = WindowIcons(),
         };
 
-        GameLoop.afterStep += AfterStep;
-        int code;
-        try
+        int code = DesktopHost.Run(options, () =>
         {
-            code = DesktopHost.Run(options, () =>
+            // The content and the store are read while the window opens. A fault
+            // in them closes the window before anything is drawn, with the same message and exit code.
+            try
             {
-                // The content and the store are read while the window opens. A fault
-                // in them closes the window before anything is drawn, with the same message and exit code.
-                try
-                {
-                    string dir = paths.data;
-                    Startup.Seed(cl.seed);
-                    var content = Startup.LoadContent();
-                    Startup.OpenStore(dir);
-                    Startup.ConfigureServices(dir, cl.gdpr);
-                    Startup.ConnectServices(content, cl);
-                    UserSettings.Open(paths.config);
-                    Palette.current = Palette.Of(UserSettings.palette);
-                    prepared = true;
-                }
-                catch (Startup.StartupException e)
-                {
-                    startupFault = e.Message;
-                    Application.Quit();
-                    return;
-                }
-                AudioManager.instance = new AudioManager(new RaylibAudioBackend());
-                GameSounds.Register(AudioManager.instance);
-                var world = World.current;
-                new GameObject("Background audio").AddComponent<BackgroundAudio>();
-                GameSetup.RegisterScenes(world);
-                // Another scene starts once the start-up scene's long-lived objects exist.
-                if (firstScene != Global.loaderSceneName) GameSetup.EnsureStartupObjects();
-                world.LoadSceneNow(firstScene);
-            }, afterFrame);
-        }
-        finally
-        {
-            GameLoop.afterStep -= AfterStep;
-        }
+                run = GameBoot.Start(Config(cl, paths, firstScene));
+            }
+            catch (BootException e)
+            {
+                startupFault = e.Message;
+                Application.Quit();
+            }
+        }, afterFrame);
         if (startupFault != null)
         {
             Console.Error.WriteLine(startupFault);
             return 2;
         }
-        if (prepared) PersistentStore.instance.Save();
+        run?.store.Save();
         return code;
     }
 
@@ -116,9 +82,19 @@ public static class PlayCommand
         return sprites;
     }
 
-    static void AfterStep()
+    /// <summary>The run the command line asks for, in the window.</summary>
+    internal static BootConfig Config(CommandLine cl, GamePaths paths, string firstScene) => new()
     {
-        AudioManager.instance.Update();
-        PersistentStore.instance.Save();
-    }
+        headless = false,
+        dataDir = paths.data,
+        optionsDir = paths.config,
+        logFile = paths.log,
+        seed = cl.seed,
+        gdprAnswer = cl.gdpr,
+        failPurchases = cl.failPurchases,
+        audioBackend = new RaylibAudioBackend(),
+        device = cl.device != null ? Enum.Parse<SimDevice>(cl.device) : SimDevice.None,
+        sceneLoaded = cl.autoplay ? Autoplay.Attach : null,
+        firstScene = firstScene,
+    };
 }

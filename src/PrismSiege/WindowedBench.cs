@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using PrismSiege.Desktop;
-using PrismSiege.Game.Scenes;
-using PrismSiege.Platform.Audio;
+using PrismSiege.Game.Boot;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.Sdk;
@@ -46,15 +45,19 @@ public sealed class WindowedBench
     BenchPictures? picture;
     readonly RecordingAnalytics analytics = new();
 
-    public WindowedBench(BenchCommand.Settings settings, int seed)
+    readonly string dataDir;
+    readonly Game.Foundation.GameContent content;
+
+    public WindowedBench(BenchCommand.Settings settings, int seed, string dataDir, Game.Foundation.GameContent content)
     {
         s = settings;
         this.seed = seed;
+        this.dataDir = dataDir;
+        this.content = content;
     }
 
     public int Run()
     {
-        World.Create();
         var options = new DesktopOptions
         {
             width = s.width,
@@ -63,21 +66,19 @@ public sealed class WindowedBench
             targetFps = 0,
             pauseWithFocus = false,
         };
-        GameLoop.afterStep += BenchCommand.AfterStep;
         try
         {
             return DesktopHost.Run(options, () =>
             {
-                Rand.Seed(seed);
-                AudioManager.instance = new AudioManager(new RaylibAudioBackend());
-                GameSounds.Register(AudioManager.instance);
-                Services.analytics = analytics;
+                var config = BenchCommand.Boot(dataDir, content, analytics, seed);
+                config.headless = false;
+                config.audioBackend = new RaylibAudioBackend();
+                GameBoot.Start(config);
                 Begin();
             }, AfterFrame);
         }
         finally
         {
-            GameLoop.afterStep -= BenchCommand.AfterStep;
             picture?.Dispose();
         }
     }

@@ -11,18 +11,13 @@ public class AdsTests : IDisposable
 {
     LocalAds ads = new();
 
-    public void Dispose()
-    {
-        Global.turnOffAds = false;
-        Global.personalizedAds = ConsentValue.UNKNOWN;
-    }
+    public void Dispose() => TestState.Reset();
 
     Platform.Headless.HeadlessHost StartWithAds(float loadSeconds = 0.5f, float levelSeconds = 3f, bool start = true,
         ConsentValue personalised = ConsentValue.UNKNOWN, bool turnOff = false)
     {
         ads = new LocalAds { loadSeconds = loadSeconds, interstitialCountdown = 1f, rewardedCountdown = 2f };
-        Services.ads = ads;
-        var host = Start(Content(new[] { Level(1, new[] { levelSeconds }), Level(1) }), quietEnemies: true, step: false);
+        var host = Start(Content(new[] { Level(1, new[] { levelSeconds }), Level(1) }), quietEnemies: true, step: false, boot: c => c.ads = ads);
         Global.personalizedAds = personalised;
         Global.turnOffAds = turnOff;
         var go = new GameObject("Ads");

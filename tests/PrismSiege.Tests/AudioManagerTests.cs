@@ -24,7 +24,8 @@ internal sealed class RecordingAudioBackend : IAudioBackend
     public void SetMusicPaused(bool paused) => calls.Add(paused ? "hold" : "release");
     public void PauseAll() => calls.Add("pause all");
     public void ResumeAll() => calls.Add("resume all");
-    public void Update() { }
+    public int updates;
+    public void Update() => updates++;
 }
 
 public sealed class AudioManagerTests

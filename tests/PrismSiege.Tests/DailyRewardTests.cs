@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
 using PrismSiege.Game.Scenes;
@@ -15,26 +16,17 @@ public class DailyRewardTests : IDisposable
     readonly RecordingAnalytics rec = new();
     HeadlessHost host = null!;
 
-    public void Dispose()
-    {
-        Global.userType = -1;
-        Prefs.now = () => DateTime.Now;
-    }
+    public void Dispose() => TestState.Reset();
 
     /// <summary>A dialog like the menu's, on a fresh run whose saved day is yesterday.</summary>
     DailyRewardHandler Dialog(int nextLevelIndex, params MyReward[] table)
     {
-        host = new HeadlessHost();
-        TestState.Reset();
-        Log.console = false;
-        EventManager.reset();
-        Services.UseAnalytics(rec);
-        PersistentStore.instance = PersistentStore.InMemory();
-        PersistentStore.instance.SetInt(Prefs.NEXT_LEVEL_INDEX, nextLevelIndex);
-        PersistentStore.instance.SetInt(Prefs.LAST_DAILY_DAY, DateTime.Now.AddDays(-1).Day);
-        AudioManager.instance = new AudioManager(new SilentAudioBackend());
-        GameSounds.RegisterSilent(AudioManager.instance);
-        GameSetup.content = LevelRig.Content(new[] { LevelRig.Level(1), LevelRig.Level(1), LevelRig.Level(1), LevelRig.Level(1) }, slow: 2, clear: 3, disable: 4);
+        var store = PersistentStore.InMemory();
+        store.SetInt(Prefs.NEXT_LEVEL_INDEX, nextLevelIndex);
+        store.SetInt(Prefs.LAST_DAILY_DAY, DateTime.Now.AddDays(-1).Day);
+        var config = TestState.Config(LevelRig.Content(new[] { LevelRig.Level(1), LevelRig.Level(1), LevelRig.Level(1), LevelRig.Level(1) }, slow: 2, clear: 3, disable: 4), store);
+        config.analytics = rec;
+        host = GameBoot.Start(config).host!;
         GameSetup.EnsureLongLivedObjects();
 
         var root = new GameObject("Daily", null, rect: true);
@@ -166,8 +158,8 @@ public class DailyRewardTests : IDisposable
     [Fact]
     public void TheMenuLoadedAfterALevelDrawsNoDialogBeforeItIsFilled()
     {
-        GameSetup.rewards = new List<MyReward> { new(25, MyRewardType.MONEY, 1) };
-        var host = MenuRig.Host(MenuRig.Content(), new() { [Prefs.NEXT_LEVEL_INDEX] = 1, [Prefs.LAST_DAILY_DAY] = DateTime.Now.AddDays(-1).Day });
+        var host = MenuRig.Host(MenuRig.Content(), new() { [Prefs.NEXT_LEVEL_INDEX] = 1, [Prefs.LAST_DAILY_DAY] = DateTime.Now.AddDays(-1).Day },
+            boot: c => c.rewards = new List<MyReward> { new(25, MyRewardType.MONEY, 1) });
         host.world.LoadSceneNow(Global.levelSceneName);
         host.Step(3);
         // As a level's ending does: the menu comes at the end of a frame, and that frame is drawn.

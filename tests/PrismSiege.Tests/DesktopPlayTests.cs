@@ -12,12 +12,11 @@ public class DesktopPlayTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "ps-keys-" + Guid.NewGuid().ToString("N"));
 
-    public DesktopPlayTests() => UserSettings.UseMemory();
+    public DesktopPlayTests() => TestState.Reset();
 
     public void Dispose()
     {
-        UserSettings.UseMemory();
-        Palette.current = Palette.standard;
+        TestState.Reset();
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
@@ -140,7 +139,8 @@ public class DesktopPlayTests : IDisposable
     public void WithTheOptionOffFocusLossLeavesTheLevelRunning()
     {
         UserSettings.pauseOnFocusLoss = false;
-        var host = Start(Content(new[] { Level(1) }), quietEnemies: true);
+        var options = UserSettings.Store;
+        var host = Start(Content(new[] { Level(1) }), quietEnemies: true, boot: c => c.options = options);
         host.SetPaused(true);
         Assert.False(Card.isOpen);
         Assert.Equal(GameState.RUN, Gc.state);
@@ -149,8 +149,9 @@ public class DesktopPlayTests : IDisposable
     [Fact]
     public void ThePaletteReachesBulletsButtonsAndTheLaser()
     {
-        Palette.current = Palette.redGreenSafe;
-        Start(Content(new[] { Level(1, colors: new[] { MyColor.Red, MyColor.Green }) }), quietEnemies: true);
+        UserSettings.palette = Array.IndexOf(Palette.all, Palette.redGreenSafe);
+        var options = UserSettings.Store;
+        Start(Content(new[] { Level(1, colors: new[] { MyColor.Red, MyColor.Green }) }), quietEnemies: true, boot: c => c.options = options);
         var b = Place(0, MyColor.Green, 0f);
         Assert.Equal(Palette.redGreenSafe.green, b.body.color);
         Assert.Equal(Palette.redGreenSafe.red, ((Image)Gc.playerCanvas.colorRed.targetGraphic!).color);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Game.Scenes;
@@ -58,25 +59,23 @@ static class LevelRig
     public static GameContent Content(LevelEntity[] levels, LevelEntity[]? endless = null, int slow = 1, int clear = 1, int disable = 1) =>
         new(levels, endless ?? levels, slow, clear, disable);
 
-    /// <summary>Starts the level scene; with quiet enemies nothing is fired, so tests place bullets themselves.</summary>
+    /// <summary>
+    /// Starts the level scene; with quiet enemies nothing is fired, so tests place bullets themselves.
+    /// <paramref name="boot"/> changes the run's set-up before it starts (a stand-in, a data folder).
+    /// </summary>
     public static HeadlessHost Start(GameContent content, bool endless = false, int width = 1080, int height = 1920,
-        int health = 100, int levelIndex = 0, bool quietEnemies = false, bool step = true)
+        int health = 100, int levelIndex = 0, bool quietEnemies = false, bool step = true, Action<BootConfig>? boot = null)
     {
-        var host = new HeadlessHost(width, height);
-        TestState.Reset();
-        Log.console = false;
-        Log.Clear();
-        EventManager.reset();
-        PersistentStore.instance = PersistentStore.InMemory();
-        PersistentStore.instance.SetInt(Prefs.HEALTH, health);
-        PersistentStore.instance.SetInt(Prefs.NEXT_LEVEL_INDEX, levelIndex);
-        AudioManager.instance = new AudioManager(new SilentAudioBackend());
-        GameSounds.RegisterSilent(AudioManager.instance);
-        Rand.Seed(1234);
-        Platform.Sdk.Services.UseAnalytics(errors = new Platform.Sdk.RecordingAnalytics());
-        Platform.Sdk.Services.gameEvents = new Platform.Sdk.RecordingGameEvents();
-        GameSetup.content = content;
-        GameSetup.RegisterScenes(host.world);
+        var store = PersistentStore.InMemory();
+        store.SetInt(Prefs.HEALTH, health);
+        store.SetInt(Prefs.NEXT_LEVEL_INDEX, levelIndex);
+        var config = TestState.Config(content, store);
+        config.width = width;
+        config.height = height;
+        config.analytics = errors = new Platform.Sdk.RecordingAnalytics();
+        config.gameEvents = new Platform.Sdk.RecordingGameEvents();
+        boot?.Invoke(config);
+        var host = GameBoot.Start(config).host!;
         GameSetup.EnsureLongLivedObjects();
         LevelsContainer.instance!.endless = endless;
         host.world.LoadSceneNow(Global.levelSceneName);

@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
 using PrismSiege.Game.Scenes;
@@ -20,24 +21,18 @@ public class MenuResultAndOptionsTests
         bool servicesAvailable = true, bool rated = false, bool finishedBefore = true, Action<PersistentStore>? stored = null,
         bool interstitialShown = false)
     {
-        host = new HeadlessHost();
-        TestState.Reset();
-        Log.console = false;
-        EventManager.reset();
-        Services.UseAnalytics(rec);
-        Services.ads = new LocalAds { loadSeconds = 0.1f };
         var games = new LocalGameServices(PersistentStore.InMemory()) { signInSeconds = 0.1f, availableOnDevice = servicesAvailable, signInFails = !servicesAvailable };
-        Services.UseGameServices(games);
-        PersistentStore.instance = PersistentStore.InMemory();
-        PersistentStore.instance.SetInt(Prefs.NEXT_LEVEL_INDEX, nextLevelIndex);
-        PersistentStore.instance.SetInt(Prefs.RATED, rated ? 1 : 0);
-        PersistentStore.instance.SetString(PlayServicesHandler.AUTO_SIGN_IN, "NO");
-        stored?.Invoke(PersistentStore.instance);
-        AudioManager.instance = new AudioManager(new SilentAudioBackend());
-        GameSounds.RegisterSilent(AudioManager.instance);
-        GameSetup.content = LevelRig.Content(Enumerable.Range(0, 40).Select(_ => LevelRig.Level(1)).ToArray(), slow: 2, clear: 3, disable: 4);
-        GameSetup.rewards = new List<MyReward> { new(25, MyRewardType.MONEY, 1) };
-        GameSetup.RegisterScenes(host.world);
+        var store = PersistentStore.InMemory();
+        store.SetInt(Prefs.NEXT_LEVEL_INDEX, nextLevelIndex);
+        store.SetInt(Prefs.RATED, rated ? 1 : 0);
+        store.SetString(PlayServicesHandler.AUTO_SIGN_IN, "NO");
+        stored?.Invoke(store);
+        var config = TestState.Config(LevelRig.Content(Enumerable.Range(0, 40).Select(_ => LevelRig.Level(1)).ToArray(), slow: 2, clear: 3, disable: 4), store);
+        config.rewards = new List<MyReward> { new(25, MyRewardType.MONEY, 1) };
+        config.analytics = rec;
+        config.ads = new LocalAds { loadSeconds = 0.1f };
+        config.gameServices = games;
+        host = GameBoot.Start(config).host!;
         GameSetup.EnsureStartupObjects();
         PlayServicesHandler.instance!.playServicesAvailable = servicesAvailable;
         LevelsContainer.instance!.endless = endless;

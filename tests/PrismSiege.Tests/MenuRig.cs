@@ -1,4 +1,5 @@
 using PrismSiege.Game.Services;
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
 using PrismSiege.Game.Scenes;
@@ -33,37 +34,30 @@ static class MenuRig
         return new GameContent(list, list, slow, clear, disable, products: products);
     }
 
-    /// <summary>A fresh world with the game's scenes registered and the saved values given; no scene loaded yet.</summary>
-    public static HeadlessHost Host(GameContent content, Dictionary<string, int>? saved = null)
+    /// <summary>
+    /// A fresh run with the game's scenes registered and the saved values given; no scene loaded yet.
+    /// <paramref name="boot"/> changes the run's set-up before it starts.
+    /// </summary>
+    public static HeadlessHost Host(GameContent content, Dictionary<string, int>? saved = null, Action<BootConfig>? boot = null)
     {
-        var host = new HeadlessHost(1080, 1920);
-        TestState.Reset();
-        Log.console = false;
-        Log.Clear();
-        EventManager.reset();
-        Global.userType = -1;
-        Global.isDebug = false;
-        PersistentStore.instance = PersistentStore.InMemory();
+        var saves = PersistentStore.InMemory();
         // Sign-in is not wanted: the game service reports to the loader at once.
-        PersistentStore.instance.SetString(PlayServicesHandler.AUTO_SIGN_IN, "NO");
-        Services.ads = new LocalAds { loadSeconds = 0.1f };
-        Services.UseGameServices(LocalGameServices.InMemory());
+        saves.SetString(PlayServicesHandler.AUTO_SIGN_IN, "NO");
         foreach (var (key, value) in saved ?? new())
-            PersistentStore.instance.SetInt(key, value);
-        AudioManager.instance = new AudioManager(new SilentAudioBackend());
-        GameSounds.RegisterSilent(AudioManager.instance);
-        Rand.Seed(1234);
-        Services.UseAnalytics(LevelRig.errors = new RecordingAnalytics());
-        Services.purchases = store = new DesktopPurchaseService([smallCoins]);
-        GameSetup.content = content;
-        GameSetup.RegisterScenes(host.world);
-        return host;
+            saves.SetInt(key, value);
+        var config = TestState.Config(content, saves);
+        config.ads = new LocalAds { loadSeconds = 0.1f };
+        config.gameServices = LocalGameServices.InMemory();
+        config.analytics = LevelRig.errors = new RecordingAnalytics();
+        config.purchases = store = new DesktopPurchaseService([smallCoins]);
+        boot?.Invoke(config);
+        return GameBoot.Start(config).host!;
     }
 
     /// <summary>Starts the menu scene and runs its first frame.</summary>
-    public static HeadlessHost Start(GameContent content, Dictionary<string, int>? saved = null)
+    public static HeadlessHost Start(GameContent content, Dictionary<string, int>? saved = null, Action<BootConfig>? boot = null)
     {
-        var host = Host(content, saved);
+        var host = Host(content, saved, boot);
         host.world.LoadSceneNow(Global.menuSceneName);
         host.Step();
         return host;

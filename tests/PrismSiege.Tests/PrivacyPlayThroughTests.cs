@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
 using PrismSiege.Game.Play;
@@ -26,15 +27,7 @@ public class PrivacyPlayThroughTests
 
     void Play(string ageAnswer)
     {
-        host = new HeadlessHost();
-        TestState.Reset();
-        Log.console = false;
-        EventManager.reset();
-        Services.UseAnalytics(rec);
-        Services.ads = new LocalAds { loadSeconds = 0.1f };
-        Services.UseGameServices(LocalGameServices.InMemory());
-        Services.gameEvents = counters;
-        var store = PersistentStore.instance = PersistentStore.InMemory();
+        var store = PersistentStore.InMemory();
         store.SetString(Consent.YEARS_OLD_16, ageAnswer);
         store.SetString(Consent.ADS_PERSONALIZATION_CONSENT, "YES");
         store.SetString(Consent.PRIVACY_POLICY_ACCEPTED, "YES");
@@ -42,13 +35,15 @@ public class PrivacyPlayThroughTests
         store.SetInt(Prefs.NEXT_LEVEL_INDEX, 1);
         store.SetInt(Prefs.LAST_DAILY_DAY, DateTime.Now.AddDays(-1).Day);
         store.SetInt(Prefs.MONEY, 1000);
-        AudioManager.instance = new AudioManager(new SilentAudioBackend());
-        GameSounds.RegisterSilent(AudioManager.instance);
         var quick = LevelRig.Level(1, new[] { 2f });
         var levels = new[] { quick, quick, quick, quick };
-        GameSetup.content = new GameContent(levels, levels, 1, 1, 1, null, new[] { MenuRig.Pack("SlowPack", 100, (MyProduct.SLOW, 3)) });
-        GameSetup.rewards = new List<MyReward> { new(25, MyRewardType.MONEY, 1) };
-        GameSetup.RegisterScenes(host.world);
+        var config = TestState.Config(new GameContent(levels, levels, 1, 1, 1, null, new[] { MenuRig.Pack("SlowPack", 100, (MyProduct.SLOW, 3)) }), store);
+        config.rewards = new List<MyReward> { new(25, MyRewardType.MONEY, 1) };
+        config.analytics = rec;
+        config.ads = new LocalAds { loadSeconds = 0.1f };
+        config.gameServices = LocalGameServices.InMemory();
+        config.gameEvents = counters;
+        host = GameBoot.Start(config).host!;
 
         host.world.LoadSceneNow(Global.loaderSceneName);
         Assert.True(host.RunUntil(() => host.world.activeScene.name == Global.menuSceneName, 5f));

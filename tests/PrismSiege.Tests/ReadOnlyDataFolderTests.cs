@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Game.Scenes;
@@ -23,19 +24,10 @@ public class ReadOnlyDataFolderTests
         {
             using (blocked)
             {
-                var host = new HeadlessHost();
-                TestState.Reset();
-                Log.console = false;
-                Log.Clear();
-                EventManager.reset();
-                PrismSiege.Startup.PrepareDataFolder(dir);
-                PrismSiege.Startup.OpenStore(dir);
-                PrismSiege.Startup.ConfigureServices(dir, false);
-                AudioManager.instance = new AudioManager(new SilentAudioBackend());
-                GameSounds.RegisterSilent(AudioManager.instance);
                 var quick = LevelRig.Level(1, new[] { 2f });
-                GameSetup.content = LevelRig.Content(new[] { quick, quick });
-                GameSetup.RegisterScenes(host.world);
+                var config = TestState.Config(LevelRig.Content(new[] { quick, quick }));
+                config.dataDir = dir;
+                var host = GameBoot.Start(config).host!;
                 GameSetup.EnsureStartupObjects();
                 host.world.LoadSceneNow(Global.levelSceneName);
                 host.Step(5);
@@ -53,7 +45,7 @@ public class ReadOnlyDataFolderTests
         }
         finally
         {
-            Log.SetFile(null);
+            GameBoot.Reset();
             Directory.Delete(dir, true);
         }
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Game.Tools;
@@ -18,10 +19,8 @@ public class ReliabilityTests
     static MonkeyRun Monkey(int seed, long events)
     {
         TestState.Reset();
-        Log.console = false;
-        Log.Clear();
-        var content = Startup.LoadContent(Application.contentPath);
-        return new MonkeyRun(content, GameSetup.rewards) { seed = seed, maxEvents = events, seconds = double.MaxValue, secret = GameSettings.current.analyticsApiKey };
+        var (content, rewards) = GameBoot.LoadContent(Application.contentPath);
+        return new MonkeyRun(content, rewards) { seed = seed, maxEvents = events, seconds = double.MaxValue, secret = content.settings.analyticsApiKey };
     }
 
     [Theory]
@@ -204,7 +203,7 @@ public class ReliabilityTests
             var text = File.ReadAllText(path);
             File.WriteAllText(path, damage == "truncate" ? text[..(text.Length / 2)] : "{ \"this\": is not json ]");
 
-            var e = Assert.Throws<Startup.StartupException>(() => Startup.LoadContent(dir.FullName));
+            var e = Assert.Throws<BootException>(() => GameBoot.LoadContent(dir.FullName));
             Assert.Contains(file, e.Message);
 
             var (code, output) = RunGame("check-content", dir.FullName, "--quick");

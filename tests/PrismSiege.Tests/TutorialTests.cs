@@ -62,10 +62,10 @@ public class TutorialTests
     public void PurposeThenBasicControlTeachesTheShotAndThenPlayGoesOn()
     {
         var done = new List<string>();
-        TutorialManager.doneTutorialReport = done.Add;
         try
         {
             var host = StartWith(1, P, BC);
+            TutorialManager.doneTutorialReport = done.Add;
             var bullet = Place(0, R, 1.5f);
             ShowPurpose(host);
             ThePlayer.shot(R); // the controls are off until OK

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PrismSiege.Game.Boot;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.UI;
@@ -15,9 +16,7 @@ internal sealed class UiRig
 
     public UiRig()
     {
-        World.Create();
-        Log.Clear();
-        Screen.SetSize(1080, 1920);
+        GameBoot.Start(TestState.Config(LevelRig.Shipped));
         new GameObject("Camera").AddComponent<Camera>();
         canvas = new GameObject("Canvas", null, rect: true);
         canvas.AddComponent<Canvas>();

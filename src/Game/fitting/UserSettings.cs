@@ -24,6 +24,16 @@ public static class UserSettings
     /// <summary>Back to defaults kept in memory only (tests, simulations).</summary>
     public static void UseMemory() => store = PersistentStore.InMemory();
 
+    /// <summary>Options kept in the store given (a run's boot).</summary>
+    internal static void Use(PersistentStore options) => store = options;
+
+    /// <summary>A new run: defaults in memory and nobody listening.</summary>
+    internal static void Reset()
+    {
+        UseMemory();
+        changed = null;
+    }
+
     public static event Action? changed;
 
     public static bool pauseOnFocusLoss

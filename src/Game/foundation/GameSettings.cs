@@ -38,6 +38,9 @@ public sealed partial class GameSettings
         set => currentField = value;
     }
 
+    /// <summary>Back to the shipped settings, read again when next asked for.</summary>
+    internal static void Forget() => currentField = null;
+
     GameSettings(SettingsFile f)
     {
         analyticsApiKey = f.analytics.apiKey;

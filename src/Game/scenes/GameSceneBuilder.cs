@@ -103,7 +103,6 @@ public static class GameSceneBuilder
         BuildTutorialOverlay(gc);
         BuildEffects(handler);
         LevelKeyboard.Add(gc);
-        if (GameSetup.autoplay) new GameObject("Autoplay").AddComponent<PrismSiege.Game.Bots.PerfectBot>();
         Prewarm();
     }
 

@@ -13,9 +13,6 @@ public static class GameSetup
     /// <summary>The daily reward table loaded at start-up.</summary>
     public static List<Menu.MyReward> rewards = new();
 
-    /// <summary>A bot presses the colour buttons in every level (--autoplay).</summary>
-    public static bool autoplay;
-
     public static void RegisterScenes(World world)
     {
         world.RegisterScene(Global.loaderSceneName, LoaderSceneBuilder.Build);

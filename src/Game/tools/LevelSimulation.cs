@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Bots;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
@@ -73,19 +74,24 @@ public static class LevelSimulation
         public Run(GameContent content, string bot, int seed, int index, bool endless, float frameTime)
         {
             this.endless = endless;
-            host = new HeadlessHost(1080, 1920, frameTime);
-            PersistentStore.instance = PersistentStore.InMemory();
-            PersistentStore.instance.SetInt(Prefs.NEXT_LEVEL_INDEX, index);
+            var store = PersistentStore.InMemory();
+            store.SetInt(Prefs.NEXT_LEVEL_INDEX, index);
             if (quietAudio == null)
             {
                 quietAudio = new AudioManager(new SilentAudioBackend());
                 GameSounds.Register(quietAudio);
             }
-            AudioManager.instance = quietAudio;
             int s = LevelSeed(seed, endless ? -1 : index);
-            Rand.Seed(s);
-            GameSetup.content = content;
-            GameSetup.RegisterScenes(host.world);
+            host = GameBoot.Start(new BootConfig
+            {
+                seed = s,
+                content = content,
+                store = store,
+                audio = quietAudio,
+                gdprAnswer = false,
+                frameTime = frameTime,
+                logToConsole = Log.console,
+            }).host!;
             GameSetup.EnsureLongLivedObjects();
             LevelsContainer.instance!.endless = endless;
             var go = new GameObject("Bot");

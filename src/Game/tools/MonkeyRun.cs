@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
@@ -97,7 +98,6 @@ public sealed class MonkeyRun
         result.realSeconds = clock.Elapsed.TotalSeconds;
         Scan();
         result.exceptions += Log.exceptionCount - startExceptions;
-        UrlOpener.openerOverride = openerBefore;
         result.sceneLoads = host.world.sceneLoadCount;
         if (Environment.GetEnvironmentVariable("MONKEY_DEBUG") != null)
         {
@@ -108,8 +108,6 @@ public sealed class MonkeyRun
         result.stateHash = StateHash(PersistentStore.instance);
         return result;
     }
-
-    string? openerBefore;
 
     /// <summary>How often the log and the recorded analytics are checked and emptied.</summary>
     const int DrainEvery = 2000;
@@ -165,42 +163,36 @@ public sealed class MonkeyRun
 
     void Setup()
     {
-        // Addresses the monkey opens go to a program that does nothing, not to a browser.
-        openerBefore = UrlOpener.openerOverride;
-        UrlOpener.openerOverride = OperatingSystem.IsWindows() ? "cmd.exe" : "true";
-        Global.above16YearsOld = ConsentValue.UNKNOWN;
-        Global.personalizedAds = ConsentValue.UNKNOWN;
-        Global.privacyPolicy = ConsentValue.UNKNOWN;
-        Global.userType = -1;
-        Global.turnOffAds = false;
-        EventManager.reset();
-        UserSettings.UseMemory();
-        host = new HeadlessHost();
-        Sdk.Services.gdpr = new LocalGdprCheck(false);
-        Sdk.Services.UseAnalytics(analytics);
-        Sdk.Services.ads = new LocalAds { loadSeconds = 0.1f, interstitialCountdown = 0.5f, rewardedCountdown = 1f };
-        var games = LocalGameServices.InMemory();
-        games.signInSeconds = 0.1f;
-        Sdk.Services.UseGameServices(games);
-        Sdk.Services.gameEvents = new RecordingGameEvents();
-        var catalogue = new List<StoreProduct>();
-        foreach (var s in content.settings.storeProducts)
-            catalogue.Add(new StoreProduct { definitionId = s.id, title = s.title, localizedPrice = s.price, isoCurrencyCode = s.currency });
-        Sdk.Services.purchases = new DesktopPurchaseService(catalogue) { processingSeconds = 0.2f };
-        var store = PersistentStore.instance = PersistentStore.InMemory();
+        var store = PersistentStore.InMemory();
         // The consent is answered already, so play goes on past the first screen.
         store.SetString(Consent.YEARS_OLD_16, ageAnswer);
         store.SetString(Consent.ADS_PERSONALIZATION_CONSENT, "YES");
         store.SetString(Consent.PRIVACY_POLICY_ACCEPTED, "YES");
         store.SetString(PlayServicesHandler.AUTO_SIGN_IN, "NO");
-        AudioManager.instance = new AudioManager(new SilentAudioBackend());
-        GameSounds.RegisterSilent(AudioManager.instance);
-        Rand.Seed(seed);
-        GameSetup.content = content;
-        GameSetup.rewards = rewards;
-        GameSetup.autoplay = false;
-        GameSetup.RegisterScenes(host.world);
-        host.world.LoadSceneNow(Global.loaderSceneName);
+        var games = LocalGameServices.InMemory();
+        games.signInSeconds = 0.1f;
+        var catalogue = new List<StoreProduct>();
+        foreach (var s in content.settings.storeProducts)
+            catalogue.Add(new StoreProduct { definitionId = s.id, title = s.title, localizedPrice = s.price, isoCurrencyCode = s.currency });
+        host = GameBoot.Start(new BootConfig
+        {
+            seed = seed,
+            content = content,
+            rewards = rewards,
+            store = store,
+            placeholderSounds = true,
+            gdprAnswer = false,
+            analytics = analytics,
+            // The stand-ins answer quickly, so more of the run is play.
+            ads = new LocalAds { loadSeconds = 0.1f, interstitialCountdown = 0.5f, rewardedCountdown = 1f },
+            gameServices = games,
+            gameEvents = new RecordingGameEvents(),
+            purchases = new DesktopPurchaseService(catalogue) { processingSeconds = 0.2f },
+            // Addresses the monkey opens go to a program that does nothing, not to a browser.
+            urlOpener = OperatingSystem.IsWindows() ? "cmd.exe" : "true",
+            logToConsole = false,
+            firstScene = Global.loaderSceneName,
+        }).host!;
     }
 
     void Event()

@@ -227,6 +227,13 @@ public sealed class AudioManager
     /// <summary>Waits until every sound and the music are made and loaded; for tests and tools that need them at once.</summary>
     internal void WaitForSounds()
     {
+        WaitUntilMade();
+        Update();
+    }
+
+    /// <summary>Waits until every sound and the music are made, leaving them for the next <see cref="Update"/> to take; for tests.</summary>
+    internal void WaitUntilMade()
+    {
         foreach (var g in pending)
         {
             try { g.job!.Wait(); }
@@ -234,7 +241,6 @@ public sealed class AudioManager
         }
         try { musicJob?.Wait(); }
         catch (AggregateException) { /* reported by TakeMusic */ }
-        Update();
     }
 
     /// <summary>The backend handles of a group's sounds (empty until they are made).</summary>

@@ -3,6 +3,10 @@ namespace PrismSiege.Platform.Core;
 /// <summary>The running application: frame rate, vertical sync, quitting, data folder, addresses.</summary>
 public static class Application
 {
+    // Before the properties below: static initialisers run in the order they are written.
+    static readonly string defaultDataPath = Path.Combine(Path.GetTempPath(), "prism-siege");
+    static readonly string defaultContentPath = Path.Combine(AppContext.BaseDirectory, "content");
+
     /// <summary>Frames per second the host aims at; 0 or less means no cap.</summary>
     public static int targetFrameRate { get; set; } = 60;
 
@@ -12,10 +16,10 @@ public static class Application
     public static bool isFocused { get; internal set; } = true;
 
     /// <summary>The folder that holds the store, the log and the services' files.</summary>
-    public static string dataPath { get; set; } = Path.Combine(Path.GetTempPath(), "prism-siege");
+    public static string dataPath { get; set; } = defaultDataPath;
 
     /// <summary>The folder of the shipped content (levels, settings).</summary>
-    public static string contentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public static string contentPath { get; set; } = defaultContentPath;
 
     /// <summary>
     /// Opens a web or store address with the system's opener; refusals and failures are logged.
@@ -29,4 +33,14 @@ public static class Application
     public static void Quit() => World.current.quitRequested = true;
 
     public static void SetFocused(bool focused) => isFocused = focused;
+
+    /// <summary>The values a run starts with.</summary>
+    internal static void Reset()
+    {
+        targetFrameRate = 60;
+        vSyncCount = 1;
+        isFocused = true;
+        dataPath = defaultDataPath;
+        contentPath = defaultContentPath;
+    }
 }

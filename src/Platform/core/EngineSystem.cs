@@ -12,6 +12,7 @@ public abstract class EngineSystem
     internal void CallEarlyUpdate() => EarlyUpdate();
     internal void CallUpdate() => Update();
     internal void CallLateUpdate() => LateUpdate();
+    internal void CallAfterFrame() => AfterFrame();
     internal void CallObjectDestroyed(GameObject go) => ObjectDestroyed(go);
     internal void CallComponentAdded(Component c) => ComponentAdded(c);
     internal void CallComponentRemoved(Component c) => ComponentRemoved(c);
@@ -24,6 +25,12 @@ public abstract class EngineSystem
 
     /// <summary>After the components' LateUpdate.</summary>
     protected virtual void LateUpdate() { }
+
+    /// <summary>
+    /// Once the frame is over: after end-of-frame destruction and any scene change, so it sees
+    /// what the whole frame did (the audio device's update, saving).
+    /// </summary>
+    protected virtual void AfterFrame() { }
 
     protected virtual void ObjectDestroyed(GameObject go) { }
     protected virtual void ComponentAdded(Component c) { }

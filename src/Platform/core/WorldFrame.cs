@@ -4,7 +4,7 @@ public sealed partial class World
 {
     /// <summary>
     /// One frame: clocks, input dispatch, Start, Update, coroutines, systems (tweens, physics),
-    /// LateUpdate, then end-of-frame destruction and scene changes.
+    /// LateUpdate, end-of-frame destruction and scene changes, then the systems' after-frame work.
     /// </summary>
     public void Step(float realDeltaSeconds)
     {
@@ -39,6 +39,8 @@ public sealed partial class World
         foreach (var s in systems) SafeSystem(s, 2);
 
         EndOfFrame();
+
+        foreach (var s in systems) SafeSystem(s, 3);
     }
 
     void SafeSystem(EngineSystem s, int phase)
@@ -49,7 +51,8 @@ public sealed partial class World
             {
                 case 0: s.CallEarlyUpdate(); break;
                 case 1: s.CallUpdate(); break;
-                default: s.CallLateUpdate(); break;
+                case 2: s.CallLateUpdate(); break;
+                default: s.CallAfterFrame(); break;
             }
         }
         catch (Exception e)

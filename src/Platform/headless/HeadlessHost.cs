@@ -15,8 +15,14 @@ public sealed class HeadlessHost
     public DrawList? lastDrawList { get; private set; }
 
     public HeadlessHost(int width = 1080, int height = 1920, float frameTime = 1f / 60f)
+        : this(World.Create(), width, height, frameTime)
     {
-        world = World.Create();
+    }
+
+    /// <summary>Drives a world made already (by a run's boot).</summary>
+    public HeadlessHost(World world, int width, int height, float frameTime)
+    {
+        this.world = world;
         this.frameTime = frameTime;
         Screen.SetSafeArea(null);
         Screen.SetSize(width, height);

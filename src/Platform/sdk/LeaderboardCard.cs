@@ -13,6 +13,9 @@ public sealed class LeaderboardCard : Component
 
     public static LeaderboardCard? open { get; private set; }
 
+    /// <summary>A new run has no page open.</summary>
+    internal static void Forget() => open = null;
+
     internal static LeaderboardCard Open(LocalGameServices service, string boardId)
     {
         if (IsAlive(open)) open!.Close();

@@ -1,6 +1,6 @@
 namespace PrismSiege.Platform.Sdk;
 
-/// <summary>The outside services in use; hosts replace the stand-ins at start-up.</summary>
+/// <summary>The outside services in use: the stand-ins the run's boot made (quiet in-memory ones until then).</summary>
 public static class Services
 {
     static RecordingAnalytics shared = new();
@@ -12,6 +12,17 @@ public static class Services
     public static IGdprCheck gdpr { get; set; } = new LocalGdprCheck();
     public static IPurchaseService purchases { get; set; } = new DesktopPurchaseService(Array.Empty<StoreProduct>());
     public static IGameServices gameServices { get; set; } = LocalGameServices.InMemory();
+
+    /// <summary>Fresh in-memory stand-ins, nothing of an earlier run in them.</summary>
+    public static void Reset()
+    {
+        UseAnalytics(new RecordingAnalytics());
+        gameEvents = new RecordingGameEvents();
+        ads = new LocalAds();
+        gdpr = new LocalGdprCheck();
+        purchases = new DesktopPurchaseService(Array.Empty<StoreProduct>());
+        gameServices = LocalGameServices.InMemory();
+    }
 
     /// <summary>Uses one game service for sign-in, leaderboards and the event counters.</summary>
     public static void UseGameServices(IGameServices service)

@@ -18,6 +18,9 @@ public sealed class LinkCard : Component
 
     static LinkCard? open;
 
+    /// <summary>A new run has no card open.</summary>
+    internal static void Forget() => open = null;
+
     public string address { get; private set; } = "";
     Text copyCaption = null!;
 

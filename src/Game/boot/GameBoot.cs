@@ -1,0 +1,225 @@
+using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Menu;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Game.Services;
+using PrismSiege.Game.Tutorial;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Boot;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Headless;
+using PrismSiege.Platform.Sdk;
+using SdkServices = PrismSiege.Platform.Sdk.Services;
+using PrismSiege.Platform.Storage;
+
+namespace PrismSiege.Game.Boot;
+
+/// <summary>
+/// The one place a run is put together. <see cref="Start"/> makes every long-lived piece of the
+/// engine and the game from a <see cref="BootConfig"/>; the names the game reads them by
+/// (<c>PersistentStore.instance</c>, <c>AudioManager.instance</c>, <c>GameSettings.current</c>,
+/// the services, ...) are views onto what it made. <see cref="Reset"/> ends the run and leaves
+/// nothing of it behind. The window, the tools and every test start here.
+/// </summary>
+public static class GameBoot
+{
+    /// <summary>The running run, or null before the first start and after a reset.</summary>
+    public static GameRun? current { get; private set; }
+
+    /// <summary>
+    /// Starts a run: resets everything, then sets up the log, the random source, the content,
+    /// the store, the player's settings, the services, the audio, the screen and the world with
+    /// its scenes and frame systems. A fault the player can mend (data folder, content) throws a
+    /// <see cref="BootException"/>, with the run reset.
+    /// </summary>
+    public static GameRun Start(BootConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        // A window's host has sized the screen to the window already.
+        int width = config.headless ? config.width : Screen.width, height = config.headless ? config.height : Screen.height;
+        var world = Reset();
+        try
+        {
+            return Make(config, world, width, height);
+        }
+        catch
+        {
+            Reset();
+            throw;
+        }
+    }
+
+    static GameRun Make(BootConfig c, World world, int width, int height)
+    {
+        Log.console = c.logToConsole;
+        string? dataDir = c.dataDir == null ? null : PrepareFolder(c.dataDir);
+        string? optionsDir = c.optionsDir == null ? dataDir : PrepareFolder(c.optionsDir);
+        if (dataDir != null) Application.dataPath = dataDir;
+        string? logFile = c.logFile ?? (dataDir == null ? null : Path.Combine(dataDir, "game.log"));
+        if (logFile != null) Log.SetFile(logFile);
+        if (c.seed is int seed) Rand.Seed(seed);
+        else Rand.Randomize();
+
+        string contentDir = c.contentDir ?? Application.contentPath;
+        GameContent content;
+        List<MyReward> rewards;
+        if (c.content != null)
+        {
+            content = c.content;
+            rewards = c.rewards ?? new List<MyReward>();
+        }
+        else
+        {
+            (content, var loaded) = LoadContent(contentDir);
+            rewards = c.rewards ?? loaded;
+        }
+        GameSettings.current = content.settings;
+        GameSetup.content = content;
+        GameSetup.rewards = rewards;
+
+        var store = c.store ?? (dataDir == null ? PersistentStore.InMemory() : PersistentStore.Open(Path.Combine(dataDir, "prefs.json")));
+        PersistentStore.instance = store;
+        if (c.options != null) UserSettings.Use(c.options);
+        else if (optionsDir != null) UserSettings.Open(optionsDir);
+        Palette.current = Palette.Of(UserSettings.palette);
+        SafeAreaGo.Sim = c.device;
+        UrlOpener.openerOverride = c.urlOpener;
+
+        var analytics = ConnectServices(c, content.settings, dataDir);
+
+        AudioManager audio;
+        if (c.audio != null) audio = c.audio;
+        else
+        {
+            audio = new AudioManager(c.audioBackend ?? new SilentAudioBackend());
+            if (c.placeholderSounds) GameSounds.RegisterSilent(audio);
+            else GameSounds.Register(audio);
+        }
+        AudioManager.instance = audio;
+
+        HeadlessHost? host = null;
+        if (c.headless) host = new HeadlessHost(world, width, height, c.frameTime);
+        else Screen.SetSize(width, height);
+        EngineBoot.AddFrameSystems(world);
+        GameSetup.RegisterScenes(world);
+        if (c.sceneLoaded != null) world.sceneLoaded += c.sceneLoaded;
+        new GameObject("Background audio").AddComponent<BackgroundAudio>();
+
+        var run = new GameRun(world, host, content, rewards, store, audio, analytics, dataDir);
+        current = run;
+        if (c.firstScene != null) run.Load(c.firstScene);
+        return run;
+    }
+
+    /// <summary>
+    /// Ends the run: its world goes (the objects' OnDestroy still see the run they belonged to),
+    /// then every value of the engine and the game is back to how a run starts. Returns the fresh
+    /// empty world.
+    /// </summary>
+    public static World Reset()
+    {
+        current = null;
+        var world = EngineBoot.Reset();
+        GameSettings.Forget();
+        GameSetup.content = null;
+        GameSetup.rewards = new List<MyReward>();
+        Palette.current = Palette.standard;
+        SafeAreaGo.Sim = SimDevice.None;
+        UserSettings.Reset();
+        EventManager.reset();
+        Global.above16YearsOld = ConsentValue.UNKNOWN;
+        Global.personalizedAds = ConsentValue.UNKNOWN;
+        Global.privacyPolicy = ConsentValue.UNKNOWN;
+        Global.userType = -1;
+        Global.turnOffAds = false;
+        Global.isDebug = false;
+        Prefs.leaderboardHook = null;
+        Prefs.now = () => DateTime.Now;
+        TutorialManager.doneTutorialReport = Anal.doneTutorial;
+        DailyRewardHandler.reward = null;
+        // The single instances went with their world; a name left pointing at a dead one would
+        // still be read by code that checks for null only.
+        Prefs.instance = null;
+        LevelsContainer.instance = null;
+        PassFeedback.instance = null;
+        Anal.instance = null;
+        Ads.instance = null;
+        PlayServicesHandler.instance = null;
+        return world;
+    }
+
+    /// <summary>Reads and checks content and the daily reward table; a fault names the file, the place and the reason.</summary>
+    public static (GameContent content, List<MyReward> rewards) LoadContent(string? dir = null)
+    {
+        string contentDir = dir ?? Application.contentPath;
+        var result = ContentLoader.Load(contentDir);
+        if (!result.ok || result.content == null)
+            throw new BootException("The game's content is broken: " + result.error);
+        var fault = ContentValidator.Validate(result.content);
+        if (fault != null) throw new BootException("The game's content is broken: " + fault);
+        var (rewards, rewardsError) = RewardTable.Load(contentDir);
+        if (rewards == null) throw new BootException("The game's content is broken: " + rewardsError);
+        return (result.content, rewards);
+    }
+
+    /// <summary>Makes a folder of the run, readable by the user only, when it is missing.</summary>
+    static string PrepareFolder(string dir)
+    {
+        try
+        {
+            dir = Path.GetFullPath(dir);
+            if (!Directory.Exists(dir))
+            {
+                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+                else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new BootException("Cannot use the folder " + dir + ": " + e.Message);
+        }
+        return dir;
+    }
+
+    /// <summary>The outside services' local stand-ins, set up from the settings, their records in the data folder.</summary>
+    static RecordingAnalytics ConnectServices(BootConfig c, GameSettings settings, string? dataDir)
+    {
+        var analytics = c.analytics ?? (dataDir == null ? new RecordingAnalytics() : new LocalAnalytics(Path.Combine(dataDir, "analytics.jsonl")));
+        SdkServices.UseAnalytics(analytics);
+        SdkServices.ads = c.ads ?? new LocalAds
+        {
+            loadSeconds = settings.adLoadSeconds,
+            failLoads = settings.adsFail,
+            interstitialCountdown = settings.interstitialCountdownSeconds,
+            rewardedCountdown = settings.rewardedCountdownSeconds,
+        };
+        SdkServices.gdpr = new LocalGdprCheck(c.gdprAnswer);
+        SdkServices.UseGameServices(c.gameServices ?? GameServices(settings, dataDir));
+        if (c.gameEvents != null) SdkServices.gameEvents = c.gameEvents;
+        if (c.purchases != null) SdkServices.purchases = c.purchases;
+        else
+        {
+            var catalogue = new List<StoreProduct>();
+            foreach (var s in settings.storeProducts)
+                catalogue.Add(new StoreProduct { definitionId = s.id, title = s.title, localizedPrice = s.price, isoCurrencyCode = s.currency });
+            SdkServices.purchases = new DesktopPurchaseService(catalogue) { fail = c.failPurchases };
+        }
+        return analytics;
+    }
+
+    static LocalGameServices GameServices(GameSettings settings, string? dataDir)
+    {
+        var games = dataDir == null ? LocalGameServices.InMemory() : LocalGameServices.Open(Path.Combine(dataDir, "services.json"));
+        games.signInSeconds = settings.signInSeconds;
+        games.signInFails = settings.signInFails;
+        games.signInThrows = settings.signInThrows;
+        games.availableOnDevice = settings.gameServicesAvailable;
+        games.SetBoard(settings.scoreLeaderboardId, "Total score",
+            ("Nova", 24800), ("Quill", 17350), ("Marlow", 12120), ("Juno", 8640), ("Tamsin", 5510),
+            ("Orrin", 3300), ("Pip", 1890), ("Wren", 940), ("Ada", 310));
+        games.SetBoard(settings.comboLeaderboardId, "Best combo",
+            ("Juno", 212), ("Nova", 166), ("Orrin", 121), ("Quill", 88), ("Wren", 64),
+            ("Marlow", 47), ("Tamsin", 31), ("Ada", 18), ("Pip", 9));
+        return games;
+    }
+}

@@ -1,0 +1,50 @@
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Menu;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Headless;
+using PrismSiege.Platform.Sdk;
+using PrismSiege.Platform.Storage;
+
+namespace PrismSiege.Game.Boot;
+
+/// <summary>What the boot made for one run.</summary>
+public sealed class GameRun
+{
+    public readonly World world;
+    /// <summary>The fixed-step host of a headless run; null when a window drives the frames.</summary>
+    public readonly HeadlessHost? host;
+    public readonly GameContent content;
+    public readonly List<MyReward> rewards;
+    public readonly PersistentStore store;
+    public readonly AudioManager audio;
+    /// <summary>The analytics recorder (a file stand-in when the run has a data folder).</summary>
+    public readonly RecordingAnalytics analytics;
+    /// <summary>The data folder, or null for a run kept in memory.</summary>
+    public readonly string? dataDir;
+
+    internal GameRun(World world, HeadlessHost? host, GameContent content, List<MyReward> rewards, PersistentStore store,
+        AudioManager audio, RecordingAnalytics analytics, string? dataDir)
+    {
+        this.world = world;
+        this.host = host;
+        this.content = content;
+        this.rewards = rewards;
+        this.store = store;
+        this.audio = audio;
+        this.analytics = analytics;
+        this.dataDir = dataDir;
+    }
+
+    /// <summary>
+    /// Loads a scene now. A scene other than the start-up one gets the start-up scene's
+    /// long-lived objects first, as if the game had come to it from the start.
+    /// </summary>
+    public void Load(string scene)
+    {
+        if (!world.HasScene(scene)) throw new ArgumentException("Unknown scene: " + scene, nameof(scene));
+        if (scene != Global.loaderSceneName) GameSetup.EnsureStartupObjects();
+        world.LoadSceneNow(scene);
+    }
+}

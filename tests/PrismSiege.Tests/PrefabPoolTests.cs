@@ -171,4 +171,52 @@ public class PrefabPoolTests
         host.Step();
         Assert.Equal(8, host.world.PooledCount(prefab));
     }
+
+    sealed class Broken : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("broken in this life");
+    }
+
+    [Fact]
+    public void AFailureIsLoggedOnceInEachLifeAndNothingHoldsOnToADestroyedComponent()
+    {
+        var host = new HeadlessHost();
+        Log.console = false;
+        Log.Clear();
+        var prefab = new Prefab("broken", () =>
+        {
+            var root = new GameObject("broken");
+            root.AddComponent<Broken>();
+            return root;
+        }, _ => { }) { poolLimit = 4 };
+
+        var first = EngineObject.Instantiate(prefab);
+        host.Step(5);
+        Assert.Equal(1, Log.Count("broken in this life"));
+        EngineObject.Destroy(first);
+        host.Step();
+        var again = EngineObject.Instantiate(prefab);
+        Assert.Same(first, again);
+        host.Step(5);
+        // The same component, brought back: its new life's failure is news.
+        Assert.Equal(2, Log.Count("broken in this life"));
+
+        var gone = FailOnceAndDestroy(host);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference FailOnceAndDestroy(HeadlessHost host)
+    {
+        var go = new GameObject("broken, not pooled");
+        var broken = go.AddComponent<Broken>();
+        host.Step(2);
+        EngineObject.Destroy(go);
+        host.Step();
+        Assert.True(broken.isDestroyed);
+        return new WeakReference(broken);
+    }
 }

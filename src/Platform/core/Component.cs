@@ -32,6 +32,8 @@ public abstract class Component : EngineObject
     /// <summary>What the draw list's builder does with this component, found once (it is the component's type that decides).</summary>
     internal byte renderRole;
     internal List<IDisposable>? ownedDisposables;
+    /// <summary>The kinds of exception already logged for this life of the component.</summary>
+    internal List<Type>? reportedFailures;
     bool enabledField = true;
 
     internal bool enabledRaw

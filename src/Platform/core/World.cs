@@ -4,9 +4,9 @@ using System.Numerics;
 namespace PrismSiege.Platform.Core;
 
 /// <summary>
-/// The running engine: scenes, objects, components and their callbacks, the frame step, coroutines,
-/// destruction and the engine systems. One world is current at a time; a host (desktop or headless)
-/// creates it and steps it.
+/// The running engine: objects, components and their callbacks, the frame step and the engine
+/// systems. Scene loading, the destroy queue, pooling and coroutines are parts of their own that
+/// the world drives. One world is current at a time; a host (desktop or headless) creates it and steps it.
 /// </summary>
 public sealed partial class World
 {
@@ -31,6 +31,10 @@ public sealed partial class World
     }
 
     internal readonly CoroutineScheduler coroutines;
+    readonly SceneLoader loader;
+    readonly DestroyQueue destroyQueue = new();
+    readonly ObjectPools pools = new();
+    readonly Action<EngineObject> destroyQueued;
     // Replaced, never changed in place: a system made while the systems run (a tween's callback
     // that builds UI, a trigger that starts the first tween) must not break the loop that runs them.
     EngineSystem[] systems = Array.Empty<EngineSystem>();
@@ -42,22 +46,14 @@ public sealed partial class World
     List<Component> startSpare = new();
     List<Component> pendingAwake = new();
     readonly Stack<List<Component>> awakeSpares = new();
-    List<EngineObject> pendingDestroy = new();
-    List<EngineObject> destroySpare = new();
-    readonly List<(double at, EngineObject obj, int life)> delayedDestroy = new();
     // Copies of children and components being walked while callbacks may change them; used as stacks.
     readonly List<Component> componentScratch = new();
     readonly List<Transform> childScratch = new();
-    readonly Dictionary<string, Action> sceneBuilders = new();
-    readonly HashSet<(Component, Type)> reportedFailures = new();
     readonly HashSet<(EngineSystem, Type)> reportedSystemFailures = new();
     static readonly Dictionary<Type, (bool update, bool late)> overrides = new();
 
     int buildDepth;
     Scene? buildScene;
-    string? pendingScene;
-    AsyncOperation? pendingAsync;
-    int pendingAsyncFrame;
     bool destroyingScene;
 
     public Scene activeScene { get; private set; }
@@ -68,6 +64,8 @@ public sealed partial class World
     World()
     {
         coroutines = new CoroutineScheduler(this);
+        loader = new SceneLoader(this);
+        destroyQueued = DestroyQueued;
         activeScene = new Scene("Untitled");
     }
 
@@ -101,47 +99,37 @@ public sealed partial class World
 
     // ----- scenes -----
 
-    public void RegisterScene(string name, Action builder) => sceneBuilders[name] = builder;
-    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
+    public void RegisterScene(string name, Action builder) => loader.Register(name, builder);
+    public bool HasScene(string name) => loader.Has(name);
 
     /// <summary>Replaces the scene at the end of this frame.</summary>
-    public void LoadScene(string name)
-    {
-        if (!sceneBuilders.ContainsKey(name)) throw new ArgumentException("Unknown scene: " + name);
-        pendingScene = name;
-        pendingAsync = null;
-    }
+    public void LoadScene(string name) => loader.Request(name);
 
     /// <summary>Replaces the scene on a later frame.</summary>
-    public AsyncOperation LoadSceneAsync(string name)
-    {
-        if (!sceneBuilders.ContainsKey(name)) throw new ArgumentException("Unknown scene: " + name);
-        var op = new AsyncOperation();
-        pendingScene = name;
-        pendingAsync = op;
-        pendingAsyncFrame = Time.frameCount + 1;
-        return op;
-    }
+    public AsyncOperation LoadSceneAsync(string name) => loader.RequestAsync(name);
 
     /// <summary>Loads a scene at once, outside the frame step (start-up and tests).</summary>
-    public void LoadSceneNow(string name)
+    public void LoadSceneNow(string name) => loader.LoadNow(name);
+
+    /// <summary>Scenes loaded so far in this world.</summary>
+    public int sceneLoadCount => loader.loadCount;
+
+    public event Action<Scene>? sceneLoaded
     {
-        if (!sceneBuilders.TryGetValue(name, out var builder)) throw new ArgumentException("Unknown scene: " + name);
-        UnloadActiveScene();
-        var scene = new Scene(name);
+        add => loader.loaded += value;
+        remove => loader.loaded -= value;
+    }
+
+    /// <summary>Makes the scene active and runs its builder; its components wake once the builder is done.</summary>
+    internal void BuildActiveScene(Scene scene, Action builder)
+    {
         activeScene = scene;
         BeginBuild(scene);
         try { builder(); }
         finally { EndBuild(); }
-        sceneLoadCount++;
-        sceneLoaded?.Invoke(scene);
     }
 
-    /// <summary>Scenes loaded so far in this world.</summary>
-    public int sceneLoadCount { get; private set; }
-    public event Action<Scene>? sceneLoaded;
-
-    void UnloadActiveScene()
+    internal void UnloadActiveScene()
     {
         // Objects made while the scene is torn down (death effects in OnDestroy) go with it.
         activeScene.isLoaded = false;
@@ -153,7 +141,7 @@ public sealed partial class World
         destroyingScene = false;
         foreach (var s in systems) s.CallSceneUnloaded();
         Compact();
-        TrimPools();
+        pools.TrimForSceneChange();
         // The lists keep only the persistent objects now; the next scene grows them to its own size.
         allComponents.TrimExcess();
         updateList.TrimExcess();
@@ -357,7 +345,7 @@ public sealed partial class World
 
     void PopChildren(int start) => childScratch.RemoveRange(start, childScratch.Count - start);
 
-    // ----- instantiation and destruction -----
+    // ----- instantiation -----
 
     internal GameObject Instantiate(Prefab prefab, Vector3? position, float? rotation, Transform? parent, bool worldSpace)
     {
@@ -376,97 +364,6 @@ public sealed partial class World
         }
         finally { EndBuild(); }
         return go;
-    }
-
-    internal void Destroy(EngineObject obj, float seconds)
-    {
-        if (seconds > 0f)
-        {
-            delayedDestroy.Add((Time.timeAsDouble + seconds, obj, obj.life));
-            return;
-        }
-        if (obj.destroyRequested) return;
-        obj.destroyRequested = true;
-        pendingDestroy.Add(obj);
-    }
-
-    /// <summary>Destroys an object and its children at once.</summary>
-    public void DestroyImmediate(EngineObject obj)
-    {
-        if (obj is GameObject go) DestroyNow(go);
-        else if (obj is Component c) DestroyComponentNow(c);
-        Compact();
-    }
-
-    void DestroyNow(GameObject go)
-    {
-        if (go.isDestroyed) return;
-        bool keep = go.pooledFrom != null && CanKeep(go);
-        DestroyTree(go, keep);
-        if (keep) Keep(go);
-    }
-
-    /// <summary>Destroys the object and everything below it; a kept tree stays whole for reuse.</summary>
-    void DestroyTree(GameObject go, bool keep)
-    {
-        if (go.isDestroyed) return;
-        int ts = PushChildren(go);
-        for (int i = ts; i < childScratch.Count; i++) DestroyTree(childScratch[i].gameObject, keep);
-        PopChildren(ts);
-        coroutines.StopAllOf(go);
-        int cs = PushComponents(go);
-        for (int i = cs; i < componentScratch.Count; i++) DestroyComponentNow(componentScratch[i], keep);
-        PopComponents(cs);
-        go.isDestroyed = true;
-        go.activeInHierarchyField = false;
-        foreach (var s in systems) s.CallObjectDestroyed(go);
-        // A kept tree's inner objects stay under their parents; its root leaves like any other.
-        if (keep && go.pooledFrom == null) return;
-        if (!destroyingScene || go.transform.parent != null)
-        {
-            if (go.transform.parentField != null) go.transform.parentField.children.Remove(go.transform);
-            else go.sceneField?.roots.Remove(go);
-        }
-    }
-
-    void DestroyComponentNow(Component c) => DestroyComponentNow(c, false);
-
-    void DestroyComponentNow(Component c, bool keep)
-    {
-        if (c.isDestroyed) return;
-        if (c.enabledCallbacksActive)
-        {
-            c.enabledCallbacksActive = false;
-            Invoke(c, "OnDisable", static x => x.CallOnDisable());
-        }
-        if (c.awoken) Invoke(c, "OnDestroy", static x => x.CallOnDestroy());
-        coroutines.StopAll(c);
-        c.isDestroyed = true;
-        if (!keep) c.gameObject.components.Remove(c);
-        if (c.ownedDisposables != null)
-        {
-            foreach (var d in c.ownedDisposables)
-            {
-                try { d.Dispose(); }
-                catch (Exception e) { ReportException(c, "Dispose", e); }
-            }
-            c.ownedDisposables = null;
-        }
-        foreach (var s in systems) s.CallComponentRemoved(c);
-    }
-
-    void Compact()
-    {
-        allComponents.RemoveAll(static c => c.isDestroyed);
-        updateList.RemoveAll(static c => c.isDestroyed);
-        lateUpdateList.RemoveAll(static c => c.isDestroyed);
-        startQueue.RemoveAll(static c =>
-        {
-            if (!c.isDestroyed) return false;
-            c.inStartQueue = false;
-            return true;
-        });
-        FlushKept();
     }
 
     // ----- queries -----

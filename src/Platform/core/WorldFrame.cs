@@ -10,7 +10,7 @@ public sealed partial class World
     {
         Time.Advance(realDeltaSeconds);
 
-        foreach (var s in systems) SafeSystem(s, 0);
+        foreach (var s in systems) SafeSystem(s, FramePhase.Early);
 
         RunStarts();
 
@@ -25,7 +25,7 @@ public sealed partial class World
 
         coroutines.Tick();
 
-        foreach (var s in systems) SafeSystem(s, 1);
+        foreach (var s in systems) SafeSystem(s, FramePhase.Update);
 
         n = lateUpdateList.Count;
         for (int i = 0; i < n; i++)
@@ -36,23 +36,23 @@ public sealed partial class World
             catch (Exception e) { ReportException(c, "LateUpdate", e); }
         }
 
-        foreach (var s in systems) SafeSystem(s, 2);
+        foreach (var s in systems) SafeSystem(s, FramePhase.Late);
 
         EndOfFrame();
 
-        foreach (var s in systems) SafeSystem(s, 3);
+        foreach (var s in systems) SafeSystem(s, FramePhase.AfterFrame);
     }
 
-    void SafeSystem(EngineSystem s, int phase)
+    void SafeSystem(EngineSystem s, FramePhase phase)
     {
         try
         {
             switch (phase)
             {
-                case 0: s.CallEarlyUpdate(); break;
-                case 1: s.CallUpdate(); break;
-                case 2: s.CallLateUpdate(); break;
-                default: s.CallAfterFrame(); break;
+                case FramePhase.Early: s.CallEarlyUpdate(); break;
+                case FramePhase.Update: s.CallUpdate(); break;
+                case FramePhase.Late: s.CallLateUpdate(); break;
+                case FramePhase.AfterFrame: s.CallAfterFrame(); break;
             }
         }
         catch (Exception e)
@@ -84,59 +84,14 @@ public sealed partial class World
 
     void EndOfFrame()
     {
-        if (delayedDestroy.Count > 0)
-        {
-            double now = Time.timeAsDouble;
-            for (int i = delayedDestroy.Count - 1; i >= 0; i--)
-            {
-                // An object that went with its scene is gone already; its timer need not wait.
-                if (delayedDestroy[i].obj.isDestroyed)
-                {
-                    delayedDestroy.RemoveAt(i);
-                    continue;
-                }
-                if (delayedDestroy[i].at <= now)
-                {
-                    var (_, obj, life) = delayedDestroy[i];
-                    delayedDestroy.RemoveAt(i);
-                    if (!obj.isDestroyed && obj.life == life) Destroy(obj, 0f);
-                }
-            }
-        }
+        destroyQueue.ReleaseDue(Time.timeAsDouble);
+        if (destroyQueue.Drain(destroyQueued)) Compact();
 
-        if (pendingDestroy.Count > 0)
+        if (loader.LoadDue())
         {
-            // Destroying may queue more (OnDestroy handlers); take them in rounds.
-            for (int round = 0; round < 8 && pendingDestroy.Count > 0; round++)
-            {
-                var batch = pendingDestroy;
-                pendingDestroy = destroySpare;
-                destroySpare = batch;
-                for (int i = 0; i < batch.Count; i++)
-                {
-                    var obj = batch[i];
-                    if (obj is GameObject go) DestroyNow(go);
-                    else if (obj is Component c) DestroyComponentNow(c);
-                }
-                batch.Clear();
-            }
-            Compact();
-        }
-
-        if (pendingScene != null)
-        {
-            if (pendingAsync == null || Time.frameCount >= pendingAsyncFrame)
-            {
-                var name = pendingScene;
-                var op = pendingAsync;
-                pendingScene = null;
-                pendingAsync = null;
-                LoadSceneNow(name);
-                op?.Complete();
-                // The frame is drawn next: the new scene's first-frame set-up (a dialog hiding
-                // itself, a label filled in) runs first, or its unset state would flash for a frame.
-                RunStarts();
-            }
+            // The frame is drawn next: the new scene's first-frame set-up (a dialog hiding
+            // itself, a label filled in) runs first, or its unset state would flash for a frame.
+            RunStarts();
         }
     }
 
@@ -175,17 +130,22 @@ public sealed partial class World
 
     /// <summary>
     /// Logs a callback's exception with the object's name. A component that keeps failing the same
-    /// way is logged once, so a broken component cannot flood the log.
+    /// way is logged once in each of its lives, so a broken component cannot flood the log. What it
+    /// failed with is kept on the component itself: nothing outlives it, and a pooled one's next life
+    /// reports its own failures.
     /// </summary>
     internal void ReportException(Component c, string where, Exception e)
     {
-        if (!reportedFailures.Add((c, e.GetType()))) return;
+        var type = e.GetType();
+        var seen = c.reportedFailures ??= new List<Type>(1);
+        if (seen.Contains(type)) return;
+        seen.Add(type);
         Log.Exception(e, where + " of " + c.GetType().Name + " on '" + c.gameObject.name + "'");
     }
 
     void Shutdown()
     {
-        shuttingDown = true;
+        pools.closed = true;
         foreach (var go in persistentScene.roots.ToArray()) DestroyNow(go);
         foreach (var go in activeScene.roots.ToArray()) DestroyNow(go);
         persistentScene.roots.Clear();

@@ -1,15 +1,10 @@
 namespace PrismSiege.Platform.Core;
 
+// The world's side of pooling: building a pooled template's trees and bringing a kept one back to life.
 public sealed partial class World
 {
-    // Destroyed trees of pooled templates, per template; a tree waits in keptSinceCompact until the
-    // world's lists no longer hold its components, so it cannot be listed twice once it is reused.
-    readonly Dictionary<Prefab, Stack<GameObject>> pools = new();
-    readonly List<GameObject> keptSinceCompact = new();
-    bool shuttingDown;
-
     /// <summary>Destroyed instances of the template waiting to be reused.</summary>
-    public int PooledCount(Prefab prefab) => pools.TryGetValue(prefab, out var stack) ? stack.Count : 0;
+    public int PooledCount(Prefab prefab) => pools.Count(prefab);
 
     /// <summary>
     /// Builds instances of a pooled template straight into its pool until it holds
@@ -31,7 +26,7 @@ public sealed partial class World
                 // Never woken: the tree goes to the pool as soon as it is made.
                 var go = Built(prefab);
                 DestroyTree(go, keep: true);
-                Keep(go);
+                pools.Keep(go);
             }
         }
         finally { EndBuild(); }
@@ -63,63 +58,11 @@ public sealed partial class World
         return size;
     }
 
-    static int Shape(GameObject go)
-    {
-        int size = 1 + go.components.Count;
-        var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) size += Shape(children[i].gameObject);
-        return size;
-    }
-
-    bool CanKeep(GameObject go)
-    {
-        if (shuttingDown || go.pooledFrom == null) return false;
-        int kept = pools.TryGetValue(go.pooledFrom, out var stack) ? stack.Count : 0;
-        for (int i = 0; i < keptSinceCompact.Count; i++)
-            if (keptSinceCompact[i].pooledFrom == go.pooledFrom) kept++;
-        return kept < go.pooledFrom.poolLimit && Shape(go) == go.builtShape;
-    }
-
-    /// <summary>A destroyed tree leaves its place for the pool.</summary>
-    void Keep(GameObject go)
-    {
-        go.transform.parentField = null;
-        go.sceneField = null;
-        keptSinceCompact.Add(go);
-    }
-
-    void FlushKept()
-    {
-        for (int i = 0; i < keptSinceCompact.Count; i++)
-        {
-            var go = keptSinceCompact[i];
-            if (!pools.TryGetValue(go.pooledFrom!, out var stack))
-            {
-                stack = new Stack<GameObject>();
-                pools[go.pooledFrom!] = stack;
-            }
-            stack.Push(go);
-        }
-        keptSinceCompact.Clear();
-    }
-
-    /// <summary>Lets go of the kept trees beyond what each template keeps across a scene change.</summary>
-    void TrimPools()
-    {
-        foreach (var (prefab, stack) in pools)
-        {
-            int keep = Math.Max(0, prefab.poolKeepAcrossScenes);
-            if (stack.Count <= keep) continue;
-            while (stack.Count > keep) stack.Pop();
-            stack.TrimExcess();
-        }
-    }
-
     /// <summary>A kept tree brought back as a new instance, or null when none is waiting. Runs inside a build.</summary>
     GameObject? Reuse(Prefab prefab)
     {
-        if (!pools.TryGetValue(prefab, out var stack) || stack.Count == 0) return null;
-        var go = stack.Pop();
+        var go = pools.Take(prefab);
+        if (go == null) return null;
         var scene = buildScene ?? activeScene;
         Revive(go, scene, parentActive: true);
         scene.roots.Add(go);
@@ -151,6 +94,7 @@ public sealed partial class World
             c.started = false;
             c.enabledCallbacksActive = false;
             c.inStartQueue = false;
+            c.reportedFailures = null;
             c.enabledRaw = c.builtEnabled;
             c.name = go.name;
             allComponents.Add(c);

@@ -303,14 +303,49 @@ public static unsafe class DesktopHost
     static void FeedInput(Rect area)
     {
         Input.BeginFrame();
+        // The queue first: a key pressed and let go since the last frame is only there.
+        for (int raylibKey = Raylib.GetKeyPressed(); raylibKey != 0; raylibKey = Raylib.GetKeyPressed())
+            Input.QueueKeyPress(KeyMap.FromRaylib(raylibKey));
         var keys = KeyMap.pairs;
         for (int i = 0; i < keys.Length; i++)
             Input.SetKey(keys[i].key, Raylib.IsKeyDown(keys[i].raylib));
         var mouse = Raylib.GetMousePosition();
         Input.SetMouse(new Vector2(mouse.X - area.x, mouse.Y - area.y), Raylib.IsCursorOnScreen());
+        // Raylib keeps no queue of mouse buttons: a press and release between two frames is not seen.
         Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        FeedPad();
+    }
+
+    static int padIndex = -1;
+
+    /// <summary>The first pad plugged in; when it is pulled, the next one plugged in (or still there) takes over.</summary>
+    static void FeedPad()
+    {
+        if (padIndex >= 0 && !Raylib.IsGamepadAvailable(padIndex)) padIndex = -1;
+        if (padIndex < 0)
+        {
+            for (int i = 0; i < 4; i++)
+                if (Raylib.IsGamepadAvailable(i)) { padIndex = i; break; }
+            if (padIndex < 0)
+            {
+                if (Input.padConnected) Log.Info("Gamepad disconnected");
+                Input.SetPad(false);
+                return;
+            }
+            string name = Raylib.GetGamepadName_(padIndex) ?? "";
+            if (!Input.padConnected) Log.Info("Gamepad connected: " + name);
+            Input.SetPad(true, name);
+        }
+        var pads = KeyMap.padPairs;
+        for (int i = 0; i < pads.Length; i++)
+            Input.SetPadButton(pads[i].button, Raylib.IsGamepadButtonDown(padIndex, pads[i].raylib));
+        // Some pads report their triggers only as axes, resting at -1.
+        if (Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.LeftTrigger) > 0.3f) Input.SetPadButton(PadButton.LeftTrigger, true);
+        if (Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.RightTrigger) > 0.3f) Input.SetPadButton(PadButton.RightTrigger, true);
+        Input.SetLeftStick(new Vector2(Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.LeftX),
+            -Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.LeftY)));
     }
 
     /// <summary>Writes the game area of the frame just drawn as a PNG; the exit code.</summary>

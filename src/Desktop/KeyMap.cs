@@ -11,6 +11,41 @@ internal static class KeyMap
 {
     public static readonly (KeyCode key, KeyboardKey raylib)[] pairs = Build();
 
+    /// <summary>Raylib's key number to ours (None for a key the game does not know).</summary>
+    static readonly KeyCode[] byRaylib = Reverse();
+
+    public static KeyCode FromRaylib(int key) => (uint)key < (uint)byRaylib.Length ? byRaylib[key] : KeyCode.None;
+
+    /// <summary>The pad's buttons by place, ours and Raylib's.</summary>
+    public static readonly (PadButton button, GamepadButton raylib)[] padPairs =
+    {
+        (PadButton.South, GamepadButton.RightFaceDown),
+        (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft),
+        (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1),
+        (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2),
+        (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb),
+        (PadButton.RightStick, GamepadButton.RightThumb),
+    };
+
+    static KeyCode[] Reverse()
+    {
+        int max = 0;
+        foreach (var (_, r) in pairs) max = Math.Max(max, (int)r);
+        var table = new KeyCode[max + 1];
+        foreach (var (k, r) in pairs) table[(int)r] = k;
+        return table;
+    }
+
     static (KeyCode, KeyboardKey)[] Build()
     {
         var list = new List<(KeyCode, KeyboardKey)>();

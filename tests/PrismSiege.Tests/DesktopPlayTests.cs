@@ -24,7 +24,7 @@ public class DesktopPlayTests : IDisposable
     public void EachActionHasItsKeyAndTheColoursTheirDigits()
     {
         Assert.Equal(new[] { KeyCode.D, KeyCode.F, KeyCode.J, KeyCode.K, KeyCode.Q, KeyCode.W, KeyCode.E },
-            KeyBindings.actions.Select(KeyBindings.Get));
+            KeyBindings.actions.Select(a => KeyBindings.Get(a)));
         Assert.Equal("D · 1", KeyBindings.Hint(GameAction.Red));
         Assert.Equal("K · 4", KeyBindings.Hint(GameAction.Green));
         Assert.Equal("Q", KeyBindings.Hint(GameAction.Slow));
@@ -56,7 +56,7 @@ public class DesktopPlayTests : IDisposable
         Assert.Equal(KeyCode.Q, KeyBindings.Get(GameAction.Blue));
         Assert.Equal(KeyCode.F, KeyBindings.Get(GameAction.Slow));
         Assert.Equal(KeyCode.K, KeyBindings.Get(GameAction.Green));
-        Assert.Equal(KeyBindings.actions.Length, KeyBindings.actions.Select(KeyBindings.Get).Distinct().Count());
+        Assert.Equal(KeyBindings.actions.Length, KeyBindings.actions.Select(a => KeyBindings.Get(a)).Distinct().Count());
     }
 
     [Fact]

@@ -3,18 +3,28 @@ using PrismSiege.Platform.Core;
 namespace PrismSiege.Game.Fitting;
 
 /// <summary>
-/// Which key does what in a level. Each action has a key the player can change, and the colours
-/// also answer to the digits 1 to 4. Keys are physical positions; the names shown come from our
-/// own table, not from the keyboard layout.
+/// Which key or gamepad button does what in a level. Each action has two bindings the player can
+/// change (a key and a pad button at first; two keys, or two buttons, if the player likes), and the
+/// colours also answer to the digits 1 to 4. Keys are physical positions; the names shown come from
+/// our own table, not from the keyboard layout.
 /// </summary>
 public static class KeyBindings
 {
     public static readonly GameAction[] actions = Enum.GetValues<GameAction>();
+    public const int Slots = 2;
 
-    static readonly KeyCode[] defaults =
+    static readonly Binding[][] defaults =
     {
-        KeyCode.D, KeyCode.F, KeyCode.J, KeyCode.K, // red, blue, yellow, green: both hands on the home row
-        KeyCode.Q, KeyCode.W, KeyCode.E,            // slow, clear, disable
+        // Red, blue, yellow, green: both hands on the home row; on a pad the face buttons left to
+        // right as the colour buttons lie on screen (left, top, bottom, right).
+        new[] { Binding.Key(KeyCode.D), Binding.Pad(PadButton.West) },
+        new[] { Binding.Key(KeyCode.F), Binding.Pad(PadButton.North) },
+        new[] { Binding.Key(KeyCode.J), Binding.Pad(PadButton.South) },
+        new[] { Binding.Key(KeyCode.K), Binding.Pad(PadButton.East) },
+        // Slow, clear, disable: the shoulders and a trigger.
+        new[] { Binding.Key(KeyCode.Q), Binding.Pad(PadButton.LeftShoulder) },
+        new[] { Binding.Key(KeyCode.W), Binding.Pad(PadButton.RightShoulder) },
+        new[] { Binding.Key(KeyCode.E), Binding.Pad(PadButton.RightTrigger) },
     };
 
     static readonly KeyCode[] digits = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4 };
@@ -26,50 +36,110 @@ public static class KeyBindings
         KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4,
     };
 
+    // Made once: the bindings are read every frame, and a frame builds no strings. The first slot
+    // keeps the name older options files used for the one key an action had.
+    static readonly string[][] storeKeys = Array.ConvertAll(actions, a => new[] { "key." + a, "key2." + a });
 
-    // Made once: the keys are read every frame, and a frame builds no strings.
-    static readonly string[] storeKeys = Array.ConvertAll(actions, a => "key." + a);
-
-    static string Key(GameAction a) => storeKeys[(int)a];
-
-    public static KeyCode Get(GameAction a)
+    /// <summary>The binding in one of the action's slots.</summary>
+    public static Binding Get(GameAction a, int slot)
     {
-        int v = UserSettings.GetInt(Key(a), (int)defaults[(int)a]);
-        var k = (KeyCode)v;
-        // A damaged or hand-edited value falls back to the default rather than leaving the action without a key.
-        return v <= 0 || v >= (int)KeyCode.Count || IsReserved(k) ? defaults[(int)a] : k;
+        var b = Binding.FromStored(UserSettings.GetInt(storeKeys[(int)a][slot], defaults[(int)a][slot].stored));
+        // A damaged or hand-edited value falls back to the default rather than leaving the action without it.
+        return b.isNone || IsReserved(b) ? defaults[(int)a][slot] : b;
     }
 
-    public static KeyCode Default(GameAction a) => defaults[(int)a];
+    /// <summary>The action's first key (None when both its bindings are pad buttons).</summary>
+    public static KeyCode Get(GameAction a)
+    {
+        for (int s = 0; s < Slots; s++)
+        {
+            var b = Get(a, s);
+            if (b.isKey) return b.key;
+        }
+        return KeyCode.None;
+    }
+
+    /// <summary>The action's first pad button (None when both its bindings are keys).</summary>
+    public static PadButton GetPad(GameAction a)
+    {
+        for (int s = 0; s < Slots; s++)
+        {
+            var b = Get(a, s);
+            if (b.isPad) return b.pad;
+        }
+        return PadButton.None;
+    }
+
+    public static KeyCode Default(GameAction a) => defaults[(int)a][0].key;
+    public static Binding Default(GameAction a, int slot) => defaults[(int)a][slot];
 
     public static bool IsReserved(KeyCode k) => Array.IndexOf(reserved, k) >= 0;
 
+    /// <summary>Keys kept for the game, and the pad's Start (the pause card).</summary>
+    public static bool IsReserved(Binding b) => b.isKey ? IsReserved(b.key) : b.pad == PadButton.Start;
+
+    /// <summary>Gives the key to the action's first slot (see <see cref="Set(GameAction, int, Binding)"/>).</summary>
+    public static bool Set(GameAction a, KeyCode key) => Set(a, 0, Binding.Key(key));
+
     /// <summary>
-    /// Gives the key to the action. A key another action had changes hands: that action gets this
-    /// action's old key, so no two actions share a key. Reserved keys are refused.
+    /// Puts a binding in a slot of the action. A binding that another slot had changes hands: that
+    /// slot gets this slot's old binding, so no two slots share one. Reserved keys are refused.
     /// </summary>
-    public static bool Set(GameAction a, KeyCode key)
+    public static bool Set(GameAction a, int slot, Binding b)
     {
-        if (key <= KeyCode.None || key >= KeyCode.Count || IsReserved(key)) return false;
-        var old = Get(a);
+        if ((uint)slot >= Slots || b.isNone || IsReserved(b)) return false;
+        if (b.isKey && (b.key <= KeyCode.None || b.key >= KeyCode.Count)) return false;
+        if (b.isPad && (b.pad <= PadButton.None || b.pad >= PadButton.Count)) return false;
+        var old = Get(a, slot);
         foreach (var other in actions)
-            if (other != a && Get(other) == key) UserSettings.SetInt(Key(other), (int)old);
-        UserSettings.SetInt(Key(a), (int)key);
+            for (int s = 0; s < Slots; s++)
+                if ((other != a || s != slot) && Get(other, s) == b) Store(other, s, old);
+        Store(a, slot, b);
         return true;
     }
 
+    static void Store(GameAction a, int slot, Binding b) => UserSettings.SetInt(storeKeys[(int)a][slot], b.stored);
+
+    /// <summary>Every binding of every action back to its default.</summary>
     public static void ResetAll()
     {
-        foreach (var a in actions) UserSettings.SetInt(Key(a), (int)defaults[(int)a]);
+        foreach (var a in actions)
+            for (int s = 0; s < Slots; s++) Store(a, s, defaults[(int)a][s]);
     }
 
-    /// <summary>Whether the action's key (or, for a colour, its digit) went down this frame.</summary>
+    /// <summary>Whether one of the action's bindings (or, for a colour, its digit) went down this frame.</summary>
     public static bool Pressed(GameAction a)
     {
-        if (Input.GetKeyDown(Get(a))) return true;
+        for (int s = 0; s < Slots; s++)
+            if (Get(a, s).pressed) return true;
         int i = (int)a;
         return i < digits.Length && Input.GetKeyDown(digits[i]);
     }
+
+    /// <summary>The short name of a binding: its key's, or its button's.</summary>
+    public static string Label(Binding b) => b.isPad ? PadLabel(b.pad) : b.isKey ? Label(b.key) : "";
+
+    /// <summary>A pad button's name, as printed on the common pads (A at the bottom).</summary>
+    public static string PadLabel(PadButton b) => b switch
+    {
+        PadButton.South => "A",
+        PadButton.East => "B",
+        PadButton.West => "X",
+        PadButton.North => "Y",
+        PadButton.DpadUp => "D↑",
+        PadButton.DpadDown => "D↓",
+        PadButton.DpadLeft => "D←",
+        PadButton.DpadRight => "D→",
+        PadButton.LeftShoulder => "LB",
+        PadButton.RightShoulder => "RB",
+        PadButton.LeftTrigger => "LT",
+        PadButton.RightTrigger => "RT",
+        PadButton.Back => "Back",
+        PadButton.Start => "Start",
+        PadButton.LeftStick => "LS",
+        PadButton.RightStick => "RS",
+        _ => "?",
+    };
 
     /// <summary>The short name of a key shown on buttons and on the options page.</summary>
     public static string Label(KeyCode k) => k switch
@@ -108,11 +178,23 @@ public static class KeyBindings
         _ => "?",
     };
 
-    /// <summary>The hint shown on an action's button: its key, and for a colour its digit too.</summary>
-    public static string Hint(GameAction a)
+    /// <summary>
+    /// The hint shown on an action's button: with the keyboard its key, and for a colour its digit
+    /// too; with a gamepad its button. Whichever the player used last.
+    /// </summary>
+    public static string Hint(GameAction a) => Hint(a, Input.lastHandsDevice == InputDevice.Gamepad);
+
+    public static string Hint(GameAction a, bool pad)
     {
-        string k = Label(Get(a));
+        if (pad)
+        {
+            var p = GetPad(a);
+            if (p != PadButton.None) return PadLabel(p);
+        }
+        var k = Get(a);
         int i = (int)a;
-        return i < digits.Length ? k + " · " + (i + 1) : k;
+        string digit = i < digits.Length ? ((char)('1' + i)).ToString() : "";
+        if (k == KeyCode.None) return digit;
+        return digit.Length > 0 ? Label(k) + " · " + digit : Label(k);
     }
 }

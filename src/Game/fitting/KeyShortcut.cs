@@ -7,7 +7,8 @@ using PrismSiege.Platform.UI;
 namespace PrismSiege.Game.Fitting;
 
 /// <summary>
-/// Lets a key press a button, and shows the key small on it. When several visible buttons answer to
+/// Lets a key (or an action's keys and pad buttons) press a button, and shows the key small on
+/// it, or the pad's button when the pad was used last. When several visible buttons answer to
 /// the same key (two cards open), the one drawn in front takes the press.
 /// </summary>
 public sealed class KeyShortcut : Component
@@ -21,6 +22,7 @@ public sealed class KeyShortcut : Component
 
     Button? button;
     Text? hint;
+    bool hintForPad;
     static readonly List<KeyShortcut> live = new();
 
     protected override void Awake()
@@ -52,7 +54,8 @@ public sealed class KeyShortcut : Component
     void RefreshHint()
     {
         if (hint == null || hint.isDestroyed) return;
-        hint.text = action is GameAction a ? KeyBindings.Hint(a) : (key == KeyCode.None ? "" : KeyBindings.Label(key));
+        hintForPad = Input.lastHandsDevice == InputDevice.Gamepad;
+        hint.text = action is GameAction a ? KeyBindings.Hint(a, hintForPad) : (key == KeyCode.None ? "" : KeyBindings.Label(key));
     }
 
     bool PressedNow()
@@ -63,6 +66,8 @@ public sealed class KeyShortcut : Component
 
     protected override void Update()
     {
+        // The hints follow the hands: keys after a key press, the pad's buttons after a pad press.
+        if (hint != null && hintForPad != (Input.lastHandsDevice == InputDevice.Gamepad)) RefreshHint();
         if (button == null || !PressedNow() || !button.IsInteractable()) return;
         // Only the frontmost of the buttons that answer this press acts on it.
         if (FrontmostFor(this) != this) return;

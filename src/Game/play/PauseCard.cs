@@ -6,10 +6,11 @@ using PrismSiege.Platform.Core;
 namespace PrismSiege.Game.Play;
 
 /// <summary>
-/// The pause card of a level: Esc, or the window losing focus, stops the level behind it. Closing
-/// it puts back exactly what it found: the level's state, the time scale and whether the controls
-/// were on, so a tutorial's pause or lead-in goes on as it was. No card opens while one of the
-/// level's endings runs. Leaving the level from the card asks first, as its score is lost.
+/// The pause card of a level: Esc (through the focus scopes), the pad's Start, the pad being pulled
+/// out, or the window losing focus stops the level behind it. Closing it puts back exactly what it
+/// found: the level's state, the time scale and whether the controls were on, so a tutorial's pause
+/// or lead-in goes on as it was. No card opens while one of the level's endings runs. Leaving the
+/// level from the card asks first, as its score is lost.
 /// </summary>
 public sealed class PauseCard : Component
 {
@@ -46,10 +47,14 @@ public sealed class PauseCard : Component
             card.SetActive(false);
             return;
         }
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
-        if (isAskingToLeave) stay();
-        else if (isOpen) resume();
-        else open();
+        // A player whose pad came loose is not playing any more.
+        if (Input.padDisconnectedThisFrame) open();
+        else if (Input.GetPadButtonDown(PadButton.Start))
+        {
+            if (isAskingToLeave) stay();
+            else if (isOpen) resume();
+            else open();
+        }
     }
 
     protected override void OnApplicationPause(bool paused)

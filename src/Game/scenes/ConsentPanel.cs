@@ -30,12 +30,12 @@ public static class ConsentPanel
             new Vector2(700, 60), Color.Hex(0x7FB8FF));
         link.raycastTarget = true;
         link.gameObject.AddComponent<MyPrivacyPolicyLink>();
+        // A button with no action of its own, so the keys can reach the link: a press clicks it.
+        link.gameObject.AddComponent<Button>().targetGraphic = link;
 
         var ok = Ui.Button("OK", box.transform, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(520, 140), Ui.Accent, "OK", 60);
-        var okKey = ok.gameObject.AddComponent<Fitting.KeyShortcut>();
-        okKey.key = KeyCode.Enter;
-        okKey.alsoKey = KeyCode.KeypadEnter;
-        okKey.showHint = false;
+        // The first start's panel must be answered; the options page's closes on Esc as OK does.
+        Ui.Scope(panel.gameObject, ok, auto ? null : ok.Click);
 
         var consent = canvas.gameObject.AddComponent<Consent>();
         consent.consentPanel = panel.gameObject;

@@ -9,7 +9,11 @@ using Color = PrismSiege.Platform.Core.Color;
 
 namespace PrismSiege.Game.Scenes;
 
-/// <summary>The level's keys and its pause card: colours and skills on their keys, Esc for the card.</summary>
+/// <summary>
+/// The level's keys and its pause card: colours and skills on their keys and pad buttons, Esc (or
+/// the pad's Start) for the card. The level's own buttons are left out of the focus: their keys
+/// press them, and the arrows may be some of those keys.
+/// </summary>
 public static class LevelKeyboard
 {
     public static PauseCard Add(GameController gc)
@@ -22,18 +26,16 @@ public static class LevelKeyboard
         Bind(cp.actionSlow.button, GameAction.Slow, new Vector2(0.5f, 0f));
         Bind(cp.actionClear.button, GameAction.Clear, new Vector2(0.5f, 0f));
         Bind(cp.actionDisable.button, GameAction.Disable, new Vector2(0.5f, 0f));
+        var pause = BuildPauseCard(gc);
+        // A tutorial message in front: Enter, Space or the pad's confirm button press its OK; Esc still pauses.
         if (gc.tutorialCanvas != null)
-        {
-            var ok = gc.tutorialCanvas.button.gameObject.AddComponent<KeyShortcut>();
-            ok.key = KeyCode.Enter;
-            ok.alsoKey = KeyCode.KeypadEnter;
-            ok.hintAnchor = new Vector2(0.5f, 0f);
-        }
-        return BuildPauseCard(gc);
+            Ui.Scope(gc.tutorialCanvas.panelObject, gc.tutorialCanvas.button, pause.open);
+        return pause;
     }
 
     static void Bind(Button button, GameAction action, Vector2? hintAnchor = null)
     {
+        button.navigable = false;
         var s = button.gameObject.AddComponent<KeyShortcut>();
         s.action = action;
         if (hintAnchor.HasValue) s.hintAnchor = hintAnchor.Value;
@@ -48,9 +50,6 @@ public static class LevelKeyboard
         Ui.Label("Title", box.transform, "PAUSED", 96, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(700, 120), Ui.Ink, bold: true);
         var resume = Ui.Button("Resume", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(520, 130), Ui.Accent, "RESUME", 56, GameArt.play);
         var menu = Ui.Button("Menu", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -180), new Vector2(520, 110), Color.Hex(0x2A3260), "MENU", 48);
-        var enter = resume.gameObject.AddComponent<KeyShortcut>();
-        enter.key = KeyCode.Enter;
-        enter.alsoKey = KeyCode.KeypadEnter;
 
         // Leaving drops the level's score: the card asks first, over its own buttons.
         var question = Ui.Fill("Leave question", box.transform);
@@ -58,9 +57,6 @@ public static class LevelKeyboard
         Ui.Label("Question", question, "Leave the level? Its score is lost.", 54, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(680, 200), Ui.Ink, bold: true);
         var leave = Ui.Button("Leave", question, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 120), Color.Hex(0xE0485A), "LEAVE", 52);
         var stay = Ui.Button("Stay", question, new Vector2(0.5f, 0.5f), new Vector2(0, -210), new Vector2(520, 110), Ui.Accent, "STAY", 48);
-        var confirm = leave.gameObject.AddComponent<KeyShortcut>();
-        confirm.key = KeyCode.Enter;
-        confirm.alsoKey = KeyCode.KeypadEnter;
 
         var pause = canvas.gameObject.AddComponent<PauseCard>();
         pause.card = card.gameObject;
@@ -70,6 +66,10 @@ public static class LevelKeyboard
         menu.onClick.AddListener(pause.askToLeave);
         leave.onClick.AddListener(pause.backToMenu);
         stay.onClick.AddListener(pause.stay);
+        // Esc in the level opens the card; on the card it resumes; on the question it stays.
+        Ui.Scope(canvas.gameObject, null, pause.open, modal: false);
+        Ui.Scope(card.gameObject, resume, pause.resume);
+        Ui.Scope(question.gameObject, leave, pause.stay);
         return pause;
     }
 }

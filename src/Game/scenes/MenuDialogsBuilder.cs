@@ -33,14 +33,6 @@ public static class MenuDialogsBuilder
         return (panel.gameObject, boxImage.rectTransform);
     }
 
-    static void Enter(Button b)
-    {
-        var k = b.gameObject.AddComponent<KeyShortcut>();
-        k.key = KeyCode.Enter;
-        k.alsoKey = KeyCode.KeypadEnter;
-        k.hintAnchor = new Vector2(0.5f, 0f);
-    }
-
     static RateMePlease BuildRating(Transform parent)
     {
         var (panel, box) = Frame(parent, "Rating prompt", new Vector2(860, 760));
@@ -53,9 +45,9 @@ public static class MenuDialogsBuilder
         Ui.Label("Text", box, "A rating helps other players find the game.", 38, new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(800, 60), Ui.Muted);
         var rateButton = Ui.Button("Rate", box, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(520, 120), Ui.Accent, "RATE", 52);
         rateButton.onClick.AddListener(d.rate);
-        Enter(rateButton);
         var later = Ui.Button("Not now", box, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(520, 100), Color.Hex(0x2A3260), "Not now", 42);
         later.onClick.AddListener(d.hideRateMe);
+        Ui.Scope(panel, rateButton, later.Click);
         return d;
     }
 
@@ -77,7 +69,7 @@ public static class MenuDialogsBuilder
         d.feedbackComboText = Ui.Label("Combo", box, "Combo: 0", 48, centre, new Vector2(0, -130), new Vector2(760, 70), Ui.AccentWarm, bold: true);
         var ok = Ui.Button("OK", box, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(420, 120), Ui.Accent, "OK", 56);
         ok.onClick.AddListener(d.onOk);
-        Enter(ok);
+        Ui.Scope(panel, ok, ok.Click);
 
         var lose = Ui.Element("Lose", panel.transform, centre, new Vector2(0, 120), new Vector2(860, 500));
         Ui.Image(lose, SpriteLibrary.roundedBox, Color.Hex(0x3A1830), sliced: true);
@@ -107,7 +99,7 @@ public static class MenuDialogsBuilder
         d.dailyRewardText = Ui.Label("Amount", box, "", 90, new Vector2(0.5f, 1f), new Vector2(0, -480), new Vector2(600, 120), Ui.Ink, bold: true);
         var collect = Ui.Button("Collect", box, new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(560, 120), Ui.Accent, "COLLECT", 52);
         collect.onClick.AddListener(d.hideDailyRewardPanel);
-        Enter(collect);
+        Ui.Scope(panel, collect, collect.Click);
         d.rewardedAdButton = Ui.Button("Video", box, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(560, 110), Color.Hex(0x35B37E), "", 46, GameArt.play);
         d.rewardedAdButtonText = Ui.Label("Multiplier", d.rewardedAdButton.transform, "x2", 50, centre, new Vector2(40, 0), new Vector2(300, 100), Ui.Ink, bold: true);
     }

@@ -37,12 +37,19 @@ public static class MenuSceneBuilder
         var home = Page("Home page", pagesCanvas.transform);
         var options = Page("Options page", pagesCanvas.transform);
         StorePageBuilder.Build(store.transform);
-        BuildHome(home.transform, menu);
+        var play = BuildHome(home.transform, menu);
         BuildOptions(options.transform);
 
         var nav = BuildPageBar(store, home, options);
         BuildHeader(menu, nav);
         MenuDialogsBuilder.Build(home.transform);
+
+        // Keys and pad: the focus starts on the level button; Esc on the shop or the options goes home.
+        var homeToggle = nav.home;
+        Ui.Scope(menu.gameObject, play, () =>
+        {
+            if (nav.controller.current != MenuType.HOME) homeToggle.isOn = true;
+        }, modal: false);
     }
 
     /// <summary>The dark background with two soft glows, shared with the start-up scene.</summary>
@@ -73,7 +80,7 @@ public static class MenuSceneBuilder
         return rt.gameObject.AddComponent<CanvasGroup>();
     }
 
-    static void BuildHome(Transform page, MainMenu menu)
+    static Button BuildHome(Transform page, MainMenu menu)
     {
         var top = new Vector2(0.5f, 1f);
         var glow = Ui.Element("Title glow", page, top, new Vector2(0, -380), new Vector2(1100, 700));
@@ -110,6 +117,7 @@ public static class MenuSceneBuilder
 
         var endless = Ui.Button("Endless", page, top, new Vector2(0, -1420), new Vector2(800, 150), Color.Hex(0x2A3260), "ENDLESS", 56, GameArt.infinity);
         endless.onClick.AddListener(menu.playEndless);
+        return play;
     }
 
     static Text Stat(Transform parent, float x, Sprite icon, Color tint, string caption)
@@ -141,7 +149,7 @@ public static class MenuSceneBuilder
     }
 
     /// <summary>The coin and health counters; the coin counter also opens the shop.</summary>
-    static void BuildHeader(MainMenu menu, (Toggle store, MenuNavigationController controller) nav)
+    static void BuildHeader(MainMenu menu, (Toggle store, Toggle home, MenuNavigationController controller) nav)
     {
         var canvas = Ui.Canvas("Header Canvas", DrawLayer.MenuBars);
         var topLeft = new Vector2(0f, 1f);
@@ -166,7 +174,7 @@ public static class MenuSceneBuilder
     }
 
     /// <summary>Three toggles in a group, of which exactly one is on: shop, home, options.</summary>
-    static (Toggle store, MenuNavigationController controller) BuildPageBar(CanvasGroup store, CanvasGroup home, CanvasGroup options)
+    static (Toggle store, Toggle home, MenuNavigationController controller) BuildPageBar(CanvasGroup store, CanvasGroup home, CanvasGroup options)
     {
         var canvas = Ui.Canvas("Page Bar Canvas", DrawLayer.MenuBars);
         var bottom = new Vector2(0.5f, 0f);
@@ -180,9 +188,9 @@ public static class MenuSceneBuilder
         var group = bar.gameObject.AddComponent<ToggleGroup>();
 
         var storeToggle = PageToggle(bar.transform, group, controller, MenuType.STORE, "SHOP", MenuArt.shop, -360);
-        PageToggle(bar.transform, group, controller, MenuType.HOME, "HOME", MenuArt.home, 0);
+        var homeToggle = PageToggle(bar.transform, group, controller, MenuType.HOME, "HOME", MenuArt.home, 0);
         PageToggle(bar.transform, group, controller, MenuType.OPTIONS, "OPTIONS", MenuArt.gear, 360);
-        return (storeToggle, controller);
+        return (storeToggle, homeToggle, controller);
     }
 
     static Toggle PageToggle(Transform bar, ToggleGroup group, MenuNavigationController controller, MenuType type, string caption, Sprite icon, float x)

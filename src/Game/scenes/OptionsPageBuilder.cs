@@ -44,19 +44,28 @@ public static class OptionsPageBuilder
         Switch(page, "Pause when the window is left", -710, () => UserSettings.pauseOnFocusLoss, v => UserSettings.pauseOnFocusLoss = v);
         Switch(page, "Quiet in the background", -820, () => UserSettings.muteInBackground, v => UserSettings.muteInBackground = v);
 
-        Ui.Label("Keys", page, "KEYS (click, then press a key)", 34, top, new Vector2(0, -920), new Vector2(900, 50), Ui.Muted);
+        Ui.Label("Keys", page, "KEYS AND PAD (press one, then the new key or button)", 30, top, new Vector2(0, -920), new Vector2(960, 50), Ui.Muted);
         var names = new[] { "Red", "Blue", "Yellow", "Green", "Slow", "Clear", "Disable" };
         for (int i = 0; i < KeyBindings.actions.Length; i++)
         {
             int col = i < 4 ? 0 : 1, row = i < 4 ? i : i - 4;
-            var pos = new Vector2(col == 0 ? -230 : 230, -1000 - row * 95);
-            var b = Ui.Button(names[i] + " key", page, top, pos, new Vector2(430, 84), Color.Hex(0x1E2548), "", 36);
-            Ui.Label("Action", b.transform, names[i], 36, new Vector2(0f, 0.5f), new Vector2(120, 0), new Vector2(200, 80), Ui.Muted, TextAlign.Left);
-            var keyLabel = Ui.Label("Key", b.transform, "", 38, new Vector2(1f, 0.5f), new Vector2(-100, 0), new Vector2(180, 80), Ui.Ink, TextAlign.Right, bold: true);
-            var rebind = b.gameObject.AddComponent<KeyRebind>();
-            rebind.action = KeyBindings.actions[i];
-            rebind.label = keyLabel;
+            float x = col == 0 ? -230 : 230, y = -1000 - row * 95;
+            var cell = Ui.Panel(names[i] + " bindings", page, top, new Vector2(x, y), new Vector2(430, 84), Color.Hex(0x1E2548));
+            Ui.Label("Action", cell.transform, names[i], 34, new Vector2(0f, 0.5f), new Vector2(78, 0), new Vector2(140, 80), Ui.Muted, TextAlign.Left);
+            for (int slot = 0; slot < KeyBindings.Slots; slot++)
+            {
+                var b = Ui.Button(names[i] + " binding " + (slot + 1), cell.transform, new Vector2(0.5f, 0.5f), new Vector2(slot == 0 ? 2 : 142, 0),
+                    new Vector2(132, 70), Color.Hex(0x2A3260), "", 34);
+                var keyLabel = Ui.Label("Key", b.transform, "", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(128, 70), Ui.Ink, bold: true);
+                keyLabel.raycastTarget = false;
+                var rebind = b.gameObject.AddComponent<KeyRebind>();
+                rebind.action = KeyBindings.actions[i];
+                rebind.slot = slot;
+                rebind.label = keyLabel;
+            }
         }
+        var reset = Ui.Button("Reset keys", page, top, new Vector2(230, -1000 - 3 * 95), new Vector2(430, 84), Color.Hex(0x3A2A50), "Reset to defaults", 34);
+        reset.onClick.AddListener(KeyBindings.ResetAll);
 
         var policy = Ui.Button("Privacy policy", page, top, new Vector2(0, -1420), new Vector2(900, 100), Color.Hex(0x2A3260), "Privacy policy", 40);
         policy.onClick.AddListener(options.openPrivacyPolicy);

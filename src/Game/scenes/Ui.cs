@@ -102,6 +102,19 @@ public static class Ui
         return button;
     }
 
+    /// <summary>
+    /// Makes an object a focus scope: the keys and the pad move among its widgets, starting on
+    /// <paramref name="first"/>; Esc runs <paramref name="cancel"/>. A modal one keeps the focus inside while open.
+    /// </summary>
+    public static FocusScope Scope(GameObject go, Selectable? first, Action? cancel, bool modal = true)
+    {
+        var scope = go.AddComponent<FocusScope>();
+        scope.modal = modal;
+        scope.firstSelected = first;
+        scope.onCancel = cancel;
+        return scope;
+    }
+
     /// <summary>A labelled on/off switch row, its track showing the knob left (off) or right (on).</summary>
     public static Toggle Switch(Transform parent, string label, Vector2 anchor, float y, float width, float fontSize)
     {

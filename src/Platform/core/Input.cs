@@ -5,15 +5,43 @@ namespace PrismSiege.Platform.Core;
 /// <summary>
 /// Input of the current frame, filled by the backend before the frame runs. The pointer is in
 /// screen pixels of the game area, origin at the top left.
+/// <para>
+/// Keys come either as samples (down or not, <see cref="SetKey"/>) or as presses from a queue
+/// (<see cref="QueueKeyPress"/>). A press always counts: a key pressed and released within one
+/// frame is down for that frame; a key pressed twice within one frame is down in that frame and
+/// again in the next, so every press is seen once and in the order it came.
+/// </para>
+/// <para>One gamepad at a time: the backend reports whether one is plugged in, its buttons and its left stick.</para>
 /// </summary>
 public static class Input
 {
+    const int QueueCapacity = 64;
+
     static readonly bool[] held = new bool[(int)KeyCode.Count];
     static readonly bool[] down = new bool[(int)KeyCode.Count];
     static readonly bool[] up = new bool[(int)KeyCode.Count];
+    // How many events of each key wait in the carry queue: a key with some waiting takes its
+    // later events in the queue too, so they stay in order.
+    static readonly int[] waiting = new int[(int)KeyCode.Count];
+    static readonly KeyCode[] pressedInOrder = new KeyCode[QueueCapacity];
+    static int pressedCount;
+    static readonly (KeyCode key, bool down)[] carry = new (KeyCode, bool)[QueueCapacity];
+    static readonly (KeyCode key, bool down)[] replay = new (KeyCode, bool)[QueueCapacity];
+    static int carryCount;
+
     static readonly bool[] mouseHeld = new bool[3];
     static readonly bool[] mouseDown = new bool[3];
     static readonly bool[] mouseUp = new bool[3];
+
+    static readonly bool[] padHeld = new bool[(int)PadButton.Count];
+    static readonly bool[] padDown = new bool[(int)PadButton.Count];
+    static readonly bool[] padUp = new bool[(int)PadButton.Count];
+    static PadButton firstPadPressed;
+    // The stick as four directions, with a dead band between pushing and letting go so a stick
+    // resting near the line does not flicker.
+    static readonly bool[] stickHeld = new bool[4];
+    static readonly bool[] stickDown = new bool[4];
+    const float StickOn = 0.5f, StickOff = 0.3f;
 
     public static Vector2 mousePosition { get; private set; }
     public static bool mousePresent { get; private set; }
@@ -26,40 +54,131 @@ public static class Input
     public static bool GetMouseButtonUp(int b) => (uint)b < 3 && mouseUp[b];
 
     /// <summary>The first key pressed this frame, or None.</summary>
-    public static KeyCode firstKeyDown
-    {
-        get
-        {
-            for (int i = 1; i < down.Length; i++)
-                if (down[i]) return (KeyCode)i;
-            return KeyCode.None;
-        }
-    }
+    public static KeyCode firstKeyDown => pressedCount > 0 ? pressedInOrder[0] : KeyCode.None;
+
+    /// <summary>How many key presses this frame, in <see cref="KeyDownAt"/> order.</summary>
+    public static int keyDownCount => pressedCount;
+    public static KeyCode KeyDownAt(int i) => (uint)i < (uint)pressedCount ? pressedInOrder[i] : KeyCode.None;
+
+    /// <summary>Shift is held (either one).</summary>
+    public static bool shift => held[(int)KeyCode.LeftShift] || held[(int)KeyCode.RightShift];
+
+    // ----- the gamepad -----
+
+    public static bool padConnected { get; private set; }
+    public static string padName { get; private set; } = "";
+    /// <summary>A pad was plugged in, or pulled out, since the last frame.</summary>
+    public static bool padConnectedThisFrame { get; private set; }
+    public static bool padDisconnectedThisFrame { get; private set; }
+    /// <summary>The left stick, x to the right and y up, each from -1 to 1.</summary>
+    public static Vector2 leftStick { get; private set; }
+
+    public static bool GetPadButton(PadButton b) => (uint)b < (uint)padHeld.Length && padHeld[(int)b];
+    public static bool GetPadButtonDown(PadButton b) => (uint)b < (uint)padDown.Length && padDown[(int)b];
+    public static bool GetPadButtonUp(PadButton b) => (uint)b < (uint)padUp.Length && padUp[(int)b];
+    /// <summary>The first pad button pressed this frame, or None.</summary>
+    public static PadButton firstPadButtonDown => firstPadPressed;
+
+    /// <summary>The stick was pushed into a direction this frame (0 up, 1 down, 2 left, 3 right).</summary>
+    public static bool GetStickDown(int direction) => (uint)direction < 4 && stickDown[direction];
+
+    /// <summary>Keyboard or gamepad, whichever pressed something last; the pointer when it clicked last.</summary>
+    public static InputDevice lastDevice { get; private set; } = InputDevice.Keyboard;
+
+    /// <summary>The last device that was a keyboard or a gamepad (the pointer does not count): which hints to show.</summary>
+    public static InputDevice lastHandsDevice { get; private set; } = InputDevice.Keyboard;
 
     internal static void Reset()
     {
-        Array.Clear(held); Array.Clear(down); Array.Clear(up);
+        Array.Clear(held); Array.Clear(down); Array.Clear(up); Array.Clear(waiting);
+        pressedCount = 0;
+        carryCount = 0;
         Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
         mousePosition = Vector2.Zero;
         mousePresent = false;
+        Array.Clear(padHeld); Array.Clear(padDown); Array.Clear(padUp);
+        Array.Clear(stickHeld); Array.Clear(stickDown);
+        firstPadPressed = PadButton.None;
+        padConnected = false;
+        padName = "";
+        padConnectedThisFrame = padDisconnectedThisFrame = false;
+        leftStick = Vector2.Zero;
+        lastDevice = lastHandsDevice = InputDevice.Keyboard;
     }
 
     // ----- fed by backends -----
 
-    /// <summary>Clears the one-frame edges; call before feeding the new frame's events.</summary>
+    /// <summary>
+    /// Clears the one-frame edges, then plays the key events carried over from the last frame;
+    /// call before feeding the new frame's events.
+    /// </summary>
     public static void BeginFrame()
     {
         Array.Clear(down); Array.Clear(up);
+        pressedCount = 0;
         Array.Clear(mouseDown); Array.Clear(mouseUp);
+        Array.Clear(padDown); Array.Clear(padUp);
+        Array.Clear(stickDown);
+        firstPadPressed = PadButton.None;
+        padConnectedThisFrame = padDisconnectedThisFrame = false;
+
+        int n = carryCount;
+        if (n == 0) return;
+        Array.Copy(carry, replay, n);
+        carryCount = 0;
+        Array.Clear(waiting);
+        for (int i = 0; i < n; i++)
+        {
+            var (k, isDown) = replay[i];
+            if (isDown) QueueKeyPress(k);
+            else SetKey(k, false);
+        }
     }
 
+    /// <summary>The key is down or not now (a sample; a press between two samples is not seen).</summary>
     public static void SetKey(KeyCode k, bool isDown)
     {
         int i = (int)k;
         if ((uint)i >= (uint)held.Length || k == KeyCode.None) return;
-        if (isDown && !held[i]) down[i] = true;
+        if (waiting[i] > 0)
+        {
+            // The key still has presses to play out: its release goes after them. A key that is
+            // down now is already covered by the carried press.
+            if (!isDown) Carry(k, false);
+            return;
+        }
+        if (isDown && !held[i]) Press(i);
         if (!isDown && held[i]) up[i] = true;
         held[i] = isDown;
+    }
+
+    /// <summary>A press from the backend's queue: it counts even if the key is up again by now.</summary>
+    public static void QueueKeyPress(KeyCode k)
+    {
+        int i = (int)k;
+        if ((uint)i >= (uint)held.Length || k == KeyCode.None) return;
+        // A second press in one frame waits for the next, where it is a press of its own.
+        if (down[i] || waiting[i] > 0)
+        {
+            Carry(k, true);
+            return;
+        }
+        Press(i);
+        held[i] = true;
+    }
+
+    static void Press(int i)
+    {
+        down[i] = true;
+        if (pressedCount < pressedInOrder.Length) pressedInOrder[pressedCount++] = (KeyCode)i;
+        lastDevice = lastHandsDevice = InputDevice.Keyboard;
+    }
+
+    static void Carry(KeyCode k, bool isDown)
+    {
+        if (carryCount >= carry.Length) return; // a stuck key-repeat flood: the rest is dropped
+        carry[carryCount++] = (k, isDown);
+        waiting[(int)k]++;
     }
 
     public static void SetMouse(Vector2 position, bool present = true)
@@ -71,8 +190,70 @@ public static class Input
     public static void SetMouseButton(int b, bool isDown)
     {
         if ((uint)b >= 3) return;
-        if (isDown && !mouseHeld[b]) mouseDown[b] = true;
+        if (isDown && !mouseHeld[b])
+        {
+            mouseDown[b] = true;
+            lastDevice = InputDevice.Pointer;
+        }
         if (!isDown && mouseHeld[b]) mouseUp[b] = true;
         mouseHeld[b] = isDown;
+    }
+
+    /// <summary>Whether a pad is plugged in now, and its name. Plugging or pulling one is an edge of this frame.</summary>
+    public static void SetPad(bool connected, string? name = null)
+    {
+        if (connected == padConnected)
+        {
+            if (connected && name != null && name != padName) padName = name;
+            return;
+        }
+        padConnected = connected;
+        padName = connected ? name ?? "" : "";
+        if (connected) padConnectedThisFrame = true;
+        else
+        {
+            padDisconnectedThisFrame = true;
+            // A pulled pad lets go of everything it held.
+            for (int i = 1; i < padHeld.Length; i++) SetPadButton((PadButton)i, false);
+            SetLeftStick(Vector2.Zero);
+        }
+    }
+
+    public static void SetPadButton(PadButton b, bool isDown)
+    {
+        int i = (int)b;
+        if ((uint)i >= (uint)padHeld.Length || b == PadButton.None) return;
+        if (isDown && !padConnected) return;
+        if (isDown && !padHeld[i])
+        {
+            padDown[i] = true;
+            if (firstPadPressed == PadButton.None) firstPadPressed = b;
+            lastDevice = lastHandsDevice = InputDevice.Gamepad;
+        }
+        if (!isDown && padHeld[i]) padUp[i] = true;
+        padHeld[i] = isDown;
+    }
+
+    public static void SetLeftStick(Vector2 value)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) value = Vector2.Zero;
+        value = Vector2.Clamp(value, -Vector2.One, Vector2.One);
+        if (!padConnected) value = Vector2.Zero;
+        leftStick = value;
+        Stick(0, value.Y);
+        Stick(1, -value.Y);
+        Stick(2, -value.X);
+        Stick(3, value.X);
+    }
+
+    static void Stick(int direction, float amount)
+    {
+        if (!stickHeld[direction] && amount >= StickOn)
+        {
+            stickHeld[direction] = true;
+            stickDown[direction] = true;
+            lastDevice = lastHandsDevice = InputDevice.Gamepad;
+        }
+        else if (stickHeld[direction] && amount <= StickOff) stickHeld[direction] = false;
     }
 }

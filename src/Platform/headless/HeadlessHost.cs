@@ -82,6 +82,40 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>A key pressed and released within one frame (a quick tap, fed from the press queue as the window does).</summary>
+    public void TapKey(KeyCode key)
+    {
+        Input.QueueKeyPress(key);
+        Input.SetKey(key, false);
+        Step();
+    }
+
+    /// <summary>Plugs a gamepad in (it is seen in the next frame).</summary>
+    public void PlugPad(string name = "Scripted pad") => Input.SetPad(true, name);
+
+    /// <summary>Pulls the gamepad out.</summary>
+    public void UnplugPad() => Input.SetPad(false);
+
+    /// <summary>A pad button press and release over two frames; plugs a pad in first when none is.</summary>
+    public void PressPad(PadButton button)
+    {
+        if (!Input.padConnected) Input.SetPad(true, "Scripted pad");
+        Input.SetPadButton(button, true);
+        Step();
+        Input.SetPadButton(button, false);
+        Step();
+    }
+
+    /// <summary>Pushes the left stick (x right, y up) for a frame, then lets it go for a frame.</summary>
+    public void FlickStick(Vector2 direction)
+    {
+        if (!Input.padConnected) Input.SetPad(true, "Scripted pad");
+        Input.SetLeftStick(direction);
+        Step();
+        Input.SetLeftStick(Vector2.Zero);
+        Step();
+    }
+
     /// <summary>Tells the world the application went to the background or came back.</summary>
     public void SetPaused(bool paused) => world.SetApplicationPaused(paused);
 }

@@ -52,6 +52,12 @@ public static class SpriteLibrary
         WithThickness(WithCorner(SpriteLayer.Of(ShapeKind.RoundedBox, 1f - 2f * Margin, 1f - 2f * Margin, Color.white), 47f / Size), 6f / Size),
     }, Size, Size, roundedBoxBorder);
 
+    /// <summary>A thick outline of <see cref="roundedBox"/> (a third of the slice size): the keyboard focus ring.</summary>
+    public static readonly Sprite focusRing = new("focusRing", new[]
+    {
+        WithThickness(WithCorner(SpriteLayer.Of(ShapeKind.RoundedBox, 1f - 2f * Margin, 1f - 2f * Margin, Color.white), 47f / Size), 16f / Size),
+    }, Size, Size, roundedBoxBorder);
+
     /// <summary>A plain opaque white square; the same as drawing no sprite.</summary>
     public static readonly Sprite white = new("white", new[]
     {

@@ -57,6 +57,13 @@ public sealed class AdCard : Component
         }
         // Following an advertisement leaves the application; here it only closes the card.
         var learn = ButtonAt(box.transform, "Learn more", new Vector2(0, 430), new Vector2(360, 70), Color.Hex(0x2C3260), out _);
+        // The keys reach it, but the focus never lands on it by itself: a player pressing Enter to
+        // get past the card is not asking to leave the game.
+        learn.autoFocus = false;
+        // Enter and Esc close the card once its countdown lets it close.
+        var scope = root.GetComponent<FocusScope>()!;
+        scope.firstSelected = card.close;
+        scope.cancelButton = card.close;
         learn.onClick.AddListener(() =>
         {
             onLeave();

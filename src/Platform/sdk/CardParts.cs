@@ -8,12 +8,17 @@ namespace PrismSiege.Platform.Sdk;
 /// <summary>The pieces the stand-ins' cards are made of: a cover over everything, panels, labels and buttons.</summary>
 internal static class CardParts
 {
-    /// <summary>A root over every scene's canvases, kept across scenes, with a shade over the whole window.</summary>
+    /// <summary>
+    /// A root over every scene's canvases, kept across scenes, with a shade over the whole window.
+    /// It is a focus scope: the keys and the pad stay on the card while it is open, and Esc presses
+    /// its button named "Close" unless the card says otherwise.
+    /// </summary>
     public static GameObject Cover(string name, int sortingOrder, Color shade)
     {
         var root = new GameObject(name, null, rect: true);
         EngineObject.DontDestroyOnLoad(root);
         root.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        root.AddComponent<FocusScope>();
         var shadeGo = new GameObject("Shade", root.transform, rect: true);
         shadeGo.rectTransform.Stretch();
         shadeGo.AddComponent<Image>().color = shade;

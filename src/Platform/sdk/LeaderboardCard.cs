@@ -64,9 +64,4 @@ public sealed class LeaderboardCard : Component
         if (open == this) open = null;
         Destroy(gameObject);
     }
-
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.Escape)) Close();
-    }
 }

@@ -66,6 +66,13 @@ public sealed class PurchaseCard : Component
         card.cancelButton.onClick.AddListener(card.cancel);
         card.buyButton.onClick.AddListener(card.buy);
         card.okButton.onClick.AddListener(card.close);
+        var scope = root.GetComponent<FocusScope>()!;
+        scope.firstSelected = card.buyButton;
+        scope.onCancel = () =>
+        {
+            if (card.state == State.Confirm) card.cancel();
+            else if (card.state == State.Declined) card.close();
+        };
         return card;
     }
 

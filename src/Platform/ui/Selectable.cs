@@ -15,6 +15,10 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     static readonly List<Selectable> scaled = new();
 
     public bool interactable = true;
+    /// <summary>The keyboard and gamepad focus can reach it (the level's own buttons answer to their keys instead).</summary>
+    public bool navigable = true;
+    /// <summary>The focus may land on it by itself when a screen opens; false for a side action (an advert's link).</summary>
+    public bool autoFocus = true;
     /// <summary>The graphic that shows the state; null uses the graphic on the same object.</summary>
     public Graphic? targetGraphic;
 
@@ -30,6 +34,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     bool pointerInside;
     bool pointerDown;
+    float flashLeft;
     bool visualsStarted;
     Color tint = Color.white, tintFrom = Color.white, tintTo = Color.white;
     float tintElapsed;
@@ -68,17 +73,29 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public virtual void OnPointerDown(PointerEventData e)
     {
-        if (IsInteractable()) pointerDown = true;
+        if (!IsInteractable()) return;
+        pointerDown = true;
+        // Mouse and keys side by side: what the pointer pressed has the focus.
+        World.current.FindSystem<FocusSystem>()?.Focus(this);
     }
+
+    /// <summary>Shows the pressed look for a moment, as a press by key or pad does not hold the button down.</summary>
+    internal void FlashPressed() => flashLeft = 0.12f;
 
     public virtual void OnPointerUp(PointerEventData e) => pointerDown = false;
     public virtual void OnPointerEnter(PointerEventData e) => pointerInside = true;
     public virtual void OnPointerExit(PointerEventData e) => pointerInside = false;
 
-    protected override void OnEnable() => visualsStarted = false;
+    protected override void OnEnable()
+    {
+        visualsStarted = false;
+        World.current.GetSystem<FocusSystem>().Add(this);
+    }
 
     protected override void OnDisable()
     {
+        World.current.FindSystem<FocusSystem>()?.Remove(this);
+        flashLeft = 0f;
         pointerInside = false;
         pointerDown = false;
         visualScale = 1f;
@@ -94,7 +111,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     SelectionState ComputeState()
     {
         if (!IsInteractable()) return SelectionState.Disabled;
-        if (pointerDown && pointerInside) return SelectionState.Pressed;
+        if (pointerDown && pointerInside || flashLeft > 0f) return SelectionState.Pressed;
         if (pointerInside) return SelectionState.Highlighted;
         return SelectionState.Normal;
     }
@@ -102,6 +119,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     void UpdateVisuals(float dt)
     {
         var state = ComputeState();
+        if (flashLeft > 0f) flashLeft -= dt;
         currentSelectionState = state;
         var want = state switch
         {
@@ -186,7 +204,17 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         return false;
     }
 
-    Vector2 WorldCentre()
+    /// <summary>The widget's height in world units (for telling rows apart).</summary>
+    internal float WorldHeight()
+    {
+        if (transform is not RectTransform rt) return 0f;
+        var r = rt.rect;
+        var a = rt.TransformPoint(new Vector3(r.x, r.y, 0f));
+        var b = rt.TransformPoint(new Vector3(r.x, r.y + r.height, 0f));
+        return Vector3.Distance(a, b);
+    }
+
+    internal Vector2 WorldCentre()
     {
         if (transform is RectTransform rt)
         {

@@ -1,0 +1,325 @@
+using System.Numerics;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
+
+namespace PrismSiege.Platform.UI;
+
+/// <summary>
+/// The keyboard and gamepad focus. Each frame, after the pointer and before any Update, it finds
+/// the frontmost focus scope and the widgets it holds; Tab and Shift+Tab step through them in
+/// reading order, the arrows, the d-pad and the left stick move to the nearest one that way;
+/// Enter, Space and the pad's South button press the focused one; Esc and the pad's East button
+/// cancel the scope. A ring drawn around the focused widget shows where the focus is. A press with
+/// the pointer moves the focus to what it pressed.
+/// </summary>
+public sealed class FocusSystem : EngineSystem
+{
+    public override int order => -90;
+
+    /// <summary>How far outside the focused widget the ring lies, in canvas units.</summary>
+    public const float RingOutset = 14f;
+    public static readonly Color RingColor = Color.Hex(0xFFE14D);
+    static readonly Color HaloColor = new(0.02f, 0.02f, 0.05f, 0.85f);
+
+    readonly List<Selectable> widgets = new();
+    readonly List<FocusScope> scopes = new();
+    readonly List<Selectable> candidates = new();
+    readonly PointerEventData press = new();
+    long opened;
+    FocusScope? top;
+    Selectable? focused;
+    Component? captor;
+    GameObject? ring;
+
+    /// <summary>The running world's focus system.</summary>
+    public static FocusSystem current => World.current.GetSystem<FocusSystem>();
+
+    /// <summary>The widget that has the focus, or null.</summary>
+    public Selectable? focusedWidget => focused;
+
+    /// <summary>The frontmost open scope, or null when the scene has none.</summary>
+    public FocusScope? frontScope => top;
+
+    /// <summary>The ring's object while it shows, else null.</summary>
+    public GameObject? ringObject => ring != null && !ring.isDestroyed && ring.activeSelf ? ring : null;
+
+    /// <summary>
+    /// Keeps the keys and the pad away from navigation while <paramref name="owner"/> reads them
+    /// itself (a key being rebound); ends when it calls <see cref="Release"/> or is gone.
+    /// </summary>
+    public void Capture(Component owner) => captor = owner;
+
+    public void Release(Component owner)
+    {
+        if (captor == owner) captor = null;
+    }
+
+    public bool captured => captor != null && !captor.isDestroyed && captor.isActiveAndEnabled;
+
+    internal void Add(Selectable s) => widgets.Add(s);
+    internal void Remove(Selectable s) => widgets.Remove(s);
+
+    internal void Opened(FocusScope s)
+    {
+        s.openedAt = ++opened;
+        if (!scopes.Contains(s)) scopes.Add(s);
+    }
+
+    internal void Closed(FocusScope s) => scopes.Remove(s);
+
+    /// <summary>Moves the focus to a widget (a pointer press, or the game choosing); ignored when it cannot have it.</summary>
+    public void Focus(Selectable s)
+    {
+        if (s == null || s.isDestroyed || !s.navigable) return;
+        var scope = FrontScope();
+        if (!Holds(scope, s) || !Eligible(s)) return;
+        if (scope != null) scope.moved = true;
+        SetFocus(scope, s);
+        ShowRing();
+    }
+
+    protected override void EarlyUpdate()
+    {
+        var scope = FrontScope();
+        if (scope != top)
+        {
+            top = scope;
+            focused = null;
+        }
+        Gather(scope);
+        Settle(scope);
+
+        if (!captured) Navigate(scope);
+        ShowRing();
+    }
+
+    protected override void SceneUnloaded()
+    {
+        focused = null;
+        top = null;
+        ring = null;
+        captor = null;
+    }
+
+    protected override void ObjectDestroyed(GameObject go)
+    {
+        if (ring == go) ring = null;
+    }
+
+    FocusScope? FrontScope()
+    {
+        FocusScope? best = null;
+        bool bestModal = false;
+        for (int i = 0; i < scopes.Count; i++)
+        {
+            var s = scopes[i];
+            if (s.isDestroyed || !s.isActiveAndEnabled) continue;
+            if (best == null || Better(s, best, bestModal))
+            {
+                best = s;
+                bestModal = s.modal;
+            }
+        }
+        return best;
+    }
+
+    static bool Better(FocusScope s, FocusScope than, bool thanModal)
+    {
+        if (s.modal != thanModal) return s.modal;
+        int a = s.sortingOrder, b = than.sortingOrder;
+        if (a != b) return a > b;
+        return s.openedAt > than.openedAt;
+    }
+
+    bool Holds(FocusScope? scope, Selectable s)
+    {
+        if (scope != null && scope.modal) return scope.Contains(s.transform);
+        // The base layer holds what no open modal scope holds.
+        for (int i = 0; i < scopes.Count; i++)
+        {
+            var m = scopes[i];
+            if (m.modal && !m.isDestroyed && m.isActiveAndEnabled && m.Contains(s.transform)) return false;
+        }
+        return true;
+    }
+
+    static bool Eligible(Selectable s) => s.navigable && !s.isDestroyed && s.ReachableByPointer();
+
+    void Gather(FocusScope? scope)
+    {
+        candidates.Clear();
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (Eligible(w) && Holds(scope, w)) candidates.Add(w);
+        }
+    }
+
+    /// <summary>Keeps the focus on a widget that can have it: the main action until the player moves, else what was focused last.</summary>
+    void Settle(FocusScope? scope)
+    {
+        var first = scope?.firstSelected;
+        bool firstOk = first != null && candidates.Contains(first);
+        if (scope != null && !scope.moved && firstOk)
+        {
+            if (focused != first) SetFocus(scope, first!);
+            return;
+        }
+        if (focused != null && candidates.Contains(focused)) return;
+        var back = scope?.remembered;
+        if (back != null && candidates.Contains(back)) { SetFocus(scope, back); return; }
+        if (firstOk) { SetFocus(scope, first!); return; }
+        Selectable? pick = null;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (c.autoFocus && (pick == null || ReadsBefore(c, pick))) pick = c;
+        }
+        SetFocus(scope, pick);
+    }
+
+    void SetFocus(FocusScope? scope, Selectable? s)
+    {
+        focused = s;
+        if (scope != null && s != null) scope.remembered = s;
+    }
+
+    void Navigate(FocusScope? scope)
+    {
+        bool pad = Input.padConnected;
+        int dir = -1;
+        if (Input.GetKeyDown(KeyCode.UpArrow) || pad && (Input.GetPadButtonDown(PadButton.DpadUp) || Input.GetStickDown(0))) dir = 0;
+        else if (Input.GetKeyDown(KeyCode.DownArrow) || pad && (Input.GetPadButtonDown(PadButton.DpadDown) || Input.GetStickDown(1))) dir = 1;
+        else if (Input.GetKeyDown(KeyCode.LeftArrow) || pad && (Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetStickDown(2))) dir = 2;
+        else if (Input.GetKeyDown(KeyCode.RightArrow) || pad && (Input.GetPadButtonDown(PadButton.DpadRight) || Input.GetStickDown(3))) dir = 3;
+
+        if (Input.GetKeyDown(KeyCode.Tab)) Step(scope, Input.shift ? -1 : 1);
+        else if (dir >= 0) Move(scope, dir);
+
+        bool submit = Input.GetKeyDown(KeyCode.Enter) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)
+                      || Input.GetPadButtonDown(PadButton.South);
+        bool cancelKey = Input.GetKeyDown(KeyCode.Escape);
+        // In a scene's base layer with nothing to focus (a level) the pad's buttons belong to the game.
+        bool cancelPad = Input.GetPadButtonDown(PadButton.East) && scope != null && (scope.modal || focused != null);
+
+        if (submit && focused != null) Press(focused);
+        else if ((cancelKey || cancelPad) && scope != null) Run(scope);
+    }
+
+    /// <summary>A press by key or pad does what a click on the widget does, to every click handler on it.</summary>
+    void Press(Selectable s)
+    {
+        press.position = press.pressPosition = Vector2.Zero;
+        press.pointerEnter = press.pointerPress = s.gameObject;
+        var comps = s.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is not IPointerClickHandler h || !c.isActiveAndEnabled) continue;
+            try { h.OnPointerClick(press); }
+            catch (Exception e) { World.current.ReportException(c, "OnPointerClick", e); }
+        }
+        s.FlashPressed();
+    }
+
+    static void Run(FocusScope scope)
+    {
+        try { scope.Cancel(); }
+        catch (Exception e) { World.current.ReportException(scope, "focus cancel", e); }
+    }
+
+    void Step(FocusScope? scope, int by)
+    {
+        if (candidates.Count == 0) return;
+        if (scope != null) scope.moved = true;
+        if (focused == null)
+        {
+            Settle(scope);
+            if (focused != null) return;
+        }
+        // The next widget in reading order after the focused one, wrapping round.
+        Selectable? next = null, wrap = null;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (c == focused) continue;
+            bool after = by > 0 ? ReadsBefore(focused!, c) : ReadsBefore(c, focused!);
+            if (after && (next == null || (by > 0 ? ReadsBefore(c, next) : ReadsBefore(next, c)))) next = c;
+            if (wrap == null || (by > 0 ? ReadsBefore(c, wrap) : ReadsBefore(wrap, c))) wrap = c;
+        }
+        SetFocus(scope, next ?? wrap ?? focused);
+    }
+
+    void Move(FocusScope? scope, int dir)
+    {
+        if (candidates.Count == 0) return;
+        if (scope != null) scope.moved = true;
+        if (focused == null)
+        {
+            Settle(scope);
+            return;
+        }
+        var from = focused.WorldCentre();
+        var way = dir switch { 0 => Vector2.UnitY, 1 => -Vector2.UnitY, 2 => -Vector2.UnitX, _ => Vector2.UnitX };
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (c == focused) continue;
+            var d = c.WorldCentre() - from;
+            float along = Vector2.Dot(d, way);
+            if (along <= 0.001f) continue;
+            float across = MathF.Abs(d.X * way.Y - d.Y * way.X);
+            // Straight ahead beats nearer but far to the side.
+            float score = along + 2.5f * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best != null) SetFocus(scope, best);
+    }
+
+    /// <summary>Top to bottom, then left to right; widgets on one row (a little apart in height) read left to right.</summary>
+    static bool ReadsBefore(Selectable a, Selectable b)
+    {
+        var pa = a.WorldCentre();
+        var pb = b.WorldCentre();
+        float rowTolerance = 0.25f * MathF.Min(a.WorldHeight(), b.WorldHeight());
+        if (MathF.Abs(pa.Y - pb.Y) > rowTolerance) return pa.Y > pb.Y;
+        return pa.X < pb.X;
+    }
+
+    void ShowRing()
+    {
+        var target = focused;
+        if (target == null || target.isDestroyed)
+        {
+            if (ring != null && !ring.isDestroyed && ring.activeSelf) ring.SetActive(false);
+            return;
+        }
+        if (ring == null || ring.isDestroyed) ring = MakeRing(target.transform);
+        else if (ring.transform.parent != target.transform) ring.transform.SetParent(target.transform, false);
+        if (ring.transform.GetSiblingIndex() != target.transform.childCount - 1) ring.transform.SetAsLastSibling();
+        if (!ring.activeSelf) ring.SetActive(true);
+    }
+
+    static GameObject MakeRing(Transform parent)
+    {
+        var go = new GameObject("Focus ring", parent, rect: true);
+        go.rectTransform.Stretch(-RingOutset, -RingOutset, -RingOutset, -RingOutset);
+        // A dark halo behind a bright band, so it shows on light cards and dark ones alike.
+        var halo = new GameObject("Halo", go.transform, rect: true);
+        halo.rectTransform.Stretch(-8, -8, -8, -8);
+        Line(halo, HaloColor);
+        Line(go, RingColor);
+        return go;
+    }
+
+    static void Line(GameObject go, Color color)
+    {
+        var img = go.AddComponent<Image>();
+        img.sprite = SpriteLibrary.focusRing;
+        img.type = ImageType.Sliced;
+        img.color = color;
+        img.raycastTarget = false;
+    }
+}

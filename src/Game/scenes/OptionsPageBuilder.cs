@@ -51,7 +51,7 @@ public static class OptionsPageBuilder
             int col = i < 4 ? 0 : 1, row = i < 4 ? i : i - 4;
             float x = col == 0 ? -230 : 230, y = -1000 - row * 95;
             var cell = Ui.Panel(names[i] + " bindings", page, top, new Vector2(x, y), new Vector2(430, 84), Color.Hex(0x1E2548));
-            Ui.Label("Action", cell.transform, names[i], 34, new Vector2(0f, 0.5f), new Vector2(78, 0), new Vector2(140, 80), Ui.Muted, TextAlign.Left);
+            Ui.Label("Action", cell.transform, names[i], 34, new Vector2(0f, 0.5f), new Vector2(88, 0), new Vector2(140, 80), Ui.Muted, TextAlign.Left);
             for (int slot = 0; slot < KeyBindings.Slots; slot++)
             {
                 var b = Ui.Button(names[i] + " binding " + (slot + 1), cell.transform, new Vector2(0.5f, 0.5f), new Vector2(slot == 0 ? 2 : 142, 0),

@@ -18,7 +18,7 @@ public sealed class FocusSystem : EngineSystem
 
     /// <summary>How far outside the focused widget the ring lies, in canvas units.</summary>
     public const float RingOutset = 14f;
-    public static readonly Color RingColor = Color.Hex(0xFFE14D);
+    public static readonly Color RingColor = Color.Hex(0xFFEC5C);
     static readonly Color HaloColor = new(0.02f, 0.02f, 0.05f, 0.85f);
 
     readonly List<Selectable> widgets = new();
@@ -260,6 +260,8 @@ public sealed class FocusSystem : EngineSystem
             return;
         }
         var from = focused.WorldCentre();
+        focused.WorldBounds(out var fromMin, out var fromMax);
+        bool vertical = dir < 2;
         var way = dir switch { 0 => Vector2.UnitY, 1 => -Vector2.UnitY, 2 => -Vector2.UnitX, _ => Vector2.UnitX };
         Selectable? best = null;
         float bestScore = float.MaxValue;
@@ -270,9 +272,15 @@ public sealed class FocusSystem : EngineSystem
             var d = c.WorldCentre() - from;
             float along = Vector2.Dot(d, way);
             if (along <= 0.001f) continue;
-            float across = MathF.Abs(d.X * way.Y - d.Y * way.X);
-            // Straight ahead beats nearer but far to the side.
-            float score = along + 2.5f * across;
+            // How far it lies to the side: the gap between the two boxes across the way, none when
+            // they overlap (a wide button straight below a small one is straight below it).
+            c.WorldBounds(out var min, out var max);
+            float across = vertical
+                ? MathF.Max(0f, MathF.Max(min.X - fromMax.X, fromMin.X - max.X))
+                : MathF.Max(0f, MathF.Max(min.Y - fromMax.Y, fromMin.Y - max.Y));
+            float centreAcross = MathF.Abs(d.X * way.Y - d.Y * way.X);
+            // Straight ahead beats nearer but far to the side; among those straight ahead, the nearer.
+            float score = along + 3f * across + 0.25f * centreAcross;
             if (score < bestScore) { bestScore = score; best = c; }
         }
         if (best != null) SetFocus(scope, best);

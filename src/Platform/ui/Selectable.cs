@@ -214,6 +214,25 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         return Vector3.Distance(a, b);
     }
 
+    /// <summary>The box the widget covers in the world, axis-aligned.</summary>
+    internal void WorldBounds(out Vector2 min, out Vector2 max)
+    {
+        if (transform is not RectTransform rt)
+        {
+            min = max = WorldCentre();
+            return;
+        }
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rt.GetWorldCorners(corners);
+        min = max = new Vector2(corners[0].X, corners[0].Y);
+        for (int i = 1; i < 4; i++)
+        {
+            var p = new Vector2(corners[i].X, corners[i].Y);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+    }
+
     internal Vector2 WorldCentre()
     {
         if (transform is RectTransform rt)

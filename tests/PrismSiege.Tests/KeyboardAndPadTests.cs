@@ -160,6 +160,18 @@ public class KeyboardAndPadTests : IDisposable
         host.Step();
         Assert.True(card.isDestroyed);
         Assert.Equal("Endless", Focused);
+
+        // Any card made of the common parts gets the same: the link card's first button, Esc on its Close.
+        LinkCard.Offer("market://details?id=prism.siege");
+        host.Step();
+        Assert.Equal("Copy", Focused);
+        host.PressKey(KeyCode.DownArrow);
+        Assert.Equal("Close", Focused);
+        host.PressKey(KeyCode.UpArrow);
+        host.PressKey(KeyCode.Escape);
+        host.Step();
+        Assert.Null(LinkCard.current);
+        Assert.Equal("Endless", Focused);
     }
 
     [Fact]

@@ -33,7 +33,10 @@ internal static class ContentFile
         }
         try
         {
-            return JsonSerializer.Deserialize(bytes, type) ?? Fail<T>(file, "", "the file holds null instead of an object", out error);
+            ReadOnlySpan<byte> json = bytes;
+            // A file saved by a text editor may start with a byte-order mark; the reader refuses it.
+            if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            return JsonSerializer.Deserialize(json, type) ?? Fail<T>(file, "", "the file holds null instead of an object", out error);
         }
         catch (JsonException e)
         {

@@ -217,6 +217,60 @@ public class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void TotalsStopAtTheirTopInsteadOfWrappingRound()
+    {
+        store.SetInt("punkty", int.MaxValue - 50);
+        store.SetInt("kasa", int.MaxValue - 5);
+        store.SetInt("spowolnienie", Prefs.MaxSkillCount - 1);
+        store.SetInt("wytrzymienie", int.MaxValue - 1);
+        var prefs = newPrefs();
+        var won = new GameObject("Feedback").AddComponent<PassFeedback>();
+        won.lastScore = 200;
+        won.lastSuccess = true;
+
+        prefs.checkToUpdateScoreAndCombo(won);
+        prefs.addMoney(100);
+        prefs.addSlow(3);
+        prefs.addClear(int.MaxValue);
+        prefs.addHealth(50);
+
+        Assert.Equal((int.MaxValue, int.MaxValue, Prefs.MaxSkillCount, Prefs.MaxSkillCount, int.MaxValue),
+            (prefs.score.Value, prefs.money.Value, prefs.slowCount.Value, prefs.clearCount.Value, prefs.health.Value));
+        Assert.Equal((int.MaxValue, int.MaxValue, Prefs.MaxSkillCount),
+            (store.GetInt("punkty"), store.GetInt("kasa"), store.GetInt("spowolnienie")));
+    }
+
+    [Fact]
+    public void SavedValuesOutOfRangeAreHeldToItOnceAndSaidInTheLog()
+    {
+        Log.Clear();
+        catalogue(5);
+        var saved = new (string key, int value, int held)[]
+        {
+            ("kasa", -100, 0), ("wytrzymienie", -50, 1), ("spowolnienie", int.MinValue, 0), ("czystka", 5_000_000, Prefs.MaxSkillCount),
+            ("wylaczenie", -1, 0), ("punkty", -7, 0), ("maxe", -3, 0), ("poziom", 99, 5), ("dd", 45, 31),
+        };
+        foreach (var (key, value, _) in saved) store.SetInt(key, value);
+
+        var prefs = newPrefs();
+
+        Assert.Equal((0, 1, 0, Prefs.MaxSkillCount, 0, 0, 0, 5, 31),
+            (prefs.money.Value, prefs.health.Value, prefs.slowCount.Value, prefs.clearCount.Value, prefs.disableCount.Value,
+             prefs.score.Value, prefs.maxCombo.Value, prefs.nextLevelIndex.Value, prefs.lastObtainedDailyDay));
+        foreach (var (key, value, held) in saved)
+        {
+            Assert.Equal(held, store.GetInt(key));
+            Assert.Equal(1, Log.Count("(" + key + ") was " + value + ","));
+        }
+
+        // Held once: the next start reads clean values and says nothing.
+        World.current.DestroyImmediate(prefs.gameObject);
+        int lines = Log.Entries.Count;
+        newPrefs("Again");
+        Assert.Equal(lines, Log.Entries.Count);
+    }
+
+    [Fact]
     public void ASecondInstanceRemovesItselfAndTheFirstKeepsItsValues()
     {
         var first = newPrefs("First");

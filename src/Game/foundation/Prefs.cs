@@ -60,17 +60,20 @@ public sealed class Prefs : Component
             store.Save();
         }
 
-        health.Value = store.GetInt(HEALTH, Global.startHp);
-        money.Value = store.GetInt(MONEY, Global.startCoins);
-        maxCombo.Value = store.GetInt(MAX_COMBO, 0);
-        score.Value = store.GetInt(SCORE, 0);
-        nextLevelIndex.Value = store.GetInt(NEXT_LEVEL_INDEX, 0);
-        slowCount.Value = store.GetInt(SLOW_COUNT, Global.startingActions);
-        clearCount.Value = store.GetInt(CLEAR_COUNT, Global.startingActions);
-        disableCount.Value = store.GetInt(DISABLE_COUNT, Global.startingActions);
+        // The next level is at most one past the last (every level won); without a catalogue, unbounded.
+        var catalogue = LevelsContainer.instance;
+        int levels = IsAlive(catalogue) && catalogue!.allLevels.Count > 0 ? catalogue.allLevels.Count : int.MaxValue;
+        health.Value = read(store, HEALTH, Global.startHp, 1, int.MaxValue, "health");
+        money.Value = read(store, MONEY, Global.startCoins, 0, int.MaxValue, "coins");
+        maxCombo.Value = read(store, MAX_COMBO, 0, 0, int.MaxValue, "best combo");
+        score.Value = read(store, SCORE, 0, 0, int.MaxValue, "total score");
+        nextLevelIndex.Value = read(store, NEXT_LEVEL_INDEX, 0, 0, levels, "next level");
+        slowCount.Value = read(store, SLOW_COUNT, Global.startingActions, 0, MaxSkillCount, "slow skill count");
+        clearCount.Value = read(store, CLEAR_COUNT, Global.startingActions, 0, MaxSkillCount, "clear skill count");
+        disableCount.Value = read(store, DISABLE_COUNT, Global.startingActions, 0, MaxSkillCount, "disable skill count");
         // A first start counts as having taken today's reward, so none is offered on day one.
         if (!store.HasKey(LAST_DAILY_DAY)) write(LAST_DAILY_DAY, today);
-        lastObtainedDailyDay = store.GetInt(LAST_DAILY_DAY, today);
+        lastObtainedDailyDay = read(store, LAST_DAILY_DAY, today, 1, 31, "day of the last daily reward");
         isSoundEnabled.Value = store.GetInt(SOUND_ENABLED, 1) != 0;
         isMusicEnabled.Value = store.GetInt(MUSIC_ENABLED, 1) != 0;
         rated = store.GetInt(RATED, 0) != 0;
@@ -91,9 +94,29 @@ public sealed class Prefs : Component
         isMusicEnabled.Dispose();
     }
 
+    /// <summary>More of a skill than any badge shows; buying past it keeps it there.</summary>
+    public const int MaxSkillCount = 9999;
+
+    /// <summary>
+    /// A saved value held to its range, once: a value out of it (an edited or damaged file) is
+    /// written back held, and said in the log, so the next start reads it clean.
+    /// </summary>
+    static int read(PersistentStore store, string key, int fallback, int min, int max, string what)
+    {
+        int value = store.GetInt(key, fallback);
+        if (value >= min && value <= max) return value;
+        int held = Math.Clamp(value, min, max);
+        Log.Warning("The saved " + what + " (" + key + ") was " + value + ", outside " + min + ".." + max + "; it is held to " + held + ".");
+        write(key, held);
+        return held;
+    }
+
+    /// <summary>A total that stops at its top rather than wrapping round to a negative number.</summary>
+    static int add(int value, int amount, int max = int.MaxValue) => (int)Math.Clamp((long)value + amount, 0, max);
+
     public void addMoney(int amount)
     {
-        money.Value += amount;
+        money.Value = add(money.Value, amount);
         write(MONEY, money.Value);
     }
 
@@ -105,19 +128,19 @@ public sealed class Prefs : Component
 
     public void addSlow(int amount)
     {
-        slowCount.Value += amount;
+        slowCount.Value = add(slowCount.Value, amount, MaxSkillCount);
         write(SLOW_COUNT, slowCount.Value);
     }
 
     public void addClear(int amount)
     {
-        clearCount.Value += amount;
+        clearCount.Value = add(clearCount.Value, amount, MaxSkillCount);
         write(CLEAR_COUNT, clearCount.Value);
     }
 
     public void addDisable(int amount)
     {
-        disableCount.Value += amount;
+        disableCount.Value = add(disableCount.Value, amount, MaxSkillCount);
         write(DISABLE_COUNT, disableCount.Value);
     }
 
@@ -141,7 +164,7 @@ public sealed class Prefs : Component
 
     public void addHealth(int amount)
     {
-        health.Value += amount;
+        health.Value = Math.Max(1, add(health.Value, amount));
         write(HEALTH, health.Value);
     }
 
@@ -197,7 +220,7 @@ public sealed class Prefs : Component
             maxCombo.Value = passFeedback.lastMaxCombo;
             write(MAX_COMBO, maxCombo.Value);
         }
-        score.Value += passFeedback.lastScore;
+        score.Value = add(score.Value, passFeedback.lastScore);
         write(SCORE, score.Value);
         leaderboardHook?.Invoke(score.Value, passFeedback.lastMaxCombo);
     }

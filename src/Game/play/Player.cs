@@ -139,5 +139,5 @@ public sealed class Player : Component
     void comboReset(object? _) => combo.Value = 0;
     void disableControls(object? _) => controlsEnabled = false;
     void enableControls(object? _) => controlsEnabled = true;
-    void addScore(object? _) => score.Value += (combo.Value - 1) / 10 + 1;
+    void addScore(object? _) => score.Value = (int)Math.Min((long)score.Value + (combo.Value - 1) / 10 + 1, int.MaxValue);
 }

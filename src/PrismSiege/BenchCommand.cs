@@ -52,6 +52,8 @@ public static class BenchCommand
             try
             {
                 content = BenchLevel.Content(GameBoot.LoadContent().content);
+                // A bench writes the folder it is given: not while a game is playing from it.
+                if (!ownDir) Startup.Hold(dataDir);
                 // The data folder is tried once before anything is measured.
                 GameBoot.Start(Boot(dataDir, content, new RecordingAnalytics(), cl.seed ?? 1));
                 GameBoot.Reset();
@@ -60,6 +62,11 @@ public static class BenchCommand
             {
                 Console.Error.WriteLine(e.Message);
                 return 2;
+            }
+            catch (Startup.FolderInUseException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
             }
             var report = new BenchReport(s);
 

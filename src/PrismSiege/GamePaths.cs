@@ -18,6 +18,8 @@ public sealed class GamePaths
     public readonly string data, config, cache, state;
     /// <summary>Everything in one folder: --data-dir.</summary>
     public readonly bool single;
+    /// <summary>Another running game holds the data folder: this run reads the files and writes none.</summary>
+    public bool readOnly;
 
     GamePaths(string data, string config, string cache, string state, bool single)
     {

@@ -6,6 +6,7 @@ using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
+using PrismSiege.Platform.Storage;
 
 namespace PrismSiege;
 
@@ -28,11 +29,17 @@ public static class PlayCommand
         // The folders come first: the window's remembered place and the display check are read
         // from them as the window opens, after files an earlier version kept elsewhere have moved.
         GamePaths paths;
-        try { paths = Startup.PrepareFolders(cl.dataDir); }
+        // A screenshot only looks: it may look at a data folder another game is using.
+        try { paths = Startup.PrepareFolders(cl.dataDir, readOnlyWhenBusy: cl.screenshot != null); }
         catch (Startup.StartupException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
+        }
+        catch (Startup.FolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
         }
 
         var options = new DesktopOptions
@@ -46,7 +53,8 @@ public static class PlayCommand
             sizeGiven = cl.windowWidth.HasValue || cl.screenshot != null,
             // A screenshot run leaves the player's window alone.
             windowStatePath = cl.screenshot == null ? paths.window : null,
-            displayRecordPath = paths.displayRecord,
+            // A folder another game is using is left alone, its display note too.
+            displayRecordPath = paths.readOnly ? null : paths.displayRecord,
             icons = WindowIcons(),
         };
 
@@ -69,7 +77,8 @@ public static class PlayCommand
             Console.Error.WriteLine(startupFault);
             return 2;
         }
-        run?.store.Save();
+        // Whatever the last frame changed, in every file the game keeps.
+        if (run != null) KeptStores.SaveAll();
         return code;
     }
 
@@ -88,7 +97,8 @@ public static class PlayCommand
         headless = false,
         dataDir = paths.data,
         optionsDir = paths.config,
-        logFile = paths.log,
+        logFile = paths.readOnly ? null : paths.log,
+        readOnly = paths.readOnly,
         seed = cl.seed,
         gdprAnswer = cl.gdpr,
         failPurchases = cl.failPurchases,

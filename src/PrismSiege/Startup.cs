@@ -1,4 +1,5 @@
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Storage;
 
 namespace PrismSiege;
 
@@ -8,13 +9,48 @@ public static class Startup
     /// <summary>A start-up problem the player can fix (bad folder, bad content); exit code 2.</summary>
     public sealed class StartupException(string message) : Exception(message);
 
+    /// <summary>Another running game holds the data folder; exit code 1.</summary>
+    public sealed class FolderInUseException(string message) : Exception(message);
+
     /// <summary>
-    /// Makes the game's folders, moves files from where an earlier version kept them and opens the
-    /// log, so a window that cannot open is logged too; the boot takes the folders from here.
+    /// Makes the game's folders and takes the data folder for this process, then moves files from
+    /// where an earlier version kept them and opens the log, so a window that cannot open is logged
+    /// too; the boot takes the folders from here. A data folder another running game holds stops
+    /// the start (<see cref="FolderInUseException"/>), or, when <paramref name="readOnlyWhenBusy"/>,
+    /// is only read (<see cref="GamePaths.readOnly"/>): nothing is moved or written there.
     /// </summary>
-    public static GamePaths PrepareFolders(string? option)
+    public static GamePaths PrepareFolders(string? option, bool readOnlyWhenBusy = false)
     {
         var paths = GamePaths.Resolve(option);
+        try
+        {
+            if (!Directory.Exists(paths.data))
+            {
+                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(paths.data);
+                else Directory.CreateDirectory(paths.data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException("Cannot use the data folder " + paths.data + ": " + e.Message);
+        }
+        string? unlocked = null;
+        switch (DataFolderLock.Take(paths.data, out string? detail))
+        {
+            case DataFolderLock.Outcome.Busy:
+                string who = detail != null ? " (" + detail + ")" : "";
+                if (!readOnlyWhenBusy)
+                    throw new FolderInUseException("The data folder " + paths.data + " is in use by another Prism Siege" + who
+                        + ". Close that one first, or give this one another folder with --data-dir.");
+                paths.readOnly = true;
+                Log.SetFile(null);
+                Log.Warning("The data folder " + paths.data + " is in use by another Prism Siege" + who
+                    + "; this run only reads it and saves nothing.");
+                return paths;
+            case DataFolderLock.Outcome.Unavailable:
+                unlocked = detail;
+                break;
+        }
         try
         {
             paths.Prepare();
@@ -24,6 +60,16 @@ public static class Startup
             throw new StartupException("Cannot use the data folder " + paths.data + ": " + e.Message);
         }
         Log.SetFile(paths.log);
+        if (unlocked != null)
+            Log.Warning("Cannot lock the data folder " + paths.data + " (" + unlocked + "); a second game started on it would not be stopped.");
         return paths;
+    }
+
+    /// <summary>Takes an existing data folder for this process; <see cref="FolderInUseException"/> when another game holds it.</summary>
+    public static void Hold(string dataDir)
+    {
+        if (Directory.Exists(dataDir) && DataFolderLock.Take(dataDir, out string? detail) == DataFolderLock.Outcome.Busy)
+            throw new FolderInUseException("The data folder " + Path.GetFullPath(dataDir) + " is in use by another Prism Siege"
+                + (detail != null ? " (" + detail + ")" : "") + ". Close that one first, or give this one another folder with --data-dir.");
     }
 }

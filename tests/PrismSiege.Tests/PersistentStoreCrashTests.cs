@@ -36,7 +36,7 @@ public sealed class PersistentStoreCrashTests : IDisposable
     {
         int kills = int.TryParse(Environment.GetEnvironmentVariable("PRISM_SIEGE_CRASH_KILLS"), out int k) && k > 0 ? k : 50;
         int seed = int.TryParse(Environment.GetEnvironmentVariable("PRISM_SIEGE_CRASH_SEED"), out int s) ? s : 7321;
-        string child = BuildChild();
+        string child = ChildProcess.Build();
 
         var failures = new List<string>();
         var threads = new List<Thread>();
@@ -94,7 +94,7 @@ public sealed class PersistentStoreCrashTests : IDisposable
     /// <summary>Runs the child until it has saved at least once, waits, kills it (SIGKILL) and returns the last generation it reported.</summary>
     (int lastSaved, string errors) RunAndKill(string child, string file, int delayMilliseconds)
     {
-        var info = new ProcessStartInfo(DotnetHost())
+        var info = new ProcessStartInfo(ChildProcess.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -126,42 +126,5 @@ public sealed class PersistentStoreCrashTests : IDisposable
         process.WaitForExit();
         reader.Join();
         return (Volatile.Read(ref last), errorsTask.Result);
-    }
-
-    static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
-
-    /// <summary>Builds the child program (quick when it is up to date) and returns its assembly.</summary>
-    string BuildChild()
-    {
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "PrismSiege.sln")))
-            dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar)) ?? throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
-        string project = Path.Combine(dir, "tests", "StoreCrashChild", "StoreCrashChild.csproj");
-        string configuration = AppContext.BaseDirectory.Contains(Path.DirectorySeparatorChar + "Release" + Path.DirectorySeparatorChar) ? "Release" : "Debug";
-        string outputDir = Path.Combine(dir, "tests", "StoreCrashChild", "bin", configuration, "net10.0");
-
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "build", project, "-c", configuration, "-nologo", "-v", "q", "--disable-build-servers", "-p:NodeReuse=false" })
-            info.ArgumentList.Add(a);
-        using var build = Process.Start(info)!;
-        var stdout = build.StandardOutput.ReadToEndAsync();
-        var stderr = build.StandardError.ReadToEndAsync();
-        build.WaitForExit();
-        Assert.True(build.ExitCode == 0, "building the crash child failed:\n" + stdout.Result + stderr.Result);
-        string assembly = Path.Combine(outputDir, "StoreCrashChild.dll");
-        Assert.True(File.Exists(assembly), "the crash child is not at " + assembly);
-        return assembly;
     }
 }

@@ -8,11 +8,19 @@ namespace StoreCrashChild;
 /// all other keys carry the same number, so a reader can tell a whole generation from a mix.
 /// After each save returns it prints the generation on a line of its own.
 /// Arguments: the store file, the number of keys of each kind.
+/// With "hold FOLDER" it instead asks for the data folder's lock and says what came of it
+/// (exit 0 taken, 3 held by another process, 4 no lock to be had).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "hold")
+        {
+            var outcome = DataFolderLock.Take(args[1], out string? detail);
+            Console.WriteLine(outcome + (detail != null ? ": " + detail : ""));
+            return outcome switch { DataFolderLock.Outcome.Taken => 0, DataFolderLock.Outcome.Busy => 3, _ => 4 };
+        }
         if (args.Length < 1) { Console.Error.WriteLine("usage: StoreCrashChild FILE [KEYS]"); return 2; }
         int keys = args.Length > 1 && int.TryParse(args[1], out int k) ? k : 200;
         Log.console = false;

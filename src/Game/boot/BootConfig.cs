@@ -25,6 +25,12 @@ public sealed class BootConfig
     /// <summary>The log file; null: game.log in the data folder (none for a run kept in memory).</summary>
     public string? logFile;
 
+    /// <summary>
+    /// The data folder belongs to another running game: its files are read into memory and
+    /// nothing is written there (no store, options, services' record, analytics or log).
+    /// </summary>
+    public bool readOnly;
+
     /// <summary>A store to use instead of the data folder's (a test's or a tool's, prepared in memory).</summary>
     public PersistentStore? store;
 

@@ -55,7 +55,7 @@ public static class GameBoot
         string? dataDir = c.dataDir == null ? null : PrepareFolder(c.dataDir);
         string? optionsDir = c.optionsDir == null ? dataDir : PrepareFolder(c.optionsDir);
         if (dataDir != null) Application.dataPath = dataDir;
-        string? logFile = c.logFile ?? (dataDir == null ? null : Path.Combine(dataDir, "game.log"));
+        string? logFile = c.logFile ?? (dataDir == null || c.readOnly ? null : Path.Combine(dataDir, "game.log"));
         if (logFile != null) Log.SetFile(logFile);
         if (c.seed is int seed) Rand.Seed(seed);
         else Rand.Randomize();
@@ -77,10 +77,10 @@ public static class GameBoot
         GameSetup.content = content;
         GameSetup.rewards = rewards;
 
-        var store = c.store ?? (dataDir == null ? PersistentStore.InMemory() : PersistentStore.Open(Path.Combine(dataDir, "prefs.json")));
+        var store = c.store ?? (dataDir == null ? PersistentStore.InMemory() : OpenStore(Path.Combine(dataDir, "prefs.json"), c.readOnly));
         PersistentStore.instance = store;
         if (c.options != null) UserSettings.Use(c.options);
-        else if (optionsDir != null) UserSettings.Open(optionsDir);
+        else if (optionsDir != null) UserSettings.Open(optionsDir, c.readOnly);
         Palette.current = Palette.Of(UserSettings.palette);
         SafeAreaGo.Sim = c.device;
         UrlOpener.openerOverride = c.urlOpener;
@@ -120,6 +120,7 @@ public static class GameBoot
     {
         current = null;
         var world = EngineBoot.Reset();
+        KeptStores.Forget();
         GameSettings.Forget();
         GameSetup.content = null;
         GameSetup.rewards = new List<MyReward>();
@@ -162,6 +163,13 @@ public static class GameBoot
         return (result.content, rewards);
     }
 
+    /// <summary>
+    /// The progress store of the data folder: kept, so every frame's save catches it up after a
+    /// failed write; or, in a folder another game holds, read and never written.
+    /// </summary>
+    static PersistentStore OpenStore(string path, bool readOnly) =>
+        readOnly ? PersistentStore.OpenReadOnly(path) : KeptStores.Keep(PersistentStore.Open(path));
+
     /// <summary>Makes a folder of the run, readable by the user only, when it is missing.</summary>
     static string PrepareFolder(string dir)
     {
@@ -184,7 +192,7 @@ public static class GameBoot
     /// <summary>The outside services' local stand-ins, set up from the settings, their records in the data folder.</summary>
     static RecordingAnalytics ConnectServices(BootConfig c, GameSettings settings, string? dataDir)
     {
-        var analytics = c.analytics ?? (dataDir == null ? new RecordingAnalytics() : new LocalAnalytics(Path.Combine(dataDir, "analytics.jsonl")));
+        var analytics = c.analytics ?? (dataDir == null || c.readOnly ? new RecordingAnalytics() : new LocalAnalytics(Path.Combine(dataDir, "analytics.jsonl")));
         SdkServices.UseAnalytics(analytics);
         SdkServices.ads = c.ads ?? new LocalAds
         {
@@ -194,7 +202,7 @@ public static class GameBoot
             rewardedCountdown = settings.rewardedCountdownSeconds,
         };
         SdkServices.gdpr = new LocalGdprCheck(c.gdprAnswer);
-        SdkServices.UseGameServices(c.gameServices ?? GameServices(settings, dataDir));
+        SdkServices.UseGameServices(c.gameServices ?? GameServices(settings, dataDir, c.readOnly));
         if (c.gameEvents != null) SdkServices.gameEvents = c.gameEvents;
         if (c.purchases != null) SdkServices.purchases = c.purchases;
         else
@@ -207,9 +215,9 @@ public static class GameBoot
         return analytics;
     }
 
-    static LocalGameServices GameServices(GameSettings settings, string? dataDir)
+    static LocalGameServices GameServices(GameSettings settings, string? dataDir, bool readOnly)
     {
-        var games = dataDir == null ? LocalGameServices.InMemory() : LocalGameServices.Open(Path.Combine(dataDir, "services.json"));
+        var games = dataDir == null ? LocalGameServices.InMemory() : LocalGameServices.Open(Path.Combine(dataDir, "services.json"), readOnly);
         games.signInSeconds = settings.signInSeconds;
         games.signInFails = settings.signInFails;
         games.signInThrows = settings.signInThrows;

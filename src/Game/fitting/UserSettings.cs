@@ -18,8 +18,15 @@ public static class UserSettings
 
     public static PersistentStore Store => store;
 
-    /// <summary>Opens the settings file of the data folder; a broken one gives the defaults (the store says so in the log).</summary>
-    public static void Open(string dataDir) => store = PersistentStore.Open(Path.Combine(dataDir, FileName));
+    /// <summary>
+    /// Opens the settings file of the given folder; a broken one gives the defaults (the store says
+    /// so in the log). A change that cannot be written at once is written by the frames' save.
+    /// </summary>
+    public static void Open(string folder, bool readOnly = false)
+    {
+        string path = Path.Combine(folder, FileName);
+        store = readOnly ? PersistentStore.OpenReadOnly(path) : KeptStores.Keep(PersistentStore.Open(path));
+    }
 
     /// <summary>Back to defaults kept in memory only (tests, simulations).</summary>
     public static void UseMemory() => store = PersistentStore.InMemory();

@@ -1,4 +1,5 @@
 using System.Text;
+using PrismSiege.Platform.Storage;
 
 namespace PrismSiege.Platform.Core;
 
@@ -16,7 +17,7 @@ public static class Log
     const int MemoryLimit = 20000;
     static readonly object gate = new();
     static readonly List<LogEntry> entries = new();
-    static StreamWriter? file;
+    static RotatingFile? file;
 
     /// <summary>Echo to the console; off in tests to keep their output readable.</summary>
     public static bool console = true;
@@ -41,7 +42,10 @@ public static class Log
         }
     }
 
-    /// <summary>Also write every line to this file (appending). Null closes the file.</summary>
+    /// <summary>
+    /// Also write every line to this file (appending; past about a megabyte it becomes the one
+    /// older file beside it). Null closes the file.
+    /// </summary>
     public static void SetFile(string? path)
     {
         lock (gate)
@@ -49,17 +53,16 @@ public static class Log
             file?.Dispose();
             file = null;
             if (path == null) return;
+            // The log can name what the player did; it is theirs to read, nobody else's.
+            var opened = new RotatingFile(path);
             try
             {
-                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
-                // The log can name what the player did; it is theirs to read, nobody else's.
-                if (!OperatingSystem.IsWindows() && !File.Exists(path)) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                var stream = new FileStream(path, options);
-                file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                opened.Open();
+                file = opened;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                file = null;
+                opened.Dispose();
                 Write(LogLevel.Warning, "Cannot open the log file " + path + ": " + e.Message);
             }
         }
@@ -113,11 +116,22 @@ public static class Log
             };
             if (console)
             {
-                if (level == LogLevel.Info) System.Console.Out.WriteLine(prefix + message);
-                else System.Console.Error.WriteLine(prefix + message);
+                // A closed or full standard output is the terminal's problem, never the game's.
+                try
+                {
+                    if (level == LogLevel.Info) System.Console.Out.WriteLine(prefix + message);
+                    else System.Console.Error.WriteLine(prefix + message);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException) { }
             }
-            try { file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ") + prefix + message); }
-            catch (IOException) { /* a full disk must not stop the game; the console still has it */ }
+            if (file != null)
+            {
+                try { file.Append(Encoding.UTF8.GetBytes(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ") + prefix + message + Environment.NewLine)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    /* a full disk must not stop the game; the console and the kept entries still have it */
+                }
+            }
         }
     }
 }

@@ -1,22 +1,26 @@
 using System.Text;
 using System.Text.Json;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Storage;
 
 namespace PrismSiege.Platform.Sdk;
 
 /// <summary>
 /// The desktop stand-in of the general analytics service and the app-events service: each call is
 /// appended as one JSON line (time, service, operation, name, parameters, value) to a file in the
-/// data folder, analytics.jsonl. A write that fails is logged once; play goes on.
+/// data folder, analytics.jsonl, which keeps to about a megabyte with one older file beside it.
+/// A write that fails is logged once; play goes on.
 /// </summary>
 public sealed class LocalAnalytics : RecordingAnalytics
 {
     readonly string path;
+    readonly RotatingFile file;
     bool failing;
 
-    public LocalAnalytics(string filePath)
+    public LocalAnalytics(string filePath, long limitBytes = RotatingFile.DefaultLimit)
     {
         path = filePath;
+        file = new RotatingFile(filePath, limitBytes);
     }
 
     public string filePath => path;
@@ -26,12 +30,7 @@ public sealed class LocalAnalytics : RecordingAnalytics
         base.Write(r);
         try
         {
-            bool fresh = !File.Exists(path);
-            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
-            if (fresh && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using var stream = new FileStream(path, options);
-            var line = Line(r);
-            stream.Write(line, 0, line.Length);
+            file.Append(Line(r));
             failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

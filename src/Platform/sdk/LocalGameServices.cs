@@ -34,7 +34,9 @@ public sealed class LocalGameServices : IGameServices
         player = new LocalPlayer(this);
     }
 
-    public static LocalGameServices Open(string filePath) => new(PersistentStore.Open(filePath));
+    /// <summary>The record of the data folder; what cannot be written at once is written by the frames' save.</summary>
+    public static LocalGameServices Open(string filePath, bool readOnly = false) =>
+        new(readOnly ? PersistentStore.OpenReadOnly(filePath) : KeptStores.Keep(PersistentStore.Open(filePath)));
     public static LocalGameServices InMemory() => new(PersistentStore.InMemory());
 
     public PersistentStore data => store;

@@ -43,6 +43,9 @@ public sealed class PersistentStore
     /// <summary>After a failed write, wait this long before trying again, so a broken disk costs nothing per frame.</summary>
     internal long retryMilliseconds = 1000;
 
+    /// <summary>The clock of the back-off, in milliseconds; tests move their own.</summary>
+    internal static Func<long> clock = static () => Environment.TickCount64;
+
     bool writeFailing;
     int failedWrites;
     long nextTryAt;
@@ -51,9 +54,13 @@ public sealed class PersistentStore
     // backup (that would push out the good backup) nor be overwritten before it is kept aside.
     bool damagedLiveFileInPlace;
 
-    PersistentStore(string? filePath)
+    /// <summary>Read from its file but never written: the folder belongs to another running game.</summary>
+    public bool readOnly { get; }
+
+    PersistentStore(string? filePath, bool readOnly = false)
     {
         this.filePath = filePath;
+        this.readOnly = readOnly;
     }
 
     public static PersistentStore InMemory() => new(null);
@@ -63,7 +70,15 @@ public sealed class PersistentStore
     /// falls back to the backup, and to an empty store when that is damaged too. Never throws
     /// for what is (or is not) in the files.
     /// </summary>
-    public static PersistentStore Open(string filePath)
+    public static PersistentStore Open(string filePath) => Open(filePath, readOnly: false);
+
+    /// <summary>
+    /// Reads the store kept in the file but never writes it, nor moves a damaged file aside:
+    /// changes stay in memory. For a folder another running game is using.
+    /// </summary>
+    public static PersistentStore OpenReadOnly(string filePath) => Open(filePath, readOnly: true);
+
+    static PersistentStore Open(string filePath, bool readOnly)
     {
         if (string.IsNullOrWhiteSpace(filePath))
             throw new ArgumentException("The store needs a file path.", nameof(filePath));
@@ -74,7 +89,7 @@ public sealed class PersistentStore
             Log.Warning("The store file path " + filePath + " is not usable (" + e.Message + "); values are kept in memory only.");
             return InMemory();
         }
-        var store = new PersistentStore(full);
+        var store = new PersistentStore(full, readOnly);
         store.Load();
         return store;
     }
@@ -139,12 +154,12 @@ public sealed class PersistentStore
     public void Save()
     {
         if (!dirty) return;
-        if (filePath == null)
+        if (filePath == null || readOnly)
         {
             dirty = false; // nothing to write to: the values in memory are all there is
             return;
         }
-        if (writeFailing && Environment.TickCount64 < nextTryAt) return;
+        if (writeFailing && clock() < nextTryAt) return;
         try
         {
             Write(filePath);
@@ -157,7 +172,7 @@ public sealed class PersistentStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             failedWrites++;
-            nextTryAt = Environment.TickCount64 + retryMilliseconds;
+            nextTryAt = clock() + retryMilliseconds;
             if (!writeFailing)
                 Log.Warning("Cannot write the store " + filePath + " (" + e.Message + "); values are kept in memory and written when the disk allows.");
             writeFailing = true;
@@ -179,16 +194,18 @@ public sealed class PersistentStore
         string temp = path + tempSuffix;
         // A temp file left by a crash may have other permissions; start from a fresh one.
         if (File.Exists(temp)) File.Delete(temp);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
+        try
         {
-            stream.Write(bytes, 0, bytes.Length);
-            stream.Flush(flushToDisk: true);
+            WriteNew(temp, bytes);
+            if (File.Exists(path)) KeepAsBackup(path);
+            File.Move(temp, path, overwrite: true);
         }
-
-        if (File.Exists(path)) KeepAsBackup(path);
-        File.Move(temp, path, overwrite: true);
+        catch
+        {
+            // A full disk leaves no half-written or empty temporary files behind.
+            TryDelete(temp);
+            throw;
+        }
         UnixFiles.FlushFolder(folder);
     }
 
@@ -199,30 +216,66 @@ public sealed class PersistentStore
     static void KeepAsBackup(string path)
     {
         string backup = path + backupSuffix;
+        string staging = backup + tempSuffix;
         if (OperatingSystem.IsWindows())
         {
             // Windows has no cheap second name; copying and renaming keeps the same promise.
-            File.Copy(path, backup + tempSuffix, overwrite: true);
-            File.Move(backup + tempSuffix, backup, overwrite: true);
+            try
+            {
+                File.Copy(path, staging, overwrite: true);
+                File.Move(staging, backup, overwrite: true);
+            }
+            catch
+            {
+                TryDelete(staging);
+                throw;
+            }
             return;
         }
-        string staging = backup + tempSuffix;
         if (File.Exists(staging)) File.Delete(staging);
-        if (!UnixFiles.TryHardLink(path, staging))
+        try
         {
-            // File systems without hard links (some removable and network drives) get a copy.
-            using (var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-            using (var copy = new FileStream(staging, new FileStreamOptions
-                   {
-                       Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None,
-                       UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-                   }))
+            // The second name shares the live file's permissions: a file the player (or an older
+            // build) left readable by others gets a copy of the player's own instead.
+            if (!UnixFiles.TryHardLink(path, staging) || !OwnOnly(staging))
             {
-                source.CopyTo(copy);
-                copy.Flush(flushToDisk: true);
+                TryDelete(staging);
+                // File systems without hard links (some removable and network drives) get a copy too.
+                WriteNew(staging, File.ReadAllBytes(path));
             }
+            File.Move(staging, backup, overwrite: true);
         }
-        File.Move(staging, backup, overwrite: true);
+        catch
+        {
+            TryDelete(staging);
+            throw;
+        }
+    }
+
+    const UnixFileMode ownerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Whether the file is readable and writable by its owner alone.</summary>
+    static bool OwnOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        try { return (File.GetUnixFileMode(path) & ~ownerReadWrite) == 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Writes a new file, for the player alone, flushed to the disk; it must not exist yet.</summary>
+    static void WriteNew(string path, byte[] bytes)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = ownerReadWrite;
+        using var stream = new FileStream(path, options);
+        stream.Write(bytes, 0, bytes.Length);
+        stream.Flush(flushToDisk: true);
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.WriteLine("Cannot remove " + path + ": " + e.Message); }
     }
 
     static void EnsureFolder(string folder)
@@ -246,7 +299,7 @@ public sealed class PersistentStore
         bool mainDamaged = main.problem != null;
         var fromBackup = Read(backup);
         string? mainAside = null, backupAside = null;
-        if (mainDamaged && !SetAside(path, out mainAside)) damagedLiveFileInPlace = true;
+        if (mainDamaged && !readOnly && !SetAside(path, out mainAside)) damagedLiveFileInPlace = true;
 
         if (fromBackup.content != null)
         {
@@ -261,7 +314,7 @@ public sealed class PersistentStore
             return;
         }
 
-        if (fromBackup.problem != null) SetAside(backup, out backupAside);
+        if (fromBackup.problem != null && !readOnly) SetAside(backup, out backupAside);
         if (mainDamaged)
         {
             string also = fromBackup.problem != null
@@ -277,8 +330,9 @@ public sealed class PersistentStore
         }
     }
 
-    static string Kept(string? aside) =>
-        aside != null ? "it is kept as " + aside + "." : "it could not be moved aside and is left in place.";
+    string Kept(string? aside) =>
+        aside != null ? "it is kept as " + aside + "."
+        : readOnly ? "it is left in place." : "it could not be moved aside and is left in place.";
 
     void Take(StoreFile content)
     {

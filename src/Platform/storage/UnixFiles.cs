@@ -4,10 +4,11 @@ using System.Text;
 namespace PrismSiege.Platform.Storage;
 
 /// <summary>
-/// The two file calls the store needs that .NET lacks: flushing a folder's entries to disk (so a
-/// rename survives a power cut) and making a hard link (so the backup is taken without a moment
-/// where it is missing). Both go to libc. Neither exists on Windows, which makes renames durable
-/// by itself and has an atomic replace-with-backup call instead.
+/// The file calls the game needs that .NET lacks: flushing a folder's entries to disk (so a
+/// rename survives a power cut), making a hard link (so the backup is taken without a moment
+/// where it is missing), opening a file without following a link planted in its place, and a lock
+/// that the kernel drops with the process. All go to libc. None exists on Windows, which makes
+/// renames durable by itself, has an atomic replace-with-backup call and locks files on its own.
 /// </summary>
 internal static unsafe class UnixFiles
 {
@@ -17,6 +18,8 @@ internal static unsafe class UnixFiles
     static delegate* unmanaged<int, int> fsync;
     static delegate* unmanaged<int, int> close;
     static delegate* unmanaged<byte*, byte*, int> link;
+    static delegate* unmanaged<byte*, int, int, int> openWithMode;
+    static delegate* unmanaged<int, int, int> flock;
 
     /// <summary>Flushes the folder's entries; true when done (or the system needs no flush).</summary>
     public static bool FlushFolder(string folder)
@@ -42,6 +45,73 @@ internal static unsafe class UnixFiles
         fixed (byte* to = CString(newPath))
             return link(from, to) == 0;
     }
+
+    /// <summary>
+    /// Opens a file for appending, made 0600 when new, refusing a symbolic link at its name.
+    /// Null when this system has no such call (the caller then opens it the ordinary way after
+    /// checking the name itself); an IOException when the open fails, a link included.
+    /// </summary>
+    public static FileStream? OpenAppendNoFollow(string path) => OpenNoFollow(path, Access.Append, out _);
+
+    /// <summary>Opens (made 0600 when new) a file for reading and writing without following a link; null as above.</summary>
+    public static FileStream? OpenReadWriteNoFollow(string path, out int fd) => OpenNoFollow(path, Access.ReadWrite, out fd);
+
+    /// <summary>Opens an existing file for reading without following a link; null as above.</summary>
+    public static FileStream? OpenReadNoFollow(string path, out int fd) => OpenNoFollow(path, Access.Read, out fd);
+
+    enum Access { Append, ReadWrite, Read }
+
+    static FileStream? OpenNoFollow(string path, Access access, out int fd)
+    {
+        fd = -1;
+        // Only where the flags are known and the call's mode argument travels as a plain one.
+        if (!OperatingSystem.IsLinux() || !Resolve() || openWithMode == null) return null;
+        var flags = LinuxFlags();
+        if (flags == null) return null;
+        var (nofollow, creat, appendFlag, cloexec) = flags.Value;
+        int how = access switch
+        {
+            Access.Append => 1 /* O_WRONLY */ | appendFlag | creat,
+            Access.ReadWrite => 2 /* O_RDWR */ | creat,
+            _ => 0 /* O_RDONLY */,
+        } | nofollow | cloexec;
+        fixed (byte* p = CString(path))
+            fd = openWithMode(p, how, 0x180 /* 0600 */);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastSystemError();
+            bool link = false;
+            try { link = new FileInfo(path).LinkTarget != null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw new IOException(link ? path + " is a symbolic link, which is not followed" : "cannot open " + path + " (error " + errno + ")");
+        }
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        var mode = access switch { Access.Append => FileAccess.Write, Access.ReadWrite => FileAccess.ReadWrite, _ => FileAccess.Read };
+        try { return new FileStream(handle, mode, 0); }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Takes the process's exclusive lock on an open file without waiting: true when taken, false
+    /// when another process holds it, null when this system has no such call.
+    /// </summary>
+    public static bool? TryLockExclusive(int fd)
+    {
+        if (OperatingSystem.IsWindows() || !Resolve() || flock == null || fd < 0) return null;
+        const int LOCK_EX = 2, LOCK_NB = 4;
+        return flock(fd, LOCK_EX | LOCK_NB) == 0;
+    }
+
+    static (int nofollow, int creat, int append, int cloexec)? LinuxFlags() => RuntimeInformation.ProcessArchitecture switch
+    {
+        Architecture.X64 or Architecture.X86 => (0x20000, 0x40, 0x400, 0x80000),
+        Architecture.Arm64 or Architecture.Arm => (0x8000, 0x40, 0x400, 0x80000),
+        _ => null,
+    };
 
     static byte[] CString(string text)
     {
@@ -70,6 +140,9 @@ internal static unsafe class UnixFiles
             }
             if (NativeLibrary.TryGetExport(lib, "link", out var l))
                 link = (delegate* unmanaged<byte*, byte*, int>)l;
+            if (o != IntPtr.Zero) openWithMode = (delegate* unmanaged<byte*, int, int, int>)o;
+            if (NativeLibrary.TryGetExport(lib, "flock", out var fl))
+                flock = (delegate* unmanaged<int, int, int>)fl;
             return true;
         }
     }

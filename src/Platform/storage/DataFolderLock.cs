@@ -1,0 +1,147 @@
+using System.Globalization;
+using PrismSiege.Platform.Core;
+
+namespace PrismSiege.Platform.Storage;
+
+/// <summary>
+/// One game per data folder. Two games writing the same saves roll each other's progress back,
+/// so the first start takes a lock on a file in the folder and holds it for the life of the
+/// process; the kernel lets go of it when the process ends, a crash included, so a folder is never
+/// left locked. A later start finds it held and is told by whom.
+/// </summary>
+public sealed class DataFolderLock
+{
+    public const string FileName = "game.lock";
+
+    static readonly object gate = new();
+    static DataFolderLock? held;
+
+    readonly FileStream stream;
+
+    public string folder { get; }
+
+    DataFolderLock(string folder, FileStream stream)
+    {
+        this.folder = folder;
+        this.stream = stream;
+    }
+
+    /// <summary>What came of asking for the lock.</summary>
+    public enum Outcome
+    {
+        /// <summary>This process holds the folder.</summary>
+        Taken,
+        /// <summary>Another running process holds it.</summary>
+        Busy,
+        /// <summary>No lock could be made (a read-only folder, a system without locks); the game goes on without one.</summary>
+        Unavailable,
+    }
+
+    /// <summary>
+    /// Takes the folder for this process (it must exist). A process holds one folder: taking
+    /// another lets go of the first, taking the same one again keeps it. <paramref name="detail"/>
+    /// names the holder when busy, the reason when unavailable.
+    /// </summary>
+    public static Outcome Take(string folder, out string? detail)
+    {
+        detail = null;
+        string full = Path.GetFullPath(folder);
+        lock (gate)
+        {
+            if (held != null && held.folder == full) return Outcome.Taken;
+            Release();
+            string path = Path.Combine(full, FileName);
+            FileStream? stream = null;
+            try
+            {
+                stream = Open(path, out int fd, out bool writable);
+                bool? locked = fd >= 0 ? UnixFiles.TryLockExclusive(fd) : true;
+                if (locked == false)
+                {
+                    stream.Dispose();
+                    detail = Holder(path);
+                    return Outcome.Busy;
+                }
+                if (writable)
+                {
+                    // The holder's process id, for the message the next start gives.
+                    stream.SetLength(0);
+                    stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+                    stream.Flush();
+                }
+                held = new DataFolderLock(full, stream);
+                return Outcome.Taken;
+            }
+            catch (IOException e) when (IsSharingViolation(e))
+            {
+                stream?.Dispose();
+                detail = Holder(path);
+                return Outcome.Busy;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                stream?.Dispose();
+                detail = e.Message;
+                return Outcome.Unavailable;
+            }
+        }
+    }
+
+    /// <summary>Lets go of the folder this process holds, if any.</summary>
+    public static void Release()
+    {
+        lock (gate)
+        {
+            held?.stream.Dispose();
+            held = null;
+        }
+    }
+
+    /// <summary>The folder this process holds, or null.</summary>
+    public static string? heldFolder
+    {
+        get { lock (gate) return held?.folder; }
+    }
+
+    static FileStream Open(string path, out int fd, out bool writable)
+    {
+        writable = true;
+        FileStream? native;
+        try { native = UnixFiles.OpenReadWriteNoFollow(path, out fd); }
+        catch (IOException) when (File.Exists(path) && new FileInfo(path).LinkTarget == null)
+        {
+            // A folder made read-only still lets an existing lock file be locked.
+            writable = false;
+            native = UnixFiles.OpenReadNoFollow(path, out fd);
+        }
+        if (native != null) return native;
+        fd = -1;
+        // Elsewhere the system's own sharing rules exclude a second open (a lock of the whole file).
+        if (new FileInfo(path).LinkTarget != null) throw new IOException(path + " is a symbolic link, which is not followed");
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new FileStream(path, options);
+    }
+
+    static bool IsSharingViolation(IOException e) =>
+        // Windows: ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION; Unix runtimes report a held lock as EWOULDBLOCK.
+        (e.HResult & 0xFFFF) is 32 or 33 || e.HResult == 11 || e.Message.Contains("being used by another process", StringComparison.Ordinal);
+
+    static string? Holder(string path)
+    {
+        try
+        {
+            // Opened without asking for a lock of its own, which the holder's would refuse.
+            using var reader = UnixFiles.OpenReadNoFollow(path, out _) ?? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[16];
+            int n = reader.Read(buffer, 0, buffer.Length);
+            string text = System.Text.Encoding.ASCII.GetString(buffer, 0, n).Trim();
+            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid > 0 ? "process " + pid : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("Cannot read who holds " + path + ": " + e.Message);
+            return null;
+        }
+    }
+}

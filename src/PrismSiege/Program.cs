@@ -1,4 +1,5 @@
 using PrismSiege.Game.Tools;
+using PrismSiege.Platform.Core;
 
 namespace PrismSiege;
 
@@ -6,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        QuietConsole.Install();
         CommandLine cl;
         try
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
 using Raylib_cs;
@@ -36,6 +37,7 @@ public static unsafe class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(o);
         ArgumentNullException.ThrowIfNull(startGame);
+        signalled = 0;
 
         // Opening the window is most of a start on a software renderer. Meanwhile the window's
         // remembered size is read, the fonts are rasterised and the game is set up (startGame runs
@@ -46,6 +48,10 @@ public static unsafe class DesktopHost
         {
             return Fail("Cannot open a window: the Raylib native library could not be loaded (" + e.Message + ")");
         }
+        // A terminal's Ctrl+C and a SIGTERM end the game the way closing its window does: the
+        // frames stop and everything below saves. A second one, while that runs, ends it at once.
+        using var interrupt = OrderlyOn(PosixSignal.SIGINT);
+        using var terminate = OrderlyOn(PosixSignal.SIGTERM);
         var placing = Task.Run(() => Plan(o));
         var fonts = new TaskCompletionSource<RaylibRenderer.PreparedFonts>(TaskCreationOptions.RunContinuationsAsynchronously);
         var game = Task.Run(() =>
@@ -88,15 +94,30 @@ public static unsafe class DesktopHost
             // The remembered size is usually still being read: rather than wait for it, the window
             // opens at the usual size and takes the remembered one before its first frame.
             var early = placing.IsCompletedSuccessfully ? placing.Result : (null, o.width, o.height, default);
-            Raylib.InitWindow(Math.Clamp(early.width, 90, 16384), Math.Clamp(early.height, 160, 16384), WindowClass);
+            // Never a window past the screen's edges, which would also cost a framebuffer that large.
+            var screen = ScreenSize();
+            var opening = early.remembered is WindowState.Saved r0 && !o.sizeGiven && screen is (int sw, int sh)
+                ? WindowState.FitTo(r0, sw, sh) : new WindowState.Saved(early.width, early.height, 0, 0);
+            Raylib.InitWindow(Math.Clamp(opening.width, 90, 16384), Math.Clamp(opening.height, 160, 16384), WindowClass);
             plan = placing.GetAwaiter().GetResult();
             if (Raylib.IsWindowReady())
             {
                 Raylib.SetWindowTitle(Title);
                 if (icons != null) SetIcons(icons);
-                if (Raylib.GetScreenWidth() != plan.width || Raylib.GetScreenHeight() != plan.height)
-                    Raylib.SetWindowSize(plan.width, plan.height);
-                WindowState.Place(o, plan.remembered);
+                var remembered = plan.remembered;
+                int width = plan.width, height = plan.height;
+                if (remembered is WindowState.Saved r && !o.sizeGiven && !o.fullscreen)
+                {
+                    // A remembered window larger than this monitor opens fitted to it.
+                    int monitor = Raylib.GetCurrentMonitor();
+                    var fitted = WindowState.FitTo(r, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                    remembered = fitted;
+                    (width, height) = (fitted.width, fitted.height);
+                    plan = (remembered, width, height, plan.planned);
+                }
+                if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
+                    Raylib.SetWindowSize(width, height);
+                WindowState.Place(o, remembered);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -147,6 +168,23 @@ public static unsafe class DesktopHost
             WindowState.Save(o.windowStatePath);
             Raylib.CloseWindow();
         }
+    }
+
+    static int signalled;
+
+    static PosixSignalRegistration? OrderlyOn(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, static context =>
+            {
+                if (Interlocked.Increment(ref signalled) > 1) return;
+                context.Cancel = true;
+                Log.Info("Asked to stop (" + context.Signal + "): saving and closing.");
+                Application.Quit();
+            });
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException) { return null; }
     }
 
     /// <summary>The window's size to open at (remembered unless given) and the game area it makes, set as the screen.</summary>
@@ -226,6 +264,12 @@ public static unsafe class DesktopHost
     static void Discard(TaskCompletionSource<RaylibRenderer.PreparedFonts> fonts) =>
         fonts.Task.ContinueWith(static t => { if (t.IsCompletedSuccessfully) RaylibRenderer.Discard(t.Result); });
 
+    static (int width, int height)? ScreenSize()
+    {
+        try { return DisplayProbe.ScreenSize(); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or BadImageFormatException) { return null; }
+    }
+
     static void ReleaseProbe()
     {
         try { DisplayProbe.Release(); }
@@ -248,6 +292,9 @@ public static unsafe class DesktopHost
         while (!Raylib.WindowShouldClose() && !World.current.quitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // Ctrl+Q quits as closing the window does, before the game sees the Q (a skill's key).
+            if (Raylib.IsKeyPressed(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+                break;
 
             // Frame rate and vsync follow the game's settings unless the command line fixed them.
             int fps = o.targetFps ?? Application.targetFrameRate;

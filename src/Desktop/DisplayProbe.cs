@@ -20,6 +20,18 @@ internal static unsafe class DisplayProbe
     static IntPtr heldDisplay;
     static delegate* unmanaged<IntPtr, int> heldClose;
 
+    /// <summary>The X screen's size in pixels through the held connection, or null (no connection, not X).</summary>
+    public static (int width, int height)? ScreenSize()
+    {
+        if (heldDisplay == IntPtr.Zero || !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        if (!NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var dw) || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var dh)
+            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var ds)) return null;
+        int screen = ((delegate* unmanaged<IntPtr, int>)ds)(heldDisplay);
+        int w = ((delegate* unmanaged<IntPtr, int, int>)dw)(heldDisplay, screen);
+        int h = ((delegate* unmanaged<IntPtr, int, int>)dh)(heldDisplay, screen);
+        return w > 0 && h > 0 ? (w, h) : null;
+    }
+
     /// <summary>Closes the connection the last successful probe kept open.</summary>
     public static void Release()
     {

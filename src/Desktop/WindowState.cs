@@ -23,6 +23,20 @@ internal static class WindowState
         return new Saved(w, h, store.GetInt("x", int.MinValue), store.GetInt("y", int.MinValue));
     }
 
+    /// <summary>
+    /// The remembered size made to fit a screen of this size, its shape kept (a window kept from a
+    /// larger monitor, or a damaged record, must not open past the edges); unchanged when it fits
+    /// or the screen's size is not known.
+    /// </summary>
+    public static Saved FitTo(Saved s, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (s.width <= screenWidth && s.height <= screenHeight)) return s;
+        double scale = Math.Min((double)screenWidth / s.width, (double)screenHeight / s.height);
+        int w = Math.Max(90, (int)(s.width * scale)), h = Math.Max(160, (int)(s.height * scale));
+        // Its old place belonged to the larger window: it opens in the middle instead.
+        return new Saved(w, h, int.MinValue, int.MinValue);
+    }
+
     /// <summary>Puts a freshly opened window at its remembered place, or sizes it to the display.</summary>
     public static void Place(DesktopOptions o, Saved? remembered)
     {
@@ -34,6 +48,8 @@ internal static class WindowState
             if (s.x != int.MinValue && s.y != int.MinValue && mw > 0 && mh > 0
                 && s.x > -s.width / 2 && s.y >= 0 && s.x < mw - 40 && s.y < mh - 40)
                 Raylib.SetWindowPosition(s.x, s.y);
+            else if (s.x == int.MinValue && mw > 0 && mh > 0)
+                Raylib.SetWindowPosition(Math.Max(0, (mw - s.width) / 2), Math.Max(0, (mh - s.height) / 2));
             return;
         }
         if (o.sizeGiven || mw <= 0 || mh <= 0) return;

@@ -58,6 +58,8 @@ public static class MonkeyCommand
         return r.clean ? 0 : 1;
     }
 
+    static string Kib(List<long> samples) => string.Join(" ", samples.ConvertAll(static b => (b / 1024).ToString(CultureInfo.InvariantCulture)));
+
     public static string Summary(MonkeyResult r)
     {
         var c = CultureInfo.InvariantCulture;
@@ -67,8 +69,8 @@ public static class MonkeyCommand
             "game seconds " + r.gameSeconds.ToString("F0", c) + ", real seconds " + r.realSeconds.ToString("F1", c),
             "exceptions " + r.exceptions + ", invariant violations " + r.violations
                 + ", analytics records under 16 " + r.generalRecords + ", analytics key leaks " + r.secretLeaks,
-            "memory first tenth " + (r.memoryFirstTenth / 1024) + " KiB, last tenth " + (r.memoryLastTenth / 1024) + " KiB ("
-                + (r.memoryGrowth * 100).ToString("+0.0;-0.0", c) + "%)",
+            "memory near the start " + (r.memoryFirstTenth / 1024) + " KiB, near the end " + (r.memoryLastTenth / 1024) + " KiB ("
+                + (r.memoryGrowth * 100).ToString("+0.0;-0.0", c) + "%; medians of " + Kib(r.memoryFirstSamples) + " and " + Kib(r.memoryLastSamples) + ")",
             "final state hash " + r.stateHash,
         };
         foreach (var p in r.problems) lines.Add("  " + p);

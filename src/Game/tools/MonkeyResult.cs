@@ -16,8 +16,11 @@ public sealed class MonkeyResult
     public long secretLeaks;
     /// <summary>The first few distinct problems, for the report.</summary>
     public readonly List<string> problems = new();
+    /// <summary>Managed memory after a full collection: the median of several like moments near the start, and near the end.</summary>
     public long memoryFirstTenth;
     public long memoryLastTenth;
+    public readonly List<long> memoryFirstSamples = new();
+    public readonly List<long> memoryLastSamples = new();
     public string stateHash = "";
     public int sceneLoads;
     public int levelsFinished;

@@ -70,7 +70,8 @@ public sealed class MonkeyRun
         Setup();
         var clock = Stopwatch.StartNew();
         long startExceptions = Log.exceptionCount;
-        bool measuredFirst = false, measuredLast = false;
+        var first = new List<long>(Moments);
+        var last = new List<long>(Moments);
         while (result.events < maxEvents && result.gameSeconds < seconds)
         {
             int loadsBefore = host.world.sceneLoadCount;
@@ -80,21 +81,19 @@ public sealed class MonkeyRun
             if (result.events % DrainEvery == 0) Drain();
             double progress = Math.Max(maxEvents == long.MaxValue ? 0 : (double)result.events / maxEvents, result.gameSeconds / seconds);
             // Memory is compared at like moments: just after the menu has loaded. Mid-level it
-            // depends on how busy the board happens to be, which says nothing about growth.
+            // depends on how busy the board happens to be, which says nothing about growth. One
+            // such moment still swings with what the last level left, so each end of the run takes
+            // several, spread over a tenth of it, and their median stands for it.
             bool home = host.world.sceneLoadCount != loadsBefore && host.world.activeScene.name == Global.menuSceneName;
-            if (!measuredFirst && progress >= 0.1 && (home || progress >= 0.2))
-            {
-                measuredFirst = true;
-                result.memoryFirstTenth = Measure();
-            }
-            if (!measuredLast && progress >= 0.9 && home)
-            {
-                measuredLast = true;
-                result.memoryLastTenth = Measure();
-            }
+            Sample(first, FirstFrom, progress, home);
+            Sample(last, LastFrom, progress, home);
         }
-        if (!measuredFirst) result.memoryFirstTenth = Measure();
-        if (!measuredLast) result.memoryLastTenth = Measure();
+        while (first.Count < Moments) first.Add(Measure());
+        while (last.Count < Moments) last.Add(Measure());
+        result.memoryFirstSamples.AddRange(first);
+        result.memoryLastSamples.AddRange(last);
+        result.memoryFirstTenth = Median(first);
+        result.memoryLastTenth = Median(last);
         result.realSeconds = clock.Elapsed.TotalSeconds;
         Scan();
         result.exceptions += Log.exceptionCount - startExceptions;
@@ -107,6 +106,41 @@ public sealed class MonkeyRun
         }
         result.stateHash = StateHash(PersistentStore.instance);
         return result;
+    }
+
+    /// <summary>Like moments measured at each end of the run, spread from these fractions of it over a tenth.</summary>
+    const int Moments = 5;
+    const double FirstFrom = 0.1, LastFrom = 0.8, Spread = 0.1;
+
+    /// <summary>
+    /// Takes the group's next measure at the first menu load after its moment (or a little after
+    /// the moment when no menu loads, so a run in one long level still measures).
+    /// </summary>
+    void Sample(List<long> group, double from, double progress, bool home)
+    {
+        if (group.Count >= Moments) return;
+        double moment = from + Spread * group.Count / Moments;
+        if (progress < moment || (!home && progress < moment + Spread / Moments)) return;
+        long bytes = Measure();
+        group.Add(bytes);
+        if (Environment.GetEnvironmentVariable("MONKEY_GCDUMP") is { Length: > 0 } dumps)
+        {
+            // A heap dump by type at each like moment, to compare what the two ends keep.
+            using var p = Process.Start(new ProcessStartInfo("dotnet-gcdump", "collect -p " + Environment.ProcessId + " -o " + Path.Combine(dumps, result.events + ".gcdump")) { UseShellExecute = false, RedirectStandardOutput = true });
+            p?.StandardOutput.ReadToEnd();
+            p?.WaitForExit();
+        }
+        if (Environment.GetEnvironmentVariable("MONKEY_DEBUG") != null)
+            Console.Error.WriteLine("memory at event " + result.events + " (" + host.world.activeScene.name + "): " + bytes / 1024 + " KiB, "
+                + EngineObject.FindObjectsOfType<Component>().Count + " components");
+    }
+
+    static long Median(List<long> values)
+    {
+        var sorted = new List<long>(values);
+        sorted.Sort();
+        int n = sorted.Count;
+        return n == 0 ? 0 : n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
     /// <summary>How often the log and the recorded analytics are checked and emptied.</summary>
@@ -357,6 +391,7 @@ public sealed class MonkeyRun
 
     static long Memory()
     {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

@@ -90,7 +90,16 @@ public sealed class TweenSystem : EngineSystem
 
     protected override void ObjectDestroyed(GameObject go) => Cancel(go);
 
-    protected override void SceneUnloaded() => Compact();
+    /// <summary>Spare tweens kept across a scene change: a busy moment's many are let go, as the pools let theirs go.</summary>
+    const int SpareKeptAcrossScenes = 64;
+
+    protected override void SceneUnloaded()
+    {
+        Compact();
+        if (spare.Count <= SpareKeptAcrossScenes) return;
+        while (spare.Count > SpareKeptAcrossScenes) spare.Pop();
+        spare.TrimExcess();
+    }
 
     internal void Cancel(GameObject target)
     {

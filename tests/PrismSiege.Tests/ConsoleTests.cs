@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Text;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Platform.Audio;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Headless;
+using PrismSiege.Platform.Sdk;
+using PrismSiege.Platform.Storage;
+
+namespace PrismSiege.Tests;
+
+/// <summary>A console that cannot be written (closed, or on a full disk) is never the game's problem.</summary>
+public class ConsoleTests
+{
+    /// <summary>Standard output on a disk with no room left.</summary>
+    sealed class FullDiskWriter : TextWriter
+    {
+        public override Encoding Encoding => Encoding.UTF8;
+        public override void Write(char value) => throw new IOException("No space left on device");
+        public override void Write(string? value) => throw new IOException("No space left on device");
+        public override void WriteLine(string? value) => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void TheStartGoesOnToTheMenuWhenTheConsoleRefusesEveryLine()
+    {
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        try
+        {
+            Console.SetOut(new FullDiskWriter());
+            Console.SetError(new FullDiskWriter());
+            var host = new HeadlessHost();
+            TestState.Reset();
+            Log.Clear();
+            Log.console = true;
+            EventManager.reset();
+            Services.UseAnalytics(new RecordingAnalytics());
+            Services.UseGameServices(LocalGameServices.InMemory());
+            PersistentStore.instance = PersistentStore.InMemory();
+            AudioManager.instance = new AudioManager(new SilentAudioBackend());
+            GameSounds.RegisterSilent(AudioManager.instance);
+            var quick = LevelRig.Level(1, new[] { 2f });
+            GameSetup.content = LevelRig.Content(new[] { quick, quick });
+            GameSetup.RegisterScenes(host.world);
+
+            // The consent panel comes first on a fresh store; it logs as it wakes.
+            host.world.LoadSceneNow(GameSetup.LoaderScene);
+            Assert.True(host.RunUntil(() => host.world.activeScene.name == GameSetup.MenuScene
+                || EngineObject.FindObjectOfType<Game.Services.Consent>() != null, 5f), "the start got past Loading...");
+            host.Step(30);
+            Log.Info("one more line");
+
+            Assert.DoesNotContain(Log.Entries, e => e.level == LogLevel.Exception);
+            Assert.True(Log.Contains("one more line"));
+        }
+        finally
+        {
+            Log.console = false;
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(">&- 2>&-")]
+    [InlineData(">/dev/full 2>/dev/full")]
+    public void ACommandWhoseConsoleIsClosedOrFullStillEndsWithItsOwnExitCode(string redirect)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "uses a POSIX shell and /dev/full");
+        string exe = Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll");
+        // check-content prints its summary, simulate one line per level: both write to the console.
+        foreach (var (args, code) in new[] { ("check-content --quick", 0), ("simulate --levels 1-2", 0), ("check-content /nonexistent-folder --quick", 2) })
+        {
+            var info = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("exec \"$0\" \"$1\" " + args + " " + redirect);
+            info.ArgumentList.Add(ChildProcess.DotnetHost());
+            info.ArgumentList.Add(exe);
+            using var p = Process.Start(info)!;
+            Assert.True(p.WaitForExit(120_000), args + " ended");
+            Assert.True(p.ExitCode == code, args + " " + redirect + ": exit code " + p.ExitCode + ", not " + code);
+        }
+    }
+}

@@ -45,8 +45,8 @@ public class ConsoleTests
             GameSetup.RegisterScenes(host.world);
 
             // The consent panel comes first on a fresh store; it logs as it wakes.
-            host.world.LoadSceneNow(GameSetup.LoaderScene);
-            Assert.True(host.RunUntil(() => host.world.activeScene.name == GameSetup.MenuScene
+            host.world.LoadSceneNow(Global.loaderSceneName);
+            Assert.True(host.RunUntil(() => host.world.activeScene.name == Global.menuSceneName
                 || EngineObject.FindObjectOfType<Game.Services.Consent>() != null, 5f), "the start got past Loading...");
             host.Step(30);
             Log.Info("one more line");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Audio;
@@ -30,19 +31,11 @@ public class ConsoleTests
         {
             Console.SetOut(new FullDiskWriter());
             Console.SetError(new FullDiskWriter());
-            var host = new HeadlessHost();
-            TestState.Reset();
-            Log.Clear();
-            Log.console = true;
-            EventManager.reset();
-            Services.UseAnalytics(new RecordingAnalytics());
-            Services.UseGameServices(LocalGameServices.InMemory());
-            PersistentStore.instance = PersistentStore.InMemory();
-            AudioManager.instance = new AudioManager(new SilentAudioBackend());
-            GameSounds.RegisterSilent(AudioManager.instance);
             var quick = LevelRig.Level(1, new[] { 2f });
-            GameSetup.content = LevelRig.Content(new[] { quick, quick });
-            GameSetup.RegisterScenes(host.world);
+            var config = TestState.Config(LevelRig.Content(new[] { quick, quick }));
+            config.logToConsole = true;
+            var host = GameBoot.Start(config).host!;
+            Log.Clear();
 
             // The consent panel comes first on a fresh store; it logs as it wakes.
             host.world.LoadSceneNow(Global.loaderSceneName);
@@ -56,7 +49,7 @@ public class ConsoleTests
         }
         finally
         {
-            Log.console = false;
+            TestState.Reset();
             Console.SetOut(stdout);
             Console.SetError(stderr);
         }

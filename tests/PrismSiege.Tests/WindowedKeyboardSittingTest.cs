@@ -1,0 +1,347 @@
+using System.Diagnostics;
+using System.Text.Json;
+using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Services;
+using PrismSiege.Platform.Core;
+using Xunit.Abstractions;
+
+namespace PrismSiege.Tests;
+
+/// <summary>
+/// Plays a sitting in the real window with the keyboard alone, as a player without a mouse would:
+/// the game runs on a virtual screen of its own, xdotool types into the window through the X test
+/// extension, and xwd reads the window's picture back to find the focus ring. Consent answered, a
+/// level started, played and left, the advert after it closed, options changed; the saved files
+/// then show each step happened.
+/// </summary>
+public class WindowedKeyboardSittingTest
+{
+    const int Deadline = 180_000;
+    static readonly (int r, int g, int b) Ring = (0xFF, 0xEC, 0x5C);
+    static readonly (int r, int g, int b) AdPanel = (0x23, 0x28, 0x4A);
+    readonly ITestOutputHelper output;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    string display = "";
+    string window = "";
+
+    public WindowedKeyboardSittingTest(ITestOutputHelper output) => this.output = output;
+
+    [SkippableFact]
+    public void ASittingIsPlayedWithTheKeysAloneThroughTheRealWindow()
+    {
+        foreach (var tool in new[] { "Xvfb", "xdotool", "xwd" })
+            if (FindOnPath(tool) == null)
+            {
+                // Keys are only ever sent to a virtual screen of the test's own, never to a desktop in use.
+                string why = "Skipped the keyboard sitting in the window: " + tool + " is not installed (install xvfb, xdotool and x11-apps, or run .ci/run).";
+                output.WriteLine(why);
+                Console.WriteLine(why);
+                Skip.If(true, why);
+            }
+        string exe = Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll");
+        Assert.True(File.Exists(exe), "the executable is built beside the tests: " + exe);
+
+        var dir = Directory.CreateTempSubdirectory("prism-siege-keys-");
+        string data = Path.Combine(dir.FullName, "data");
+        Process? xvfb = null, game = null;
+        var gameOut = new System.Text.StringBuilder();
+        try
+        {
+            xvfb = StartScreen();
+            game = StartGame(exe, data, dir.FullName, gameOut);
+            WaitFor(() => (window = Run("xdotool", "search", "--name", "^Prism Siege$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "").Length > 0,
+                60, "the game's window", gameOut);
+            Run("xdotool", "windowfocus", "--sync", window);
+
+            // The consent panel: the focus starts on its first switch (OK waits for the policy).
+            WaitFor(() => Near(FindRing(), 0.5, 0.375, 0.7), 60, "the focus ring on the consent panel's first switch", gameOut);
+            Keys("Down", "Down", "space", "Tab", "Tab", "Return");
+            WaitFor(() => Stored(data, "prefs.json", "strings", Consent.PRIVACY_POLICY_ACCEPTED) == "YES", 20, "the consent saved", gameOut);
+
+            // The menu: the focus on the level button.
+            WaitForMenu(gameOut, out _);
+            Keys("Return");
+
+            // The level, played on the colour keys; a tutorial message is answered with Enter.
+            int rounds = 0;
+            WaitFor(() =>
+            {
+                Keys("d", "f", "j", "k");
+                var ring = FindRing();
+                // Only the tutorial's small OK: never the menu's wide buttons, should the level have ended.
+                if (ring is { } r && r.w < 0.33) Keys("Return");
+                rounds++;
+                return Stored(data, "prefs.json", "ints", Prefs.SCORE) != null;
+            }, 150, "the level to end (its score saved)", gameOut);
+            output.WriteLine("level over after " + rounds + " rounds of the colour keys, at " + clock.Elapsed.TotalSeconds.ToString("0") + " s");
+
+            // Back on the menu the advert covers it; Enter closes it once its countdown allows.
+            WaitForMenu(gameOut, out bool adClosed);
+            Assert.True(adClosed, "the advert after the level was seen and closed with Enter");
+
+            // The options page: down to the page bar, right to its options, in.
+            Keys("Down", "Down", "Down", "Right", "Return");
+            Thread.Sleep(800);
+            // Tab runs in reading order from the page bar round to the top: coins, sound, music, colours, then the first switch.
+            Keys("Tab", "Tab", "Tab", "Tab", "Tab", "space");
+            // On to red's first binding, rebind it to A.
+            Keys("Tab", "Tab", "Return", "a");
+            WaitFor(() => Stored(data, UserSettings.FileName, "ints", "key.Red") == ((int)KeyCode.A).ToString(), 15,
+                "red rebound to A in " + UserSettings.FileName, gameOut);
+            Assert.Equal("0", Stored(data, UserSettings.FileName, "ints", "pauseOnFocusLoss"));
+
+            // Esc goes home, where the focus is on the level button again.
+            Keys("Escape");
+            WaitFor(() => Near(FindRing(), 0.5, 0.62, 0.6), 10, "the focus back on the level button", gameOut);
+            Assert.False(game.HasExited, "the game ran through the whole sitting\n" + gameOut);
+        }
+        finally
+        {
+            Stop(game);
+            Stop(xvfb);
+            output.WriteLine("--- game output ---\n" + gameOut);
+            string log = Path.Combine(data, "game.log");
+            if (File.Exists(log)) output.WriteLine("--- game.log ---\n" + File.ReadAllText(log));
+            try { dir.Delete(true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Waits for the menu with the focus on its level button, closing what covers it on the way (an advert, the result, the daily reward).</summary>
+    void WaitForMenu(System.Text.StringBuilder gameOut, out bool adClosed)
+    {
+        bool ad = false, closed = false;
+        WaitFor(() =>
+        {
+            var ring = FindRing();
+            bool adUp = AdCardShown();
+            if (ad && !adUp) closed = true;
+            if (adUp)
+            {
+                ad = true;
+                // Counting down nothing has the focus; then the close button has it.
+                if (ring is { } r && Math.Abs(r.cy - 0.70) < 0.05) Keys("Return");
+                return false;
+            }
+            if (Near(ring, 0.5, 0.62, 0.6)) return true;
+            if (ring != null) Keys("Escape"); // a dialog over the menu: Esc closes it
+            return false;
+        }, 60, "the menu with the focus on the level button", gameOut);
+        adClosed = closed;
+    }
+
+    Process StartScreen()
+    {
+        for (int n = 90; n < 140; n++)
+        {
+            if (File.Exists("/tmp/.X" + n + "-lock") || File.Exists("/tmp/.X11-unix/X" + n)) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            _ = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            for (int i = 0; i < 100 && !p.HasExited; i++)
+            {
+                if (File.Exists("/tmp/.X11-unix/X" + n))
+                {
+                    display = ":" + n;
+                    output.WriteLine("virtual screen " + display);
+                    return p;
+                }
+                Thread.Sleep(100);
+            }
+            Stop(p);
+        }
+        throw new Xunit.Sdk.XunitException("no virtual screen could be started");
+    }
+
+    Process StartGame(string exe, string data, string workDir, System.Text.StringBuilder sink)
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = workDir,
+        };
+        foreach (var a in new[] { exe, "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (sink) sink.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null && !e.Data.StartsWith("ALSA lib")) lock (sink) sink.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>Types the keys into the focused window, a short pause after each, as fingers would.</summary>
+    void Keys(params string[] keys)
+    {
+        var args = new List<string> { "key", "--delay", "120" };
+        args.AddRange(keys);
+        Run("xdotool", args.ToArray());
+        Thread.Sleep(150);
+    }
+
+    void WaitFor(Func<bool> probe, int seconds, string what, System.Text.StringBuilder gameOut)
+    {
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed.TotalSeconds < seconds && clock.ElapsedMilliseconds < Deadline)
+        {
+            if (probe()) return;
+            Thread.Sleep(200);
+        }
+        throw new Xunit.Sdk.XunitException("waited " + seconds + " s for " + what + "; ring now " + FindRing() + "\n" + gameOut);
+    }
+
+    /// <summary>The ring is round a widget centred there, at least that wide (fractions of the window).</summary>
+    static bool Near((double cx, double cy, double w, double h)? ring, double cx, double cy, double minWidth) =>
+        ring is { } r && Math.Abs(r.cx - cx) < 0.06 && Math.Abs(r.cy - cy) < 0.05 && r.w >= minWidth;
+
+    /// <summary>The focus ring's box in the window, as fractions of its size; null when no ring shows.</summary>
+    (double cx, double cy, double w, double h)? FindRing()
+    {
+        var shot = Shot();
+        if (shot == null) return null;
+        var (width, height, rgb) = shot.Value;
+        int minX = width, minY = height, maxX = -1, maxY = -1, count = 0;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                if (!Matches(rgb[y * width + x], Ring, 10)) continue;
+                count++;
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+            }
+        if (count < 40) return null;
+        return ((minX + maxX) * 0.5 / width, (minY + maxY) * 0.5 / height, (maxX - minX + 1.0) / width, (maxY - minY + 1.0) / height);
+    }
+
+    /// <summary>The advert's card covers the window: its panel's colour at the middle.</summary>
+    bool AdCardShown()
+    {
+        var shot = Shot();
+        if (shot == null) return false;
+        var (width, height, rgb) = shot.Value;
+        return Matches(rgb[height / 2 * width + width / 2], AdPanel, 3);
+    }
+
+    static bool Matches(int c, (int r, int g, int b) want, int tolerance) =>
+        Math.Abs(((c >> 16) & 0xFF) - want.r) <= tolerance && Math.Abs(((c >> 8) & 0xFF) - want.g) <= tolerance && Math.Abs((c & 0xFF) - want.b) <= tolerance;
+
+    /// <summary>The window's picture now, through xwd.</summary>
+    (int width, int height, int[] rgb)? Shot()
+    {
+        var psi = new ProcessStartInfo("xwd") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-id", window, "-silent" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        using var ms = new MemoryStream();
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(ms);
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10_000) || !copy.Wait(5000) || p.ExitCode != 0) return null;
+        return Xwd.Read(ms.ToArray());
+    }
+
+    /// <summary>The value under a key of one of the data folder's stores, or null.</summary>
+    static string? Stored(string data, string file, string section, string key)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, file)));
+            if (!doc.RootElement.TryGetProperty(section, out var part) || !part.TryGetProperty(key, out var v)) return null;
+            return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            return null; // not written yet, or being replaced
+        }
+    }
+
+    string Run(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(15_000))
+        {
+            Stop(p);
+            return "";
+        }
+        return stdout.Wait(2000) ? stdout.Result.Trim() : "";
+    }
+
+    static void Stop(Process? p)
+    {
+        if (p == null) return;
+        try
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+
+    static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        string? self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (d.Length == 0) continue;
+            var full = Path.Combine(d, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    /// <summary>Just enough of the X window dump format for a true-colour window.</summary>
+    static class Xwd
+    {
+        public static (int width, int height, int[] rgb)? Read(byte[] f)
+        {
+            if (f.Length < 100) return null;
+            uint H(int i) => (uint)(f[i * 4] << 24 | f[i * 4 + 1] << 16 | f[i * 4 + 2] << 8 | f[i * 4 + 3]);
+            int headerSize = (int)H(0), format = (int)H(2), width = (int)H(4), height = (int)H(5), byteOrder = (int)H(7);
+            int bitsPerPixel = (int)H(11), bytesPerLine = (int)H(12), ncolors = (int)H(19);
+            uint rMask = H(14), gMask = H(15), bMask = H(16);
+            if (format != 2 || bitsPerPixel != 32 && bitsPerPixel != 24) return null;
+            int start = headerSize + ncolors * 12;
+            if (start + (long)bytesPerLine * height > f.Length) return null;
+            int bytes = bitsPerPixel / 8;
+            var rgb = new int[width * height];
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    int at = start + y * bytesPerLine + x * bytes;
+                    uint v = 0;
+                    for (int k = 0; k < bytes; k++)
+                        v |= (uint)f[at + k] << (byteOrder == 0 ? 8 * k : 8 * (bytes - 1 - k));
+                    rgb[y * width + x] = (int)(Channel(v, rMask) << 16 | Channel(v, gMask) << 8 | Channel(v, bMask));
+                }
+            return (width, height, rgb);
+        }
+
+        static uint Channel(uint v, uint mask)
+        {
+            if (mask == 0) return 0;
+            int shift = System.Numerics.BitOperations.TrailingZeroCount(mask);
+            return (v & mask) >> shift;
+        }
+    }
+}

@@ -86,6 +86,11 @@ public static class GameBoot
         UrlOpener.openerOverride = c.urlOpener;
 
         var analytics = ConnectServices(c, content.settings, dataDir);
+        // Every file the run keeps is written by each frame's save: a change a full disk refused
+        // is written once there is room, whichever file it was in.
+        KeptStores.Keep(store);
+        if (c.options == null) KeptStores.Keep(UserSettings.Store);
+        if (SdkServices.gameServices is LocalGameServices games) KeptStores.Keep(games.data);
 
         AudioManager audio;
         if (c.audio != null) audio = c.audio;
@@ -163,12 +168,9 @@ public static class GameBoot
         return (result.content, rewards);
     }
 
-    /// <summary>
-    /// The progress store of the data folder: kept, so every frame's save catches it up after a
-    /// failed write; or, in a folder another game holds, read and never written.
-    /// </summary>
+    /// <summary>The progress store of the data folder; in a folder another game holds, read and never written.</summary>
     static PersistentStore OpenStore(string path, bool readOnly) =>
-        readOnly ? PersistentStore.OpenReadOnly(path) : KeptStores.Keep(PersistentStore.Open(path));
+        readOnly ? PersistentStore.OpenReadOnly(path) : PersistentStore.Open(path);
 
     /// <summary>Makes a folder of the run, readable by the user only, when it is missing.</summary>
     static string PrepareFolder(string dir)

@@ -20,12 +20,13 @@ public static class UserSettings
 
     /// <summary>
     /// Opens the settings file of the given folder; a broken one gives the defaults (the store says
-    /// so in the log). A change that cannot be written at once is written by the frames' save.
+    /// so in the log). A change that cannot be written at once is written by the frames' save of
+    /// the stores the run keeps.
     /// </summary>
     public static void Open(string folder, bool readOnly = false)
     {
         string path = Path.Combine(folder, FileName);
-        store = readOnly ? PersistentStore.OpenReadOnly(path) : KeptStores.Keep(PersistentStore.Open(path));
+        store = readOnly ? PersistentStore.OpenReadOnly(path) : PersistentStore.Open(path);
     }
 
     /// <summary>Back to defaults kept in memory only (tests, simulations).</summary>

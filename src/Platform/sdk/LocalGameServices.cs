@@ -34,9 +34,9 @@ public sealed class LocalGameServices : IGameServices
         player = new LocalPlayer(this);
     }
 
-    /// <summary>The record of the data folder; what cannot be written at once is written by the frames' save.</summary>
+    /// <summary>The record in the file; read-only leaves the file as it is, whatever changes.</summary>
     public static LocalGameServices Open(string filePath, bool readOnly = false) =>
-        new(readOnly ? PersistentStore.OpenReadOnly(filePath) : KeptStores.Keep(PersistentStore.Open(filePath)));
+        new(readOnly ? PersistentStore.OpenReadOnly(filePath) : PersistentStore.Open(filePath));
     public static LocalGameServices InMemory() => new(PersistentStore.InMemory());
 
     public PersistentStore data => store;

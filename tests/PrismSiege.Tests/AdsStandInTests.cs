@@ -76,6 +76,65 @@ public class AdsStandInTests
         Assert.False(ads.rewardedVideo.IsLoaded());
         Assert.Equal(1, failed);
     }
+
+    [Fact]
+    public void EachKindFailsOnItsOwnWhenToldTo()
+    {
+        var host = new HeadlessHost();
+        var onlyVideos = new LocalAds { loadSeconds = 0.1f, failRewarded = true };
+        var onlyInterstitials = new LocalAds { loadSeconds = 0.1f, failInterstitials = true };
+        var a = onlyVideos.CreateInterstitial("unit");
+        var b = onlyInterstitials.CreateInterstitial("unit");
+        a.LoadAd(Request());
+        b.LoadAd(Request());
+        onlyVideos.rewardedVideo.LoadAd(Request(), "unit");
+        onlyInterstitials.rewardedVideo.LoadAd(Request(), "unit");
+        host.Advance(0.5f);
+        Assert.Equal((true, false), (a.IsLoaded(), onlyVideos.rewardedVideo.IsLoaded()));
+        Assert.Equal((false, true), (b.IsLoaded(), onlyInterstitials.rewardedVideo.IsLoaded()));
+    }
+
+    [Fact]
+    public void WhatTheServiceIsAskedAndAnswersIsWrittenToABoundedRecord()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ps-ads-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var host = new HeadlessHost();
+            string path = Path.Combine(dir, "ads.jsonl");
+            var ads = new LocalAds(path) { loadSeconds = 0.1f, interstitialCountdown = 1f, failRewarded = true };
+            ads.Initialize(_ => { });
+            ads.applicationMuted = true;
+            var ad = ads.CreateInterstitial("ca-app-pub-1/0000000000");
+            ad.LoadAd(Request());
+            ads.rewardedVideo.LoadAd(Request(), "ca-app-pub-1/0000000001");
+            host.Advance(0.3f);
+            ad.Show();
+            host.Advance(1.1f);
+            ads.openCard!.Close();
+
+            var lines = File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+            string Op(System.Text.Json.JsonElement e) => e.GetProperty("operation").GetString()
+                + (e.TryGetProperty("kind", out var k) ? " " + k.GetString() : "");
+            Assert.Equal(new[] { "Initialize", "SetApplicationMuted", "Load interstitial", "Load rewarded", "InitializeComplete",
+                "Loaded interstitial", "FailedToLoad rewarded", "Show interstitial", "Closed interstitial" }, lines.Select(Op));
+            Assert.True(lines[1].GetProperty("value").GetBoolean());
+            var load = lines[2];
+            Assert.Equal("1", load.GetProperty("extras").GetProperty("npa").GetString());
+            Assert.Equal(new[] { "dev" }, load.GetProperty("testDevices").EnumerateArray().Select(d => d.GetString()));
+            Assert.Equal("ca-app-pub-1/0000000000", load.GetProperty("adUnit").GetString());
+
+            // A long life keeps the record to its size: the newest lines, and one older file.
+            var small = new LocalAds(Path.Combine(dir, "small.jsonl"), limitBytes: 4096);
+            for (int i = 0; i < 300; i++) small.applicationMuted = i % 2 == 0;
+            Assert.InRange(new FileInfo(Path.Combine(dir, "small.jsonl")).Length, 1, 4096);
+            Assert.InRange(new FileInfo(Path.Combine(dir, "small.jsonl" + Platform.Storage.RotatingFile.OlderSuffix)).Length, 1, 4096);
+            var last = System.Text.Json.JsonDocument.Parse(File.ReadAllLines(Path.Combine(dir, "small.jsonl")).Last()).RootElement;
+            Assert.False(last.GetProperty("value").GetBoolean());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
 
 public class GdprCheckTests

@@ -27,7 +27,7 @@ public class SettingsTests : IDisposable
     [InlineData("https://prismsiege.example.com/privacy", "javascript:alert(1)", "links, privacyPolicy")]
     [InlineData("\"androidAppId\": \"com.prismsiege.game\"", "\"androidAppId\": \"$(id)\"", "links, androidAppId")]
     [InlineData("\"adLoadSeconds\": 1.5", "\"adLoadSeconds\": -1", "standIns, adLoadSeconds")]
-    [InlineData("\"adsFail\": false,", "\"adsFail\": false, \"extra\": 1,", "standIns")]
+    [InlineData("\"rewardedFails\": false,", "\"rewardedFails\": false, \"extra\": 1,", "standIns")]
     [InlineData("\"signInThrows\": false,", "", "signInThrows")]
     public void ABrokenSettingIsNamedWithItsPlace(string from, string to, string place)
     {

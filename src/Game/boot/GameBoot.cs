@@ -196,13 +196,7 @@ public static class GameBoot
     {
         var analytics = c.analytics ?? (dataDir == null || c.readOnly ? new RecordingAnalytics() : new LocalAnalytics(Path.Combine(dataDir, "analytics.jsonl")));
         SdkServices.UseAnalytics(analytics);
-        SdkServices.ads = c.ads ?? new LocalAds
-        {
-            loadSeconds = settings.adLoadSeconds,
-            failLoads = settings.adsFail,
-            interstitialCountdown = settings.interstitialCountdownSeconds,
-            rewardedCountdown = settings.rewardedCountdownSeconds,
-        };
+        SdkServices.ads = c.ads ?? AdsStandIn(settings, dataDir, c.readOnly);
         SdkServices.gdpr = new LocalGdprCheck(c.gdprAnswer);
         SdkServices.UseGameServices(c.gameServices ?? GameServices(settings, dataDir, c.readOnly));
         if (c.gameEvents != null) SdkServices.gameEvents = c.gameEvents;
@@ -212,9 +206,20 @@ public static class GameBoot
             var catalogue = new List<StoreProduct>();
             foreach (var s in settings.storeProducts)
                 catalogue.Add(new StoreProduct { definitionId = s.id, title = s.title, localizedPrice = s.price, isoCurrencyCode = s.currency });
-            SdkServices.purchases = new DesktopPurchaseService(catalogue) { fail = c.failPurchases };
+            SdkServices.purchases = new DesktopPurchaseService(catalogue) { fail = c.failPurchases || settings.purchasesDeclined };
         }
         return analytics;
+    }
+
+    static LocalAds AdsStandIn(GameSettings settings, string? dataDir, bool readOnly)
+    {
+        var ads = dataDir == null || readOnly ? new LocalAds() : new LocalAds(Path.Combine(dataDir, "ads.jsonl"));
+        ads.loadSeconds = settings.adLoadSeconds;
+        ads.failInterstitials = settings.interstitialFails;
+        ads.failRewarded = settings.rewardedFails;
+        ads.interstitialCountdown = settings.interstitialCountdownSeconds;
+        ads.rewardedCountdown = settings.rewardedCountdownSeconds;
+        return ads;
     }
 
     static LocalGameServices GameServices(GameSettings settings, string? dataDir, bool readOnly)
@@ -223,6 +228,8 @@ public static class GameBoot
         games.signInSeconds = settings.signInSeconds;
         games.signInFails = settings.signInFails;
         games.signInThrows = settings.signInThrows;
+        games.signInNeverAnswers = settings.signInNeverAnswers;
+        games.reportsFail = settings.leaderboardPostsFail;
         games.availableOnDevice = settings.gameServicesAvailable;
         games.SetBoard(settings.scoreLeaderboardId, "Total score",
             ("Nova", 24800), ("Quill", 17350), ("Marlow", 12120), ("Juno", 8640), ("Tamsin", 5510),

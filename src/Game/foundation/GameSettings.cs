@@ -20,7 +20,8 @@ public sealed partial class GameSettings
     public readonly string scoreLeaderboardId, comboLeaderboardId;
     public readonly string privacyPolicy, androidAppId, playStoreUrl, iosAppId, appStoreUrl;
     public readonly float adLoadSeconds, interstitialCountdownSeconds, rewardedCountdownSeconds, signInSeconds;
-    public readonly bool adsFail, signInFails, signInThrows, gameServicesAvailable;
+    public readonly bool interstitialFails, rewardedFails, signInFails, signInThrows, signInNeverAnswers, gameServicesAvailable,
+        leaderboardPostsFail, purchasesDeclined;
     /// <summary>The real-money products of the store, in the order they were written.</summary>
     public readonly ImmutableArray<StoreProductSetting> storeProducts;
 
@@ -56,10 +57,13 @@ public sealed partial class GameSettings
         privacyPolicy = f.links.privacyPolicy; androidAppId = f.links.androidAppId; playStoreUrl = f.links.playStoreUrl;
         iosAppId = f.links.iosAppId; appStoreUrl = f.links.appStoreUrl;
         var s = f.standIns;
-        adLoadSeconds = s.adLoadSeconds; adsFail = s.adsFail;
+        adLoadSeconds = s.adLoadSeconds; interstitialFails = s.interstitialFails; rewardedFails = s.rewardedFails;
         interstitialCountdownSeconds = s.interstitialCountdownSeconds; rewardedCountdownSeconds = s.rewardedCountdownSeconds;
         signInSeconds = s.signInSeconds; signInFails = s.signInFails; signInThrows = s.signInThrows;
+        signInNeverAnswers = s.signInNeverAnswers;
         gameServicesAvailable = s.gameServicesAvailable;
+        leaderboardPostsFail = s.leaderboardPostsFail;
+        purchasesDeclined = s.purchasesDeclined;
         var products = new List<StoreProductSetting>();
         foreach (var p in f.storeProducts) products.Add(new StoreProductSetting(p.key, p.id, p.title, p.price, p.currency));
         storeProducts = ImmutableArray.CreateRange(products);

@@ -64,11 +64,15 @@ internal sealed class LinksSettingsJson
 internal sealed class StandInSettingsJson
 {
     public required float adLoadSeconds { get; init; }
-    public required bool adsFail { get; init; }
+    public required bool interstitialFails { get; init; }
+    public required bool rewardedFails { get; init; }
     public required float interstitialCountdownSeconds { get; init; }
     public required float rewardedCountdownSeconds { get; init; }
     public required float signInSeconds { get; init; }
     public required bool signInFails { get; init; }
     public required bool signInThrows { get; init; }
+    public required bool signInNeverAnswers { get; init; }
     public required bool gameServicesAvailable { get; init; }
+    public required bool leaderboardPostsFail { get; init; }
+    public required bool purchasesDeclined { get; init; }
 }

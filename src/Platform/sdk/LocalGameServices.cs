@@ -5,7 +5,7 @@ namespace PrismSiege.Platform.Sdk;
 
 /// <summary>
 /// The desktop stand-in of the game service: a local player profile, sign-in after a short delay
-/// (or a failure, or a throw, when told to), the leaderboards' reports and the event counters, all
+/// (or a failure, a throw, or no answer at all, when told to), the leaderboards' reports and the event counters, all
 /// kept in services.json in the data folder. A leaderboard page is shown in the window.
 /// </summary>
 public sealed class LocalGameServices : IGameServices
@@ -13,6 +13,8 @@ public sealed class LocalGameServices : IGameServices
     public float signInSeconds = 0.8f;
     public bool signInFails;
     public bool signInThrows;
+    /// <summary>A sign-in is started and never answered (a service that hangs): its callback never comes.</summary>
+    public bool signInNeverAnswers;
     public bool availableOnDevice = true;
     /// <summary>Score reports fail (offline).</summary>
     public bool reportsFail;
@@ -121,6 +123,7 @@ public sealed class LocalGameServices : IGameServices
         public void Authenticate(Action<bool> callback)
         {
             if (service.signInThrows) throw new InvalidOperationException("The game service is not reachable");
+            if (service.signInNeverAnswers) return;
             service.Schedule(service.signInSeconds, () =>
             {
                 signedIn = !service.signInFails;

@@ -3,6 +3,7 @@ namespace PrismSiege.Platform.Sdk;
 /// <summary>An interstitial of the ads stand-in.</summary>
 internal sealed class LocalInterstitial : IInterstitialAd
 {
+    const string Kind = "interstitial";
     readonly LocalAds service;
     bool loaded;
     int generation;
@@ -20,12 +21,14 @@ internal sealed class LocalInterstitial : IInterstitialAd
 
     public void LoadAd(AdRequest request)
     {
-        service.Record("interstitial", adUnitId, request);
+        service.Record(Kind, adUnitId, request);
         int g = ++generation;
         loaded = false;
         service.Schedule(service.loadSeconds, () =>
         {
-            if (g == generation) loaded = !service.failLoads;
+            if (g != generation) return;
+            loaded = !service.InterstitialsFail;
+            service.Outcome(loaded ? "Loaded" : "FailedToLoad", Kind, adUnitId);
         });
     }
 
@@ -33,12 +36,25 @@ internal sealed class LocalInterstitial : IInterstitialAd
 
     public void Show()
     {
-        if (!loaded) return;
+        if (!loaded)
+        {
+            service.Outcome("ShowNotLoaded", Kind, adUnitId);
+            return;
+        }
         loaded = false;
+        service.Outcome("Show", Kind, adUnitId);
         OnAdOpening?.Invoke(this, EventArgs.Empty);
         AdCard.Open(service, false, service.interstitialCountdown,
             onReward: null,
-            onClosed: () => OnAdClosed?.Invoke(this, EventArgs.Empty),
-            onLeave: () => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty));
+            onClosed: () =>
+            {
+                service.Outcome("Closed", Kind, adUnitId);
+                OnAdClosed?.Invoke(this, EventArgs.Empty);
+            },
+            onLeave: () =>
+            {
+                service.Outcome("LeftApplication", Kind, adUnitId);
+                OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
+            });
     }
 }

@@ -3,7 +3,9 @@ namespace PrismSiege.Platform.Sdk;
 /// <summary>The rewarded video of the ads stand-in.</summary>
 internal sealed class LocalRewardedVideo : IRewardedVideoAd
 {
+    const string Kind = "rewarded";
     readonly LocalAds service;
+    string? unit;
     bool loaded;
     int generation;
 
@@ -19,16 +21,22 @@ internal sealed class LocalRewardedVideo : IRewardedVideoAd
 
     public void LoadAd(AdRequest request, string adUnitId)
     {
-        service.Record("rewarded", adUnitId, request);
+        service.Record(Kind, adUnitId, request);
+        unit = adUnitId;
         int g = ++generation;
         loaded = false;
         service.Schedule(service.loadSeconds, () =>
         {
             if (g != generation) return;
-            if (service.failLoads) OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs("No fill"));
+            if (service.RewardedFails)
+            {
+                service.Outcome("FailedToLoad", Kind, adUnitId);
+                OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs("No fill"));
+            }
             else
             {
                 loaded = true;
+                service.Outcome("Loaded", Kind, adUnitId);
                 OnAdLoaded?.Invoke(this, EventArgs.Empty);
             }
         });
@@ -38,13 +46,30 @@ internal sealed class LocalRewardedVideo : IRewardedVideoAd
 
     public void Show()
     {
-        if (!loaded) return;
+        if (!loaded)
+        {
+            service.Outcome("ShowNotLoaded", Kind, unit);
+            return;
+        }
         loaded = false;
+        service.Outcome("Show", Kind, unit);
         OnAdOpening?.Invoke(this, EventArgs.Empty);
         OnAdStarted?.Invoke(this, EventArgs.Empty);
         AdCard.Open(service, true, service.rewardedCountdown,
-            onReward: () => OnAdRewarded?.Invoke(this, new AdReward("coins", 1)),
-            onClosed: () => OnAdClosed?.Invoke(this, EventArgs.Empty),
-            onLeave: () => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty));
+            onReward: () =>
+            {
+                service.Outcome("Rewarded", Kind, unit);
+                OnAdRewarded?.Invoke(this, new AdReward("coins", 1));
+            },
+            onClosed: () =>
+            {
+                service.Outcome("Closed", Kind, unit);
+                OnAdClosed?.Invoke(this, EventArgs.Empty);
+            },
+            onLeave: () =>
+            {
+                service.Outcome("LeftApplication", Kind, unit);
+                OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
+            });
     }
 }

@@ -25,6 +25,9 @@ public static unsafe class DesktopHost
     /// <summary>The renderer of the window now open (the bench draws its pictures with it), else null.</summary>
     internal static RaylibRenderer? activeRenderer { get; private set; }
 
+    /// <summary>The frame cap when the game asks for none and vertical sync is off.</summary>
+    public const int DefaultCap = 60;
+
     /// <summary>
     /// Opens the window, calls <paramref name="startGame"/> (register scenes, load the first one;
     /// on another thread while the window opens, so it must not touch the window or drawing),
@@ -187,6 +190,18 @@ public static unsafe class DesktopHost
         catch (Exception e) when (e is PlatformNotSupportedException or IOException) { return null; }
     }
 
+    /// <summary>
+    /// The frames per second the window aims at (0: no cap). The game never runs uncapped on its
+    /// own: with vertical sync off a loop without a cap would spin a core, so the game's "none"
+    /// becomes <see cref="DefaultCap"/>. Only the command line (the bench) may lift the cap.
+    /// </summary>
+    public static int FrameCap(int? commandLine, int gameTarget, bool vsync)
+    {
+        if (commandLine is int forced) return Math.Max(0, forced);
+        if (gameTarget > 0) return gameTarget;
+        return vsync ? 0 : DefaultCap;
+    }
+
     /// <summary>The window's size to open at (remembered unless given) and the game area it makes, set as the screen.</summary>
     static (WindowState.Saved? remembered, int width, int height, Rect planned) Plan(DesktopOptions o)
     {
@@ -297,7 +312,7 @@ public static unsafe class DesktopHost
                 break;
 
             // Frame rate and vsync follow the game's settings unless the command line fixed them.
-            int fps = o.targetFps ?? Application.targetFrameRate;
+            int fps = FrameCap(o.targetFps, Application.targetFrameRate, o.vsync && Application.vSyncCount > 0);
             if (fps != appliedFps)
             {
                 Raylib.SetTargetFPS(fps > 0 ? fps : 0);

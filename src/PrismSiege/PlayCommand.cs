@@ -42,15 +42,17 @@ public static class PlayCommand
             return 1;
         }
 
+        // A simulated phone: unless a size is given, the window takes the phone's shape.
+        var deviceWindow = cl.device != null ? SimDevices.WindowOf(Enum.Parse<SimDevice>(cl.device)) : null;
         var options = new DesktopOptions
         {
-            width = cl.windowWidth ?? 540,
-            height = cl.windowHeight ?? 960,
+            width = cl.windowWidth ?? deviceWindow?.width ?? 540,
+            height = cl.windowHeight ?? deviceWindow?.height ?? 960,
             fullscreen = cl.fullscreen,
             screenshotPath = cl.screenshot,
             screenshotAfter = cl.after,
             // A screenshot is taken at a known size: the given one, else the design's 540 x 960.
-            sizeGiven = cl.windowWidth.HasValue || cl.screenshot != null,
+            sizeGiven = cl.windowWidth.HasValue || cl.screenshot != null || deviceWindow != null,
             // A screenshot run leaves the player's window alone.
             windowStatePath = cl.screenshot == null ? paths.window : null,
             // A folder another game is using is left alone, its display note too.

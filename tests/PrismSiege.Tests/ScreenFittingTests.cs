@@ -145,4 +145,82 @@ public class ScreenFittingTests
         host.Step();
         Assert.Equal((0, 60), (Application.vSyncCount, Application.targetFrameRate));
     }
+
+    /// <summary>Builds a scene of the game at a phone's size, with or without its safe area simulated.</summary>
+    static Platform.Headless.HeadlessHost Scene(string scene, SimDevice device)
+    {
+        SafeAreaGo.Sim = device;
+        var host = MenuRig.Host(MenuRig.Content());
+        host.Resize(1125, 2436);
+        Application.vSyncCount = 1;
+        Application.targetFrameRate = 30;
+        host.world.LoadSceneNow(scene);
+        host.Step(3);
+        return host;
+    }
+
+    static float ScreenY(string element)
+    {
+        var g = EngineObject.FindObjectsOfType<Platform.UI.Graphic>().First(x => x.gameObject.name == element && x.gameObject.activeInHierarchy);
+        var at = Platform.UI.EventSystem.ScreenPointOf(g);
+        Assert.NotNull(at);
+        return at!.Value.Y;
+    }
+
+    // An iPhone X in portrait: 132 pixels of notch at the top, 102 of home bar at the bottom.
+    [Theory]
+    [InlineData("Loader", "Loader Canvas safe area", null, 0f)]
+    [InlineData("Menu", "Header Canvas safe area", "Coins", 132f)]
+    [InlineData("Menu", "Page Bar Canvas safe area", "Page bar", -102f)]
+    [InlineData("Menu", "Pages Canvas safe area", "Play", 132f)]
+    [InlineData("Game", "Time Canvas safe area", "Time bar frame", 132f)]
+    [InlineData("Game", "Player Canvas safe area", "Red button", -102f)]
+    [InlineData("Game", "Panel Canvas safe area", "Control panel", -102f)]
+    public void EveryScenesUiKeepsToThePhonesSafeArea(string scene, string safeElement, string? probe, float moved)
+    {
+        Log.console = false;
+        try
+        {
+            float plain = 0f;
+            if (probe != null)
+            {
+                Scene(scene, SimDevice.None);
+                plain = ScreenY(probe);
+            }
+            Log.Clear();
+            Scene(scene, SimDevice.iPhoneX);
+            Assert.True(Log.Contains("New safe area applied to " + safeElement + ": x=0, y=102"), string.Join("\n", Log.Entries.Select(e => e.message)));
+            Assert.True(Log.Contains("on full extents w=1125, h=2436"));
+            if (probe != null) Assert.Equal(plain + moved, ScreenY(probe), 0);
+
+            // The camera keeps the scene's height and the frame rate is set as the scene starts.
+            Assert.Equal(5f, Camera.main!.orthographicSize, 4);
+            Assert.NotNull(Camera.main.gameObject.GetComponent<MatchWidth>());
+            Assert.Equal((0, 60), (Application.vSyncCount, Application.targetFrameRate));
+        }
+        finally { SafeAreaGo.Sim = SimDevice.None; }
+    }
+
+    [Fact]
+    public void TheLevelsBackdropSpansTheWidthTheCameraShows()
+    {
+        var host = Scene(Game.Foundation.Global.levelSceneName, SimDevice.None);
+        var backdrop = EngineObject.FindObjectOfType<WidthScale>()!;
+        float s = (2f * 5f * 1125f / 2436f + 0.025f) / 1080f;
+        Assert.Equal(s, backdrop.transform.localScale.X, 6);
+        host.Resize(1080, 1920);
+        host.Step();
+        Assert.Equal((2f * 5f * 1080f / 1920f + 0.025f) / 1080f, backdrop.transform.localScale.X, 6);
+    }
+
+    [Theory]
+    [InlineData(null, 60, false, 60)]
+    [InlineData(null, 0, false, 60)]
+    [InlineData(null, -1, false, 60)]
+    [InlineData(null, 0, true, 0)]
+    [InlineData(null, 30, true, 30)]
+    [InlineData(0, 60, false, 0)]
+    [InlineData(144, 60, false, 144)]
+    public void TheWindowIsNeverLeftUncappedWithoutVsyncUnlessTheCommandLineSaysSo(int? commandLine, int game, bool vsync, int cap) =>
+        Assert.Equal(cap, PrismSiege.Desktop.DesktopHost.FrameCap(commandLine, game, vsync));
 }

@@ -37,6 +37,8 @@ public static class ConsentPanel
         // The first start's panel must be answered; the options page's closes on Esc as OK does.
         Ui.Scope(panel.gameObject, ok, auto ? null : ok.Click);
 
+        Ui.SafeArea(panel);
+
         var consent = canvas.gameObject.AddComponent<Consent>();
         consent.consentPanel = panel.gameObject;
         consent.yearsToggle = years;

@@ -64,10 +64,7 @@ public static class GameSceneBuilder
     {
         GameSetup.EnsureLongLivedObjects();
 
-        var cameraGo = new GameObject("Main Camera");
-        cameraGo.tag = "MainCamera";
-        var camera = cameraGo.AddComponent<Camera>();
-        camera.backgroundColor = Color.Hex(0x0A0D1C);
+        Ui.SceneCamera(Color.Hex(0x0A0D1C));
 
         BuildBackground();
 
@@ -115,13 +112,28 @@ public static class GameSceneBuilder
         world.Prewarm(Effects.muzzleFlash, 8);
     }
 
+    /// <summary>
+    /// The soft glows behind the level: world sprites laid out 1080 units across, scaled to span
+    /// the width the camera shows whatever the screen's shape.
+    /// </summary>
     static void BuildBackground()
     {
-        var bg = Ui.Canvas("Background", DrawLayer.Background);
-        var glowA = Ui.Element("Glow A", bg.transform, new Vector2(0.15f, 0.8f), Vector2.Zero, new Vector2(1100, 1100));
-        Ui.Image(glowA, SpriteLibrary.softCircle, Color.Hex(0x5B3DF5, 0.16f));
-        var glowB = Ui.Element("Glow B", bg.transform, new Vector2(0.9f, 0.35f), Vector2.Zero, new Vector2(1200, 1200));
-        Ui.Image(glowB, SpriteLibrary.softCircle, Color.Hex(0x00C2FF, 0.10f));
+        var bg = new GameObject("Backdrop");
+        bg.AddComponent<Fitting.WidthScale>();
+        float across = Canvas.referenceWidth, high = Canvas.ReferenceHeight;
+        Glow(bg.transform, "Glow A", new Vector2((0.15f - 0.5f) * across, (0.8f - 0.5f) * high), 1100, Color.Hex(0x5B3DF5, 0.16f));
+        Glow(bg.transform, "Glow B", new Vector2((0.9f - 0.5f) * across, (0.35f - 0.5f) * high), 1200, Color.Hex(0x00C2FF, 0.10f));
+    }
+
+    static void Glow(Transform parent, string name, Vector2 at, float size, Color color)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = new Vector3(at, 0f);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = SpriteLibrary.softCircle;
+        sr.size = new Vector2(size, size);
+        sr.color = color;
+        sr.sortingOrder = DrawLayer.Background;
     }
 
     static void BuildTimeBar(CanvasGameHandler handler)
@@ -145,6 +157,7 @@ public static class GameSceneBuilder
 
         var title = Ui.Label("Level title", canvas.transform, "", 40, top, new Vector2(0, -140), new Vector2(600, 50), Ui.Muted);
         title.gameObject.AddComponent<LevelTitle>();
+        Ui.SafeArea(canvas.transform);
     }
 
     static void BuildHud(CanvasGameHandler handler)
@@ -173,6 +186,8 @@ public static class GameSceneBuilder
         var scoreIcon = Ui.Element("Score icon", hud.transform, bottomRight, new Vector2(-205, row), new Vector2(52, 52));
         Ui.Image(scoreIcon, GameArt.trophy, Color.Hex(0xFFD36B));
         handler.scoreText = Ui.Label("Score", hud.transform, "0", 44, bottomRight, new Vector2(-95, row), new Vector2(150, 60), Ui.Ink, TextAlign.Left, bold: true);
+        Ui.SafeArea(healthCanvas.transform);
+        Ui.SafeArea(hud.transform);
     }
 
     static Player BuildPlayerCanvas(GameController gc, CanvasGameHandler handler, SpecialSkills skills)
@@ -184,7 +199,9 @@ public static class GameSceneBuilder
 
         // The panel lies under everything of the player's side, the health and score labels included.
         var panelCanvas = Ui.Canvas("Panel Canvas", DrawLayer.ControlPanel);
-        var panel = Ui.Element("Control panel", panelCanvas.transform, bottom, new Vector2(0, PlayerLineHeight * 0.5f), new Vector2(1080, PlayerLineHeight));
+        // It reaches below the screen's edge, so a phone's home bar that lifts it leaves no gap under it.
+        const float below = 300f;
+        var panel = Ui.Element("Control panel", panelCanvas.transform, bottom, new Vector2(0, (PlayerLineHeight - below) * 0.5f), new Vector2(1080, PlayerLineHeight + below));
         Ui.Image(panel, SpriteLibrary.roundedBox, Color.Hex(0x111631), sliced: true);
         cp.playerControlPanel = panel.gameObject;
 
@@ -223,6 +240,9 @@ public static class GameSceneBuilder
         cp.actionSlow.button.onClick.AddListener(skills.slowEnemiesAndBullets);
         cp.actionClear.button.onClick.AddListener(skills.clearButtonClicked);
         cp.actionDisable.button.onClick.AddListener(skills.disableRandomEnemy);
+        Ui.SafeArea(canvas.transform);
+        Ui.SafeArea(panelCanvas.transform);
+        Ui.SafeArea(turretCanvas.transform);
         return player;
     }
 
@@ -292,6 +312,8 @@ public static class GameSceneBuilder
         overlay.slowHand = Hand(hands.transform, "Slow hand", skillPositions[0]);
         overlay.clearHand = Hand(hands.transform, "Clear hand", skillPositions[1]);
         overlay.disableHand = Hand(hands.transform, "Disable hand", skillPositions[2]);
+        // The hands point at the skill buttons, which keep to the safe area.
+        Ui.SafeArea(hands.transform);
 
         panel.gameObject.SetActive(false);
     }

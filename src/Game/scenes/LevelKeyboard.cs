@@ -58,6 +58,8 @@ public static class LevelKeyboard
         var leave = Ui.Button("Leave", question, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 120), Color.Hex(0xE0485A), "LEAVE", 52);
         var stay = Ui.Button("Stay", question, new Vector2(0.5f, 0.5f), new Vector2(0, -210), new Vector2(520, 110), Ui.Accent, "STAY", 48);
 
+        Ui.SafeArea(card);
+
         var pause = canvas.gameObject.AddComponent<PauseCard>();
         pause.card = card.gameObject;
         pause.leaveQuestion = question.gameObject;

@@ -17,8 +17,7 @@ public static class LoaderSceneBuilder
     public static void Build()
     {
         GameSetup.EnsureStartupObjects();
-        var cameraGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        cameraGo.AddComponent<Camera>().backgroundColor = MenuSceneBuilder.Background;
+        Ui.SceneCamera(MenuSceneBuilder.Background);
         MenuSceneBuilder.BuildBackdrop();
 
         var canvas = Ui.Canvas("Loader Canvas", DrawLayer.Default);
@@ -32,6 +31,8 @@ public static class LoaderSceneBuilder
         Ui.Image(spinner, MenuArt.spinner, Color.white);
         spinner.gameObject.AddComponent<LoadingCircle>();
         Ui.Label("Loading", canvas.transform, "Loading…", 40, centre, new Vector2(0, -540), new Vector2(600, 60), Ui.Muted);
+
+        Ui.SafeArea(canvas.transform);
 
         new GameObject("Loader").AddComponent<Loader>();
         ConsentPanel.Build(auto: true, loadingCircle: spinner.gameObject);

@@ -48,6 +48,7 @@ public static class MenuDialogsBuilder
         var later = Ui.Button("Not now", box, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(520, 100), Color.Hex(0x2A3260), "Not now", 42);
         later.onClick.AddListener(d.hideRateMe);
         Ui.Scope(panel, rateButton, later.Click);
+        Ui.SafeArea(panel.transform);
         return d;
     }
 
@@ -78,6 +79,7 @@ public static class MenuDialogsBuilder
         Ui.Label("Lost", lose, "THE LINE FELL", 64, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(800, 90), Ui.Ink, bold: true);
         Ui.Label("Hint", lose, "Try again: your score still counts.", 36, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(800, 60), Ui.Muted);
         d.loseImage = lose.gameObject;
+        Ui.SafeArea(panel.transform);
     }
 
     static void BuildDaily(Transform parent)
@@ -102,6 +104,7 @@ public static class MenuDialogsBuilder
         Ui.Scope(panel, collect, collect.Click);
         d.rewardedAdButton = Ui.Button("Video", box, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(560, 110), Color.Hex(0x35B37E), "", 46, GameArt.play);
         d.rewardedAdButtonText = Ui.Label("Multiplier", d.rewardedAdButton.transform, "x2", 50, centre, new Vector2(40, 0), new Vector2(300, 100), Ui.Ink, bold: true);
+        Ui.SafeArea(panel.transform);
     }
 
     /// <summary>The leaderboards on the home page: two boards, and connecting or disconnecting the game service.</summary>

@@ -27,8 +27,7 @@ public static class MenuSceneBuilder
     public static void Build()
     {
         GameSetup.EnsureLongLivedObjects();
-        var cameraGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        cameraGo.AddComponent<Camera>().backgroundColor = Background;
+        Ui.SceneCamera(Background);
         BuildBackdrop();
 
         var menu = new GameObject("Main Menu").AddComponent<MainMenu>();
@@ -39,6 +38,7 @@ public static class MenuSceneBuilder
         StorePageBuilder.Build(store.transform);
         var play = BuildHome(home.transform, menu);
         BuildOptions(options.transform);
+        Ui.SafeArea(pagesCanvas.transform);
 
         var nav = BuildPageBar(store, home, options);
         BuildHeader(menu, nav);
@@ -171,6 +171,7 @@ public static class MenuSceneBuilder
         var heart = Ui.Element("Heart", health.transform, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(70, 70));
         Ui.Image(heart, GameArt.heart, Palette.current.health);
         menu.healthText = Ui.Label("Health value", health.transform, "0", 56, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(200, 80), Ui.Ink, TextAlign.Left, bold: true);
+        Ui.SafeArea(canvas.transform);
     }
 
     /// <summary>Three toggles in a group, of which exactly one is on: shop, home, options.</summary>
@@ -178,8 +179,9 @@ public static class MenuSceneBuilder
     {
         var canvas = Ui.Canvas("Page Bar Canvas", DrawLayer.MenuBars);
         var bottom = new Vector2(0.5f, 0f);
-        // Taller than the bar so only its rounded top shows.
-        var bar = Ui.Panel("Page bar", canvas.transform, bottom, new Vector2(0, BarHeight * 0.5f - 30), new Vector2(1100, BarHeight + 60), BarColor);
+        // Reaching well below the screen's edge, so only its rounded top shows even when a phone's
+        // home bar lifts it.
+        var bar = Ui.Panel("Page bar", canvas.transform, bottom, new Vector2(0, BarHeight * 0.5f - 130), new Vector2(1100, BarHeight + 260), BarColor);
         bar.raycastTarget = true;
         var controller = bar.gameObject.AddComponent<MenuNavigationController>();
         controller.elements.Add(new MenuElement(store, MenuType.STORE));
@@ -190,6 +192,7 @@ public static class MenuSceneBuilder
         var storeToggle = PageToggle(bar.transform, group, controller, MenuType.STORE, "SHOP", MenuArt.shop, -360);
         var homeToggle = PageToggle(bar.transform, group, controller, MenuType.HOME, "HOME", MenuArt.home, 0);
         PageToggle(bar.transform, group, controller, MenuType.OPTIONS, "OPTIONS", MenuArt.gear, 360);
+        Ui.SafeArea(canvas.transform);
         return (storeToggle, homeToggle, controller);
     }
 

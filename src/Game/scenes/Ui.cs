@@ -26,6 +26,37 @@ public static class Ui
         return canvas;
     }
 
+    /// <summary>
+    /// The scene's camera: it keeps the scene's height on every screen shape, and at start it sets
+    /// the frame rate the game runs at.
+    /// </summary>
+    public static Camera SceneCamera(Color background)
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = go.AddComponent<Camera>();
+        camera.backgroundColor = background;
+        go.AddComponent<Fitting.MatchWidth>();
+        go.AddComponent<Fitting.FrameRateManager>();
+        return camera;
+    }
+
+    /// <summary>
+    /// Keeps what a container spanning the whole screen holds inside the screen's safe area (clear of
+    /// a phone's notch and home bar): its children move under a child that follows the safe area.
+    /// Call it once the container's content is built; the container's own picture stays full-screen.
+    /// </summary>
+    public static RectTransform SafeArea(Transform container)
+    {
+        var kids = new List<Transform>(container.childCount);
+        for (int i = 0; i < container.childCount; i++) kids.Add(container.GetChild(i));
+        var go = new GameObject(container.gameObject.name + " safe area", container, rect: true);
+        go.rectTransform.Stretch();
+        foreach (var k in kids) k.SetParent(go.transform, false);
+        go.AddComponent<Fitting.SafeAreaGo>();
+        go.AddComponent<Fitting.SafeAreaFitter>();
+        return go.rectTransform;
+    }
+
     public static void Stretch(RectTransform rt, float left = 0, float bottom = 0, float right = 0, float top = 0) =>
         rt.Stretch(left, bottom, right, top);
 

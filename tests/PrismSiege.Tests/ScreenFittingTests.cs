@@ -149,9 +149,12 @@ public class ScreenFittingTests
     /// <summary>Builds a scene of the game at a phone's size, with or without its safe area simulated.</summary>
     static Platform.Headless.HeadlessHost Scene(string scene, SimDevice device)
     {
-        SafeAreaGo.Sim = device;
-        var host = MenuRig.Host(MenuRig.Content());
-        host.Resize(1125, 2436);
+        var host = MenuRig.Host(MenuRig.Content(), boot: c =>
+        {
+            c.device = device;
+            c.width = 1125;
+            c.height = 2436;
+        });
         Application.vSyncCount = 1;
         Application.targetFrameRate = 30;
         host.world.LoadSceneNow(scene);

@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Headless;
 using PrismSiege.Platform.Sdk;
@@ -11,19 +12,15 @@ public sealed class StandInSettingsTests : IDisposable
 
     public void Dispose()
     {
-        Game.Foundation.GameSettings.current = null!;
-        Services.purchases = new DesktopPurchaseService([]);
-        Services.ads = new LocalAds();
+        TestState.Reset();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>The shipped content with one stand-in switch turned on, read and wired as a start does.</summary>
+    /// <summary>The shipped content with one stand-in switch turned on, started through the boot as the game does.</summary>
     HeadlessHost StartWith(string? setting)
     {
         var content = Path.Combine(root, "content");
-        var data = Path.Combine(root, "data");
         Directory.CreateDirectory(content);
-        Directory.CreateDirectory(data);
         foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content"))) File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
         if (setting != null)
         {
@@ -32,12 +29,11 @@ public sealed class StandInSettingsTests : IDisposable
             Assert.Contains("\"" + setting + "\": false", text);
             File.WriteAllText(file, text.Replace("\"" + setting + "\": false", "\"" + setting + "\": true"));
         }
-        var host = new HeadlessHost();
-        Log.console = false;
-        var loaded = Startup.LoadContent(content);
-        Startup.ConfigureServices(data, gdprAnswer: false);
-        Startup.ConnectServices(loaded, CommandLine.Parse(Array.Empty<string>()));
-        return host;
+        var config = TestState.Config(null!);
+        config.content = null;
+        config.contentDir = content;
+        config.dataDir = Path.Combine(root, "data");
+        return GameBoot.Start(config).host!;
     }
 
     static AdRequest Request() => new AdRequest.Builder().Build();

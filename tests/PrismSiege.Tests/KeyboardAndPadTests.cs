@@ -55,9 +55,7 @@ public class KeyboardAndPadTests : IDisposable
         host.Step();
 
         // A tap inside one frame: pressed and let go before the frame ran. It is a press of that frame.
-        Input.QueueKeyPress(KeyCode.D);
-        Input.SetKey(KeyCode.D, false);
-        host.Step();
+        host.TapKey(KeyCode.D);
         // Two taps of one key and one of another within a frame: the second tap comes a frame later, in order.
         Input.QueueKeyPress(KeyCode.D);
         Input.SetKey(KeyCode.D, false);
@@ -266,6 +264,16 @@ public class KeyboardAndPadTests : IDisposable
         Input.SetLeftStick(new Vector2(0.45f, 0.2f));
         host.Step(5);
         Assert.Equal("OPTIONS toggle", Focused);
+
+        // Held, the d-pad moves on by itself after a moment: from the level button past endless to the page bar.
+        FocusSystem.current.Focus(EngineObject.FindObjectsOfType<Button>().Single(b => b.name == "Play"));
+        Input.SetPadButton(PadButton.DpadDown, true);
+        host.Step();
+        Assert.Equal("Endless", Focused);
+        host.Advance(1f);
+        Input.SetPadButton(PadButton.DpadDown, false);
+        host.Step();
+        Assert.Equal("HOME toggle", Focused);
     }
 
     public static TheoryData<PadButton, MyColor> FaceButtons => new()

@@ -82,6 +82,9 @@ public static class Input
     /// <summary>The stick was pushed into a direction this frame (0 up, 1 down, 2 left, 3 right).</summary>
     public static bool GetStickDown(int direction) => (uint)direction < 4 && stickDown[direction];
 
+    /// <summary>The stick is held in a direction (0 up, 1 down, 2 left, 3 right).</summary>
+    public static bool GetStick(int direction) => (uint)direction < 4 && stickHeld[direction];
+
     /// <summary>Keyboard or gamepad, whichever pressed something last; the pointer when it clicked last.</summary>
     public static InputDevice lastDevice { get; private set; } = InputDevice.Keyboard;
 

@@ -17,7 +17,7 @@ public sealed class FocusSystem : EngineSystem
     public override int order => -90;
 
     /// <summary>How far outside the focused widget the ring lies, in canvas units.</summary>
-    public const float RingOutset = 14f;
+    public const float RingOutset = 18f;
     public static readonly Color RingColor = Color.Hex(0xFFEC5C);
     static readonly Color HaloColor = new(0.02f, 0.02f, 0.05f, 0.85f);
 
@@ -26,6 +26,10 @@ public sealed class FocusSystem : EngineSystem
     readonly List<Selectable> candidates = new();
     readonly PointerEventData press = new();
     long opened;
+    // A direction held down moves on by itself after a moment, as a held key types on.
+    const float RepeatDelay = 0.45f, RepeatEvery = 0.12f;
+    int heldDirection = -1;
+    float heldFor;
     FocusScope? top;
     Selectable? focused;
     Component? captor;
@@ -193,6 +197,13 @@ public sealed class FocusSystem : EngineSystem
         else if (Input.GetKeyDown(KeyCode.LeftArrow) || pad && (Input.GetPadButtonDown(PadButton.DpadLeft) || Input.GetStickDown(2))) dir = 2;
         else if (Input.GetKeyDown(KeyCode.RightArrow) || pad && (Input.GetPadButtonDown(PadButton.DpadRight) || Input.GetStickDown(3))) dir = 3;
 
+        if (dir < 0) dir = Repeat();
+        else
+        {
+            heldDirection = dir;
+            heldFor = 0f;
+        }
+
         if (Input.GetKeyDown(KeyCode.Tab)) Step(scope, Input.shift ? -1 : 1);
         else if (dir >= 0) Move(scope, dir);
 
@@ -204,6 +215,36 @@ public sealed class FocusSystem : EngineSystem
 
         if (submit && focused != null) Press(focused);
         else if ((cancelKey || cancelPad) && scope != null) Run(scope);
+    }
+
+    /// <summary>The held direction when it is time for it to move again, else -1.</summary>
+    int Repeat()
+    {
+        if (heldDirection < 0) return -1;
+        if (!Held(heldDirection))
+        {
+            heldDirection = -1;
+            return -1;
+        }
+        float before = heldFor;
+        heldFor += Time.unscaledDeltaTime;
+        if (heldFor < RepeatDelay) return -1;
+        // One step each time the hold passes another interval past the delay.
+        int stepsBefore = before < RepeatDelay ? 0 : 1 + (int)((before - RepeatDelay) / RepeatEvery);
+        int stepsNow = 1 + (int)((heldFor - RepeatDelay) / RepeatEvery);
+        return stepsNow > stepsBefore ? heldDirection : -1;
+    }
+
+    static bool Held(int dir)
+    {
+        bool pad = Input.padConnected;
+        return dir switch
+        {
+            0 => Input.GetKey(KeyCode.UpArrow) || pad && (Input.GetPadButton(PadButton.DpadUp) || Input.GetStick(0)),
+            1 => Input.GetKey(KeyCode.DownArrow) || pad && (Input.GetPadButton(PadButton.DpadDown) || Input.GetStick(1)),
+            2 => Input.GetKey(KeyCode.LeftArrow) || pad && (Input.GetPadButton(PadButton.DpadLeft) || Input.GetStick(2)),
+            _ => Input.GetKey(KeyCode.RightArrow) || pad && (Input.GetPadButton(PadButton.DpadRight) || Input.GetStick(3)),
+        };
     }
 
     /// <summary>A press by key or pad does what a click on the widget does, to every click handler on it.</summary>

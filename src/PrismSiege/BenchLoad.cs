@@ -1,9 +1,9 @@
 using System.Numerics;
-using PrismSiege.Game.Bots;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
+using PrismSiege.Tools.Bots;
 
 namespace PrismSiege;
 

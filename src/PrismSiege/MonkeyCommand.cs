@@ -1,8 +1,8 @@
 using System.Globalization;
 using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
-using PrismSiege.Game.Tools;
 using PrismSiege.Platform.Core;
+using PrismSiege.Tools.Monkey;
 
 namespace PrismSiege;
 

@@ -1,12 +1,12 @@
 using PrismSiege.Desktop;
 using PrismSiege.Game.Boot;
-using PrismSiege.Game.Bots;
 using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.Storage;
+using PrismSiege.Tools.Bots;
 
 namespace PrismSiege;
 

@@ -1,5 +1,5 @@
-using PrismSiege.Game.Tools;
 using PrismSiege.Platform.Core;
+using PrismSiege.Tools.Simulation;
 
 namespace PrismSiege;
 

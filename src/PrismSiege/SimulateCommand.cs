@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using PrismSiege.Balance;
 using PrismSiege.Game.Foundation;
-using PrismSiege.Game.Tools;
 using PrismSiege.Platform.Core;
+using PrismSiege.Tools.Simulation;
 
 namespace PrismSiege;
 

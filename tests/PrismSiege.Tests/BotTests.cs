@@ -1,7 +1,7 @@
-using PrismSiege.Game.Bots;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Platform.Core;
+using PrismSiege.Tools.Bots;
 using static PrismSiege.Tests.LevelRig;
 
 namespace PrismSiege.Tests;

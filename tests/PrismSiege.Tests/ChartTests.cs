@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using PrismSiege.Balance;
 using PrismSiege.Charts;
-using PrismSiege.Game.Tools;
+using PrismSiege.Tools.Simulation;
 
 namespace PrismSiege.Tests;
 

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using PrismSiege.Game.Foundation;
-using PrismSiege.Game.Tools;
 using PrismSiege.Platform.Core;
+using PrismSiege.Tools.Simulation;
 
 namespace PrismSiege.Tests;
 

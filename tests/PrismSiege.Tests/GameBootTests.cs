@@ -1,5 +1,4 @@
 using PrismSiege.Game.Boot;
-using PrismSiege.Game.Bots;
 using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
@@ -9,6 +8,7 @@ using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Sdk;
 using PrismSiege.Platform.Storage;
+using PrismSiege.Tools.Bots;
 using static PrismSiege.Tests.LevelRig;
 
 namespace PrismSiege.Tests;

@@ -1,8 +1,8 @@
-using PrismSiege.Game.Bots;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
+using PrismSiege.Tools.Bots;
 using static PrismSiege.Tests.LevelRig;
 
 namespace PrismSiege.Tests;

@@ -2,11 +2,11 @@ using System.Diagnostics;
 using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
-using PrismSiege.Game.Tools;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Headless;
 using PrismSiege.Platform.Sdk;
 using PrismSiege.Platform.Storage;
+using PrismSiege.Tools.Monkey;
 
 namespace PrismSiege.Tests;
 

@@ -2,8 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using PrismSiege.Balance;
 using PrismSiege.Game.Foundation;
-using PrismSiege.Game.Tools;
 using PrismSiege.Platform.Core;
+using PrismSiege.Tools.Simulation;
 using static PrismSiege.Tests.LevelRig;
 
 namespace PrismSiege.Tests;

@@ -1,4 +1,4 @@
-using PrismSiege.Game.Tools;
+using PrismSiege.Tools.Simulation;
 
 namespace PrismSiege.Balance;
 

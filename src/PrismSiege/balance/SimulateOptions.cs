@@ -1,5 +1,5 @@
 using System.Globalization;
-using PrismSiege.Game.Tools;
+using PrismSiege.Tools.Simulation;
 
 namespace PrismSiege.Balance;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using PrismSiege.Game.Tools;
+using PrismSiege.Tools.Simulation;
 
 namespace PrismSiege.Balance;
 

@@ -1,7 +1,7 @@
 using PrismSiege.Game.Foundation;
 using PrismSiege.Platform.Core;
 
-namespace PrismSiege.Game.Bots;
+namespace PrismSiege.Tools.Bots;
 
 /// <summary>--autoplay: the perfect bot joins every level scene as it loads, from outside the game.</summary>
 public static class Autoplay

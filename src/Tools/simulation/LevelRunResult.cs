@@ -1,4 +1,4 @@
-namespace PrismSiege.Game.Tools;
+namespace PrismSiege.Tools.Simulation;
 
 /// <summary>What one bot run of one level (or of endless mode) came to.</summary>
 public sealed class LevelRunResult

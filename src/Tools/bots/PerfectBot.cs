@@ -3,7 +3,7 @@ using PrismSiege.Game.Play;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.UI;
 
-namespace PrismSiege.Game.Bots;
+namespace PrismSiege.Tools.Bots;
 
 /// <summary>
 /// Plays a level without ever pressing wrong: each frame it presses the colour of the lowest front

@@ -1,4 +1,4 @@
-namespace PrismSiege.Game.Tools;
+namespace PrismSiege.Tools.Monkey;
 
 /// <summary>What a random play found: how long it ran, what went wrong, and where it ended.</summary>
 public sealed class MonkeyResult

@@ -4,7 +4,7 @@ using PrismSiege.Game.Skills;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.UI;
 
-namespace PrismSiege.Game.Bots;
+namespace PrismSiege.Tools.Bots;
 
 /// <summary>
 /// Plays a level roughly as a person does, to judge how hard a level feels rather than whether it can

@@ -17,7 +17,7 @@ using PrismSiege.Platform.Storage;
 using PrismSiege.Platform.UI;
 using Sdk = PrismSiege.Platform.Sdk;
 
-namespace PrismSiege.Game.Tools;
+namespace PrismSiege.Tools.Monkey;
 
 /// <summary>
 /// A long random play of the real scenes, headless: seeded key presses, clicks on whatever can be

@@ -1,8 +1,9 @@
 using System.Globalization;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Menu;
 using PrismSiege.Platform.Core;
 
-namespace PrismSiege.Game.Tools;
+namespace PrismSiege.Tools.Simulation;
 
 /// <summary>
 /// The check-content command: loads and checks the content files of a folder, then has the perfect
@@ -35,7 +36,7 @@ public static class CheckContentCommand
             return 2;
         }
         // settings.json is read with the content; the daily reward table has its own file.
-        var (_, rewardsError) = Menu.RewardTable.Load(folder);
+        var (_, rewardsError) = RewardTable.Load(folder);
         if (rewardsError != null)
         {
             errors.WriteLine(rewardsError.ToString());

@@ -1,5 +1,4 @@
 using PrismSiege.Game.Boot;
-using PrismSiege.Game.Bots;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Game.Scenes;
@@ -7,9 +6,10 @@ using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Headless;
 using PrismSiege.Platform.Storage;
+using PrismSiege.Tools.Bots;
 using Timer = PrismSiege.Game.Play.Timer;
 
-namespace PrismSiege.Game.Tools;
+namespace PrismSiege.Tools.Simulation;
 
 /// <summary>
 /// Plays levels headless through the real level scene with a bot, from a fresh save at that level

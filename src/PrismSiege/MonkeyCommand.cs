@@ -41,7 +41,7 @@ public static class MonkeyCommand
         if (cl.extra.ContainsKey("--events") && !cl.extra.ContainsKey("--seconds")) seconds = double.MaxValue;
         Log.console = false;
         GameContent content;
-        List<Game.Menu.MyReward> rewards;
+        List<MyReward> rewards;
         try
         {
             (content, rewards) = GameBoot.LoadContent(cl.positional.Count > 0 ? cl.positional[0] : null);

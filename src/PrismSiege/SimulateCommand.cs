@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using PrismSiege.Balance;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
 using PrismSiege.Tools.Simulation;
 
@@ -29,7 +30,7 @@ public static class SimulateCommand
             return 2;
         }
         Log.console = false;
-        var loaded = ContentLoader.Load(o.contentDir ?? Application.contentPath);
+        var loaded = ContentLoader.Load(o.contentDir ?? Application.contentPath, Templates.registry);
         if (!loaded.ok)
         {
             errors.WriteLine("The content is broken: " + loaded.error);

@@ -122,7 +122,7 @@ public class AdsTests : IDisposable
         var host = StartWithAds();
         object? paid = null;
         EventManager.addListener(MyEvent.DailyRewardedAd, p => paid = p);
-        Game.Menu.DailyRewardHandler.reward = new Game.Menu.MyReward(25, Game.Menu.MyRewardType.MONEY, 1);
+        Game.Menu.DailyRewardHandler.reward = new MyReward(25, MyRewardType.MONEY, 1);
         host.Advance(1f);
         Ads.instance!.dailyRewardedAd.Show();
         host.Advance(2.2f);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
 using PrismSiege.Tools.Simulation;
 
@@ -167,7 +168,7 @@ public class ContentTests : IDisposable
         var c = cases[name];
         edit(c.file, c.change);
 
-        var result = ContentLoader.Load(dir);
+        var result = ContentLoader.Load(dir, Templates.registry);
 
         Assert.False(result.ok);
         Assert.Equal(c.errorFile, result.error.file);
@@ -178,7 +179,7 @@ public class ContentTests : IDisposable
     [Fact]
     public void TheShippedContentPasses_SharesItsAssets_AndLeavesNoObjectsBehind()
     {
-        var result = ContentLoader.Load(shipped);
+        var result = ContentLoader.Load(shipped, Templates.registry);
 
         Assert.True(result.ok, result.error?.ToString());
         var content = result.content;
@@ -198,7 +199,7 @@ public class ContentTests : IDisposable
     [Fact]
     public void TheFirstLevelTeachesTheBasicsOnOneLaneAndEachSkillIsTaughtWhereItOpens()
     {
-        var content = ContentLoader.Load(shipped).content!;
+        var content = ContentLoader.Load(shipped, Templates.registry).content!;
         var first = content.levels[0];
 
         Assert.Single(first.enemiesEntities);
@@ -220,7 +221,7 @@ public class ContentTests : IDisposable
     [Fact]
     public void TheCampaignHasFiftyLevelsThatGrowFromOneLaneAndTwoColoursToFourAndFour()
     {
-        var content = ContentLoader.Load(shipped).content!;
+        var content = ContentLoader.Load(shipped, Templates.registry).content!;
         var levels = content.levels;
         static int colours(LevelEntity l) => l.enemiesEntities.SelectMany(e => e.bulletColors).Distinct().Count();
         static float meanRate(LevelEntity l)
@@ -258,7 +259,7 @@ public class ContentTests : IDisposable
     {
         File.Delete(Path.Combine(dir, file));
 
-        var error = ContentLoader.Load(dir).error!;
+        var error = ContentLoader.Load(dir, Templates.registry).error!;
 
         Assert.Equal(file, error.file);
         Assert.Contains("missing", error.message);
@@ -289,7 +290,7 @@ public class ContentTests : IDisposable
         lines[at] = lines[at].Replace("\"Two Lanes\",", "\"Two Lanes\"");
         File.WriteAllLines(path, lines);
 
-        var error = ContentLoader.Load(dir).error!;
+        var error = ContentLoader.Load(dir, Templates.registry).error!;
 
         Assert.Equal("levels.json", error.file);
         Assert.Contains("line " + (at + 2), error.place);
@@ -302,7 +303,7 @@ public class ContentTests : IDisposable
         string text = File.ReadAllText(path);
         File.WriteAllText(path, text.Replace("\"path\": \"path1\",", "\"path\": \"path1\", \"path\": \"path2\","));
 
-        var error = ContentLoader.Load(dir).error!;
+        var error = ContentLoader.Load(dir, Templates.registry).error!;
 
         Assert.Equal("levels.json", error.file);
         Assert.StartsWith("level 1", error.place);
@@ -313,7 +314,7 @@ public class ContentTests : IDisposable
     {
         var ok = new StringWriter();
         Assert.Equal(0, CheckContentCommand.Run(dir, ok, quick: true));
-        var content = ContentLoader.Load(dir).content!;
+        var content = ContentLoader.Load(dir, Templates.registry).content!;
         Assert.Equal("content OK: " + content.levels.Length + " levels, " + content.endlessLevels.Length + " endless sets",
             ok.ToString().Trim());
 
@@ -372,16 +373,16 @@ public class ContentTests : IDisposable
 
         var output = new StringWriter();
         Assert.Equal(0, CheckContentCommand.Run(dir, output));
-        Assert.Equal("content OK: 2 levels, " + ContentLoader.Load(dir).content!.endlessLevels.Length
+        Assert.Equal("content OK: 2 levels, " + ContentLoader.Load(dir, Templates.registry).content!.endlessLevels.Length
             + " endless sets, each level won by the perfect bot", output.ToString().Trim());
     }
 
     [Fact]
     public void TheShippedShopSellsEachSkillHealthAndCoinPacksThatTheSettingsList()
     {
-        var content = ContentLoader.Load(shipped).content!;
+        var content = ContentLoader.Load(shipped, Templates.registry).content!;
         var lines = content.products.SelectMany(p => p.products).Select(l => l.product).ToHashSet();
-        Assert.Equal(Enum.GetValues<Game.Menu.MyProduct>().ToHashSet(), lines);
+        Assert.Equal(Enum.GetValues<MyProduct>().ToHashSet(), lines);
         var ids = content.settings.storeProducts.Select(s => s.id).ToHashSet();
         Assert.All(content.products.Where(p => p.isRealMoney), p => Assert.Contains(p.id, ids));
         Assert.Contains(content.products, p => p.isRealMoney);

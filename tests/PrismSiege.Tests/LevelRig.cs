@@ -33,7 +33,7 @@ static class LevelRig
         get
         {
             if (shipped != null) return shipped;
-            var result = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+            var result = ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "content"), Templates.registry);
             Assert.True(result.ok, result.error?.ToString());
             return shipped = result.content!;
         }

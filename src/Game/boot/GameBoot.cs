@@ -158,7 +158,7 @@ public static class GameBoot
     public static (GameContent content, List<MyReward> rewards) LoadContent(string? dir = null)
     {
         string contentDir = dir ?? Application.contentPath;
-        var result = ContentLoader.Load(contentDir);
+        var result = ContentLoader.Load(contentDir, Templates.registry);
         if (!result.ok || result.content == null)
             throw new BootException("The game's content is broken: " + result.error);
         var fault = ContentValidator.Validate(result.content);

@@ -120,7 +120,7 @@ internal sealed class EndlessSetJson
 [JsonSerializable(typeof(EndlessFile))]
 [JsonSerializable(typeof(ProductsFile))]
 [JsonSerializable(typeof(SettingsFile))]
-[JsonSerializable(typeof(PrismSiege.Game.Menu.RewardsFile))]
+[JsonSerializable(typeof(RewardsFile))]
 internal sealed partial class ContentJsonContext : JsonSerializerContext
 {
 }

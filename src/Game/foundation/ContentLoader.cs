@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Serialization.Metadata;
-using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Game.Foundation;
@@ -26,14 +25,16 @@ public static partial class ContentLoader
         public Fault(string file, string place, string message) : base(message) { error = new(file, place, message); }
     }
 
-    public static ContentLoadResult Load(string dir)
+    /// <summary>Reads the content of a folder; template names are looked up in <paramref name="templates"/>.</summary>
+    public static ContentLoadResult Load(string dir, TemplateRegistry templates)
     {
+        ArgumentNullException.ThrowIfNull(templates);
         try
         {
             var assetsJson = read(dir, assetsFile, ContentJsonContext.Default.AssetsFile);
             var levelsJson = read(dir, levelsFile, ContentJsonContext.Default.LevelsFile);
             var endlessJson = read(dir, endlessFile, ContentJsonContext.Default.EndlessFile);
-            var assets = new AssetTables(assetsJson);
+            var assets = new AssetTables(assetsJson, templates);
             var levels = new List<LevelEntity>();
             var levelList = entries(levelsJson.levels, levelsFile, "level");
             for (int i = 0; i < levelList.Length; i++)
@@ -114,9 +115,11 @@ public static partial class ContentLoader
         readonly Dictionary<string, LevelPhaseType> phaseTypes = new();
         readonly Dictionary<string, BulletEntity> bullets = new();
         readonly Dictionary<string, EnemyEntity> enemies = new();
+        readonly TemplateRegistry templates;
 
-        public AssetTables(AssetsFile json)
+        public AssetTables(AssetsFile json, TemplateRegistry templates)
         {
+            this.templates = templates;
             const string file = assetsFile;
             foreach (var s in named(json.speeds, "speed", x => x.name))
                 speeds[s.name] = new BulletSpeed(s.name, s.speed);
@@ -132,7 +135,7 @@ public static partial class ContentLoader
                 bullets[b.name] = new BulletEntity(b.name,
                     find(speeds, b.speed, "speed", file, place + ", speed"),
                     find(damages, b.damage, "damage", file, place + ", damage"),
-                    find(Templates.bullets, b.prefab, "bullet template", file, place + ", prefab"));
+                    find(templates.bullets, b.prefab, "bullet template", file, place + ", prefab"));
             }
             foreach (var e in named(json.enemies, "enemy", x => x.name))
             {
@@ -151,14 +154,14 @@ public static partial class ContentLoader
                 for (int k = 0; k < names.Length; k++)
                     colors.Add(color(names[k], file, place + ", color " + (k + 1)));
                 enemies[e.name] = new EnemyEntity(e.name, enemyPhases, bulletKinds, colors,
-                    find(Templates.enemies, e.prefab, "enemy template", file, place + ", prefab"));
+                    find(templates.enemies, e.prefab, "enemy template", file, place + ", prefab"));
             }
         }
 
         public LevelEntity level(string name, string path, string[] enemyNames, LevelPhaseJson[] phases,
             List<TutorialEntity> tutorials, string file, string place)
         {
-            var pathPrefab = find(Templates.paths, path, "path template", file, place + ", path");
+            var pathPrefab = find(templates.paths, path, "path template", file, place + ", path");
             var list = new List<EnemyEntity>();
             entries(enemyNames, file, place + ", enemy");
             for (int j = 0; j < enemyNames.Length; j++)

@@ -1,4 +1,3 @@
-using PrismSiege.Game.Menu;
 
 namespace PrismSiege.Game.Foundation;
 

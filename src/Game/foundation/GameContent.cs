@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using PrismSiege.Game.Menu;
 
 namespace PrismSiege.Game.Foundation;
 

@@ -11,7 +11,7 @@ public static class GameSetup
     public static GameContent? content;
 
     /// <summary>The daily reward table loaded at start-up.</summary>
-    public static List<Menu.MyReward> rewards = new();
+    public static List<MyReward> rewards = new();
 
     public static void RegisterScenes(World world)
     {

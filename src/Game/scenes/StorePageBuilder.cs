@@ -1,4 +1,5 @@
 using System.Numerics;
+using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;

@@ -10,8 +10,8 @@ namespace PrismSiege.Game.Scenes;
 
 /// <summary>
 /// The object templates that content names: paths (one child per lane, where the lane's enemy
-/// stands), enemies and bullets. Content refers to them by name; each kind has its own table so
-/// a level cannot name a bullet as its path.
+/// stands), enemies and bullets, built here and put in the registry the content reader looks
+/// their names up in.
 /// </summary>
 public static class Templates
 {
@@ -21,36 +21,35 @@ public static class Templates
     public const float enemyRowY = 3.3f;
     public const int maxLanes = 4;
 
-    static readonly Dictionary<string, Prefab> pathTable = new();
-    static readonly Dictionary<string, Prefab> enemyTable = new();
-    static readonly Dictionary<string, Prefab> bulletTable = new();
+    /// <summary>Every template content may name, by kind.</summary>
+    public static readonly TemplateRegistry registry = new();
 
-    public static IReadOnlyDictionary<string, Prefab> paths => pathTable;
-    public static IReadOnlyDictionary<string, Prefab> enemies => enemyTable;
-    public static IReadOnlyDictionary<string, Prefab> bullets => bulletTable;
+    public static IReadOnlyDictionary<string, Prefab> paths => registry.paths;
+    public static IReadOnlyDictionary<string, Prefab> enemies => registry.enemies;
+    public static IReadOnlyDictionary<string, Prefab> bullets => registry.bullets;
 
     static Templates()
     {
         for (int lanes = 1; lanes <= maxLanes; lanes++)
         {
             int n = lanes;
-            add(pathTable, "path" + n, name => buildPath(name, n));
+            registry.AddPath(make("path" + n, name => buildPath(name, n)));
         }
-        add(enemyTable, "enemy", name => buildEnemy(name, 1));
-        add(enemyTable, "enemyTwin", name => buildEnemy(name, 2));
+        registry.AddEnemy(make("enemy", name => buildEnemy(name, 1)));
+        registry.AddEnemy(make("enemyTwin", name => buildEnemy(name, 2)));
         // Bullets come and go by the hundred: their objects are kept and reused.
-        add(bulletTable, "bullet", name => buildBullet(name, 0.56f, false), root => styleBullet(root, 0.56f, false));
-        add(bulletTable, "bulletHeavy", name => buildBullet(name, 0.7f, true), root => styleBullet(root, 0.7f, true));
+        registry.AddBullet(make("bullet", name => buildBullet(name, 0.56f, false), root => styleBullet(root, 0.56f, false)));
+        registry.AddBullet(make("bulletHeavy", name => buildBullet(name, 0.7f, true), root => styleBullet(root, 0.7f, true)));
     }
 
     /// <summary>The path template for that many lanes.</summary>
-    public static Prefab path(int lanes) => pathTable["path" + lanes];
+    public static Prefab path(int lanes) => registry.paths["path" + lanes];
 
     /// <summary>Centre x of lane i of n.</summary>
     public static float laneX(int lane, int lanes) => -boardWidth / 2f + boardWidth * (lane + 0.5f) / lanes;
 
-    static void add(Dictionary<string, Prefab> table, string name, Func<string, GameObject> build, Action<GameObject>? reset = null) =>
-        table[name] = new Prefab(name, () => build(name), reset);
+    static Prefab make(string name, Func<string, GameObject> build, Action<GameObject>? reset = null) =>
+        new(name, () => build(name), reset);
 
     static GameObject buildPath(string name, int lanes)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
+using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Tools.Simulation;
@@ -29,7 +30,7 @@ public static class CheckContentCommand
     {
         errors ??= output;
         string folder = dir ?? Application.contentPath;
-        var result = ContentLoader.Load(folder);
+        var result = ContentLoader.Load(folder, Templates.registry);
         if (!result.ok)
         {
             errors.WriteLine(result.error.ToString());

@@ -1,4 +1,4 @@
-namespace PrismSiege.Game.Menu;
+namespace PrismSiege.Game.Foundation;
 
 /// <summary>What one line of a shop product grants.</summary>
 public enum MyProduct

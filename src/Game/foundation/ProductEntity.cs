@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 
-namespace PrismSiege.Game.Menu;
+namespace PrismSiege.Game.Foundation;
 
 /// <summary>
 /// A product of the shop, authored in products.json. A coin product has a price in coins and no

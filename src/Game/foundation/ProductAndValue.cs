@@ -1,4 +1,4 @@
-namespace PrismSiege.Game.Menu;
+namespace PrismSiege.Game.Foundation;
 
 /// <summary>One line of a shop product: what it grants and how much.</summary>
 public sealed class ProductAndValue

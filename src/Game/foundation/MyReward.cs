@@ -1,4 +1,4 @@
-namespace PrismSiege.Game.Menu;
+namespace PrismSiege.Game.Foundation;
 
 /// <summary>One entry of the daily reward table: an amount of something, and its weight in the draw.</summary>
 public sealed class MyReward

@@ -1,6 +1,4 @@
-using PrismSiege.Game.Foundation;
-
-namespace PrismSiege.Game.Menu;
+namespace PrismSiege.Game.Foundation;
 
 /// <summary>The daily reward table from rewards.json, checked when it is read.</summary>
 public static class RewardTable

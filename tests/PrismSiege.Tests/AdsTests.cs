@@ -122,11 +122,12 @@ public class AdsTests : IDisposable
         var host = StartWithAds();
         object? paid = null;
         EventManager.addListener(MyEvent.DailyRewardedAd, p => paid = p);
-        Game.Menu.DailyRewardHandler.reward = new MyReward(25, MyRewardType.MONEY, 1);
+        var drawn = new MyReward(25, MyRewardType.MONEY, 1);
+        Ads.instance!.rewardOnOffer = drawn;
         host.Advance(1f);
         Ads.instance!.dailyRewardedAd.Show();
         host.Advance(2.2f);
-        Assert.Same(Game.Menu.DailyRewardHandler.reward, paid);
+        Assert.Same(drawn, paid);
         Assert.False(AudioManager.instance.paused);
     }
 }

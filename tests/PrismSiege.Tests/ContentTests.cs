@@ -268,15 +268,15 @@ public class ContentTests : IDisposable
     [Fact]
     public void FilesSavedWithAByteOrderMarkReadAsWithout()
     {
-        var plain = ContentLoader.Load(dir).content!;
+        var plain = ContentLoader.Load(dir, Templates.registry).content!;
         foreach (var path in Directory.GetFiles(dir, "*.json"))
             File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(path)]);
 
-        var marked = ContentLoader.Load(dir);
+        var marked = ContentLoader.Load(dir, Templates.registry);
         Assert.True(marked.ok, marked.error?.ToString());
         Assert.Equal(plain.levels.Length, marked.content!.levels.Length);
         Assert.Equal(plain.settings.analyticsApiKey, marked.content.settings.analyticsApiKey);
-        var (rewards, error) = Game.Menu.RewardTable.Load(dir);
+        var (rewards, error) = RewardTable.Load(dir);
         Assert.True(rewards != null, error?.ToString());
         Assert.Equal(0, CheckContentCommand.Run(dir, new StringWriter(), quick: true));
     }

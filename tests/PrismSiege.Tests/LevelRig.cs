@@ -88,8 +88,8 @@ static class LevelRig
     public static Player ThePlayer => EngineObject.FindObjectOfType<Player>()!;
     public static Timer TheTimer => EngineObject.FindObjectOfType<Timer>()!;
     public static SpecialSkills TheSkills => EngineObject.FindObjectOfType<SpecialSkills>()!;
-    public static TutorialManager Tutorial => Gc.tutorialManager;
-    public static CanvasTutorialHandler Overlay => Gc.tutorialCanvas;
+    public static TutorialManager Tutorial => (TutorialManager)Gc.tutorialManager;
+    public static CanvasTutorialHandler Overlay => (CanvasTutorialHandler)Gc.tutorialCanvas;
 
     public static TutorialEntity TutorialStep(TutorialPart part) => new(part, part + " text");
 

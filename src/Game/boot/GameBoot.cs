@@ -133,6 +133,7 @@ public static class GameBoot
         SafeAreaGo.Sim = SimDevice.None;
         UserSettings.Reset();
         EventManager.reset();
+        GameReports.to = new AnalReports();
         Global.above16YearsOld = ConsentValue.UNKNOWN;
         Global.personalizedAds = ConsentValue.UNKNOWN;
         Global.privacyPolicy = ConsentValue.UNKNOWN;

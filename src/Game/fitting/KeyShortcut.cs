@@ -1,5 +1,4 @@
 using System.Numerics;
-using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.UI;
@@ -43,8 +42,15 @@ public sealed class KeyShortcut : Component
             var align = centred ? TextAlign.Center : hintAnchor.X > 0.5f ? TextAlign.Right : TextAlign.Left;
             // A hint under a round button sits just below it; on a wide button it sits in the corner.
             var offset = centred ? new Vector2(0, hintAnchor.Y < 0.5f ? -4 : 4) : new Vector2(hintAnchor.X > 0.5f ? -10 : 10, hintAnchor.Y < 0.5f ? 10 : -10);
-            var label = Ui.Label("Key hint", rt, "", 26, hintAnchor, offset, new Vector2(160, 34), new Color(1f, 1f, 1f, 0.7f), align);
-            label.rectTransform.pivot = centred ? new Vector2(0.5f, hintAnchor.Y < 0.5f ? 1f : 0f) : new Vector2(hintAnchor.X, hintAnchor.Y);
+            var go = new GameObject("Key hint", rt, rect: true);
+            go.rectTransform.SetAnchor(hintAnchor.X, hintAnchor.Y);
+            go.rectTransform.pivot = centred ? new Vector2(0.5f, hintAnchor.Y < 0.5f ? 1f : 0f) : new Vector2(hintAnchor.X, hintAnchor.Y);
+            go.rectTransform.sizeDelta = new Vector2(160, 34);
+            go.rectTransform.anchoredPosition = offset;
+            var label = go.AddComponent<Text>();
+            label.fontSize = 26;
+            label.color = new Color(1f, 1f, 1f, 0.7f);
+            label.alignment = align;
             label.raycastTarget = false;
             hint = label;
         }

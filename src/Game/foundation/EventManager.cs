@@ -1,4 +1,3 @@
-using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Game.Foundation;
@@ -35,7 +34,7 @@ public static class EventManager
         catch (Exception e)
         {
             Log.Exception(e, "raiseEvent " + myEvent);
-            Anal.logError("raiseEvent", e.Message, "EventManager");
+            GameReports.to.logError("raiseEvent", e.Message, "EventManager");
         }
     }
 

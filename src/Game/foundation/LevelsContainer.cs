@@ -1,4 +1,3 @@
-using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Game.Foundation;
@@ -72,6 +71,6 @@ public sealed class LevelsContainer : Component
     {
         didWeFinishedAnyGameInThisSession = true;
         Prefs.instance?.finishGame();
-        Anal.levelFinished();
+        GameReports.to.levelFinished();
     }
 }

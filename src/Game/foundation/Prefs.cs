@@ -1,4 +1,3 @@
-using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Storage;
 using R3;
@@ -200,16 +199,16 @@ public sealed class Prefs : Component
     {
         isSoundEnabled.Value = value;
         write(SOUND_ENABLED, value ? 1 : 0);
-        if (value) Anal.unmuteSounds();
-        else Anal.muteSounds();
+        if (value) GameReports.to.unmuteSounds();
+        else GameReports.to.muteSounds();
     }
 
     public void setAndSaveMusicEnabled(bool value)
     {
         isMusicEnabled.Value = value;
         write(MUSIC_ENABLED, value ? 1 : 0);
-        if (value) Anal.unmuteMusic();
-        else Anal.muteMusic();
+        if (value) GameReports.to.unmuteMusic();
+        else GameReports.to.muteMusic();
     }
 
     /// <summary>Folds a level's result into the best combo and the total score, won or lost.</summary>

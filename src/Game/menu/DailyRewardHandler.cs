@@ -133,8 +133,13 @@ public sealed class DailyRewardHandler : Dialog
 
     void onVideoClicked()
     {
-        var video = Ads.instance?.dailyRewardedAd;
-        if (video != null && video.IsLoaded()) video.Show();
+        var ads = Ads.instance;
+        var video = ads?.dailyRewardedAd;
+        if (ads != null && video != null && video.IsLoaded())
+        {
+            ads.rewardOnOffer = reward;
+            video.Show();
+        }
         else EventManager.raiseEvent(MyEvent.DailyRewardedAd, reward);
         hide();
         Anal.dailyDialogRewardedAdClicked();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using PrismSiege.Game.Foundation;
-using PrismSiege.Game.Scenes;
 using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Physics;
@@ -21,6 +20,8 @@ public sealed class Bullet : Component
     public SpriteRenderer body = null!;
     /// <summary>Shows the colour's symbol, so colours can be told apart without their hue.</summary>
     public SpriteRenderer? symbol;
+    /// <summary>The symbol of each colour, in the colours' order; the bullet's template sets them.</summary>
+    public Sprite[] symbolSprites = Array.Empty<Sprite>();
 
     /// <summary>A bullet as its template makes it, before <see cref="init"/>.</summary>
     internal void Reset(Prefab? burst)
@@ -56,7 +57,7 @@ public sealed class Bullet : Component
                 Anal.logError("setBulletColor", "Bullet color: " + myColor, "fail");
                 return;
         }
-        if (symbol != null) symbol.sprite = GameArt.SymbolOf(myColor);
+        if (symbol != null && (int)myColor < symbolSprites.Length) symbol.sprite = symbolSprites[(int)myColor];
     }
 
     public void checkForBorder(Bullet bullet)
@@ -102,12 +103,21 @@ public sealed class Bullet : Component
         Destroy(gameObject);
     }
 
+    /// <summary>The burst takes the bullet's colour, lighter at first and fading out.</summary>
+    static void tint(GameObject effect, Color c)
+    {
+        var ps = effect.GetComponent<ParticleSystem>();
+        if (ps == null) return;
+        ps.startColor = Color.Lerp(c, Color.white, 0.35f);
+        ps.endColor = c.WithAlpha(0f);
+    }
+
     protected override void OnDestroy()
     {
         if (!spawnParticleOnDeath || deathParticle == null) return;
         if (gameObject.scene == null || !gameObject.scene.isLoaded) return;
         var effect = Instantiate(deathParticle, transform.position, transform.rotation);
-        Effects.Tint(effect, body.color);
+        tint(effect, body.color);
         Destroy(effect, 1f);
     }
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Services;
-using PrismSiege.Game.Tutorial;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Tweening;
@@ -16,10 +15,10 @@ namespace PrismSiege.Game.Play;
 /// </summary>
 public sealed class GameController : Component
 {
-    public TutorialManager tutorialManager = null!;
+    public ILevelTutorial tutorialManager = null!;
     public CanvasPlayer playerCanvas = null!;
     public CanvasGameHandler gameCanvas = null!;
-    public CanvasTutorialHandler tutorialCanvas = null!;
+    public ITutorialOverlay tutorialCanvas = null!;
     public Color redBulletColor, blueBulletColor, yellowBulletColor, greenBulletColor;
     public Transform bulletsHolder = null!;
     public List<GameObject> turrets = new();

@@ -60,13 +60,4 @@ public static class Effects
         ps.sprite = SpriteLibrary.softCircle;
         ps.sortingOrder = DrawLayer.Particles;
     }
-
-    /// <summary>Gives a burst the colour of what made it.</summary>
-    public static void Tint(GameObject effect, Color c)
-    {
-        var ps = effect.GetComponent<ParticleSystem>();
-        if (ps == null) return;
-        ps.startColor = Color.Lerp(c, Color.white, 0.35f);
-        ps.endColor = c.WithAlpha(0f);
-    }
 }

@@ -42,6 +42,9 @@ public static class GameArt
     public static readonly Sprite symbolCross = new("symbol cross", new[] { L(ShapeKind.Cross, 0.8f, 0.8f, White, inner: 0.3f) }, 64, 64);
 
     /// <summary>The symbol that goes with a colour, on bullets and on buttons.</summary>
+    /// <summary>The symbols by colour, in the colours' order (a bullet's template hands them over).</summary>
+    public static readonly Sprite[] symbols = { symbolTriangle, symbolDiamond, symbolStar, symbolCross };
+
     public static Sprite SymbolOf(MyColor c) => c switch
     {
         MyColor.Red => symbolTriangle,

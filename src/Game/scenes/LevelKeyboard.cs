@@ -2,6 +2,7 @@ using System.Numerics;
 using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
+using PrismSiege.Game.Tutorial;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.UI;
@@ -28,8 +29,8 @@ public static class LevelKeyboard
         Bind(cp.actionDisable.button, GameAction.Disable, new Vector2(0.5f, 0f));
         var pause = BuildPauseCard(gc);
         // A tutorial message in front: Enter, Space or the pad's confirm button press its OK; Esc still pauses.
-        if (gc.tutorialCanvas != null)
-            Ui.Scope(gc.tutorialCanvas.panelObject, gc.tutorialCanvas.button, pause.open);
+        if (gc.tutorialCanvas is CanvasTutorialHandler overlay)
+            Ui.Scope(overlay.panelObject, overlay.button, pause.open);
         return pause;
     }
 

@@ -138,6 +138,7 @@ public static class Templates
         collider.radius = size * 0.4f;
         collider.isTrigger = false;
         collider.offset = Vector2.Zero;
+        bullet.symbolSprites = GameArt.symbols;
         var symbol = bullet.symbol!;
         symbol.sprite = null;
         symbol.size = new Vector2(size * 0.5f, size * 0.5f);

@@ -1,5 +1,4 @@
 using PrismSiege.Game.Foundation;
-using PrismSiege.Game.Menu;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Sdk;
@@ -20,6 +19,9 @@ public sealed class Ads : Component
     /// <summary>An advertisement covers the screen: from its opening to its closing or the player leaving through it.</summary>
     public bool adOnScreen { get; private set; }
     public IRewardedVideoAd dailyRewardedAd = null!;
+
+    /// <summary>What the daily video pays when watched to the end: the daily dialog puts its drawn reward here before showing it.</summary>
+    public MyReward? rewardOnOffer;
 
     // Account-bound values: they live in settings.json.
     public static string INTERSTITIAL_AD_UNIT_ID => GameSettings.current.interstitialUnitId;
@@ -97,7 +99,7 @@ public sealed class Ads : Component
     public void HandleRewardBasedVideoRewarded(object? sender, AdReward args)
     {
         AudioManager.instance.ResumeAll();
-        EventManager.raiseEvent(MyEvent.DailyRewardedAd, DailyRewardHandler.reward);
+        EventManager.raiseEvent(MyEvent.DailyRewardedAd, rewardOnOffer);
     }
 
     public void HandleRewardBasedVideoClosed(object? sender, EventArgs args)

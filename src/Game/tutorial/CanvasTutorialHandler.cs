@@ -1,4 +1,5 @@
 using System.Numerics;
+using PrismSiege.Game.Play;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.UI;
 
@@ -9,7 +10,7 @@ namespace PrismSiege.Game.Tutorial;
 /// button between two points of interest, and carries a pointing hand for each skill button. Its
 /// object is also the parent of the disabled-turret markers.
 /// </summary>
-public sealed class CanvasTutorialHandler : Dialog
+public sealed class CanvasTutorialHandler : Dialog, ITutorialOverlay
 {
     public delegate void OnTutorialOk();
 

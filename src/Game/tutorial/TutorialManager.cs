@@ -13,7 +13,7 @@ namespace PrismSiege.Game.Tutorial;
 /// Each step pauses the game with the overlay shown and waits for the player's answer, which
 /// resumes play and finishes the step.
 /// </summary>
-public sealed class TutorialManager : Component
+public sealed class TutorialManager : Component, ILevelTutorial
 {
     public TutorialEntity noTutorial = new(TutorialPart.NO_TUTORIAL, "");
     public GameController gameController = null!;
@@ -30,7 +30,7 @@ public sealed class TutorialManager : Component
     // The bullet the basic-control step points at while its pause is up; null otherwise.
     Bullet? pointedBullet;
 
-    CanvasTutorialHandler overlay => gameController.tutorialCanvas;
+    CanvasTutorialHandler overlay => (CanvasTutorialHandler)gameController.tutorialCanvas;
     CanvasPlayer playerCanvas => gameController.playerCanvas;
     CanvasGameHandler gameCanvas => gameController.gameCanvas;
 

@@ -1,5 +1,6 @@
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
+using PrismSiege.Game.Tutorial;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.UI;
 
@@ -58,8 +59,7 @@ public sealed class PerfectBot : Component
         switch (tutorial.getCurrentTutorial().part)
         {
             case TutorialPart.PURPOSE_AND_HEALTH:
-                var ok = gc.tutorialCanvas.button;
-                if (ok.gameObject.activeInHierarchy) ok.Click();
+                if (gc.tutorialCanvas is CanvasTutorialHandler overlay && overlay.button.gameObject.activeInHierarchy) overlay.button.Click();
                 return true;
             case TutorialPart.BASIC_CONTROL:
                 var shown = tutorial.getBasicControlBullet();

@@ -1,0 +1,17 @@
+namespace PrismSiege.Game.Foundation;
+
+/// <summary>Where the foundation's reports go: set by the boot for each run; nowhere before the first.</summary>
+public static class GameReports
+{
+    public static IGameReports to { get; internal set; } = new Nowhere();
+
+    sealed class Nowhere : IGameReports
+    {
+        public void logError(string errorId, string message, string errorClass) { }
+        public void levelFinished() { }
+        public void muteSounds() { }
+        public void unmuteSounds() { }
+        public void muteMusic() { }
+        public void unmuteMusic() { }
+    }
+}

@@ -1,0 +1,14 @@
+using PrismSiege.Game.Foundation;
+
+namespace PrismSiege.Game.Services;
+
+/// <summary>The foundation's reports, sent through the analytics front with its consent rules.</summary>
+public sealed class AnalReports : IGameReports
+{
+    public void logError(string errorId, string message, string errorClass) => Anal.logError(errorId, message, errorClass);
+    public void levelFinished() => Anal.levelFinished();
+    public void muteSounds() => Anal.muteSounds();
+    public void unmuteSounds() => Anal.unmuteSounds();
+    public void muteMusic() => Anal.muteMusic();
+    public void unmuteMusic() => Anal.unmuteMusic();
+}

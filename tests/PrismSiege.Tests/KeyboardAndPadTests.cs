@@ -259,6 +259,10 @@ public class KeyboardAndPadTests : IDisposable
         host.Advance(0.4f);
         host.PressPad(PadButton.East);
         Assert.Equal(MenuType.HOME, MenuRig.Navigation.current);
+        host.PressPad(PadButton.South);
+        host.Advance(0.4f);
+        host.PressPad(PadButton.Back);
+        Assert.Equal(MenuType.HOME, MenuRig.Navigation.current);
         // A stick resting a little off centre does not drift the focus.
         host.Advance(0.4f);
         Input.SetLeftStick(new Vector2(0.45f, 0.2f));

@@ -8,8 +8,8 @@ namespace PrismSiege.Platform.UI;
 /// The keyboard and gamepad focus. Each frame, after the pointer and before any Update, it finds
 /// the frontmost focus scope and the widgets it holds; Tab and Shift+Tab step through them in
 /// reading order, the arrows, the d-pad and the left stick move to the nearest one that way;
-/// Enter, Space and the pad's South button press the focused one; Esc and the pad's East button
-/// cancel the scope. A ring drawn around the focused widget shows where the focus is. A press with
+/// Enter, Space and the pad's South button press the focused one; Esc and the pad's East or Back
+/// button cancel the scope. A ring drawn around the focused widget shows where the focus is. A press with
 /// the pointer moves the focus to what it pressed.
 /// </summary>
 public sealed class FocusSystem : EngineSystem
@@ -99,9 +99,10 @@ public sealed class FocusSystem : EngineSystem
 
     protected override void SceneUnloaded()
     {
+        // The ring goes with the scene's widget it sat on; on a card kept across scenes it stays,
+        // and moves on with the focus.
         focused = null;
         top = null;
-        ring = null;
         captor = null;
     }
 
@@ -152,11 +153,14 @@ public sealed class FocusSystem : EngineSystem
     void Gather(FocusScope? scope)
     {
         candidates.Clear();
-        for (int i = 0; i < widgets.Count; i++)
+        for (int i = widgets.Count - 1; i >= 0; i--)
         {
             var w = widgets[i];
+            if (w.isDestroyed) { widgets.RemoveAt(i); continue; }
             if (Eligible(w) && Holds(scope, w)) candidates.Add(w);
         }
+        // Gathered back to front; put them back in the order they came, which ties fall back on.
+        candidates.Reverse();
     }
 
     /// <summary>Keeps the focus on a widget that can have it: the main action until the player moves, else what was focused last.</summary>
@@ -211,7 +215,8 @@ public sealed class FocusSystem : EngineSystem
                       || Input.GetPadButtonDown(PadButton.South);
         bool cancelKey = Input.GetKeyDown(KeyCode.Escape);
         // In a scene's base layer with nothing to focus (a level) the pad's buttons belong to the game.
-        bool cancelPad = Input.GetPadButtonDown(PadButton.East) && scope != null && (scope.modal || focused != null);
+        bool cancelPad = (Input.GetPadButtonDown(PadButton.East) || Input.GetPadButtonDown(PadButton.Back))
+                         && scope != null && (scope.modal || focused != null);
 
         if (submit && focused != null) Press(focused);
         else if ((cancelKey || cancelPad) && scope != null) Run(scope);

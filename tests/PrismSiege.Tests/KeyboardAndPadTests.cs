@@ -1,4 +1,5 @@
 using System.Numerics;
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
@@ -20,9 +21,8 @@ public class KeyboardAndPadTests : IDisposable
 
     public void Dispose()
     {
+        TestState.Reset();
         UserSettings.UseMemory();
-        Global.above16YearsOld = Global.personalizedAds = Global.privacyPolicy = ConsentValue.UNKNOWN;
-        Services.gdpr = new LocalGdprCheck();
     }
 
     static string? Focused => FocusSystem.current.focusedWidget?.gameObject.name;
@@ -206,26 +206,27 @@ public class KeyboardAndPadTests : IDisposable
     }
 
     [Fact]
-    public void TheConsentPanelIsAnsweredWithKeysOnly()
+    public void AFirstStartIsAnsweredAndTheMenuReachedWithKeysOnly()
     {
-        var host = new HeadlessHost();
-        Log.console = false;
-        Log.Clear();
-        EventManager.reset();
-        PersistentStore.instance = PersistentStore.InMemory();
-        Services.gdpr = new LocalGdprCheck(true);
-        Services.ads = new LocalAds();
-        int loaderEvents = 0;
-        EventManager.addListener(MyEvent.LoaderEvent, _ => loaderEvents++);
-        Consent? consent = null;
-        host.world.RegisterScene("Consent keys", () => consent = ConsentPanel.Build(true, new GameObject("Loading circle")));
-        host.world.LoadSceneNow("Consent keys");
+        var store = PersistentStore.InMemory();
+        store.SetString(PlayServicesHandler.AUTO_SIGN_IN, "NO");
+        store.SetInt(Prefs.LAST_DAILY_DAY, DateTime.Now.AddDays(-1).Day);
+        store.SetInt(Prefs.NEXT_LEVEL_INDEX, 1); // the daily reward waits for a first level played
+        var config = TestState.Config(MenuRig.Content(), store);
+        config.gdprAnswer = true;
+        config.rewards = new List<MyReward> { new(25, MyRewardType.MONEY, 1) };
+        config.ads = new LocalAds { loadSeconds = 0.1f };
+        config.gameServices = LocalGameServices.InMemory();
+        var host = GameBoot.Start(config).host!;
+        host.world.LoadSceneNow(Global.loaderSceneName);
         host.Step(2);
+        var consent = EngineObject.FindObjectOfType<Consent>()!;
+        Assert.True(consent.consentPanel.activeSelf);
 
         // OK cannot be pressed until the policy is accepted, so the focus starts on the first switch.
         Assert.Equal("I am 16 or older", Focused);
         host.PressKey(KeyCode.Escape); // the first start's panel must be answered
-        Assert.True(consent!.consentPanel.activeSelf);
+        Assert.True(consent.consentPanel.activeSelf);
         host.PressKey(KeyCode.DownArrow);
         host.PressKey(KeyCode.DownArrow);
         Assert.Equal("I accept the privacy policy", Focused);
@@ -236,8 +237,22 @@ public class KeyboardAndPadTests : IDisposable
         host.PressKey(KeyCode.Tab);
         Assert.Equal("OK", Focused);
         host.PressKey(KeyCode.Enter);
-        Assert.Equal(1, loaderEvents);
         Assert.Equal("YES", PersistentStore.instance.GetString(Consent.PRIVACY_POLICY_ACCEPTED));
+
+        // The menu comes with the daily reward in front: the focus on its button, Enter collects.
+        Assert.True(host.RunUntil(() => host.world.activeScene.name == Global.menuSceneName, 5f));
+        host.Advance(0.5f);
+        var daily = EngineObject.FindObjectOfType<DailyRewardHandler>()!;
+        Assert.True(daily.isShowed);
+        Assert.Equal("Collect", Focused);
+        host.PressKey(KeyCode.Tab);
+        host.PressKey(KeyCode.Tab);
+        Assert.Equal("Collect", Focused); // the video button is hidden without a loaded video: nothing else to reach
+        int money = Prefs.instance!.money.Value;
+        host.PressKey(KeyCode.Enter);
+        Assert.Equal(money + 25, Prefs.instance!.money.Value);
+        host.Advance(0.5f);
+        Assert.Equal("Play", Focused);
     }
 
     [Fact]

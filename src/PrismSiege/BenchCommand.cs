@@ -212,6 +212,7 @@ public static class BenchCommand
         int gen0 = GC.CollectionCount(0);
         long mine = GC.GetAllocatedBytesForCurrentThread();
         long all = GC.GetTotalAllocatedBytes(precise: true);
+        double cpu0 = ThreadClock.NowMs();
         for (int i = 0; i < s.frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -220,6 +221,7 @@ public static class BenchCommand
             run.Bullets(load.onBoard);
             if (!load.ready) run.levelRan = false;
         }
+        run.cpuMs = (ThreadClock.NowMs() - cpu0) / s.frames;
         run.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - mine;
         run.allocatedBytesAllThreads = GC.GetTotalAllocatedBytes(precise: true) - all;
         run.gen0Collections = GC.CollectionCount(0) - gen0;

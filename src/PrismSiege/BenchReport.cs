@@ -48,7 +48,10 @@ public sealed class BenchReport
     public double LimitMean(int n) => Ratio(game[n].meanMs, limit[n].meanMs);
     public double LimitP99(int n) => Ratio(game[n].p99Ms, limit[n].p99Ms);
     public double UpdatePerBulletUs(int n) => n > 0 ? Ratio(headless[n].meanMs * 1000.0, n) : double.NaN;
+    /// <summary>The same from the frame thread's processor time: what the update's own work costs, whatever else the machine runs.</summary>
+    public double UpdateCpuPerBulletUs(int n) => n > 0 ? Ratio(headless[n].cpuMs * 1000.0, n) : double.NaN;
     public double updateGrowth => Ratio(UpdatePerBulletUs(GrowthTo), UpdatePerBulletUs(GrowthFrom)) - 1.0;
+    public double updateCpuGrowth => Ratio(UpdateCpuPerBulletUs(GrowthTo), UpdateCpuPerBulletUs(GrowthFrom)) - 1.0;
 
     public double startupMs => Median(startupLaunches);
     public double bareStartupMs => Median(bareStartupLaunches);
@@ -146,10 +149,13 @@ public sealed class BenchReport
         o.WriteLine(head);
         Row(o, "update_ms      mean / p99", hs, n => F(headless[n].meanMs, "0.000") + " / " + F(headless[n].p99Ms, "0.00"), 16);
         Row(o, "update per bullet, us", hs, n => F(UpdatePerBulletUs(n), "0.000"), 16);
+        Row(o, "  processor time per bullet, us", hs, n => F(UpdateCpuPerBulletUs(n), "0.000"), 16);
         Row(o, "alloc_bytes_per_frame", hs, n => F(headless[n].allocatedBytesPerFrame, "0.0"), 16);
         Row(o, "  all threads", hs, n => F(headless[n].allocatedBytesPerFrameAllThreads, "0.0"), 16);
         Row(o, "gen0_collections", hs, n => headless[n].gen0Collections.ToString(CultureInfo.InvariantCulture), 16);
         Row(o, "bullets on board  min-max", hs, n => headless[n].fewestBullets + "-" + headless[n].mostBullets, 16);
+        o.WriteLine("update per bullet, growth from N = " + GrowthFrom + " to " + GrowthTo + ": " + F(updateGrowth * 100, "0.0")
+            + " % (processor time: " + F(updateCpuGrowth * 100, "0.0") + " %)");
         o.WriteLine();
         var ratios = pairRatios;
         o.WriteLine("startup, " + ratios.Length + " pairs (game, then bare), launched in turn:");
@@ -213,6 +219,7 @@ public sealed class BenchReport
             w.WriteNumber("bullets", n);
             Pair(w, "update_ms", headless[n].meanMs, headless[n].p99Ms);
             Number(w, "update_us_per_bullet", UpdatePerBulletUs(n));
+            Number(w, "update_cpu_us_per_bullet", UpdateCpuPerBulletUs(n));
             Number(w, "alloc_bytes_per_frame", headless[n].allocatedBytesPerFrame);
             Number(w, "alloc_bytes_per_frame_all_threads", headless[n].allocatedBytesPerFrameAllThreads);
             w.WriteNumber("gen0_collections", headless[n].gen0Collections);
@@ -220,6 +227,7 @@ public sealed class BenchReport
         }
         w.WriteEndArray();
         Number(w, "update_per_bullet_growth", updateGrowth);
+        Number(w, "update_cpu_per_bullet_growth", updateCpuGrowth);
         Number(w, "startup_ms", startupMs);
         Number(w, "bare_startup_ms", bareStartupMs);
         Number(w, "startup_ratio_median", startupRatio);

@@ -5,6 +5,8 @@ public sealed class BenchRun
 {
     public int frames;
     public double meanMs, p99Ms;
+    /// <summary>Processor time of the frame's thread per frame (NaN where not measured).</summary>
+    public double cpuMs = double.NaN;
     /// <summary>Bytes allocated by the frame's thread over the stretch, and by every thread.</summary>
     public long allocatedBytes, allocatedBytesAllThreads;
     public int gen0Collections;

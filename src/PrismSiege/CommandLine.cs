@@ -120,10 +120,11 @@ public sealed class CommandLine
             bench.Options.Add(seed);
             Own(bench,
                 Text("--json", "FILE", "also write the figures as JSON"),
-                Text("--bullets", "N,N", "bullets held on the board (default 200,1000)"),
+                Text("--bullets", "N,N", "bullets held on the board in the window (default 200,1000,3000)"),
+                Text("--headless-bullets", "N,N", "bullets held on the board headless (default 200,1000,3000,10000)"),
                 Text("--frames", "N", "measured frames of each run (default 600)"),
                 Text("--warmup", "N", "warm-up frames before them (default 60)"),
-                Text("--launches", "N", "launches for each start-up median (default 5)"),
+                Text("--launches", "N", "pairs of start-up launches, the game's and a bare window's (default 20)"),
                 Text("--only", "PARTS", "run only some of startup,headless,window"),
                 // The launches the start-up figure times.
                 Hidden(Flag("--game-startup", "")),

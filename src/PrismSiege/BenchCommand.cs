@@ -204,6 +204,10 @@ public static class BenchCommand
         var host = GameBoot.Start(config).host!;
         var load = BenchLevel.Start(host.world, n);
         for (int i = 0; i < 600 && !load.ready; i++) host.Step();
+        // The sounds are made on their own thread: measured before they are done, that thread's
+        // work would count against the frame's.
+        var made = Stopwatch.StartNew();
+        while (!AudioManager.instance.soundsReady && made.Elapsed.TotalSeconds < 30) { host.Step(); Thread.Sleep(1); }
         host.Step(s.warmup);
         var run = new BenchRun();
         var samples = new FrameSamples(s.frames);

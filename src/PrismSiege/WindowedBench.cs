@@ -100,7 +100,8 @@ public sealed class WindowedBench
         switch (stage)
         {
             case Stage.Filling:
-                if (load!.ready) { stage = Stage.Picture; frame = 0; }
+                // The sounds, made on their own thread, are done too, so that thread's work is not measured.
+                if (load!.ready && AudioManager.instance.soundsReady) { stage = Stage.Picture; frame = 0; }
                 else if (++frame > FillTimeoutFrames) throw new InvalidOperationException("The bench level did not start.");
                 break;
             case Stage.Picture:

@@ -222,7 +222,7 @@ public sealed class AudioManager
     internal bool musicStartedInBackend => musicStarted;
 
     /// <summary>Whether every registered sound is synthesised and loaded.</summary>
-    internal bool soundsReady => pending.Count == 0 && musicJob == null;
+    public bool soundsReady => pending.Count == 0 && musicJob == null;
 
     /// <summary>Waits until every sound and the music are made and loaded; for tests and tools that need them at once.</summary>
     internal void WaitForSounds()

@@ -207,7 +207,7 @@ public static class BenchCommand
         // The sounds are made on their own thread: measured before they are done, that thread's
         // work would count against the frame's.
         var made = Stopwatch.StartNew();
-        while (!AudioManager.instance.soundsReady && made.Elapsed.TotalSeconds < 30) { host.Step(); Thread.Sleep(1); }
+        while (!PrismSiege.Platform.Audio.AudioManager.instance.soundsReady && made.Elapsed.TotalSeconds < 30) { host.Step(); Thread.Sleep(1); }
         host.Step(s.warmup);
         var run = new BenchRun();
         var samples = new FrameSamples(s.frames);

@@ -101,7 +101,7 @@ public sealed class WindowedBench
         {
             case Stage.Filling:
                 // The sounds, made on their own thread, are done too, so that thread's work is not measured.
-                if (load!.ready && AudioManager.instance.soundsReady) { stage = Stage.Picture; frame = 0; }
+                if (load!.ready && PrismSiege.Platform.Audio.AudioManager.instance.soundsReady) { stage = Stage.Picture; frame = 0; }
                 else if (++frame > FillTimeoutFrames) throw new InvalidOperationException("The bench level did not start.");
                 break;
             case Stage.Picture:

@@ -3,6 +3,7 @@ using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Headless;
+using PrismSiege.Platform.Storage;
 using PrismSiege.Platform.UI;
 using static PrismSiege.Tests.MenuRig;
 
@@ -123,6 +124,29 @@ public class MainMenuTests
         var shown = Numbers(Watch(host, Menu.moneyText, 1.2f));
         Assert.Equal(1000, shown[^1]);
         Assert.Equal(1000f, Menu.currentMoneyCount);
+    }
+
+    [Fact]
+    public void TheQuitButtonEndsTheGameWithTheProgressSaved()
+    {
+        var host = Start(Content(levels: 5), new() { [Prefs.NEXT_LEVEL_INDEX] = 1 });
+        ThePrefs.addMoney(25);
+        var quit = EngineObject.FindObjectsOfType<Button>().Single(b => b.gameObject.name == "Quit");
+        var captions = new List<Text>();
+        quit.gameObject.GetComponentsInChildren(captions);
+        Assert.Contains("QUIT", captions.Select(t => t.text));
+
+        var at = EventSystem.ScreenPointOf(quit.gameObject.GetComponent<Image>()!)!.Value;
+        Input.SetMouse(at);
+        Input.SetMouseButton(0, true);
+        host.Step();
+        Input.SetMouse(at);
+        Input.SetMouseButton(0, false);
+        host.Step();
+
+        Assert.True(World.current.quitRequested);
+        Assert.False(PersistentStore.instance.dirty);
+        Assert.Equal(25, PersistentStore.instance.GetInt(Prefs.MONEY));
     }
 
     [Theory]

@@ -140,6 +140,13 @@ public sealed class MainMenu : Component
         World.current.LoadScene(Global.levelSceneName);
     }
 
+    /// <summary>Ends the game as closing the window does: the frames stop and everything is saved.</summary>
+    public void quit()
+    {
+        AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
+        Application.Quit();
+    }
+
     public void playEndless()
     {
         LevelsContainer.instance!.endless = true;

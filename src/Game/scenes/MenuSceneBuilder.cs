@@ -148,7 +148,7 @@ public static class MenuSceneBuilder
         OptionsPageBuilder.Build(page);
     }
 
-    /// <summary>The coin and health counters; the coin counter also opens the shop.</summary>
+    /// <summary>The coin and health counters, the coin counter also opening the shop, and the quit button between them.</summary>
     static void BuildHeader(MainMenu menu, (Toggle store, Toggle home, MenuNavigationController controller) nav)
     {
         var canvas = Ui.Canvas("Header Canvas", DrawLayer.MenuBars);
@@ -166,6 +166,11 @@ public static class MenuSceneBuilder
         Ui.Image(plusIcon, MenuArt.plus, Background);
         var storeToggle = nav.store;
         coins.onClick.AddListener(() => storeToggle.isOn = true);
+
+        // Between the two counters, on every page: ends the game the way closing its window does.
+        var quit = Ui.Button("Quit", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(230, 110), BarColor, "QUIT", 36);
+        quit.pressedScale = 0.97f;
+        quit.onClick.AddListener(menu.quit);
 
         var health = Ui.Panel("Health", canvas.transform, topRight, new Vector2(-205, -88), new Vector2(340, 110), BarColor);
         var heart = Ui.Element("Heart", health.transform, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(70, 70));

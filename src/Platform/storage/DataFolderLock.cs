@@ -127,7 +127,12 @@ public sealed class DataFolderLock
         // Windows: ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION; Unix runtimes report a held lock as EWOULDBLOCK.
         (e.HResult & 0xFFFF) is 32 or 33 || e.HResult == 11 || e.Message.Contains("being used by another process", StringComparison.Ordinal);
 
-    static string? Holder(string path)
+    static string? Holder(string path) => ProcessIn(path) is int pid ? "process " + pid : null;
+
+    /// <summary>The process id the holder of the folder wrote beside its lock, or null when none can be read.</summary>
+    public static int? HolderOf(string folder) => ProcessIn(Path.Combine(Path.GetFullPath(folder), FileName));
+
+    static int? ProcessIn(string path)
     {
         try
         {
@@ -136,7 +141,7 @@ public sealed class DataFolderLock
             var buffer = new byte[16];
             int n = reader.Read(buffer, 0, buffer.Length);
             string text = System.Text.Encoding.ASCII.GetString(buffer, 0, n).Trim();
-            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid > 0 ? "process " + pid : null;
+            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid > 0 ? pid : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

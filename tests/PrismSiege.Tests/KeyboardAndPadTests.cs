@@ -96,7 +96,9 @@ public class KeyboardAndPadTests : IDisposable
         Assert.Equal("Endless", Focused);
         ShiftTab(host);
         Assert.Equal("Play", Focused);
-        ShiftTab(host); // Shift+Tab from the level button goes up to the coins
+        ShiftTab(host); // Shift+Tab from the level button goes up to the header: the quit button, then the coins
+        Assert.Equal("Quit", Focused);
+        ShiftTab(host);
         Assert.Equal("Coins", Focused);
         host.PressKey(KeyCode.DownArrow);
         Assert.Equal("Play", Focused); // straight below, though the shop toggle lies in its column

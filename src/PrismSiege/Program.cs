@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Platform.Core;
 using PrismSiege.Tools.Simulation;
 
@@ -29,6 +30,8 @@ public static class Program
             Console.WriteLine(CommandLine.Version);
             return 0;
         }
+        // Every command's windows and worlds are the game's shape, the window planned before any run starts.
+        GameBoot.ConfigureEngine();
         try
         {
             return cl.command switch

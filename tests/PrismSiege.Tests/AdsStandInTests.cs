@@ -39,11 +39,12 @@ public class AdsStandInTests
     public void AVideoPaysAtTheEndOfItsCountdownOrNothingWhenSkipped()
     {
         var host = new HeadlessHost();
-        var ads = new LocalAds { loadSeconds = 0.1f, rewardedCountdown = 3f };
+        var ads = new LocalAds { loadSeconds = 0.1f, rewardedCountdown = 3f, rewardType = "gems", rewardAmount = 5 };
         var video = ads.rewardedVideo;
         var events = new List<string>();
         video.OnAdLoaded += (_, _) => events.Add("loaded");
-        video.OnAdRewarded += (_, _) => events.Add("rewarded");
+        // It pays what its unit is set up with.
+        video.OnAdRewarded += (_, r) => events.Add("rewarded " + r.amount + " " + r.type);
         video.OnAdClosed += (_, _) => events.Add("closed");
         video.LoadAd(Request(), "unit");
         host.Advance(0.2f);
@@ -58,7 +59,7 @@ public class AdsStandInTests
         host.Advance(3.1f);
         Assert.True(ads.openCard!.rewardPaid);
         ads.openCard.Close();
-        Assert.Equal(new[] { "loaded", "closed", "loaded", "rewarded", "closed" }, events);
+        Assert.Equal(new[] { "loaded", "closed", "loaded", "rewarded 5 gems", "closed" }, events);
     }
 
     [Fact]

@@ -40,4 +40,41 @@ public class GameAreaTests
                 }
             }
     }
+
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]      // no limits: every window is filled
+    [InlineData(300, 2000, 0, 0, 300, 2000)]
+    public void WithoutTheGamesShapesTheWholeWindowIsTheGame(int w, int h, int x, int y, int gw, int gh)
+    {
+        Assert.Equal(new Rect(x, y, gw, gh), GameArea.Fit(w, h, EngineConfig.plain));
+    }
+
+    [Fact]
+    public void ALandscapeGameGetsItsOwnBars()
+    {
+        var landscape = new EngineConfig { widest = new(21, 9), tallest = new(4, 3) };
+        Assert.Equal(new Rect(0, 0, 1600, 900), GameArea.Fit(1600, 900, landscape));   // 16:9, between the two
+        Assert.Equal(new Rect(0, 150, 800, 600), GameArea.Fit(800, 900, landscape));   // taller than 4:3
+        Assert.Equal(new Rect(440, 0, 2520, 1080), GameArea.Fit(3400, 1080, landscape)); // wider than 21:9
+    }
+
+    public static TheoryData<EngineConfig, string> Refused => new()
+    {
+        { new EngineConfig { screenWidth = 0 }, "at least 1 x 1" },
+        { new EngineConfig { referenceWidth = float.NaN }, "reference width" },
+        { new EngineConfig { referenceWidth = -1080f }, "reference width" },
+        { new EngineConfig { widest = new(0, 16) }, "widest shape" },
+        { new EngineConfig { tallest = new(9, -21) }, "tallest shape" },
+        { new EngineConfig { widest = new(9, 21), tallest = new(9, 16) }, "narrower than the tallest" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void AConfigurationNoScreenCouldHaveIsRefusedAndTheGamesStays(EngineConfig config, string reason)
+    {
+        var before = EngineConfig.current;
+        var e = Assert.Throws<ArgumentException>(() => EngineConfig.Use(config));
+        Assert.Contains(reason, e.Message);
+        Assert.Same(before, EngineConfig.current);
+    }
 }

@@ -81,7 +81,7 @@ public sealed class BootConfig
 
     /// <summary>Headless: the fixed-step host is made here. Otherwise a window's host drives the frames and sets the screen's size.</summary>
     public bool headless = true;
-    public int width = 1080, height = 1920;
+    public int width = GameScreen.designWidth, height = GameScreen.designHeight;
     public float frameTime = 1f / 60f;
 
     /// <summary>A phone whose safe area is simulated.</summary>

@@ -35,6 +35,7 @@ public static class GameBoot
     public static GameRun Start(BootConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
+        ConfigureEngine();
         // A window's host has sized the screen to the window already.
         int width = config.headless ? config.width : Screen.width, height = config.headless ? config.height : Screen.height;
         var world = Reset();
@@ -115,6 +116,12 @@ public static class GameBoot
         if (c.firstScene != null) run.Load(c.firstScene);
         return run;
     }
+
+    /// <summary>
+    /// Tells the engine the screen the game is made for. Every start does it; the executable does it
+    /// first of all, since a window's host plans the window before the run starts.
+    /// </summary>
+    public static void ConfigureEngine() => EngineConfig.Use(GameScreen.engine);
 
     /// <summary>
     /// Ends the run: its world goes (the objects' OnDestroy still see the run they belonged to),
@@ -220,6 +227,8 @@ public static class GameBoot
         ads.failRewarded = settings.rewardedFails;
         ads.interstitialCountdown = settings.interstitialCountdownSeconds;
         ads.rewardedCountdown = settings.rewardedCountdownSeconds;
+        ads.rewardType = Ads.videoRewardType;
+        ads.rewardAmount = Ads.videoRewardAmount;
         return ads;
     }
 

@@ -28,6 +28,10 @@ public sealed class Ads : Component
     public static string REWARDED_AD_UNIT_ID => GameSettings.current.rewardedUnitId;
     public static IReadOnlyList<string> TEST_DEVICES => GameSettings.current.testDevices;
 
+    /// <summary>What the rewarded ad unit is set up to pay; the game pays its own reward and reads none of it.</summary>
+    public const string videoRewardType = "coins";
+    public const double videoRewardAmount = 1;
+
     protected override void Awake()
     {
         if (!ClaimSingleInstance(ref instance, this)) return;

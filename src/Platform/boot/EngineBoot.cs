@@ -23,7 +23,7 @@ public static class EngineBoot
         var world = World.Create();
         PersistentStore.instance.Save();
         Screen.SetSafeArea(null);
-        Screen.SetSize(1080, 1920);
+        Screen.SetSize(EngineConfig.current.screenWidth, EngineConfig.current.screenHeight);
         Rand.Randomize();
         PersistentStore.instance = PersistentStore.InMemory();
         AudioManager.instance = new AudioManager(new SilentAudioBackend());

@@ -3,11 +3,11 @@ namespace PrismSiege.Platform.Core;
 /// <summary>The game area in pixels and its safe area, set by the backend.</summary>
 public static class Screen
 {
-    public static int width { get; private set; } = 1080;
-    public static int height { get; private set; } = 1920;
+    public static int width { get; private set; } = EngineConfig.current.screenWidth;
+    public static int height { get; private set; } = EngineConfig.current.screenHeight;
 
     /// <summary>The part of the screen free of notches and bars (x, y from the bottom left, in pixels).</summary>
-    public static Rect safeArea { get; private set; } = new(0, 0, 1080, 1920);
+    public static Rect safeArea { get; private set; } = new(0, 0, width, height);
 
     static Rect? customSafeArea;
 

@@ -14,8 +14,10 @@ public sealed class HeadlessHost
     public float frameTime;
     public DrawList? lastDrawList { get; private set; }
 
-    public HeadlessHost(int width = 1080, int height = 1920, float frameTime = 1f / 60f)
-        : this(World.Create(), width, height, frameTime)
+    /// <summary>A fresh world on a screen of the given size; the configured screen when none is given.</summary>
+    public HeadlessHost(int width = 0, int height = 0, float frameTime = 1f / 60f)
+        : this(World.Create(), width > 0 ? width : EngineConfig.current.screenWidth,
+            height > 0 ? height : EngineConfig.current.screenHeight, frameTime)
     {
     }
 

@@ -17,8 +17,8 @@ public sealed class DrawList
 
     public Vector2 cameraPosition;
     public float orthographicSize = 5f;
-    public int screenWidth = 1080;
-    public int screenHeight = 1920;
+    public int screenWidth = EngineConfig.current.screenWidth;
+    public int screenHeight = EngineConfig.current.screenHeight;
     public Color background = Color.black;
 
     public int Count => count;

@@ -23,6 +23,9 @@ public sealed class LocalAds : IAdsService
     public bool failRewarded;
     public float interstitialCountdown = 3f;
     public float rewardedCountdown = 8f;
+    /// <summary>What a watched rewarded video pays, as a real ad unit is set up to: the game's choice.</summary>
+    public string rewardType = "reward";
+    public double rewardAmount = 1;
 
     readonly List<AdRequestRecord> requestList = new();
     readonly RotatingFile? file;

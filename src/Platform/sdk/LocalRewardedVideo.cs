@@ -59,7 +59,7 @@ internal sealed class LocalRewardedVideo : IRewardedVideoAd
             onReward: () =>
             {
                 service.Outcome("Rewarded", Kind, unit);
-                OnAdRewarded?.Invoke(this, new AdReward("coins", 1));
+                OnAdRewarded?.Invoke(this, new AdReward(service.rewardType, service.rewardAmount));
             },
             onClosed: () =>
             {

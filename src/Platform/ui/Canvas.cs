@@ -12,7 +12,8 @@ namespace PrismSiege.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public const float referenceWidth = 1080f;
+    /// <summary>Canvas units across the visible width: the game's choice, else one per screen pixel.</summary>
+    public static float referenceWidth => EngineConfig.current.referenceWidth ?? Screen.width;
 
     public int sortingOrder;
 

@@ -79,6 +79,10 @@ public class WindowedKeyboardSittingTest
             // Back on the menu the advert covers it; Enter closes it once its countdown allows.
             WaitForMenu(gameOut, out bool adClosed);
             Assert.True(adClosed, "the advert after the level was seen and closed with Enter");
+            // The ads stand-in's own record says so too.
+            string adsRecord = Path.Combine(data, "ads.jsonl");
+            Assert.True(File.Exists(adsRecord) && File.ReadAllLines(adsRecord).Any(l => l.Contains("\"operation\":\"Closed\"")),
+                "the ads record has the card's closing\n" + (File.Exists(adsRecord) ? File.ReadAllText(adsRecord) : "(no ads record)"));
 
             // The options page: down to the page bar, right to its options, in.
             Keys("Down", "Down", "Down", "Right", "Return");

@@ -11,7 +11,8 @@ namespace PrismSiege.Tests;
 /// <summary>
 /// Plays a sitting in the real window with the keyboard alone, as a player without a mouse would:
 /// the game runs on a virtual screen of its own, xdotool types into the window through the X test
-/// extension, and xwd reads the window's picture back to find the focus ring. Consent answered, a
+/// extension (every key a tap shorter than a frame), and xwd reads the window's picture back to
+/// find the focus ring. Consent answered, a
 /// level started, played and left, the advert after it closed, options changed; the saved files
 /// then show each step happened.
 /// </summary>
@@ -179,13 +180,18 @@ public class WindowedKeyboardSittingTest
         return p;
     }
 
-    /// <summary>Types the keys into the focused window, a short pause after each, as fingers would.</summary>
+    /// <summary>
+    /// Types the keys into the focused window one by one. Each is a quick tap, let go at once: the
+    /// press and the release reach the window between two of its frames, so only a window that
+    /// reads its queue of key presses sees them.
+    /// </summary>
     void Keys(params string[] keys)
     {
-        var args = new List<string> { "key", "--delay", "120" };
-        args.AddRange(keys);
-        Run("xdotool", args.ToArray());
-        Thread.Sleep(150);
+        foreach (var k in keys)
+        {
+            Run("xdotool", "key", "--delay", "0", k);
+            Thread.Sleep(130);
+        }
     }
 
     void WaitFor(Func<bool> probe, int seconds, string what, System.Text.StringBuilder gameOut)

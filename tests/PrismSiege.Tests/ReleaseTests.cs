@@ -9,6 +9,8 @@ namespace PrismSiege.Tests;
 /// kind, which needs no compiler pack; the native kind goes the same way), unpacked into a
 /// temporary folder and started from another one.
 /// </summary>
+// Starts programs of its own and nothing in this process: it runs beside the other tests.
+[Collection(nameof(ReleaseTests))]
 public class ReleaseTests
 {
     static string? RepositoryRoot()

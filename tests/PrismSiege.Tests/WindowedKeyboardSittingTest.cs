@@ -16,6 +16,8 @@ namespace PrismSiege.Tests;
 /// level started, played and left, the advert after it closed, options changed; the saved files
 /// then show each step happened.
 /// </summary>
+// Starts programs of its own and nothing in this process: it runs beside the other tests.
+[Collection(nameof(WindowedKeyboardSittingTest))]
 public class WindowedKeyboardSittingTest
 {
     const int Deadline = 180_000;
@@ -171,6 +173,8 @@ public class WindowedKeyboardSittingTest
         };
         foreach (var a in new[] { exe, "--data-dir", data }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        // An opener another test set for itself is not this game's.
+        psi.Environment.Remove("PRISM_SIEGE_OPENER");
         var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (sink) sink.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null && !e.Data.StartsWith("ALSA lib")) lock (sink) sink.AppendLine(e.Data); };

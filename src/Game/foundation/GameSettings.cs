@@ -25,7 +25,7 @@ public sealed partial class GameSettings
     /// <summary>The real-money products of the store, in the order they were written.</summary>
     public readonly ImmutableArray<StoreProductSetting> storeProducts;
 
-    static GameSettings? currentField;
+    static GameSettings? currentField, shippedField;
 
     /// <summary>The settings in use: those read at start-up, else the shipped ones.</summary>
     public static GameSettings current
@@ -33,13 +33,17 @@ public sealed partial class GameSettings
         get
         {
             if (currentField != null) return currentField;
-            var (settings, error) = Load(PrismSiege.Platform.Core.Application.contentPath);
-            return currentField = settings ?? throw new InvalidOperationException("The shipped settings are broken: " + error);
+            if (shippedField == null)
+            {
+                var (settings, error) = Load(PrismSiege.Platform.Core.Application.contentPath);
+                shippedField = settings ?? throw new InvalidOperationException("The shipped settings are broken: " + error);
+            }
+            return currentField = shippedField;
         }
         set => currentField = value;
     }
 
-    /// <summary>Back to the shipped settings, read again when next asked for.</summary>
+    /// <summary>Back to the shipped settings (read once; the files do not change under a running game).</summary>
     internal static void Forget() => currentField = null;
 
     GameSettings(SettingsFile f)

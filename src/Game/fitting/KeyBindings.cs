@@ -182,7 +182,7 @@ public static class KeyBindings
     /// The hint shown on an action's button: with the keyboard its key, and for a colour its digit
     /// too; with a gamepad its button. Whichever the player used last.
     /// </summary>
-    public static string Hint(GameAction a) => Hint(a, Input.lastHandsDevice == InputDevice.Gamepad);
+    public static string Hint(GameAction a) => Hint(a, Input.lastDevice == InputDevice.Gamepad);
 
     public static string Hint(GameAction a, bool pad)
     {

@@ -60,7 +60,7 @@ public sealed class KeyShortcut : Component
     void RefreshHint()
     {
         if (hint == null || hint.isDestroyed) return;
-        hintForPad = Input.lastHandsDevice == InputDevice.Gamepad;
+        hintForPad = Input.lastDevice == InputDevice.Gamepad;
         hint.text = action is GameAction a ? KeyBindings.Hint(a, hintForPad) : (key == KeyCode.None ? "" : KeyBindings.Label(key));
     }
 
@@ -73,7 +73,7 @@ public sealed class KeyShortcut : Component
     protected override void Update()
     {
         // The hints follow the hands: keys after a key press, the pad's buttons after a pad press.
-        if (hint != null && hintForPad != (Input.lastHandsDevice == InputDevice.Gamepad)) RefreshHint();
+        if (hint != null && hintForPad != (Input.lastDevice == InputDevice.Gamepad)) RefreshHint();
         if (button == null || !PressedNow() || !button.IsInteractable()) return;
         // Only the frontmost of the buttons that answer this press acts on it.
         if (FrontmostFor(this) != this) return;

@@ -85,11 +85,8 @@ public static class Input
     /// <summary>The stick is held in a direction (0 up, 1 down, 2 left, 3 right).</summary>
     public static bool GetStick(int direction) => (uint)direction < 4 && stickHeld[direction];
 
-    /// <summary>Keyboard or gamepad, whichever pressed something last; the pointer when it clicked last.</summary>
+    /// <summary>Keyboard or gamepad, whichever pressed something last: which hints to show. The pointer leaves it as it was.</summary>
     public static InputDevice lastDevice { get; private set; } = InputDevice.Keyboard;
-
-    /// <summary>The last device that was a keyboard or a gamepad (the pointer does not count): which hints to show.</summary>
-    public static InputDevice lastHandsDevice { get; private set; } = InputDevice.Keyboard;
 
     internal static void Reset()
     {
@@ -106,7 +103,7 @@ public static class Input
         padName = "";
         padConnectedThisFrame = padDisconnectedThisFrame = false;
         leftStick = Vector2.Zero;
-        lastDevice = lastHandsDevice = InputDevice.Keyboard;
+        lastDevice = InputDevice.Keyboard;
     }
 
     // ----- fed by backends -----
@@ -174,7 +171,7 @@ public static class Input
     {
         down[i] = true;
         if (pressedCount < pressedInOrder.Length) pressedInOrder[pressedCount++] = (KeyCode)i;
-        lastDevice = lastHandsDevice = InputDevice.Keyboard;
+        lastDevice = InputDevice.Keyboard;
     }
 
     static void Carry(KeyCode k, bool isDown)
@@ -193,11 +190,7 @@ public static class Input
     public static void SetMouseButton(int b, bool isDown)
     {
         if ((uint)b >= 3) return;
-        if (isDown && !mouseHeld[b])
-        {
-            mouseDown[b] = true;
-            lastDevice = InputDevice.Pointer;
-        }
+        if (isDown && !mouseHeld[b]) mouseDown[b] = true;
         if (!isDown && mouseHeld[b]) mouseUp[b] = true;
         mouseHeld[b] = isDown;
     }
@@ -231,7 +224,7 @@ public static class Input
         {
             padDown[i] = true;
             if (firstPadPressed == PadButton.None) firstPadPressed = b;
-            lastDevice = lastHandsDevice = InputDevice.Gamepad;
+            lastDevice = InputDevice.Gamepad;
         }
         if (!isDown && padHeld[i]) padUp[i] = true;
         padHeld[i] = isDown;
@@ -255,7 +248,7 @@ public static class Input
         {
             stickHeld[direction] = true;
             stickDown[direction] = true;
-            lastDevice = lastHandsDevice = InputDevice.Gamepad;
+            lastDevice = InputDevice.Gamepad;
         }
         else if (stickHeld[direction] && amount <= StickOff) stickHeld[direction] = false;
     }

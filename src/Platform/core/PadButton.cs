@@ -14,5 +14,5 @@ public enum PadButton
     Count,
 }
 
-/// <summary>Which of the player's hands moved last: the game shows that device's hints.</summary>
-public enum InputDevice { Keyboard, Gamepad, Pointer }
+/// <summary>Which the player pressed last, the keyboard or a gamepad: the game shows that one's hints.</summary>
+public enum InputDevice { Keyboard, Gamepad }

@@ -385,27 +385,37 @@ public static unsafe class DesktopHost
     /// <summary>The first pad plugged in; when it is pulled, the next one plugged in (or still there) takes over.</summary>
     static void FeedPad()
     {
-        if (padIndex >= 0 && !Raylib.IsGamepadAvailable(padIndex)) padIndex = -1;
-        if (padIndex < 0)
+        if (padIndex >= 0 && !Raylib.IsGamepadAvailable(padIndex))
         {
+            // The pad in the player's hands is gone: that is a pull, even if another one is plugged in.
+            padIndex = -1;
+            Log.Info("Gamepad disconnected");
+            Input.SetPad(false);
+        }
+        // A new run starts with no pad known to the input layer: the one still plugged in is picked up again.
+        if (padIndex < 0 || !Input.padConnected)
+        {
+            padIndex = -1;
             for (int i = 0; i < 4; i++)
                 if (Raylib.IsGamepadAvailable(i)) { padIndex = i; break; }
             if (padIndex < 0)
             {
-                if (Input.padConnected) Log.Info("Gamepad disconnected");
                 Input.SetPad(false);
                 return;
             }
             string name = Raylib.GetGamepadName_(padIndex) ?? "";
-            if (!Input.padConnected) Log.Info("Gamepad connected: " + name);
+            Log.Info("Gamepad connected: " + name);
             Input.SetPad(true, name);
         }
         var pads = KeyMap.padPairs;
         for (int i = 0; i < pads.Length; i++)
-            Input.SetPadButton(pads[i].button, Raylib.IsGamepadButtonDown(padIndex, pads[i].raylib));
-        // Some pads report their triggers only as axes, resting at -1.
-        if (Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.LeftTrigger) > 0.3f) Input.SetPadButton(PadButton.LeftTrigger, true);
-        if (Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.RightTrigger) > 0.3f) Input.SetPadButton(PadButton.RightTrigger, true);
+        {
+            bool down = Raylib.IsGamepadButtonDown(padIndex, pads[i].raylib);
+            // Some pads report their triggers only as axes, resting at -1.
+            if (pads[i].button == PadButton.LeftTrigger) down |= Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.LeftTrigger) > 0.3f;
+            else if (pads[i].button == PadButton.RightTrigger) down |= Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.RightTrigger) > 0.3f;
+            Input.SetPadButton(pads[i].button, down);
+        }
         Input.SetLeftStick(new Vector2(Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.LeftX),
             -Raylib.GetGamepadAxisMovement(padIndex, GamepadAxis.LeftY)));
     }

@@ -8,7 +8,7 @@ namespace PrismSiege.Platform.Audio;
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    public override int order => 1000;
+    public override int order => SystemOrder.Audio;
 
     protected override void AfterFrame() => AudioManager.instance.Update();
 }

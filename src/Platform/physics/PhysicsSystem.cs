@@ -12,7 +12,7 @@ namespace PrismSiege.Platform.Physics;
 /// </summary>
 public sealed class PhysicsSystem : EngineSystem
 {
-    public override int order => 200;
+    public override int order => SystemOrder.Physics;
 
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();

@@ -10,7 +10,7 @@ namespace PrismSiege.Platform.Rendering;
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
-    public override int order => 1000;
+    public override int order => SystemOrder.Rendering;
 
     public readonly DrawList drawList = new();
 

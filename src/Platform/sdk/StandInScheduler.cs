@@ -5,7 +5,7 @@ namespace PrismSiege.Platform.Sdk;
 /// <summary>Delivers the stand-ins' delayed answers on the main thread, in real time.</summary>
 public sealed class StandInScheduler : EngineSystem
 {
-    public override int order => 50;
+    public override int order => SystemOrder.StandIns;
     readonly List<(double at, Action action)> due = new();
 
     internal void Add(double at, Action action) => due.Add((at, action));

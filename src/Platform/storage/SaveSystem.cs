@@ -11,7 +11,7 @@ namespace PrismSiege.Platform.Storage;
 /// </summary>
 public sealed class SaveSystem : EngineSystem
 {
-    public override int order => 1001;
+    public override int order => SystemOrder.Saving;
 
     protected override void AfterFrame()
     {

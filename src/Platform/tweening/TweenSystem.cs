@@ -10,7 +10,7 @@ namespace PrismSiege.Platform.Tweening;
 /// </summary>
 public sealed class TweenSystem : EngineSystem
 {
-    public override int order => 100;
+    public override int order => SystemOrder.Tweens;
 
     readonly List<Tween> tweens = new();
     readonly Stack<Tween> spare = new();

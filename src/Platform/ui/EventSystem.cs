@@ -12,7 +12,7 @@ namespace PrismSiege.Platform.UI;
 /// </summary>
 public sealed class EventSystem : EngineSystem
 {
-    public override int order => -100;
+    public override int order => SystemOrder.Pointer;
 
     static readonly Action<IPointerEnterHandler, PointerEventData> enter = static (h, e) => h.OnPointerEnter(e);
     static readonly Action<IPointerExitHandler, PointerEventData> exit = static (h, e) => h.OnPointerExit(e);

@@ -14,7 +14,7 @@ namespace PrismSiege.Platform.UI;
 /// </summary>
 public sealed class FocusSystem : EngineSystem
 {
-    public override int order => -90;
+    public override int order => SystemOrder.Focus;
 
     /// <summary>How far outside the focused widget the ring lies, in canvas units.</summary>
     public const float RingOutset = 18f;

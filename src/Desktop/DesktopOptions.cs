@@ -37,7 +37,10 @@ public sealed class DesktopOptions
     /// </summary>
     public bool msaa;
 
-    /// <summary>Pixel size the font is loaded at: the largest text the game draws.</summary>
+    /// <summary>
+    /// Pixel size the font's metrics are read at, for laying texts out (at most 64 is used); the
+    /// glyphs themselves are made at the sizes they are drawn at.
+    /// </summary>
     public int fontPixelSize = 96;
 
     /// <summary>Characters to load into the font beyond the built-in set (which covers the game's texts).</summary>

@@ -17,6 +17,7 @@ public sealed unsafe partial class RaylibRenderer
     GlyphSource? regular, bold;
     FontFace? builtIn;
     byte[] glyphScratch = new byte[64 * 64 * 4];
+    const int MetricsSize = 64;
     /// <summary>Glyphs bigger than this are drawn magnified from this size.</summary>
     const float LargestGlyph = 320f;
 
@@ -42,7 +43,9 @@ public sealed unsafe partial class RaylibRenderer
     public static PreparedFonts PrepareFonts(DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
-        int size = Math.Clamp(options.fontPixelSize, 8, 256);
+        // The metrics' size: advances are whole pixels there, so a larger size lays texts out more
+        // exactly; 64 keeps that within a sixty-fourth of a letter and costs a start little.
+        int size = Math.Clamp(Math.Min(options.fontPixelSize, MetricsSize), 8, 256);
         string extra = options.extraCharacters ?? "";
         var fonts = new PreparedFonts();
         var bolds = Task.Run(() =>
@@ -110,11 +113,15 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>The TrueType file the texts use (regular or bold), or null when none is found.</summary>
+    /// <remarks>
+    /// The usual places of DejaVu Sans are looked at first: asking fontconfig starts a process,
+    /// which costs the start more than the font's reading, and gives that same file where it is there.
+    /// </remarks>
     public static string? FindFontFile(bool bold) => bold
-        ? FontFace.FindWithFontconfig("DejaVu Sans:bold") ?? FontFace.FindWithFontconfig("sans-serif:bold")
-          ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf")
-        : FontFace.FindWithFontconfig("DejaVu Sans") ?? FontFace.FindWithFontconfig("sans-serif")
-          ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf");
+        ? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf")
+          ?? FontFace.FindWithFontconfig("DejaVu Sans:bold") ?? FontFace.FindWithFontconfig("sans-serif:bold")
+        : FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf")
+          ?? FontFace.FindWithFontconfig("DejaVu Sans") ?? FontFace.FindWithFontconfig("sans-serif");
 
     static string? FirstExisting(params string[] paths)
     {

@@ -433,7 +433,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                     : MathF.Max(r.width * sx / s.pixelWidth, r.height * sy / s.pixelHeight) * Math.Max(s.pixelWidth, s.pixelHeight);
             }
             if (!float.IsFinite(need)) continue;
-            int step = Math.Min(SizeSteps.Of(need), largest);
+            int step = StepFor(s, need, largest);
             if (s.backendData is SpriteEntry e && e.state[step] != SpriteEntry.None) continue;
             if (s.backendData == null) s.backendData = new SpriteEntry();
             if (s.backendData is SpriteEntry) wanted.Add((s, step));
@@ -461,14 +461,26 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>
+    /// The size step a sprite drawn <paramref name="need"/> pixels big is made at: its drawn size, but
+    /// never above the size it was designed at. Drawn larger it is magnified, as a soft glow or a
+    /// shape's smooth edge loses nothing by it, and a full-screen glow costs no more to make than
+    /// its design.
+    /// </summary>
+    static int StepFor(Sprite sprite, float need, int largest)
+    {
+        int designed = SizeSteps.Of(Math.Max(sprite.pixelWidth, sprite.pixelHeight));
+        if (!float.IsFinite(need)) return Math.Min(designed, largest);
+        return Math.Min(SizeSteps.Of(need), Math.Min(designed, largest));
+    }
+
+    /// <summary>
     /// The atlas region of the sprite's picture for a drawn size (its longer side in pixels). A size
     /// not made yet is made on a worker while the nearest size made so far stands in; a sprite with
     /// no picture at all is made now. Invalid when it cannot be made.
     /// </summary>
     AtlasRegion RegionOf(Sprite sprite, float need)
     {
-        if (!float.IsFinite(need)) need = Math.Max(sprite.pixelWidth, sprite.pixelHeight);
-        int step = Math.Min(SizeSteps.Of(need), largestStep);
+        int step = StepFor(sprite, need, largestStep);
         var e = sprite.backendData as SpriteEntry;
         if (e == null || (e.owner != this && e.owner != null))
         {

@@ -11,6 +11,13 @@ public sealed class GameObject : EngineObject
     public string tag = "Untagged";
     public readonly Transform transform;
     internal readonly List<Component> components = new();
+    /// <summary>
+    /// The components that draw, in order, and whether any passes a canvas or group down: what the
+    /// draw list's builder needs of this object, kept so it need not look at every component every
+    /// frame. Null when the components changed; the builder finds them again.
+    /// </summary>
+    internal Component[]? drawnBy;
+    internal bool passesRenderState;
     internal Scene? sceneField;
     internal bool activeInHierarchyField;
     /// <summary>The pooled template this tree's root was built from; null for other objects.</summary>

@@ -240,7 +240,7 @@ public class Transform
     {
         if (worldDirty) return;
         worldDirty = true;
-        foreach (var c in children) c.SetDirty();
+        for (int i = 0; i < children.Count; i++) children[i].SetDirty();
     }
 
     void Refresh()

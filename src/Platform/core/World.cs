@@ -215,8 +215,12 @@ public sealed partial class World
         }
     }
 
+    /// <summary>Changes whenever an object moves to another parent or a component comes or goes: what is cached about "the nearest X above" holds while it stays.</summary>
+    internal int shapeVersion;
+
     internal void Reparent(GameObject go, Transform? oldParent, Transform? newParent)
     {
+        shapeVersion++;
         if (oldParent != null) oldParent.children.Remove(go.transform);
         else go.sceneField?.roots.Remove(go);
         if (newParent != null)
@@ -237,6 +241,8 @@ public sealed partial class World
         c.gameObject = go;
         c.name = go.name;
         go.components.Add(c);
+        go.drawnBy = null;
+        shapeVersion++;
         allComponents.Add(c);
         var (update, late) = Overrides(type);
         if (update) updateList.Add(c);

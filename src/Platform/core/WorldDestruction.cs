@@ -56,6 +56,7 @@ public sealed partial class World
 
     void DestroyComponentNow(Component c, bool keep)
     {
+        shapeVersion++;
         if (c.isDestroyed) return;
         if (c.enabledCallbacksActive)
         {
@@ -65,7 +66,11 @@ public sealed partial class World
         if (c.awoken) Invoke(c, "OnDestroy", static x => x.CallOnDestroy());
         coroutines.StopAll(c);
         c.isDestroyed = true;
-        if (!keep) c.gameObject.components.Remove(c);
+        if (!keep)
+        {
+            c.gameObject.components.Remove(c);
+            c.gameObject.drawnBy = null;
+        }
         if (c.ownedDisposables != null)
         {
             foreach (var d in c.ownedDisposables)

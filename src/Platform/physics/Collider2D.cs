@@ -48,6 +48,20 @@ public abstract class Collider2D : Component
     /// <summary>The triggers this collider is inside now (usually none or one): kept with the collider, not in a table of every pair.</summary>
     internal List<Collider2D>? insideOf;
 
+    /// <summary>The body at or above this collider, found again only when the hierarchy or the components changed.</summary>
+    internal Rigidbody2D? Body(World world)
+    {
+        if (bodyVersion != world.shapeVersion || (cachedBody != null && cachedBody.isDestroyed))
+        {
+            cachedBody = gameObject.GetComponentInParent<Rigidbody2D>();
+            bodyVersion = world.shapeVersion;
+        }
+        return cachedBody;
+    }
+
+    Rigidbody2D? cachedBody;
+    int bodyVersion = -1;
+
     protected Vector2 worldCenter
     {
         get

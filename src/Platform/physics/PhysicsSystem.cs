@@ -48,6 +48,7 @@ public sealed class PhysicsSystem : EngineSystem
             var trigger = colliders[t];
             if (!trigger.isTrigger || trigger.isDestroyed || !trigger.isActiveAndEnabled) continue;
             var area = trigger.WorldShape();
+            var world = World.current;
             entered.Clear();
             for (int m = 0; m < colliders.Count; m++)
             {
@@ -55,7 +56,7 @@ public sealed class PhysicsSystem : EngineSystem
                 if (other.isTrigger || other.isDestroyed || !other.isActiveAndEnabled) continue;
                 // An object already on its way out (cleared this frame) no longer reaches anything.
                 if (other.gameObject.isBeingDestroyed) continue;
-                if (other.gameObject.GetComponentInParent<Rigidbody2D>() == null) continue;
+                if (other.Body(world) == null) continue;
                 var inside = other.insideOf;
                 bool was = inside != null && inside.Contains(trigger);
                 bool overlap = area.Overlaps(other.WorldShape());

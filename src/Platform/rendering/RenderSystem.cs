@@ -56,42 +56,62 @@ public sealed class RenderSystem : EngineSystem
         return role;
     }
 
+    static readonly Component[] none = Array.Empty<Component>();
+
+    /// <summary>Finds again which of the object's components draw and whether one passes state down.</summary>
+    static Component[] Survey(GameObject go)
+    {
+        var comps = go.components;
+        int drawing = 0;
+        bool passes = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            byte role = RoleOf(comps[i]);
+            if ((role & Draws) != 0) drawing++;
+            if ((role & (IsCanvas | IsGroup)) != 0) passes = true;
+        }
+        var result = drawing == 0 ? none : new Component[drawing];
+        for (int i = 0, k = 0; i < comps.Count && k < drawing; i++)
+            if ((comps[i].renderRole & Draws) != 0) result[k++] = comps[i];
+        go.passesRenderState = passes;
+        go.drawnBy = result;
+        return result;
+    }
+
     static void Visit(GameObject go, RenderState state, DrawList list)
     {
         if (!go.activeInHierarchy) return;
-        var comps = go.components;
-        bool draws = false;
-        for (int i = 0; i < comps.Count; i++)
+        var drawing = go.drawnBy ?? Survey(go);
+        if (go.passesRenderState)
         {
-            var c = comps[i];
-            byte role = RoleOf(c);
-            if (role == Known) continue;
-            if ((role & Draws) != 0) draws = true;
-            if ((role & (IsCanvas | IsGroup)) == 0 || !c.enabled || c.isDestroyed) continue;
-            if ((role & IsCanvas) != 0)
-            {
-                var canvas = (Canvas)c;
-                if (state.canvasLayer == null) canvas.Fit();
-                state.canvasLayer = canvas.sortingOrder;
-            }
-            else
-            {
-                var group = (CanvasGroup)c;
-                state.alpha *= group.alpha;
-                state.blocksRaycasts &= group.blocksRaycasts;
-                state.interactable &= group.interactable;
-            }
-        }
-        if (state.alpha <= 0.001f && !state.blocksRaycasts) return;
-        if (draws)
-        {
+            var comps = go.components;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if ((c.renderRole & Draws) == 0 || !c.enabled || c.isDestroyed) continue;
-                try { ((IRenderable)c).Render(state, list); }
-                catch (Exception e) { World.current.ReportException(c, "Render", e); }
+                byte role = c.renderRole;
+                if ((role & (IsCanvas | IsGroup)) == 0 || !c.enabled || c.isDestroyed) continue;
+                if ((role & IsCanvas) != 0)
+                {
+                    var canvas = (Canvas)c;
+                    if (state.canvasLayer == null) canvas.Fit();
+                    state.canvasLayer = canvas.sortingOrder;
+                }
+                else
+                {
+                    var group = (CanvasGroup)c;
+                    state.alpha *= group.alpha;
+                    state.blocksRaycasts &= group.blocksRaycasts;
+                    state.interactable &= group.interactable;
+                }
             }
+        }
+        if (state.alpha <= 0.001f && !state.blocksRaycasts) return;
+        for (int i = 0; i < drawing.Length; i++)
+        {
+            var c = drawing[i];
+            if (!c.enabled || c.isDestroyed) continue;
+            try { ((IRenderable)c).Render(state, list); }
+            catch (Exception e) { World.current.ReportException(c, "Render", e); }
         }
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, state, list);

@@ -3,6 +3,7 @@ using PrismSiege.Game.Boot;
 using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
+using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.Storage;
@@ -93,8 +94,8 @@ public static class PlayCommand
         return sprites;
     }
 
-    /// <summary>The run the command line asks for, in the window.</summary>
-    internal static BootConfig Config(CommandLine cl, GamePaths paths, string firstScene) => new()
+    /// <summary>The run the command line asks for, in the window; <paramref name="sound"/> replaces the window's sound device.</summary>
+    internal static BootConfig Config(CommandLine cl, GamePaths paths, string firstScene, IAudioBackend? sound = null) => new()
     {
         headless = false,
         dataDir = paths.data,
@@ -104,7 +105,7 @@ public static class PlayCommand
         seed = cl.seed,
         gdprAnswer = cl.gdpr,
         failPurchases = cl.failPurchases,
-        audioBackend = new RaylibAudioBackend(),
+        audioBackend = sound ?? new RaylibAudioBackend(),
         device = cl.device != null ? Enum.Parse<SimDevice>(cl.device) : SimDevice.None,
         sceneLoaded = cl.autoplay ? Autoplay.Attach : null,
         firstScene = firstScene,

@@ -98,7 +98,12 @@ public class MenuResultAndOptionsTests
         host.Advance(6f);
         Assert.True(Feedback.isShowed);
         Assert.True(card.canClose);
+        // Under the card (its sound paused) nothing of the result plays yet.
+        Assert.DoesNotContain(Global.sfxSuccessGroup, AudioManager.instance.playedGroups);
+        Assert.Equal("Score: 0", Feedback.feedbackScoreText.text);
         card.Close();
+        host.Step();
+        Assert.Contains(Global.sfxSuccessGroup, AudioManager.instance.playedGroups);
         host.Advance(2.1f);
         Assert.True(Feedback.isShowed);
         Assert.Contains("Score: 340", Seen.Texts(host));

@@ -23,15 +23,22 @@ static class Seen
 
     public static bool Shows(HeadlessHost host, string text) => Texts(host).Contains(text);
 
-    /// <summary>The one shown button of that name.</summary>
-    public static Button Button(string name) =>
-        EngineObject.FindObjectsOfType<Button>().Single(b => b.gameObject.name == name && b.gameObject.activeInHierarchy);
+    /// <summary>The one shown button or switch of that name.</summary>
+    public static Selectable Control(string name) =>
+        EngineObject.FindObjectsOfType<Selectable>().Single(b => b.gameObject.name == name && b.gameObject.activeInHierarchy);
 
-    /// <summary>Clicks the shown button of that name where it is on the screen, as a player would.</summary>
+    /// <summary>Whether a button or switch of that name is shown.</summary>
+    public static bool HasControl(string name) =>
+        EngineObject.FindObjectsOfType<Selectable>().Any(b => b.gameObject.name == name && b.gameObject.activeInHierarchy);
+
+    /// <summary>Clicks the shown button or switch of that name where it is on the screen, as a player would.</summary>
     public static void Click(HeadlessHost host, string name)
     {
-        var at = EventSystem.ScreenPointOf(Button(name).targetGraphic!);
+        var at = EventSystem.ScreenPointOf(Control(name).targetGraphic!);
         Assert.NotNull(at);
         host.Click(at!.Value);
     }
+
+    /// <summary>Whether some text of the frame holds this piece.</summary>
+    public static bool ShowsPart(HeadlessHost host, string piece) => Texts(host).Any(t => t.Contains(piece, StringComparison.Ordinal));
 }

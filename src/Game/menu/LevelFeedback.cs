@@ -41,26 +41,31 @@ public sealed class LevelFeedback : Dialog
         var prefs = Prefs.instance!;
         prefs.checkToUpdateScoreAndCombo(passFeedback);
         bool endless = LevelsContainer.instance?.endless ?? false;
-        if (passFeedback.lastSuccess || endless)
+        bool won = passFeedback.lastSuccess || endless;
+        int score = passFeedback.lastScore, combo = passFeedback.lastMaxCombo;
+        winImage.SetActive(won);
+        loseImage.SetActive(!won);
+        dialogAlone.SetActive(won);
+        if (won)
         {
-            AudioManager.instance.PlaySfx(Global.sfxSuccessGroup);
-            winImage.SetActive(true);
-            loseImage.SetActive(false);
-            dialogAlone.SetActive(true);
-            StartCoroutine(MainMenu.animateText(feedbackScoreText, 0f, passFeedback.lastScore, v => currentScore = v, Global.textAnimationDuration, "Score: "));
-            StartCoroutine(MainMenu.animateText(feedbackComboText, 0f, passFeedback.lastMaxCombo, v => currentCombo = v, Global.textAnimationDuration, "Combo: "));
             // Endless runs too report the next level's index: only the start of a run says "endless".
             Anal.levelSuccess(prefs.nextLevelIndex.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         else
         {
-            winImage.SetActive(false);
-            loseImage.SetActive(true);
-            dialogAlone.SetActive(false);
             Anal.levelFailure((prefs.nextLevelIndex.Value + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        // The interstitial shown at the level's end covers the menu as it comes up: the dialog's time
-        // runs only while the player can see it, or they would never learn how the level went.
+        // The interstitial shown at the level's end covers the menu as it comes up, its sound
+        // paused: the fanfare and the counting wait until the player can see and hear them.
+        while (coveredByAd) yield return null;
+        if (won)
+        {
+            AudioManager.instance.PlaySfx(Global.sfxSuccessGroup);
+            StartCoroutine(MainMenu.animateText(feedbackScoreText, 0f, score, v => currentScore = v, Global.textAnimationDuration, "Score: "));
+            StartCoroutine(MainMenu.animateText(feedbackComboText, 0f, combo, v => currentCombo = v, Global.textAnimationDuration, "Combo: "));
+        }
+        // Likewise the dialog's time runs only while it is in view, or the player would never learn
+        // how the level went.
         float left = Global.textAnimationDuration + 1.5f;
         while (left > 0f)
         {

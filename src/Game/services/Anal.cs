@@ -159,7 +159,7 @@ public class Anal : Component
         if (!isAnalyticsEnabled()) return;
         SdkServices.analytics.LogEvent(LevelFinished, new Dictionary<string, string> { [LevelId] = levelId });
         SdkServices.appEvents.LogAppEvent(LevelFinished, null, new Dictionary<string, object> { [LevelId] = levelId });
-        // Endless runs finish with the id "endless": no milestone, and nothing wrong either.
+        // An id that is not a number has no milestone, and nothing is wrong with it either.
         if (!int.TryParse(levelId, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)) return;
         foreach (var milestone in whenSendAdditionalAppEvent)
             if (milestone == n) { finishLevelForAppEvents(n); break; }

@@ -51,7 +51,7 @@ public sealed class LinkCard : Component
     /// <summary>An address has no spaces to wrap at: it is cut into lines that fit the card.</summary>
     static string Lines(string address)
     {
-        const int perLine = 38, maxLines = 4;
+        const int perLine = 42, maxLines = 4;
         if (address.Length <= perLine) return address;
         var b = new StringBuilder();
         for (int i = 0; i < address.Length && i / perLine < maxLines; i += perLine)

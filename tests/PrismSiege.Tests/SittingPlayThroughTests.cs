@@ -1,6 +1,6 @@
 using System.Text.Json;
 using PrismSiege.Game.Boot;
-using PrismSiege.Game.Bots;
+using PrismSiege.Tools.Bots;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
 using PrismSiege.Game.Play;
@@ -17,7 +17,7 @@ namespace PrismSiege.Tests;
 /// <summary>
 /// Sittings played as a player plays them, on the shipped content, started the way the executable
 /// starts (its command line, its folders, its boot), with the fixed-step host in place of the
-/// window and a recording sound device in place of the sound card. They look at what the player
+/// window, a recording sound device in place of the sound card and the sounds made at once. They look at what the player
 /// sees (the texts of the frame), hears (what the audio was told to play) and keeps (the data folder).
 /// </summary>
 public sealed class SittingPlayThroughTests : IDisposable
@@ -41,6 +41,9 @@ public sealed class SittingPlayThroughTests : IDisposable
         var config = PlayCommand.Config(cl, paths, cl.scene ?? Global.loaderSceneName, device);
         config.headless = true;
         config.logToConsole = false;
+        // What was played is what is looked at, not how it sounds: the sounds are made at once, as
+        // in every other test, rather than synthesised on threads that would run on past the test.
+        config.placeholderSounds = true;
         host = GameBoot.Start(config).host!;
         host.Step();
     }
@@ -161,6 +164,8 @@ public sealed class SittingPlayThroughTests : IDisposable
         host.Advance(2.5f);
 
         // A second start: no consent asked again, the progress is there.
+        int total = Kept().GetInt(Prefs.SCORE);
+        Assert.True(total >= score);
         Start();
         Assert.False(Shows("Your privacy"));
         Until(() => Scene == Global.menuSceneName, 6f, "the menu of the second start");
@@ -168,7 +173,7 @@ public sealed class SittingPlayThroughTests : IDisposable
         Assert.False(Shows("Your privacy"));
         Assert.True(Shows("Level: 2"));
         // The total score counts up to what was kept.
-        Until(() => Shows(score.ToString(System.Globalization.CultureInfo.InvariantCulture)), 2f, "the total score");
+        Until(() => Shows(total.ToString(System.Globalization.CultureInfo.InvariantCulture)), 2f, "the total score");
     }
 
     [Fact]

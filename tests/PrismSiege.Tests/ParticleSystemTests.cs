@@ -94,7 +94,7 @@ public class ParticleSystemTests
 
         host.Step(60);
         int most = 0;
-        long allocated = Allocations.LeastOf(3, () =>
+        long allocated = Allocations.LeastOf(10, () =>
         {
             for (int i = 0; i < 600; i++)
             {

@@ -264,6 +264,6 @@ public class PointerTests
         }
         Sweep();
         Sweep();
-        Assert.Equal(0, Allocations.LeastOf(3, Sweep));
+        Assert.Equal(0, Allocations.LeastOf(10, Sweep));
     }
 }

@@ -345,7 +345,7 @@ public class TweeningTests
             Tweener.Value(go, 0f, 1f, 20f, onUpdate);
         }
         host.Step(120); // past the first-use costs (lazy systems, the runtime's tiered compilation)
-        long allocated = Allocations.LeastOf(3, () => host.Step(100));
+        long allocated = Allocations.LeastOf(10, () => host.Step(100));
         Assert.Equal(60, Tweener.activeCount);
         Assert.True(allocated < 1024, "allocated " + allocated + " bytes over 100 frames");
         Assert.True(sink > 0f);

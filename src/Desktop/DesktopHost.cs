@@ -41,6 +41,7 @@ public static unsafe class DesktopHost
         ArgumentNullException.ThrowIfNull(o);
         ArgumentNullException.ThrowIfNull(startGame);
         signalled = 0;
+        captureWanted = null;
 
         // Opening the window is most of a start on a software renderer. Meanwhile the window's
         // remembered size is read, the fonts are rasterised and the game is set up (startGame runs
@@ -341,7 +342,7 @@ public static unsafe class DesktopHost
                 if (!shotWanted && o.pauseWithFocus) World.current.SetApplicationPaused(!focused || minimized);
             }
 
-            var list = stepped ?? GameLoop.Frame(Raylib.GetFrameTime());
+            var list = stepped ?? GameLoop.Frame(o.fixedFrameTime ?? Raylib.GetFrameTime());
             stepped = null;
 
             Raylib.BeginDrawing();
@@ -355,12 +356,35 @@ public static unsafe class DesktopHost
                 shown = true;
                 return code;
             }
+            if (captureWanted != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                string path = captureWanted;
+                captureWanted = null;
+                captureResult = SaveScreenshot(path, area);
+            }
             Raylib.EndDrawing();
             shown = true;
             if (afterFrame != null && !afterFrame()) break;
         }
         return 0;
     }
+
+    static string? captureWanted;
+    static int captureResult;
+
+    /// <summary>
+    /// Asks for the next frame drawn to be saved as a PNG (for a script run through the frame
+    /// hook); <see cref="lastCaptureResult"/> then tells whether it was written (0) or not (1).
+    /// </summary>
+    public static void CaptureNextFrame(string path)
+    {
+        captureWanted = path;
+        captureResult = -1;
+    }
+
+    /// <summary>The outcome of the last capture asked for: -1 while it waits, then 0 or 1.</summary>
+    public static int lastCaptureResult => captureResult;
 
     static void FeedInput(Rect area)
     {

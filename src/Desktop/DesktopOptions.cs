@@ -58,6 +58,12 @@ public sealed class DesktopOptions
     /// <summary>The size came from the command line: it wins over the remembered one.</summary>
     public bool sizeGiven;
 
+    /// <summary>
+    /// Every frame lasts this many seconds of game clock instead of the real time it took, so a
+    /// scripted run (the gallery) shows the same moments on any machine; null runs on real time.
+    /// </summary>
+    public float? fixedFrameTime;
+
     /// <summary>The window's icon at a few sizes, drawn while the window opens; none leaves the system's.</summary>
     public Sprite[]? icons;
 }

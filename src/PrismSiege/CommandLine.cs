@@ -59,7 +59,7 @@ public sealed class CommandLine
         public readonly RootCommand root;
         public readonly Option<string> dataDir, window, device, seed, scene, screenshot, after, gdpr;
         public readonly Option<bool> fullscreen, autoplay, failPurchases;
-        public readonly Argument<string?> folder;
+        public readonly Argument<string?> folder, outFolder;
         public readonly Option version;
         /// <summary>The options a command checks itself, by the command.</summary>
         public readonly Dictionary<Command, List<Option>> own = new();
@@ -136,6 +136,13 @@ public sealed class CommandLine
                 Text("--out", "DIR", "the folder for the files (default: the current folder)"),
                 Text("--sizes", "N,N", "the sizes in pixels (default 16,24,32,48,64,128,256)"));
             Add(icon, "icon");
+
+            var gallery = new Command("gallery", "play scripted, seeded moments of the game in a window and save a PNG of each into DIR (under xvfb-run where there is no screen)");
+            outFolder = new Argument<string?>("DIR") { Arity = ArgumentArity.ZeroOrOne, Description = "the folder for the pictures (default: gallery)" };
+            gallery.Arguments.Add(outFolder);
+            gallery.Options.Add(seed);
+            Own(gallery, Text("--only", "WORD", "only the moments whose name holds the word"));
+            Add(gallery, "gallery");
             root.SetAction(static _ => 0);
             names[root] = "play";
         }
@@ -206,7 +213,7 @@ public sealed class CommandLine
         // A word that looks like an option but is none would otherwise be taken as the folder.
         foreach (var t in result.UnmatchedTokens)
             if (LooksLikeOption(t)) throw Unknown(t, cl.command);
-        var folderWords = result.GetResult(g.folder)?.Tokens;
+        var folderWords = result.GetResult(g.folder)?.Tokens ?? result.GetResult(g.outFolder)?.Tokens;
         if (folderWords != null)
             foreach (var t in folderWords)
                 if (LooksLikeOption(t.Value)) throw Unknown(t.Value, cl.command);

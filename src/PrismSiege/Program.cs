@@ -41,6 +41,7 @@ public static class Program
                 "simulate" => SimulateCommand.Run(cl, Console.Out, Console.Error),
                 "bench" => BenchCommand.Run(cl),
                 "icon" => IconCommand.Run(cl, Console.Out, Console.Error),
+                "gallery" => GalleryCommand.Run(cl, Console.Out, Console.Error),
                 _ => Unsupported(cl.command),
             };
         }

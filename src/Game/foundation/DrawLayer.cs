@@ -32,12 +32,22 @@ public static class DrawLayer
     public const int BulletSymbols = Bullets + 1;
     /// <summary>The marker round the front bullet of a lane, over its symbol.</summary>
     public const int FrontMarker = Bullets + 2;
+    /// <summary>A lasered bullet's pop: it swells and fades where it was, over the bullets still falling.</summary>
+    public const int BulletPops = Bullets + 3;
     /// <summary>The menu's header and page bar, over the pages that scroll under them.</summary>
     public const int MenuBars = 10;
     /// <summary>Bursts and muzzle flashes, over the bullets they come from.</summary>
     public const int Particles = 20;
+    /// <summary>The white flash where a bullet was hit, over its burst.</summary>
+    public const int ImpactFlash = Particles + 1;
     /// <summary>The laser, over the burst of the bullet it hits.</summary>
     public const int Laser = 30;
+    /// <summary>The cool tint of the slow skill and the sweep of the clear, over the board and under the HUD's pop-ups.</summary>
+    public const int SkillEffects = Laser + 5;
+    /// <summary>The "+N" rising from a hit, over the beam and the board.</summary>
+    public const int ScorePops = Laser + 10;
+    /// <summary>The level's name card at its start: over play, under the tutorial's overlay.</summary>
+    public const int LevelCard = 400;
 
     /// <summary>The tutorial's dimming overlay: above play and HUD, below what a step lifts and the end fade.</summary>
     public const int TutorialOverlay = 500;

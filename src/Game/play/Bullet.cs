@@ -108,8 +108,8 @@ public sealed class Bullet : Component
     {
         var ps = effect.GetComponent<ParticleSystem>();
         if (ps == null) return;
-        ps.startColor = Color.Lerp(c, Color.white, 0.35f);
-        ps.endColor = c.WithAlpha(0f);
+        ps.startColor = Color.Lerp(c, Color.white, 0.55f);
+        ps.endColor = Color.Lerp(c, Color.white, 0.2f).WithAlpha(0f);
     }
 
     protected override void OnDestroy()

@@ -24,6 +24,8 @@ public sealed class GameController : Component
     public List<GameObject> turrets = new();
     public Laser laser = null!;
     public Prefab? disablePrefab;
+    /// <summary>The pop, flash, "+N", recoil and button press of a press; null in a scene built without them.</summary>
+    public HitFeedback? feedback;
 
     public LevelEntity level = null!;
     public List<Enemy> enemies = new();
@@ -113,6 +115,8 @@ public sealed class GameController : Component
         laneScratch.Sort(byFrontHeight);
 
         bool hit = false;
+        Bullet? shotBullet = null;
+        GameObject? shotTurret = null;
         foreach (var line in laneScratch)
         {
             lock (line.bullets)
@@ -122,6 +126,8 @@ public sealed class GameController : Component
                 var from = line.turret.transform.position;
                 var to = bullet.transform.position;
                 laser.shot(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), getColorFromMyColor(bullet.color));
+                shotBullet = bullet;
+                shotTurret = line.turret;
                 destroyBullet(bullet, false);
                 if (line.bullets.Count > 0) line.bullets.Peek().checkForBorder(line.bullets.Peek());
                 hit = true;
@@ -133,12 +139,15 @@ public sealed class GameController : Component
         {
             AudioManager.instance.PlaySfx(Global.sfxPlayerShotGroup);
             EventManager.raiseEvent(MyEvent.AddScore, null);
+            // The bullet leaves at the end of the frame: it is still where it was hit.
+            if (shotBullet != null) feedback?.hit(shotBullet, shotTurret, playerCanvas.getButtonBasedOnColor(myColor));
         }
         else
         {
             AudioManager.instance.PlaySfx(Global.sfxMistakeGroup);
             EventManager.raiseEvent(MyEvent.HealthChange, -Global.dmgOnMistake);
             EventManager.raiseEvent(MyEvent.ComboReset, null);
+            feedback?.miss(myColor, playerCanvas.getButtonBasedOnColor(myColor));
         }
 
         // The clear step comes once the board is crowded; the bullet just shot still counts, as it
@@ -168,6 +177,7 @@ public sealed class GameController : Component
         tutorialManager.finishTutorialPart("Basics");
         AudioManager.instance.PlaySfx(Global.sfxPlayerShotGroup);
         EventManager.raiseEvent(MyEvent.AddScore, null);
+        feedback?.hit(bullet, bullet.parentEnemy.line.turret, playerCanvas.getButtonBasedOnColor(myColor));
     }
 
     static int CompareFronts(EnemyLine a, EnemyLine b) =>

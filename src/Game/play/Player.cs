@@ -19,6 +19,8 @@ public sealed class Player : Component
     public readonly ReactiveProperty<int> score = new(0);
     public GameController gameController = null!;
     public bool controlsEnabled = true;
+    /// <summary>What the last hit added to the score; the "+N" over it.</summary>
+    public int lastGain { get; private set; }
 
     readonly Action<object?> onHealthChange, onComboAdd, onComboReset, onDisable, onEnable, onAddScore;
     // Made once: a hit starts the combo label's swell without making a new callback.
@@ -139,5 +141,9 @@ public sealed class Player : Component
     void comboReset(object? _) => combo.Value = 0;
     void disableControls(object? _) => controlsEnabled = false;
     void enableControls(object? _) => controlsEnabled = true;
-    void addScore(object? _) => score.Value = (int)Math.Min((long)score.Value + (combo.Value - 1) / 10 + 1, int.MaxValue);
+    void addScore(object? _)
+    {
+        lastGain = (combo.Value - 1) / 10 + 1;
+        score.Value = (int)Math.Min((long)score.Value + lastGain, int.MaxValue);
+    }
 }

@@ -47,12 +47,13 @@ public static class Effects
     static void StyleBurst(GameObject go)
     {
         var ps = go.GetComponent<ParticleSystem>()!;
-        ps.maxParticles = 24;
-        ps.burstCount = 18;
+        // Big and light enough to read against the dark board in the moment they fly.
+        ps.maxParticles = 28;
+        ps.burstCount = 22;
         ps.duration = 0.1f;
-        ps.startLifetime = new FloatRange(0.25f, 0.55f);
-        ps.startSpeed = new FloatRange(1.5f, 4.5f);
-        ps.startSize = new FloatRange(0.07f, 0.18f);
+        ps.startLifetime = new FloatRange(0.3f, 0.6f);
+        ps.startSpeed = new FloatRange(1.8f, 5f);
+        ps.startSize = new FloatRange(0.12f, 0.26f);
         ps.drag = 3f;
         ps.sizeOverLifetimeTo = 0.1f;
         ps.startColor = Color.white;

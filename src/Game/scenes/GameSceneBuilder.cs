@@ -99,6 +99,7 @@ public static class GameSceneBuilder
         BuildPlayerCanvas(gc, handler, specialSkills);
         BuildTutorialOverlay(gc);
         BuildEffects(handler);
+        FeedbackBuilder.Build(gc, gc.playerCanvas);
         LevelKeyboard.Add(gc);
         Prewarm();
     }

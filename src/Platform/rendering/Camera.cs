@@ -9,6 +9,12 @@ public sealed class Camera : Component
     public float orthographicSize = 5f;
     public Color backgroundColor = Color.Hex(0x0B0E1A);
 
+    /// <summary>
+    /// World units the world's picture is drawn shifted by, this frame: a shake of the playfield.
+    /// Canvases stay where they are, so the UI stands still and is clicked where it shows.
+    /// </summary>
+    public Vector2 shakeOffset;
+
     static Camera? mainField;
 
     /// <summary>The first enabled camera of the running scenes.</summary>

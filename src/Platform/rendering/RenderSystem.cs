@@ -32,6 +32,7 @@ public sealed class RenderSystem : EngineSystem
             list.orthographicSize = cam.orthographicSize;
             list.background = cam.backgroundColor;
         }
+        worldShake = cam != null ? cam.shakeOffset : System.Numerics.Vector2.Zero;
         var state = new RenderState { canvasLayer = null, alpha = 1f, blocksRaycasts = true, interactable = true };
         var world = World.current;
         var roots = world.persistentRoots;
@@ -41,6 +42,9 @@ public sealed class RenderSystem : EngineSystem
         list.Sort();
         return list;
     }
+
+    /// <summary>The main camera's shake of this frame, applied to what is drawn outside canvases.</summary>
+    static System.Numerics.Vector2 worldShake;
 
     const byte Known = 1, IsCanvas = 2, IsGroup = 4, Draws = 8;
 
@@ -78,6 +82,25 @@ public sealed class RenderSystem : EngineSystem
         return result;
     }
 
+    /// <summary>Moves the commands an object outside the canvases just added by the shake.</summary>
+    static void Shift(DrawList list, int first, System.Numerics.Vector2 by)
+    {
+        for (int i = first; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            if (c.kind == DrawKind.Line)
+            {
+                c.from += by;
+                c.to += by;
+            }
+            else
+            {
+                c.matrix.M31 += by.X;
+                c.matrix.M32 += by.Y;
+            }
+        }
+    }
+
     static void Visit(GameObject go, RenderState state, DrawList list)
     {
         if (!go.activeInHierarchy) return;
@@ -106,6 +129,7 @@ public sealed class RenderSystem : EngineSystem
             }
         }
         if (state.alpha <= 0.001f && !state.blocksRaycasts) return;
+        int first = list.Count;
         for (int i = 0; i < drawing.Length; i++)
         {
             var c = drawing[i];
@@ -113,6 +137,7 @@ public sealed class RenderSystem : EngineSystem
             try { ((IRenderable)c).Render(state, list); }
             catch (Exception e) { World.current.ReportException(c, "Render", e); }
         }
+        if (state.canvasLayer == null && drawing.Length > 0 && worldShake != System.Numerics.Vector2.Zero) Shift(list, first, worldShake);
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, state, list);
     }

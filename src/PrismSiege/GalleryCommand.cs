@@ -1,0 +1,33 @@
+using PrismSiege.Desktop;
+using PrismSiege.Tools.Gallery;
+
+namespace PrismSiege;
+
+/// <summary>gallery DIR: the game's named moments, played scripted and seeded in the window, one PNG each.</summary>
+public static class GalleryCommand
+{
+    public static int Run(CommandLine cl, TextWriter output, TextWriter errors)
+    {
+        string dir = cl.positional.Count > 0 ? cl.positional[0] : "gallery";
+        cl.extra.TryGetValue("--only", out var only);
+        var gallery = new GalleryRun(dir, cl.seed ?? 7, DesktopHost.CaptureNextFrame, () => DesktopHost.lastCaptureResult, only);
+        var options = new DesktopOptions
+        {
+            width = 540,
+            height = 960,
+            sizeGiven = true,
+            fixedFrameTime = GalleryRun.FrameTime,
+            pauseWithFocus = false,
+            // Every frame drawn, however long it takes: a picture is of a frame, not of a moment in real time.
+            targetFps = 0,
+            vsync = false,
+        };
+        int code;
+        using (DesktopHost.HoldDisplay())
+            code = DesktopHost.Run(options, gallery.Begin, gallery.Step);
+        foreach (var p in gallery.pictures) output.WriteLine(p);
+        foreach (var f in gallery.failures) errors.WriteLine("Not taken: " + f);
+        if (code != 0) return code;
+        return gallery.failures.Count == 0 ? 0 : 1;
+    }
+}

@@ -1,0 +1,190 @@
+using System.Collections;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Menu;
+using PrismSiege.Game.Play;
+using PrismSiege.Game.Services;
+using PrismSiege.Game.Skills;
+using PrismSiege.Platform.Core;
+using static PrismSiege.Platform.Core.EngineObject;
+using Picture = PrismSiege.Tools.Gallery.GalleryRun.Picture;
+
+namespace PrismSiege.Tools.Gallery;
+
+/// <summary>The gallery's moments, each reached the way a player reaches it.</summary>
+public static class GalleryMoments
+{
+    const string Consented = "\"pelnoletni\":\"YES\",\"reklamy\":\"YES\",\"polityka\":\"YES\"";
+
+    /// <summary>Saved progress at a level (counting from 1), with the player's consent given.</summary>
+    static string At(int level, string extraInts = "", string strings = Consented) =>
+        "{\"version\":1,\"ints\":{\"poziom\":" + (level - 1) + ",\"wytrzymienie\":100,\"kasa\":1250,\"punkty\":4820,\"maxe\":37"
+        + (extraInts.Length > 0 ? "," + extraInts : "") + "},\"strings\":{" + strings + "}}";
+
+    public static List<GalleryMoment> All() => new()
+    {
+        new("01-consent", At(1, strings: ""), Global.loaderSceneName, () => Wait(1.5f, "01-consent"), gdpr: true),
+        new("02-menu", At(8), Global.menuSceneName, () => Wait(1.5f, "02-menu")),
+        new("03-shop", At(8), Global.menuSceneName, () => Page(MenuType.STORE, "03-shop")),
+        new("04-options", At(8), Global.menuSceneName, () => Page(MenuType.OPTIONS, "04-options")),
+        // The last reward was taken on another day of the month than the gallery's.
+        new("05-daily-reward", At(8, "\"dd\":3"), Global.menuSceneName, () => Wait(1.8f, "05-daily-reward")),
+        new("06-level-card", At(31), Global.levelSceneName, () => Wait(0.5f, "06-level-card")),
+        new("07-board", At(31), Global.levelSceneName, () => Wait(5f, "07-board")),
+        new("08-hit", At(31), Global.levelSceneName, Hit),
+        new("09-wrong-press", At(31), Global.levelSceneName, WrongPress),
+        new("10-slow", At(31), Global.levelSceneName, () => Skill(s => s.slowEnemiesAndBullets(), 1.5f, "10-skill-slow")),
+        new("11-clear", At(31), Global.levelSceneName, () => Skill(s => s.clearButtonClicked(), 0.12f, "11-skill-clear")),
+        new("12-disable", At(31), Global.levelSceneName, () => Skill(s => s.disableRandomEnemy(), 1.5f, "12-skill-disable")),
+        new("13-pause", At(31), Global.levelSceneName, Pause),
+        new("14-won", At(12), Global.menuSceneName, () => Result(true, "14-won")),
+        new("15-lost", At(12), Global.menuSceneName, () => Result(false, "15-lost")),
+        new("16-rating", At(10), Global.menuSceneName, Rating),
+        new("17-leaderboard", At(8), Global.menuSceneName, Leaderboard),
+        new("18-ad", At(8), Global.menuSceneName, Ad),
+        new("19-palette-standard", At(31), Global.levelSceneName, () => Wait(5f, "19-palette-standard"), palette: 0),
+        new("20-palette-red-green-safe", At(31), Global.levelSceneName, () => Wait(5f, "20-palette-red-green-safe"), palette: 1),
+        new("21-palette-high-contrast", At(31), Global.levelSceneName, () => Wait(5f, "21-palette-high-contrast"), palette: 2),
+        new("22-iphonex-board", At(31), Global.levelSceneName, () => Wait(5f, "22-iphonex-board"), device: SimDevice.iPhoneX),
+        new("23-iphonex-menu", At(8), Global.menuSceneName, () => Wait(1.5f, "23-iphonex-menu"), device: SimDevice.iPhoneX),
+    };
+
+    static IEnumerator Wait(float seconds, string file)
+    {
+        yield return seconds;
+        yield return new Picture(file);
+    }
+
+    static IEnumerator Page(MenuType page, string file)
+    {
+        yield return 1f;
+        FindObjectOfType<MenuNavigationController>()!.onClick(page);
+        yield return 0.8f;
+        yield return new Picture(file);
+    }
+
+    static GameController Level() => FindObjectOfType<GameController>() ?? throw new InvalidOperationException("no level on screen");
+
+    /// <summary>The colour of the lowest front bullet, the one a press of that colour lasers; null on an empty board.</summary>
+    static MyColor? Front(GameController gc)
+    {
+        Bullet? lowest = null;
+        foreach (var e in gc.enemies)
+        {
+            if (e.line.bullets.Count == 0) continue;
+            var b = e.line.bullets.Peek();
+            if (lowest == null || b.transform.position.Y < lowest.transform.position.Y) lowest = b;
+        }
+        return lowest?.color;
+    }
+
+    /// <summary>Waits until the board has a bullet low enough to be worth the picture.</summary>
+    static IEnumerator Board(float atLeast)
+    {
+        yield return atLeast;
+        var gc = Level();
+        for (int i = 0; i < 600 && Front(gc) == null; i++) yield return null;
+    }
+
+    static IEnumerator Hit()
+    {
+        var board = Board(4.5f);
+        while (board.MoveNext()) yield return board.Current;
+        var gc = Level();
+        gc.playerCanvas.gameObject.GetComponent<Player>()!.shot(Front(gc)!.Value);
+        // The press and four frames after it, one after the other.
+        for (int i = 1; i <= 4; i++) yield return new Picture("08-hit-frame" + i);
+    }
+
+    static IEnumerator WrongPress()
+    {
+        var board = Board(4.5f);
+        while (board.MoveNext()) yield return board.Current;
+        var gc = Level();
+        MyColor? wrong = null;
+        for (int tries = 0; tries < 600 && wrong == null; tries++)
+        {
+            wrong = Absent(gc);
+            if (wrong == null) yield return null;
+        }
+        if (wrong == null) throw new InvalidOperationException("every colour is at the front of a lane");
+        gc.playerCanvas.gameObject.GetComponent<Player>()!.shot(wrong.Value);
+        yield return 0.1f;
+        yield return new Picture("09-wrong-press");
+    }
+
+    /// <summary>A colour the level uses that no lane has at its front: a press of it hits nothing.</summary>
+    static MyColor? Absent(GameController gc)
+    {
+        Span<bool> front = stackalloc bool[4];
+        foreach (var e in gc.enemies)
+            if (e.line.bullets.Count > 0) front[(int)e.line.bullets.Peek().color] = true;
+        foreach (var e in gc.enemies)
+            foreach (var c in e.stats.bulletColors)
+                if (!front[(int)c]) return c;
+        return null;
+    }
+
+    static IEnumerator Skill(Action<SpecialSkills> use, float after, string file)
+    {
+        var board = Board(4.5f);
+        while (board.MoveNext()) yield return board.Current;
+        use(FindObjectOfType<SpecialSkills>()!);
+        yield return after;
+        yield return new Picture(file);
+    }
+
+    static IEnumerator Pause()
+    {
+        yield return 3f;
+        Level().pauseCard!.open();
+        yield return 0.6f;
+        yield return new Picture("13-pause");
+    }
+
+    /// <summary>The menu as a level leaves it: the result of the level just played.</summary>
+    static IEnumerator Result(bool won, string file)
+    {
+        // The result is handed over as a level's end does, and the menu comes up again to show it.
+        var feedback = PassFeedback.instance!;
+        feedback.lastLevel = Prefs.instance!.nextLevelIndex.Value;
+        feedback.lastScore = won ? 412 : 168;
+        feedback.lastMaxCombo = won ? 58 : 21;
+        feedback.lastSuccess = won;
+        LevelsContainer.instance!.didWeFinishedAnyGameInThisSession = true;
+        World.current.LoadScene(Global.menuSceneName);
+        yield return 2.2f;
+        yield return new Picture(file);
+    }
+
+    static IEnumerator Rating()
+    {
+        yield return 1f;
+        FindObjectOfType<RateMePlease>()!.show();
+        yield return 0.8f;
+        yield return new Picture("16-rating");
+    }
+
+    static IEnumerator Leaderboard()
+    {
+        yield return 1f;
+        var services = PlayServicesHandler.instance!;
+        // Signed in first, as a player who pressed the button a moment ago would be.
+        services.showScoreLeaderboard();
+        for (int i = 0; i < 240 && !Platform.Sdk.Services.gameServices.IsSignedIn(); i++) yield return null;
+        services.showScoreLeaderboard();
+        yield return 0.8f;
+        yield return new Picture("17-leaderboard");
+    }
+
+    static IEnumerator Ad()
+    {
+        yield return 0.5f;
+        var ads = Ads.instance!;
+        ads.requestInterstitial();
+        yield return 2.5f;
+        ads.showInterstitialAd();
+        yield return 0.8f;
+        yield return new Picture("18-ad");
+    }
+}

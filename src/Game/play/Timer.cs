@@ -56,8 +56,10 @@ public sealed class Timer : Component
             var block = Instantiate(blockPrefab);
             block.transform.SetParent(uiHolder.transform, true);
             block.transform.localScale = new Vector3(secWidth * phases[i].seconds, blocksHeight, 0f);
-            var image = block.GetComponent<Image>();
-            if (image != null) image.color = phases[i].type.color;
+            // A neutral block whose ticks tell the phase's pace: the four bullet colours mean colours only.
+            var look = block.GetComponent<TimeBlockLook>();
+            if (look != null) look.show(phases[i].type);
+            else if (block.GetComponent<Image>() is Image image) image.color = phases[i].type.color;
             timeBlocks.Add(block.rectTransform);
         }
         timerPointerRect = timePointer.rectTransform;

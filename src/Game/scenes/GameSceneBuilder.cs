@@ -33,6 +33,25 @@ public static class GameSceneBuilder
         img.sprite = SpriteLibrary.roundedBox;
         img.type = ImageType.Sliced;
         img.raycastTarget = false;
+        var look = go.AddComponent<TimeBlockLook>();
+        look.block = img;
+        var ticks = new GameObject("Ticks", go.transform, rect: true);
+        ticks.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        ticks.rectTransform.SetAnchor(0.5f, 0.5f);
+        ticks.rectTransform.sizeDelta = new Vector2(80, 40);
+        look.ticks = new Image[TimeBlockLook.MaxTicks];
+        for (int i = 0; i < TimeBlockLook.MaxTicks; i++)
+        {
+            var tick = new GameObject("Tick " + i, ticks.transform, rect: true);
+            var trt = tick.rectTransform;
+            trt.SetAnchor(0.5f, 0.5f);
+            trt.sizeDelta = new Vector2(7, 18 + 4 * i);
+            var timg = tick.AddComponent<Image>();
+            timg.sprite = SpriteLibrary.roundedBox;
+            timg.type = ImageType.Sliced;
+            timg.raycastTarget = false;
+            look.ticks[i] = timg;
+        }
         return go;
     });
 
@@ -57,6 +76,28 @@ public static class GameSceneBuilder
         crossImage.sprite = GameArt.disableIcon;
         crossImage.color = Color.Hex(0xFF3B4E, 0.85f);
         crossImage.raycastTarget = false;
+        // Its seconds run down round the ring and stand in figures under it.
+        var left = new GameObject("Time left", go.transform, rect: true);
+        left.rectTransform.sizeDelta = new Vector2(232f, 232f);
+        var leftRing = left.AddComponent<Image>();
+        leftRing.sprite = SpriteLibrary.ring;
+        leftRing.color = Color.Hex(0xFFB3BC, 0.95f);
+        leftRing.type = ImageType.Filled;
+        leftRing.fillMethod = FillMethod.Radial360;
+        leftRing.raycastTarget = false;
+        var secondsRt = new GameObject("Seconds", go.transform, rect: true).rectTransform;
+        secondsRt.sizeDelta = new Vector2(160f, 64f);
+        secondsRt.anchoredPosition = new Vector2(0f, -150f);
+        var plate = secondsRt.gameObject.AddComponent<Image>();
+        plate.sprite = SpriteLibrary.roundedBox;
+        plate.type = ImageType.Sliced;
+        plate.color = Color.Hex(0x0A0D1C, 0.85f);
+        plate.raycastTarget = false;
+        var seconds = Ui.Label("Value", secondsRt, "12", 44, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160f, 64f), Color.Hex(0xFF8A96), bold: true);
+        seconds.raycastTarget = false;
+        var mark = go.AddComponent<DisabledMark>();
+        mark.ring = leftRing;
+        mark.seconds = seconds;
         return go;
     });
 
@@ -100,6 +141,7 @@ public static class GameSceneBuilder
         BuildTutorialOverlay(gc);
         BuildEffects(handler);
         FeedbackBuilder.Build(gc, gc.playerCanvas);
+        BuildSkillsAtWork(skills.AddComponent<SkillAtWork>(), gc.playerCanvas);
         LevelKeyboard.Add(gc);
         Prewarm();
     }
@@ -157,7 +199,26 @@ public static class GameSceneBuilder
         timer.timePointer = pointer.gameObject;
 
         var title = Ui.Label("Level title", canvas.transform, "", 40, top, new Vector2(0, -140), new Vector2(600, 50), Ui.Muted);
-        title.gameObject.AddComponent<LevelTitle>();
+        var levelTitle = title.gameObject.AddComponent<LevelTitle>();
+        Ui.SafeArea(canvas.transform);
+        BuildLevelCard(levelTitle);
+    }
+
+    /// <summary>The card naming the level as it starts, in the middle of the board.</summary>
+    static void BuildLevelCard(LevelTitle title)
+    {
+        var canvas = Ui.Canvas("Level card", DrawLayer.LevelCard);
+        var card = Ui.Element("Card", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(820, 300));
+        var group = card.gameObject.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
+        group.interactable = false;
+        Ui.Image(card, SpriteLibrary.roundedBox, Ui.PanelEdge, sliced: true);
+        var inner = Ui.Fill("Inner", card, 5);
+        Ui.Image(inner, SpriteLibrary.roundedBox, Color.Hex(0x161C3A, 0.97f), sliced: true);
+        title.cardNumber = Ui.Label("Number", card, "", 44, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(760, 60), Ui.Muted, bold: true);
+        title.cardName = Ui.Label("Name", card, "", 82, new Vector2(0.5f, 0.5f), new Vector2(0, -35), new Vector2(780, 110), Ui.Ink, bold: true);
+        title.card = group;
+        card.gameObject.SetActive(false);
         Ui.SafeArea(canvas.transform);
     }
 
@@ -330,6 +391,25 @@ public static class GameSceneBuilder
         nudge.direction = Vector2.Normalize(new Vector2(0.42f, -0.9f));
         rt.gameObject.SetActive(false);
         return img;
+    }
+
+    /// <summary>The slow's cool tint over the board and its ring round the button; the clear's sweep.</summary>
+    static void BuildSkillsAtWork(SkillAtWork atWork, CanvasPlayer cp)
+    {
+        var canvas = Ui.Canvas("Skills at work", DrawLayer.SkillEffects);
+        var tint = Ui.Fill("Slow tint", canvas.transform);
+        tint.Stretch(0, PlayerLineHeight, 0, 0);
+        atWork.slowTint = Ui.Image(tint, null, Color.Hex(0x4FB8FF, 0.13f));
+        var ringRt = Ui.Element("Slow time", cp.actionSlow.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(SkillButtonSize + 34, SkillButtonSize + 34));
+        var ring = Ui.Image(ringRt, SpriteLibrary.ring, Color.Hex(0x7FDBFF));
+        ring.type = ImageType.Filled;
+        ring.fillMethod = FillMethod.Radial360;
+        atWork.slowRing = ring;
+        var sweep = Ui.Element("Clear sweep", canvas.transform, new Vector2(0.5f, 0f), new Vector2(0, PlayerLineHeight), new Vector2(1080, 190));
+        atWork.sweep = sweep;
+        atWork.sweepImage = Ui.Image(sweep, SpriteLibrary.softCircle, Color.Hex(0xE9FBFF, 0.85f));
+        atWork.sweepFrom = PlayerLineHeight;
+        atWork.sweepTo = 1750f;
     }
 
     static void BuildEffects(CanvasGameHandler handler)

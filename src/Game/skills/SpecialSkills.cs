@@ -20,6 +20,8 @@ public sealed class SpecialSkills : Component
     public GameController gameController = null!;
     public ShakeCamera shakeCamera = null!;
     public Player player = null!;
+    /// <summary>What shows while a skill works; null in a scene built without it.</summary>
+    public SkillAtWork? atWork;
 
     readonly Action<object?> onClearAfterShot;
     readonly List<Queue<Bullet>> queueScratch = new(4);
@@ -33,6 +35,7 @@ public sealed class SpecialSkills : Component
     {
         gameController = FindObjectOfType<GameController>()!;
         shakeCamera = GetComponent<ShakeCamera>()!;
+        atWork = GetComponent<SkillAtWork>();
         player = FindObjectOfType<Player>()!;
     }
 
@@ -120,6 +123,7 @@ public sealed class SpecialSkills : Component
             if (enemy.line.bullets.Count > 0) queueScratch.Add(enemy.line.bullets);
         AudioManager.instance.PlaySfx(Global.sfxClearSkillGroup);
         shakeCamera.shakeCamera();
+        atWork?.swept();
         foreach (var queue in queueScratch)
         {
             lock (queue)
@@ -149,8 +153,10 @@ public sealed class SpecialSkills : Component
     {
         AudioManager.instance.PlaySfx(Global.sfxSlowSkillGroup);
         gameController.enemiesSpeedModifier = 0.5f;
+        atWork?.slowStarted();
         yield return new WaitForSeconds(Global.slowDuration);
         gameController.enemiesSpeedModifier = 1f;
+        atWork?.slowEnded();
     }
 
     /// <summary>Silences one turret for a while of game time, marked by an overlay over it.</summary>
@@ -167,8 +173,10 @@ public sealed class SpecialSkills : Component
             overlay.transform.position = enemy.transform.position;
         }
         enemy.isActivated.Value = false;
+        var look = SkillAtWork.turretOff(enemy);
         yield return new WaitForSeconds(Global.disableTurretDuration);
         if (overlay != null) Destroy(overlay);
+        if (IsAlive(enemy)) SkillAtWork.turretBack(enemy, look);
         // An endless phase change may have removed the turret meanwhile.
         if (IsAlive(enemy) && !enemy.isBeingDestroyed) enemy.isActivated.Value = true;
     }

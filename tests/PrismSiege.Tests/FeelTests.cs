@@ -107,7 +107,7 @@ public class FeelTests
         host.Step();
         var camera = Camera.main!;
         var rest = camera.transform.position;
-        var panel = Gc.gameCanvas.healthCanvas.transform.GetChild(0).gameObject.GetComponent<Image>()!;
+        var panel = Gc.gameCanvas.healthText;
         var hudBefore = MatrixOf(host, panel);
         var bulletBefore = MatrixOf(host, bullet.body);
 

@@ -48,8 +48,8 @@ public static class Effects
     {
         var ps = go.GetComponent<ParticleSystem>()!;
         // Big and light enough to read against the dark board in the moment they fly.
-        ps.maxParticles = 28;
-        ps.burstCount = 22;
+        ps.maxParticles = 24;
+        ps.burstCount = 18;
         ps.duration = 0.1f;
         ps.startLifetime = new FloatRange(0.3f, 0.6f);
         ps.startSpeed = new FloatRange(1.8f, 5f);

@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
@@ -12,21 +13,17 @@ public class AnalyticsTests : IDisposable
     readonly RecordingAnalytics rec = new();
     readonly RecordingGameEvents counters = new();
 
-    public AnalyticsTests()
-    {
-        Services.UseAnalytics(rec);
-        Services.gameEvents = counters;
-        Global.above16YearsOld = ConsentValue.UNKNOWN;
-        Global.personalizedAds = ConsentValue.UNKNOWN;
-        Global.userType = -1;
-        Log.console = false;
-    }
+    public AnalyticsTests() => Run(rec, counters);
 
-    public void Dispose()
+    public void Dispose() => TestState.Reset();
+
+    /// <summary>A run whose analytics and counters go to the recorders given.</summary>
+    static void Run(RecordingAnalytics analytics, IGameServiceEvents counters)
     {
-        Global.above16YearsOld = ConsentValue.UNKNOWN;
-        Global.personalizedAds = ConsentValue.UNKNOWN;
-        Global.userType = -1;
+        var config = TestState.Config(Content(new[] { Level(1) }));
+        config.analytics = analytics;
+        config.gameEvents = counters;
+        GameBoot.Start(config);
     }
 
     IEnumerable<string?> General => rec.Of(RecordingAnalytics.General).Select(r => r.operation == "LogEvent" ? r.name : r.operation);
@@ -143,8 +140,7 @@ public class AnalyticsTests : IDisposable
     [Fact]
     public void AFailingCounterIsSwallowedSilently()
     {
-        Services.gameEvents = new BrokenCounters();
-        Log.Clear();
+        Run(rec, new BrokenCounters());
         Anal.levelFinished();
         Anal.buyHealth(10);
         Assert.Empty(Log.Entries);
@@ -171,7 +167,7 @@ public class AnalyticsTests : IDisposable
         {
             var file = Path.Combine(dir, "analytics.jsonl");
             var local = new LocalAnalytics(file);
-            Services.UseAnalytics(local);
+            Run(local, counters);
             Anal.initAnalytics();
             Anal.startLevel("3");
             Anal.logError("fire", "Enemy brak animacji", "fail");

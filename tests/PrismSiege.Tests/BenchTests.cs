@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Game.Scenes;
@@ -31,16 +32,13 @@ public class BenchTests
     [Fact]
     public void TheBenchHoldsTheBoardAtItsCountWhileTheLevelPlaysOnUnhurt()
     {
-        var host = new HeadlessHost(540, 960);
-        Log.console = false;
-        Log.Clear();
-        EventManager.reset();
-        PersistentStore.instance = PersistentStore.InMemory();
-        AudioManager.instance = new AudioManager(new SilentAudioBackend());
         var analytics = new Platform.Sdk.RecordingAnalytics();
-        Platform.Sdk.Services.analytics = analytics;
-        Rand.Seed(5);
-        GameSetup.content = BenchLevel.Content(LevelRig.Shipped);
+        var config = TestState.Config(BenchLevel.Content(LevelRig.Shipped));
+        config.width = 540;
+        config.height = 960;
+        config.seed = 5;
+        config.analytics = analytics;
+        var host = GameBoot.Start(config).host!;
         var load = BenchLevel.Start(host.world, 60);
         Assert.True(host.RunUntil(() => load.ready, 10f));
         int health = LevelRig.ThePlayer.health.Value;

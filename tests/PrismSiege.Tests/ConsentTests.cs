@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Game.Services;
@@ -14,22 +15,16 @@ public class ConsentTests : IDisposable
     LocalAds ads = null!;
     int loaderEvents;
 
-    public void Dispose()
-    {
-        Global.above16YearsOld = Global.personalizedAds = Global.privacyPolicy = ConsentValue.UNKNOWN;
-        Services.gdpr = new LocalGdprCheck();
-    }
+    public void Dispose() => TestState.Reset();
 
     Consent StartUp(bool gdpr, bool auto = true, Action<PersistentStore>? stored = null)
     {
-        host = new HeadlessHost();
-        Log.console = false;
-        Log.Clear();
-        EventManager.reset();
-        PersistentStore.instance = PersistentStore.InMemory();
-        stored?.Invoke(PersistentStore.instance);
-        Services.gdpr = new LocalGdprCheck(gdpr);
-        Services.ads = ads = new LocalAds();
+        var store = PersistentStore.InMemory();
+        stored?.Invoke(store);
+        var config = TestState.Config(LevelRig.Content(new[] { LevelRig.Level(1) }), store);
+        config.gdprAnswer = gdpr;
+        config.ads = ads = new LocalAds();
+        host = GameBoot.Start(config).host!;
         loaderEvents = 0;
         EventManager.addListener(MyEvent.LoaderEvent, _ => loaderEvents++);
         Consent? consent = null;

@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
@@ -12,12 +13,9 @@ public class EventManagerTests
 
     public EventManagerTests()
     {
-        World.Create();
-        EventManager.reset();
-        Services.analytics = analytics;
-        Global.above16YearsOld = ConsentValue.UNKNOWN;
-        Log.console = false;
-        Log.Clear();
+        var config = TestState.Config(LevelRig.Content(new[] { LevelRig.Level(1) }));
+        config.analytics = analytics;
+        GameBoot.Start(config);
     }
 
     /// <summary>Handlers on one target: a fresh delegate for the same method is an equal callback.</summary>

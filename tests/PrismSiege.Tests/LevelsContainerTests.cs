@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
@@ -11,10 +12,7 @@ public class LevelsContainerTests
 
     public LevelsContainerTests()
     {
-        World.Create();
-        Log.console = false;
-        PersistentStore.instance = store;
-        Global.isDebug = false;
+        GameBoot.Start(TestState.Config(LevelRig.Content(new[] { LevelRig.Level(1) }), store));
     }
 
     static LevelEntity level(string name) => new(name, Templates.path(1), [], []);

@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
@@ -17,15 +18,13 @@ public class PlayServicesTests
 
     PlayServicesHandler Start(string? stored, bool fails = false, bool throws = false, bool available = true)
     {
-        host = new HeadlessHost();
-        TestState.Reset();
-        Log.console = false;
-        EventManager.reset();
-        Services.UseAnalytics(rec);
-        PersistentStore.instance = PersistentStore.InMemory();
-        if (stored != null) PersistentStore.instance.SetString(PlayServicesHandler.AUTO_SIGN_IN, stored);
+        var store = PersistentStore.InMemory();
+        if (stored != null) store.SetString(PlayServicesHandler.AUTO_SIGN_IN, stored);
         games = new LocalGameServices(PersistentStore.InMemory()) { signInSeconds = 0.2f, signInFails = fails, signInThrows = throws, availableOnDevice = available };
-        Services.UseGameServices(games);
+        var config = TestState.Config(LevelRig.Content(new[] { LevelRig.Level(1) }), store);
+        config.analytics = rec;
+        config.gameServices = games;
+        host = GameBoot.Start(config).host!;
         foreach (var e in new[] { MyEvent.LoaderEvent, MyEvent.PlayServicesOn, MyEvent.PlayServicesOff })
         {
             var ev = e;

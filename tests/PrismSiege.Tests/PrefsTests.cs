@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
@@ -13,20 +14,11 @@ public class PrefsTests : IDisposable
 
     public PrefsTests()
     {
-        World.Create();
-        Log.console = false;
-        PersistentStore.instance = store;
+        GameBoot.Start(TestState.Config(LevelRig.Content(new[] { LevelRig.Level(1) }), store));
         Prefs.now = () => today;
-        Prefs.leaderboardHook = null;
-        Global.isDebug = false;
     }
 
-    public void Dispose()
-    {
-        Prefs.now = () => DateTime.Now;
-        Prefs.leaderboardHook = null;
-        Global.isDebug = false;
-    }
+    public void Dispose() => TestState.Reset();
 
     static Prefs newPrefs(string name = "Prefs") => new GameObject(name).AddComponent<Prefs>();
 

@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Headless;
 using PrismSiege.Platform.Rendering;
@@ -20,14 +21,13 @@ public class PurchaseServiceTests : IDisposable
 
     public PurchaseServiceTests()
     {
-        host = new HeadlessHost(1080, 1920);
-        Log.console = false;
-        Log.Clear();
+        var config = TestState.Config(LevelRig.Content(new[] { LevelRig.Level(1) }));
+        config.purchases = store;
+        host = GameBoot.Start(config).host!;
         new GameObject("Camera").AddComponent<Camera>();
-        Services.purchases = store;
     }
 
-    public void Dispose() => Services.purchases = new DesktopPurchaseService([]);
+    public void Dispose() => TestState.Reset();
 
     void Buy(string id = "test.coins") => store.Purchase(id, done.Add, failures.Add);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Fitting;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Headless;
@@ -17,15 +18,22 @@ public class ScreenFittingTests
         return s;
     }
 
+    /// <summary>A run on a screen of that size, the phone's safe area simulated when one is given.</summary>
+    static HeadlessHost Run(int width, int height, SimDevice device = SimDevice.None)
+    {
+        var config = TestState.Config(LevelRig.Content(new[] { LevelRig.Level(1) }));
+        config.width = width;
+        config.height = height;
+        config.device = device;
+        return GameBoot.Start(config).host!;
+    }
+
     static int SafeAreaLines() => Log.Count("New safe area applied to");
 
     [Fact]
     public void TheFirstFrameLogsTheSafeAreaOnceAndLaterFramesOnlyOnAChange()
     {
-        var host = new HeadlessHost(1080, 1920);
-        Log.console = false;
-        Log.Clear();
-        SafeAreaGo.Sim = SimDevice.None;
+        var host = Run(1080, 1920);
         Element("Top bar");
         host.Step();
         Assert.Equal(1, SafeAreaLines());
@@ -40,28 +48,21 @@ public class ScreenFittingTests
     [Fact]
     public void ASimulatedIPhoneXHasItsNotchAndHomeBarAndConformXFalseSpansTheWidth()
     {
-        var host = new HeadlessHost(1125, 2436);
-        Log.console = false;
-        Log.Clear();
-        try
-        {
-            SafeAreaGo.Sim = SimDevice.iPhoneX;
-            var s = Element("Panel", conformX: false);
-            host.Step();
-            Assert.Equal(0f, s.LastSafeArea.x);
-            Assert.Equal(102f, s.LastSafeArea.y, 0);
-            Assert.Equal(1125f, s.LastSafeArea.width, 0);
-            Assert.Equal(2202f, s.LastSafeArea.height, 0);
-            Assert.True(Log.Contains("New safe area applied to Panel: x=0, y=102"));
-            Assert.True(Log.Contains("w=1125, h=2202 on full extents w=1125, h=2436"));
+        var host = Run(1125, 2436, SimDevice.iPhoneX);
+        var s = Element("Panel", conformX: false);
+        host.Step();
+        Assert.Equal(0f, s.LastSafeArea.x);
+        Assert.Equal(102f, s.LastSafeArea.y, 0);
+        Assert.Equal(1125f, s.LastSafeArea.width, 0);
+        Assert.Equal(2202f, s.LastSafeArea.height, 0);
+        Assert.True(Log.Contains("New safe area applied to Panel: x=0, y=102"));
+        Assert.True(Log.Contains("w=1125, h=2202 on full extents w=1125, h=2436"));
 
-            host.Resize(2436, 1125); // landscape: element 1, inset at the sides
-            host.Step();
-            Assert.Equal(0.054187194f * 2436f, s.LastSafeArea.x, 1);
-            Assert.Equal(0f, s.appliedArea.x);
-            Assert.Equal(2436f, s.appliedArea.width);
-        }
-        finally { SafeAreaGo.Sim = SimDevice.None; }
+        host.Resize(2436, 1125); // landscape: element 1, inset at the sides
+        host.Step();
+        Assert.Equal(0.054187194f * 2436f, s.LastSafeArea.x, 1);
+        Assert.Equal(0f, s.appliedArea.x);
+        Assert.Equal(2436f, s.appliedArea.width);
     }
 
     [Fact]
@@ -91,23 +92,18 @@ public class ScreenFittingTests
     [Fact]
     public void AFitterKeepsItsElementInsideTheSimulatedSafeArea()
     {
-        var host = new HeadlessHost(1125, 2436);
-        try
-        {
-            SafeAreaGo.Sim = SimDevice.iPhoneX;
-            var canvas = new GameObject("Canvas", null, rect: true);
-            canvas.AddComponent<PrismSiege.Platform.UI.Canvas>();
-            var area = new GameObject("Safe", canvas.transform, rect: true);
-            area.AddComponent<SafeAreaGo>();
-            area.AddComponent<SafeAreaFitter>();
-            host.Step();
-            var rt = area.rectTransform;
-            float k = 1080f / 1125f;
-            Assert.Equal(2202f * k, rt.rect.height, 0);
-            Assert.Equal(102f * k, rt.anchoredPosition.Y * 2f + (2436f - 102f - 2202f) * k, 0);
-            Assert.Equal(1080f, rt.rect.width, 1);
-        }
-        finally { SafeAreaGo.Sim = SimDevice.None; }
+        var host = Run(1125, 2436, SimDevice.iPhoneX);
+        var canvas = new GameObject("Canvas", null, rect: true);
+        canvas.AddComponent<PrismSiege.Platform.UI.Canvas>();
+        var area = new GameObject("Safe", canvas.transform, rect: true);
+        area.AddComponent<SafeAreaGo>();
+        area.AddComponent<SafeAreaFitter>();
+        host.Step();
+        var rt = area.rectTransform;
+        float k = 1080f / 1125f;
+        Assert.Equal(2202f * k, rt.rect.height, 0);
+        Assert.Equal(102f * k, rt.anchoredPosition.Y * 2f + (2436f - 102f - 2202f) * k, 0);
+        Assert.Equal(1080f, rt.rect.width, 1);
     }
 
     [Theory]
@@ -182,26 +178,22 @@ public class ScreenFittingTests
     public void EveryScenesUiKeepsToThePhonesSafeArea(string scene, string safeElement, string? probe, float moved)
     {
         Log.console = false;
-        try
+        float plain = 0f;
+        if (probe != null)
         {
-            float plain = 0f;
-            if (probe != null)
-            {
-                Scene(scene, SimDevice.None);
-                plain = ScreenY(probe);
-            }
-            Log.Clear();
-            Scene(scene, SimDevice.iPhoneX);
-            Assert.True(Log.Contains("New safe area applied to " + safeElement + ": x=0, y=102"), string.Join("\n", Log.Entries.Select(e => e.message)));
-            Assert.True(Log.Contains("on full extents w=1125, h=2436"));
-            if (probe != null) Assert.Equal(plain + moved, ScreenY(probe), 0);
-
-            // The camera keeps the scene's height and the frame rate is set as the scene starts.
-            Assert.Equal(5f, Camera.main!.orthographicSize, 4);
-            Assert.NotNull(Camera.main.gameObject.GetComponent<MatchWidth>());
-            Assert.Equal((0, 60), (Application.vSyncCount, Application.targetFrameRate));
+            Scene(scene, SimDevice.None);
+            plain = ScreenY(probe);
         }
-        finally { SafeAreaGo.Sim = SimDevice.None; }
+        Log.Clear();
+        Scene(scene, SimDevice.iPhoneX);
+        Assert.True(Log.Contains("New safe area applied to " + safeElement + ": x=0, y=102"), string.Join("\n", Log.Entries.Select(e => e.message)));
+        Assert.True(Log.Contains("on full extents w=1125, h=2436"));
+        if (probe != null) Assert.Equal(plain + moved, ScreenY(probe), 0);
+
+        // The camera keeps the scene's height and the frame rate is set as the scene starts.
+        Assert.Equal(5f, Camera.main!.orthographicSize, 4);
+        Assert.NotNull(Camera.main.gameObject.GetComponent<MatchWidth>());
+        Assert.Equal((0, 60), (Application.vSyncCount, Application.targetFrameRate));
     }
 
     [Fact]

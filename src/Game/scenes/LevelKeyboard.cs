@@ -54,7 +54,7 @@ public static class LevelKeyboard
 
         // Leaving drops the level's score: the card asks first, over its own buttons.
         var question = Ui.Fill("Leave question", box.transform);
-        Ui.Image(question, SpriteLibrary.roundedBox, Color.Hex(0x1A2040, 0.98f), sliced: true, raycast: true);
+        Ui.Image(question, SpriteLibrary.roundedBox, Color.Hex(0x1A2040), sliced: true, raycast: true);
         Ui.Label("Question", question, "Leave the level? Its score is lost.", 54, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(680, 200), Ui.Ink, bold: true);
         var leave = Ui.Button("Leave", question, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 120), Color.Hex(0xE0485A), "LEAVE", 52);
         var stay = Ui.Button("Stay", question, new Vector2(0.5f, 0.5f), new Vector2(0, -210), new Vector2(520, 110), Ui.Accent, "STAY", 48);
@@ -72,7 +72,8 @@ public static class LevelKeyboard
         // Esc in the level opens the card; on the card it resumes; on the question it stays.
         Ui.Scope(canvas.gameObject, null, pause.open, modal: false);
         Ui.Scope(card.gameObject, resume, pause.resume);
-        Ui.Scope(question.gameObject, leave, pause.stay);
+        // The question's focus starts on the answer that loses nothing.
+        Ui.Scope(question.gameObject, stay, pause.stay);
         return pause;
     }
 }

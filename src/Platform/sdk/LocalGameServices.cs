@@ -63,7 +63,8 @@ public sealed class LocalGameServices : IGameServices
                 int value = (int)Math.Clamp(score, int.MinValue, int.MaxValue);
                 // The service keeps each player's best; a lower report changes nothing.
                 if (!store.HasKey(key) || store.GetInt(key, int.MinValue) < value) store.SetInt(key, value);
-                store.SetInt("reports." + leaderboardId, store.GetInt("reports." + leaderboardId, 0) + 1);
+                int reports = store.GetInt("reports." + leaderboardId, 0);
+                store.SetInt("reports." + leaderboardId, reports == int.MaxValue ? reports : reports + 1);
                 store.Save();
             }
             callback?.Invoke(ok);

@@ -102,6 +102,12 @@ public class WindowedKeyboardSittingTest
             Keys("Escape");
             WaitFor(() => Near(FindRing(), 0.5, 0.62, 0.6), 10, "the focus back on the level button", gameOut);
             Assert.False(game.HasExited, "the game ran through the whole sitting\n" + gameOut);
+
+            // Ctrl+Q ends the sitting as closing the window does: in order, the window's size kept.
+            Keys("ctrl+q");
+            WaitFor(() => game.HasExited, 20, "the game to quit on Ctrl+Q", gameOut);
+            Assert.True(game.ExitCode == 0, "Ctrl+Q ends the game in order (exit " + game.ExitCode + ")\n" + gameOut);
+            Assert.NotNull(Stored(data, "window.json", "ints", "width"));
         }
         finally
         {

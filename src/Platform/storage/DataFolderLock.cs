@@ -97,12 +97,6 @@ public sealed class DataFolderLock
         }
     }
 
-    /// <summary>The folder this process holds, or null.</summary>
-    public static string? heldFolder
-    {
-        get { lock (gate) return held?.folder; }
-    }
-
     static FileStream Open(string path, out int fd, out bool writable)
     {
         writable = true;

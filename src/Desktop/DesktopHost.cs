@@ -308,9 +308,6 @@ public static unsafe class DesktopHost
         while (!Raylib.WindowShouldClose() && !World.current.quitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            // Ctrl+Q quits as closing the window does, before the game sees the Q (a skill's key).
-            if (Raylib.IsKeyPressed(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
-                break;
 
             // Frame rate and vsync follow the game's settings unless the command line fixed them.
             int fps = FrameCap(o.targetFps, Application.targetFrameRate, o.vsync && Application.vSyncCount > 0);
@@ -328,7 +325,8 @@ public static unsafe class DesktopHost
             }
 
             area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            FeedInput(area);
+            // Ctrl+Q quits as closing the window does, before the game sees the Q (a skill's key).
+            if (FeedInput(area)) break;
             if (area.width > 0 && area.height > 0) Screen.SetSize((int)area.width, (int)area.height);
 
             bool nowFocused = Raylib.IsWindowFocused();
@@ -386,12 +384,19 @@ public static unsafe class DesktopHost
     /// <summary>The outcome of the last capture asked for: -1 while it waits, then 0 or 1.</summary>
     public static int lastCaptureResult => captureResult;
 
-    static void FeedInput(Rect area)
+    /// <summary>Hands the window's input to the engine; true when Ctrl+Q was pressed.</summary>
+    static bool FeedInput(Rect area)
     {
         Input.BeginFrame();
-        // The queue first: a key pressed and let go since the last frame is only there.
+        // The queue first: a key pressed and let go since the last frame is only there. So is a
+        // quick Ctrl+Q, Ctrl already let go by now: a Control earlier in the queue counts as held.
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl), quit = false;
         for (int raylibKey = Raylib.GetKeyPressed(); raylibKey != 0; raylibKey = Raylib.GetKeyPressed())
+        {
+            if (raylibKey is (int)KeyboardKey.LeftControl or (int)KeyboardKey.RightControl) control = true;
+            else if (raylibKey == (int)KeyboardKey.Q && control) quit = true;
             Input.QueueKeyPress(KeyMap.FromRaylib(raylibKey));
+        }
         var keys = KeyMap.pairs;
         for (int i = 0; i < keys.Length; i++)
             Input.SetKey(keys[i].key, Raylib.IsKeyDown(keys[i].raylib));
@@ -402,6 +407,7 @@ public static unsafe class DesktopHost
         Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         FeedPad();
+        return quit;
     }
 
     static int padIndex = -1;

@@ -48,6 +48,23 @@ public class PauseCardTests : IDisposable
         Assert.True(host.RunUntil(() => ThePlayer.health.Value < health, 2f));
     }
 
+    [Fact]
+    public void APauseAskedForDuringAnEndlessChangeComesWhenTheChangeIsDone()
+    {
+        var set = LevelRig.Level(1, new[] { 2.5f }, enemy: Enemy(new[] { MyColor.Red }, spawnTime: 0.2f, speed: 900f));
+        var host = Start(Content(new[] { set }, new[] { set }), endless: true);
+        Assert.True(host.RunUntil(() => Gc.ending == LevelEnding.EndlessChange, 6f));
+        host.SetPaused(true); // the window loses its focus while the board is cleared
+        Assert.False(Card.isOpen);
+        Assert.True(host.RunUntil(() => Gc.ending == LevelEnding.None, 3f));
+        host.Step();
+        Assert.True(Card.isOpen);
+        Assert.Equal((GameState.PAUSE, 0f, false), Level());
+        host.SetPaused(false);
+        host.PressKey(KeyCode.Escape);
+        Assert.Equal((GameState.RUN, 1f, true), Level());
+    }
+
     [Theory]
     [InlineData(TutorialPart.SLOW)]
     [InlineData(TutorialPart.PURPOSE_AND_HEALTH)]

@@ -63,9 +63,20 @@ public sealed class PauseCard : Component
         if (paused && UserSettings.pauseOnFocusLoss) open();
     }
 
+    /// <summary>A pause asked for while an endless change ran: the card opens once the change is done.</summary>
+    public bool openWhenChangeEnds { get; private set; }
+
     public void open()
     {
-        if (isOpen || gameController.ending != LevelEnding.None) return;
+        if (isOpen) return;
+        if (gameController.ending == LevelEnding.EndlessChange)
+        {
+            // The change pauses and resumes the level itself; the player's pause comes after it.
+            openWhenChangeEnds = true;
+            return;
+        }
+        if (gameController.ending != LevelEnding.None) return;
+        openWhenChangeEnds = false;
         var player = FindObjectOfType<Player>();
         stateBefore = gameController.state;
         timeScaleBefore = Time.timeScale;

@@ -146,9 +146,10 @@ public sealed class Timer : Component
         foreach (var block in timeBlocks) Destroy(block.gameObject);
         timeBlocks.Clear();
         gameController.endPhaseChange();
-        // A pause card opened in the live second is still up: the next set waits behind it, and
-        // closing the card starts it.
+        // A pause card opened in the live second is still up, or one was asked for during the
+        // change: the next set waits behind it, and closing the card starts it.
         var card = gameController.pauseCard;
+        if (card != null && card.openWhenChangeEnds) card.open();
         bool held = card != null && card.isOpen;
         if (held) card!.resumeLater(GameState.RUN, 1f, controls: true);
         else gameController.resumeGame();

@@ -30,6 +30,7 @@ public static class EngineBoot
         Services.Reset();
         LeaderboardCard.Forget();
         LinkCard.Forget();
+        MainThreadCalls.Forget();
         Application.Reset();
         UrlOpener.openerOverride = null;
         Log.SetFile(null);

@@ -13,6 +13,9 @@ public sealed class MainThreadCalls : EngineSystem
     /// <summary>Safe from any thread.</summary>
     public static void Post(Action call) => pending.Enqueue(call);
 
+    /// <summary>Drops calls still waiting: they belonged to the run that ended.</summary>
+    internal static void Forget() => pending.Clear();
+
     protected override void Update()
     {
         // Only what was there when the frame began: a call that posts again waits for the next frame.

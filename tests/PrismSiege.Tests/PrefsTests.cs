@@ -12,9 +12,27 @@ public class PrefsTests : IDisposable
     readonly PersistentStore store = PersistentStore.InMemory();
     DateTime today = new(2024, 3, 6, 12, 0, 0);
 
+    readonly Reports reports = new();
+
+    /// <summary>What the saved progress reports to the services.</summary>
+    sealed class Reports : IGameReports
+    {
+        public readonly List<string> sent = new();
+        public readonly List<(int, int)> totals = new();
+        public void logError(string errorId, string message, string errorClass) => sent.Add("error " + errorId);
+        public void levelFinished() => sent.Add("level finished");
+        public void muteSounds() => sent.Add("mute sounds");
+        public void unmuteSounds() => sent.Add("unmute sounds");
+        public void muteMusic() => sent.Add("mute music");
+        public void unmuteMusic() => sent.Add("unmute music");
+        public void postTotals(int totalScore, int bestCombo) => totals.Add((totalScore, bestCombo));
+    }
+
     public PrefsTests()
     {
-        GameBoot.Start(TestState.Config(LevelRig.Content(new[] { LevelRig.Level(1) }), store));
+        var config = TestState.Config(LevelRig.Content(new[] { LevelRig.Level(1) }), store);
+        config.reports = reports;
+        GameBoot.Start(config);
         Prefs.now = () => today;
     }
 
@@ -120,6 +138,7 @@ public class PrefsTests : IDisposable
 
         Assert.False(prefs.isSoundEnabled.Value);
         Assert.Equal((0, 1, 1), (store.GetInt("dzwieki", -1), store.GetInt("muza", -1), store.GetInt("r_click", -1)));
+        Assert.Equal(new[] { "mute sounds", "unmute music" }, reports.sent);
     }
 
     [Fact]
@@ -187,8 +206,7 @@ public class PrefsTests : IDisposable
         store.SetInt("punkty", 1000);
         var prefs = newPrefs();
         store.DeleteKey("maxe");
-        var posted = new List<(int, int)>();
-        Prefs.leaderboardHook = (score, combo) => posted.Add((score, combo));
+        var posted = reports.totals;
         var lost = new GameObject("Feedback").AddComponent<PassFeedback>();
         lost.lastScore = 120;
         lost.lastMaxCombo = 12;

@@ -76,6 +76,9 @@ public sealed class BootConfig
     public IGameServiceEvents? gameEvents;
     public IPurchaseService? purchases;
 
+    /// <summary>Where the foundation's reports go instead of the services' fronts (a test's recorder).</summary>
+    public IGameReports? reports;
+
     /// <summary>The program that opens addresses (a do-nothing one for tests and tools); null uses the system's.</summary>
     public string? urlOpener;
 

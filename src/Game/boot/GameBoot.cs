@@ -87,6 +87,7 @@ public static class GameBoot
         UrlOpener.openerOverride = c.urlOpener;
 
         var analytics = ConnectServices(c, content.settings, dataDir);
+        if (c.reports != null) GameReports.to = c.reports;
         // Every file the run keeps is written by each frame's save: a change a full disk refused
         // is written once there is room, whichever file it was in.
         KeptStores.Keep(store);
@@ -140,14 +141,13 @@ public static class GameBoot
         SafeAreaGo.Sim = SimDevice.None;
         UserSettings.Reset();
         EventManager.reset();
-        GameReports.to = new AnalReports();
+        GameReports.to = new ServiceReports();
         Global.above16YearsOld = ConsentValue.UNKNOWN;
         Global.personalizedAds = ConsentValue.UNKNOWN;
         Global.privacyPolicy = ConsentValue.UNKNOWN;
         Global.userType = -1;
         Global.turnOffAds = false;
         Global.isDebug = false;
-        Prefs.leaderboardHook = null;
         Prefs.now = () => DateTime.Now;
         TutorialManager.doneTutorialReport = Anal.doneTutorial;
         DailyRewardHandler.reward = null;

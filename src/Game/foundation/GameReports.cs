@@ -13,5 +13,6 @@ public static class GameReports
         public void unmuteSounds() { }
         public void muteMusic() { }
         public void unmuteMusic() { }
+        public void postTotals(int totalScore, int bestCombo) { }
     }
 }

@@ -30,9 +30,6 @@ public sealed class Prefs : Component
     /// <summary>The local clock for the daily reward; tests set their own day.</summary>
     public static Func<DateTime> now = () => DateTime.Now;
 
-    /// <summary>Receives the new total score and the level's best combo after a result is folded in.</summary>
-    public static Action<int, int>? leaderboardHook;
-
     public readonly ReactiveProperty<int> maxCombo = new(0);
     public readonly ReactiveProperty<int> score = new(0);
     public readonly ReactiveProperty<int> money = new(0);
@@ -221,7 +218,7 @@ public sealed class Prefs : Component
         }
         score.Value = add(score.Value, passFeedback.lastScore);
         write(SCORE, score.Value);
-        leaderboardHook?.Invoke(score.Value, passFeedback.lastMaxCombo);
+        GameReports.to.postTotals(score.Value, passFeedback.lastMaxCombo);
     }
 
     static void write(string key, int value)

@@ -31,18 +31,16 @@ public sealed class PlayServicesHandler : Component
             "NO" => ConsentValue.NO,
             _ => ConsentValue.UNKNOWN,
         };
-        // The level result posts the totals through the saved progress.
-        Prefs.leaderboardHook = postTotals;
     }
 
     protected override void OnDestroy()
     {
         if (instance != this) return;
         instance = null;
-        if (Prefs.leaderboardHook == postTotals) Prefs.leaderboardHook = null;
     }
 
-    static void postTotals(int score, int combo)
+    /// <summary>The totals the saved progress reports after a level's result, posted while a live front is there.</summary>
+    internal static void postTotals(int score, int combo)
     {
         if (instance == null) return;
         instance.postScoreToLeaderboard(score);

@@ -175,7 +175,7 @@ public class KeyboardAndPadTests : IDisposable
     }
 
     [Fact]
-    public void TheAdCardsCloseButtonTakesEnterAndEscOnceItsCountdownAllows()
+    public void TheAdCardsCloseButtonTakesEnterAndEscOnceItsCountdownAllowsAndAVideoIsNeverSkippedByEnter()
     {
         var host = MenuRig.Start(MenuRig.Content());
         host.Step();
@@ -205,6 +205,32 @@ public class KeyboardAndPadTests : IDisposable
             host.Step();
             Assert.Equal("Play", Focused);
         }
+
+        // A rewarded video: Enter never gives up the reward; after the countdown it collects it. Esc before then skips.
+        ads.rewardedCountdown = 2f;
+        var video = ads.rewardedVideo;
+        int rewards = 0, shut = 0;
+        video.OnAdRewarded += (_, _) => rewards++;
+        video.OnAdClosed += (_, _) => shut++;
+        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        host.Advance(0.3f);
+        video.Show();
+        host.Step();
+        Assert.Null(Focused);
+        host.PressKey(KeyCode.Enter);
+        host.PressKey(KeyCode.Space);
+        Assert.NotNull(ads.openCard);
+        host.Advance(2f);
+        Assert.Equal("Close", Focused);
+        host.PressKey(KeyCode.Enter);
+        Assert.Equal((1, 1), (rewards, shut));
+        video.LoadAd(new AdRequest.Builder().Build(), "unit");
+        host.Advance(0.3f);
+        video.Show();
+        host.Step();
+        host.PressKey(KeyCode.Escape);
+        Assert.Null(ads.openCard);
+        Assert.Equal((1, 2), (rewards, shut));
     }
 
     [Fact]

@@ -58,12 +58,18 @@ public sealed class AdCard : Component
         // Following an advertisement leaves the application; here it only closes the card.
         var learn = ButtonAt(box.transform, "Learn more", new Vector2(0, 430), new Vector2(360, 70), Color.Hex(0x2C3260), out _);
         // The keys reach it, but the focus never lands on it by itself: a player pressing Enter to
-        // get past the card is not asking to leave the game.
+        // get past the card is not asking to leave the game. Nor to give up a video's reward.
         learn.autoFocus = false;
-        // Enter and Esc close the card once its countdown lets it close.
+        if (card.skip != null) card.skip.autoFocus = false;
+        // Enter and Esc close the card once its countdown lets it close; before that Esc skips a
+        // video (without its reward), as its skip button does.
         var scope = root.GetComponent<FocusScope>()!;
         scope.firstSelected = card.close;
-        scope.cancelButton = card.close;
+        scope.onCancel = () =>
+        {
+            if (card.close.gameObject.activeSelf) card.close.Click();
+            else card.skip?.Click();
+        };
         learn.onClick.AddListener(() =>
         {
             onLeave();

@@ -72,6 +72,7 @@ public class WindowedKeyboardSittingTest
             {
                 Keys("d", "f", "j", "k");
                 var ring = FindRing();
+                if (rounds % 10 == 0) output.WriteLine("round " + rounds + ": ring " + (ring?.ToString() ?? "none"));
                 // Only the tutorial's small OK: never the menu's wide buttons, should the level have ended.
                 if (ring is { } r && r.w < 0.33) Keys("Return");
                 rounds++;
@@ -112,7 +113,7 @@ public class WindowedKeyboardSittingTest
         finally
         {
             Stop(game);
-            Stop(xvfb);
+            StopScreen(xvfb);
             output.WriteLine("--- game output ---\n" + gameOut);
             string log = Path.Combine(data, "game.log");
             if (File.Exists(log)) output.WriteLine("--- game.log ---\n" + File.ReadAllText(log));
@@ -143,29 +144,39 @@ public class WindowedKeyboardSittingTest
         adClosed = closed;
     }
 
+    /// <summary>A virtual screen on a display number the X server picks itself among the free ones.</summary>
     Process StartScreen()
     {
-        for (int n = 90; n < 140; n++)
+        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(15_000) || string.IsNullOrWhiteSpace(line.Result))
         {
-            if (File.Exists("/tmp/.X" + n + "-lock") || File.Exists("/tmp/.X11-unix/X" + n)) continue;
-            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            _ = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            for (int i = 0; i < 100 && !p.HasExited; i++)
-            {
-                if (File.Exists("/tmp/.X11-unix/X" + n))
-                {
-                    display = ":" + n;
-                    output.WriteLine("virtual screen " + display);
-                    return p;
-                }
-                Thread.Sleep(100);
-            }
-            Stop(p);
+            StopScreen(p);
+            throw new Xunit.Sdk.XunitException("no virtual screen could be started: " + (err.Wait(1000) ? err.Result : ""));
         }
-        throw new Xunit.Sdk.XunitException("no virtual screen could be started");
+        display = ":" + line.Result.Trim();
+        output.WriteLine("virtual screen " + display);
+        return p;
+    }
+
+    /// <summary>Ends the X server the way it can tidy up after itself (its lock file), then for good.</summary>
+    static void StopScreen(Process? p)
+    {
+        if (p == null) return;
+        try
+        {
+            if (!p.HasExited)
+            {
+                using var term = Process.Start(new ProcessStartInfo("kill") { UseShellExecute = false, ArgumentList = { "-TERM", p.Id.ToString() } });
+                term?.WaitForExit(5000);
+                p.WaitForExit(5000);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        Stop(p);
     }
 
     Process StartGame(string exe, string data, string workDir, System.Text.StringBuilder sink)

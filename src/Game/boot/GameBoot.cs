@@ -9,8 +9,8 @@ using PrismSiege.Platform.Boot;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Headless;
 using PrismSiege.Platform.Sdk;
-using SdkServices = PrismSiege.Platform.Sdk.Services;
 using PrismSiege.Platform.Storage;
+using SdkServices = PrismSiege.Platform.Sdk.Services;
 
 namespace PrismSiege.Game.Boot;
 

@@ -147,6 +147,9 @@ public static unsafe class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+            // The sound device belongs to this thread too; the game set up meanwhile already
+            // talks to the backend, and what it started is heard from here on.
+            o.audio?.Open();
             Raylib.SetWindowMinSize(90, 160);
             if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
             var first = game.GetAwaiter().GetResult();

@@ -55,6 +55,9 @@ public sealed class DesktopOptions
     /// </summary>
     public string? displayRecordPath;
 
+    /// <summary>The sound device to open on the window's thread once the window is up; null: none.</summary>
+    public RaylibAudioBackend? audio;
+
     /// <summary>The size came from the command line: it wins over the remembered one.</summary>
     public bool sizeGiven;
 

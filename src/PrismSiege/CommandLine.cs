@@ -32,6 +32,8 @@ public sealed class CommandLine
     public float after = 2f;
     public bool? gdpr;
     public bool failPurchases;
+    /// <summary>Timed steps for the windowed tests (--test-script, hidden from the help: not for players).</summary>
+    public List<TestScript.Step>? testScript;
     /// <summary>Words after the command that are not options (the content folder of check-content and simulate).</summary>
     public readonly List<string> positional = new();
     /// <summary>Options a command checks itself (simulate, bench, icon): the value as given, null for a flag.</summary>
@@ -57,7 +59,7 @@ public sealed class CommandLine
     sealed class Grammar
     {
         public readonly RootCommand root;
-        public readonly Option<string> dataDir, window, device, seed, scene, screenshot, after, gdpr;
+        public readonly Option<string> dataDir, window, device, seed, scene, screenshot, after, gdpr, testScript;
         public readonly Option<bool> fullscreen, autoplay, failPurchases;
         public readonly Argument<string?> folder, outFolder;
         public readonly Option version;
@@ -78,6 +80,8 @@ public sealed class CommandLine
             after = Text("--after", "SECONDS", "when to take the screenshot (default 2)");
             gdpr = Text("--gdpr", "yes|no", "the answer of the GDPR check (default: from the system's region)");
             failPurchases = Flag("--fail-purchases", "the store declines every payment, to try the failure path");
+            // For the windowed tests only: timed steps such as "3:level,4.5:hit,9:quit".
+            testScript = (Option<string>)Hidden(Text("--test-script", "STEPS", ""));
             folder = new Argument<string?>("DIR") { Arity = ArgumentArity.ZeroOrOne, Description = "the content folder (default: the shipped content)" };
 
             root = new RootCommand("Prism Siege, a portrait arcade game. Without a command it plays.");
@@ -143,13 +147,17 @@ public sealed class CommandLine
             gallery.Options.Add(seed);
             Own(gallery, Text("--only", "WORD", "only the moments whose name holds the word"));
             Add(gallery, "gallery");
+
+            var sounds = new Command("sounds", "write every sound effect (each variant), the music loop and a climbing combo as WAV files");
+            Own(sounds, Text("--export", "DIR", "the folder for the files"));
+            Add(sounds, "sounds");
             root.SetAction(static _ => 0);
             names[root] = "play";
         }
 
         void AddPlay(Command c)
         {
-            foreach (var o in new Option[] { dataDir, window, fullscreen, device, seed, autoplay, scene, screenshot, after, gdpr, failPurchases })
+            foreach (var o in new Option[] { dataDir, window, fullscreen, device, seed, autoplay, scene, screenshot, after, gdpr, failPurchases, testScript })
                 c.Options.Add(o);
         }
 
@@ -253,6 +261,7 @@ public sealed class CommandLine
                 "no" => false,
                 _ => throw new CommandLineException("--gdpr needs yes or no, not '" + answer + "'."),
             };
+        if (result.GetValue(g.testScript) is string script) cl.testScript = TestScript.Parse(script);
         if (folderWords != null)
             foreach (var t in folderWords) cl.positional.Add(t.Value);
         if (g.own.TryGetValue(commandSymbol, out var own))

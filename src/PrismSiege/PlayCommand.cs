@@ -61,20 +61,39 @@ public static class PlayCommand
             icons = WindowIcons(),
         };
 
-        int code = DesktopHost.Run(options, () =>
+        // The backend takes the game's sounds at once; the window's thread opens its device.
+        var audio = new RaylibAudioBackend(GameSounds.masterGain);
+        options.audio = audio;
+
+        int code;
+        try
         {
-            // The content and the store are read while the window opens. A fault
-            // in them closes the window before anything is drawn, with the same message and exit code.
-            try
+            code = DesktopHost.Run(options, () =>
             {
-                run = GameBoot.Start(Config(cl, paths, firstScene));
-            }
-            catch (BootException e)
-            {
-                startupFault = e.Message;
-                Application.Quit();
-            }
-        }, afterFrame);
+                // The content and the store are read while the window opens. A fault
+                // in them closes the window before anything is drawn, with the same message and exit code.
+                try
+                {
+                    run = GameBoot.Start(Config(cl, paths, firstScene, audio));
+                    if (cl.testScript != null) new GameObject("Test script").AddComponent<TestScript>().steps = cl.testScript;
+                }
+                catch (BootException e)
+                {
+                    startupFault = e.Message;
+                    Application.Quit();
+                }
+            }, afterFrame);
+        }
+        finally
+        {
+            audio.Dispose();
+        }
+        // The sound tests line their recording up by the output's first sound.
+        if (cl.testScript != null)
+        {
+            TestScript.Report("end", audio.mixer.framesRendered);
+            TestScript.Report("first-sound", audio.mixer.firstAudibleFrame);
+        }
         if (startupFault != null)
         {
             Console.Error.WriteLine(startupFault);
@@ -105,7 +124,7 @@ public static class PlayCommand
         seed = cl.seed,
         gdprAnswer = cl.gdpr,
         failPurchases = cl.failPurchases,
-        audioBackend = sound ?? new RaylibAudioBackend(),
+        audioBackend = sound ?? new RaylibAudioBackend(GameSounds.masterGain),
         device = cl.device != null ? Enum.Parse<SimDevice>(cl.device) : SimDevice.None,
         sceneLoaded = cl.autoplay ? Autoplay.Attach : null,
         firstScene = firstScene,

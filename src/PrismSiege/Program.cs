@@ -42,6 +42,7 @@ public static class Program
                 "bench" => BenchCommand.Run(cl),
                 "icon" => IconCommand.Run(cl, Console.Out, Console.Error),
                 "gallery" => GalleryCommand.Run(cl, Console.Out, Console.Error),
+                "sounds" => SoundsCommand.Run(cl, Console.Out),
                 _ => Unsupported(cl.command),
             };
         }

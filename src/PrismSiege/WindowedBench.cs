@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using PrismSiege.Desktop;
+using PrismSiege.Game.Scenes;
 using PrismSiege.Game.Boot;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
@@ -65,6 +66,7 @@ public sealed class WindowedBench
             vsync = false,
             targetFps = 0,
             pauseWithFocus = false,
+            audio = new RaylibAudioBackend(GameSounds.masterGain),
         };
         try
         {
@@ -72,7 +74,7 @@ public sealed class WindowedBench
             {
                 var config = BenchCommand.Boot(dataDir, content, analytics, seed);
                 config.headless = false;
-                config.audioBackend = new RaylibAudioBackend();
+                config.audioBackend = options.audio;
                 GameBoot.Start(config);
                 Begin();
             }, AfterFrame);
@@ -80,6 +82,7 @@ public sealed class WindowedBench
         finally
         {
             picture?.Dispose();
+            options.audio.Dispose();
         }
     }
 

@@ -19,7 +19,7 @@ public class MenuResultAndOptionsTests
     /// <summary>The real menu scene, entered as after a level (or not), with the start-up fronts in place.</summary>
     void EnterMenu(int nextLevelIndex = 3, (int score, int combo, bool won)? result = null, bool endless = false,
         bool servicesAvailable = true, bool rated = false, bool finishedBefore = true, Action<PersistentStore>? stored = null,
-        bool interstitialShown = false)
+        bool interstitialShown = false, string? optionsDir = null)
     {
         var games = new LocalGameServices(PersistentStore.InMemory()) { signInSeconds = 0.1f, availableOnDevice = servicesAvailable, signInFails = !servicesAvailable };
         var store = PersistentStore.InMemory();
@@ -32,6 +32,7 @@ public class MenuResultAndOptionsTests
         config.analytics = rec;
         config.ads = new LocalAds { loadSeconds = 0.1f };
         config.gameServices = games;
+        config.optionsDir = optionsDir;
         host = GameBoot.Start(config).host!;
         GameSetup.EnsureStartupObjects();
         PlayServicesHandler.instance!.playServicesAvailable = servicesAvailable;
@@ -223,5 +224,65 @@ public class MenuResultAndOptionsTests
         Assert.True(Services.ads.applicationMuted);
         o.musicSwitcher();
         Assert.False(Services.ads.applicationMuted);
+    }
+
+    [Fact]
+    public void TheVolumeSlidersMoveWithKeysAndButtonsAreSavedAndHeardAtOnceBesideTheSwitches()
+    {
+        var dir = Directory.CreateTempSubdirectory("prism-siege-volume-");
+        try
+        {
+            // A volume edited out of range reads as the nearest end.
+            File.WriteAllText(Path.Combine(dir.FullName, Game.Fitting.UserSettings.FileName),
+                "{\"version\":1,\"ints\":{\"soundVolume\":250,\"musicVolume\":60},\"strings\":{}}");
+            EnterMenu(optionsDir: dir.FullName);
+            var audio = AudioManager.instance;
+            Assert.Equal(1f, audio.sfxVolume);     // from the first frame of the run, not only on the options page
+            Assert.Equal(0.6f, audio.musicVolume, 4);
+
+            OpenOptions();
+            host.Step();
+            var sliders = EngineObject.FindObjectsOfType<Game.Fitting.VolumeSlider>();
+            Assert.Equal(2, sliders.Count);
+            host.PressKey(KeyCode.LeftBracket);
+            host.PressKey(KeyCode.LeftBracket);
+            host.PressKey(KeyCode.RightBracket);
+            Assert.Equal(90, Game.Fitting.UserSettings.soundVolume);
+            Assert.Equal(0.9f, audio.sfxVolume, 4); // heard at once
+            for (int i = 0; i < 8; i++) host.PressKey(KeyCode.Minus);
+            Assert.Equal(0, Game.Fitting.UserSettings.musicVolume);
+            var louder = EngineObject.FindObjectsOfType<Platform.UI.Button>()
+                .Single(b => b.gameObject.name == "Louder" && b.transform.parent!.gameObject.name == "Music volume");
+            louder.onClick.Invoke();
+            Assert.Equal(0.1f, audio.musicVolume, 4);
+            host.Step();
+            var label = sliders.Single(v => v.transform.parent!.gameObject.name == "Music volume").valueLabel;
+            Assert.Equal("10 %", label.text);
+
+            // Saved in the options file; the switches of the saved progress are untouched.
+            Game.Fitting.UserSettings.Open(dir.FullName);
+            Assert.Equal(90, Game.Fitting.UserSettings.soundVolume);
+            Assert.Equal(10, Game.Fitting.UserSettings.musicVolume);
+            Assert.False(audio.IsSfxMuted);
+            Assert.False(audio.IsMusicMuted);
+            Assert.Equal(1, PersistentStore.instance.GetInt(Prefs.SOUND_ENABLED, 1));
+        }
+        finally
+        {
+            Game.Fitting.UserSettings.UseMemory();
+            try { dir.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void TheSavedSwitchesHoldFromTheFirstFrameAndTheMusicStartsThere()
+    {
+        EnterMenu(stored: s => { s.SetInt(Prefs.SOUND_ENABLED, 0); s.SetInt(Prefs.MUSIC_ENABLED, 0); });
+        var audio = AudioManager.instance;
+        Assert.True(audio.IsSfxMuted);
+        Assert.True(audio.IsMusicMuted);
+        audio.PlaySfx(Global.sfxBasicClickGroup);
+        Assert.Empty(audio.playedGroups);
+        Assert.True(audio.musicRequested);
     }
 }

@@ -25,6 +25,9 @@ public sealed class RaylibAudioBackendTests
     public void TheBackendWorksOrRunsSilentlyOnWhateverDeviceThereIs()
     {
         var backend = new RaylibAudioBackend();
+        Assert.False(backend.available); // nothing is opened until asked
+        backend.Open();
+        backend.Open(); // a second open does nothing
         output.WriteLine("audio device: " + (backend.available ? "yes" : "none"));
         if (!backend.available)
         {

@@ -13,6 +13,8 @@ public static class UserSettings
     const string PAUSE_ON_FOCUS_LOSS = "pauseOnFocusLoss";
     const string MUTE_IN_BACKGROUND = "muteInBackground";
     const string PALETTE = "palette";
+    const string SOUND_VOLUME = "soundVolume";
+    const string MUSIC_VOLUME = "musicVolume";
 
     static PersistentStore store = PersistentStore.InMemory();
 
@@ -55,6 +57,23 @@ public static class UserSettings
         get => store.GetInt(MUTE_IN_BACKGROUND, 1) != 0;
         set => SetInt(MUTE_IN_BACKGROUND, value ? 1 : 0);
     }
+
+    /// <summary>Volume of the effects in percent (0..100); the sound switch still turns them off altogether.</summary>
+    public static int soundVolume
+    {
+        get => Percent(SOUND_VOLUME);
+        set => SetInt(SOUND_VOLUME, Math.Clamp(value, 0, 100));
+    }
+
+    /// <summary>Volume of the music in percent (0..100).</summary>
+    public static int musicVolume
+    {
+        get => Percent(MUSIC_VOLUME);
+        set => SetInt(MUSIC_VOLUME, Math.Clamp(value, 0, 100));
+    }
+
+    /// <summary>A volume read back: a value edited out of range counts as the nearest end.</summary>
+    static int Percent(string key) => Math.Clamp(store.GetInt(key, 100), 0, 100);
 
     /// <summary>Index into the palettes; an out-of-range value reads as the standard one.</summary>
     public static int palette

@@ -41,6 +41,19 @@ public sealed class GameController : Component
     public PauseCard? pauseCard;
 
     readonly List<EnemyLine> laneScratch = new();
+    Player? player;
+
+    static readonly int[] comboSteps = { 0, 2, 4, 7, 9, 12 };
+
+    /// <summary>
+    /// The pitch of a hit at a combo: up one step of a major pentatonic scale every second hit,
+    /// to an octave at a combo of 11, so a combo is heard climbing and stays pleasant at its top.
+    /// </summary>
+    public static float ComboPitch(int combo)
+    {
+        int step = Math.Clamp((combo - 1) / 2, 0, comboSteps.Length - 1);
+        return MathF.Pow(2f, comboSteps[step] / 12f);
+    }
     static readonly Comparison<EnemyLine> byFrontHeight = CompareFronts;
 
     protected override void Awake()
@@ -137,7 +150,9 @@ public sealed class GameController : Component
 
         if (hit)
         {
-            AudioManager.instance.PlaySfx(Global.sfxPlayerShotGroup);
+            // The combo was raised by the bullet just destroyed: the shot climbs with it.
+            player ??= FindObjectOfType<Player>();
+            AudioManager.instance.PlaySfx(Global.sfxPlayerShotGroup, ComboPitch(player?.combo.Value ?? 0));
             EventManager.raiseEvent(MyEvent.AddScore, null);
             // The bullet leaves at the end of the frame: it is still where it was hit.
             if (shotBullet != null) feedback?.hit(shotBullet, shotTurret, playerCanvas.getButtonBasedOnColor(myColor));

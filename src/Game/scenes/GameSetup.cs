@@ -32,6 +32,7 @@ public static class GameSetup
         if (content != null) catalogue.setContent(content);
         go.AddComponent<PassFeedback>();
         go.AddComponent<Prefs>();
+        go.AddComponent<GameAudio>();
     }
 
     /// <summary>

@@ -8,6 +8,9 @@ namespace PrismSiege.Game.Scenes;
 /// </summary>
 public static class GameSounds
 {
+    /// <summary>Level of the whole mix before the master limiter, set so ordinary play with music sits near -18 LUFS.</summary>
+    public const float masterGain = 1f;
+
     /// <summary>Every effect group the game plays.</summary>
     public static readonly string[] groups =
     {
@@ -27,18 +30,24 @@ public static class GameSounds
 
     public static void Register(AudioManager audio)
     {
-        audio.RegisterGroup("player shot", PlayerShot(1900f, 0.25f, 0.11f), PlayerShot(2200f, 0.2f, 0.10f), PlayerShot(1700f, 0.3f, 0.12f));
-        audio.RegisterGroup("enemy shot", EnemyShot(520f, 170f), EnemyShot(470f, 150f));
-        audio.RegisterGroup("basic click", Click());
-        audio.RegisterGroup("success", Success());
-        audio.RegisterGroup("buy", Buy());
-        audio.RegisterGroup("on_dmg", Damage(150f), Damage(130f));
-        audio.RegisterGroup("mistake", Mistake());
-        audio.RegisterGroup("disable_skill", PowerDown());
-        audio.RegisterGroup("clear_skill", Blast());
-        audio.RegisterGroup("slow_skill", SlowWarble());
-        audio.RegisterMusic(Music());
+        foreach (var (group, variants) in Effects()) audio.RegisterGroup(group, variants);
+        audio.RegisterMusic(MusicRecipe());
     }
+
+    /// <summary>Every effect group with the recipes of its variants.</summary>
+    public static (string group, SoundRecipe[] variants)[] Effects() => new[]
+    {
+        ("player shot", new[] { PlayerShot(1900f, 0.25f, 0.11f), PlayerShot(2200f, 0.2f, 0.10f), PlayerShot(1700f, 0.3f, 0.12f) }),
+        ("enemy shot", new[] { EnemyShot(520f, 170f), EnemyShot(470f, 150f) }),
+        ("basic click", new[] { Click() }),
+        ("success", new[] { Success() }),
+        ("buy", new[] { Buy() }),
+        ("on_dmg", new[] { Damage(150f), Damage(130f) }),
+        ("mistake", new[] { Mistake() }),
+        ("disable_skill", new[] { PowerDown() }),
+        ("clear_skill", new[] { Blast() }),
+        ("slow_skill", new[] { SlowWarble() }),
+    };
 
     /// <summary>A bright zap: a thin pulse falling fast, with a sine an octave up for sparkle.</summary>
     static SoundRecipe PlayerShot(float from, float duty, float length) => new(
@@ -52,7 +61,7 @@ public static class GameSounds
             wave = Waveform.Sine, frequency = from * 2f, endFrequency = from * 0.5f,
             length = length * 0.7f, envelope = Envelope.Pluck(length * 0.7f), gain = 0.35f,
         })
-    { volume = 0.42f, pitchVariation = 0.04f };
+    { volume = 0.42f, pitchVariation = 0.015f };
 
     /// <summary>A soft, low "pew": a triangle sweep, dulled by a filter. It plays often, so it is quiet.</summary>
     static SoundRecipe EnemyShot(float from, float to) => new(
@@ -203,7 +212,7 @@ public static class GameSounds
     /// A calm loop in A minor (Am, F, C, G), four bars at 90 beats a minute: a soft pad, a round
     /// bass, a quiet filtered arpeggio with an echo, and a faint hat.
     /// </summary>
-    static MusicRecipe Music()
+    public static MusicRecipe MusicRecipe()
     {
         var pad = new SoundLayer
         {

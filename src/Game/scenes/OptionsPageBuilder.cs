@@ -29,8 +29,13 @@ public static class OptionsPageBuilder
         options.musicButton = IconButton(page, "Music", GameArt.musicOn, new Vector2(250, -420));
         options.soundButton.onClick.AddListener(options.soundSwitcher);
         options.musicButton.onClick.AddListener(options.musicSwitcher);
+        // A volume under each switch; the switch turns its sound off, the slider sets how loud it is.
+        Slider(page, "Sound volume", new Vector2(-250, -530), () => UserSettings.soundVolume, v => UserSettings.soundVolume = v,
+            KeyCode.LeftBracket, KeyCode.RightBracket);
+        Slider(page, "Music volume", new Vector2(250, -530), () => UserSettings.musicVolume, v => UserSettings.musicVolume = v,
+            KeyCode.Minus, KeyCode.Equals);
 
-        var palette = Ui.Button("Palette", page, top, new Vector2(0, -590), new Vector2(900, 100), Color.Hex(0x2A3260), "", 40);
+        var palette = Ui.Button("Palette", page, top, new Vector2(0, -650), new Vector2(900, 100), Color.Hex(0x2A3260), "", 40);
         var paletteLabel = Ui.Label("Value", palette.transform, "", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 100), Ui.Ink);
         void showPalette() => paletteLabel.text = "Colours: " + Palette.Of(UserSettings.palette).name;
         showPalette();
@@ -41,15 +46,15 @@ public static class OptionsPageBuilder
             showPalette();
         });
 
-        Switch(page, "Pause when the window is left", -710, () => UserSettings.pauseOnFocusLoss, v => UserSettings.pauseOnFocusLoss = v);
-        Switch(page, "Quiet in the background", -820, () => UserSettings.muteInBackground, v => UserSettings.muteInBackground = v);
+        Switch(page, "Pause when the window is left", -770, () => UserSettings.pauseOnFocusLoss, v => UserSettings.pauseOnFocusLoss = v);
+        Switch(page, "Quiet in the background", -880, () => UserSettings.muteInBackground, v => UserSettings.muteInBackground = v);
 
-        Ui.Label("Keys", page, "KEYS AND PAD (press one, then the new key or button)", 30, top, new Vector2(0, -920), new Vector2(960, 50), Ui.Muted);
+        Ui.Label("Keys", page, "KEYS AND PAD (press one, then the new key or button)", 30, top, new Vector2(0, -980), new Vector2(960, 50), Ui.Muted);
         var names = new[] { "Red", "Blue", "Yellow", "Green", "Slow", "Clear", "Disable" };
         for (int i = 0; i < KeyBindings.actions.Length; i++)
         {
             int col = i < 4 ? 0 : 1, row = i < 4 ? i : i - 4;
-            float x = col == 0 ? -230 : 230, y = -1000 - row * 95;
+            float x = col == 0 ? -230 : 230, y = -1060 - row * 95;
             var cell = Ui.Panel(names[i] + " bindings", page, top, new Vector2(x, y), new Vector2(430, 84), Color.Hex(0x1E2548));
             Ui.Label("Action", cell.transform, names[i], 34, new Vector2(0f, 0.5f), new Vector2(88, 0), new Vector2(140, 80), Ui.Muted, TextAlign.Left);
             for (int slot = 0; slot < KeyBindings.Slots; slot++)
@@ -64,19 +69,19 @@ public static class OptionsPageBuilder
                 rebind.label = keyLabel;
             }
         }
-        var reset = Ui.Button("Reset keys", page, top, new Vector2(230, -1000 - 3 * 95), new Vector2(430, 84), Color.Hex(0x3A2A50), "Reset to defaults", 34);
+        var reset = Ui.Button("Reset keys", page, top, new Vector2(230, -1060 - 3 * 95), new Vector2(430, 84), Color.Hex(0x3A2A50), "Reset to defaults", 34);
         reset.onClick.AddListener(KeyBindings.ResetAll);
 
-        var policy = Ui.Button("Privacy policy", page, top, new Vector2(0, -1420), new Vector2(900, 100), Color.Hex(0x2A3260), "Privacy policy", 40);
+        var policy = Ui.Button("Privacy policy", page, top, new Vector2(0, -1480), new Vector2(900, 100), Color.Hex(0x2A3260), "Privacy policy", 40);
         policy.onClick.AddListener(options.openPrivacyPolicy);
         options.privacyPolicyObject = policy.gameObject;
-        var consentButton = Ui.Button("Privacy choices", page, top, new Vector2(0, -1420), new Vector2(900, 100), Color.Hex(0x2A3260), "Privacy choices", 40);
+        var consentButton = Ui.Button("Privacy choices", page, top, new Vector2(0, -1480), new Vector2(900, 100), Color.Hex(0x2A3260), "Privacy choices", 40);
         consentButton.onClick.AddListener(options.showConsent);
         options.consentObject = consentButton.gameObject;
 
-        options.myAppsButton = Ui.Button("Other apps", page, top, new Vector2(-230, -1540), new Vector2(430, 100), Color.Hex(0x2A3260), "Our other games", 36);
+        options.myAppsButton = Ui.Button("Other apps", page, top, new Vector2(-230, -1600), new Vector2(430, 100), Color.Hex(0x2A3260), "Our other games", 36);
         options.myAppsButton.onClick.AddListener(options.openMyApps);
-        options.rateMeButton = Ui.Button("Rate", page, top, new Vector2(230, -1540), new Vector2(430, 100), Ui.Accent, "Rate the game", 36);
+        options.rateMeButton = Ui.Button("Rate", page, top, new Vector2(230, -1600), new Vector2(430, 100), Ui.Accent, "Rate the game", 36);
         options.rateMeButton.onClick.AddListener(options.rateApp);
 
         options.consent = ConsentPanel.Build(auto: false, loadingCircle: null, sortingOrder: DrawLayer.OptionsConsent);
@@ -93,6 +98,30 @@ public static class OptionsPageBuilder
         var b = rt.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         return b;
+    }
+
+    /// <summary>A slider row: − button, bar with its percentage, + button; the two keys move it too.</summary>
+    static VolumeSlider Slider(Transform page, string name, Vector2 pos, Func<int> get, Action<int> set, KeyCode down, KeyCode up)
+    {
+        var row = Ui.Element(name, page, top, pos, new Vector2(420, 70));
+        var track = Ui.Element("Bar", row, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 56));
+        Ui.Image(track, SpriteLibrary.roundedBox, Color.Hex(0x1E2548), sliced: true, raycast: true);
+        var fill = Ui.Element("Level", track, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(250, 56), pivot: new Vector2(0f, 0.5f));
+        Ui.Image(fill, SpriteLibrary.roundedBox, Ui.Accent, sliced: true);
+        var value = Ui.Label("Value", track, "", 30, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 56), Ui.Ink, bold: true);
+        value.raycastTarget = false;
+        var slider = track.gameObject.AddComponent<VolumeSlider>();
+        slider.get = get;
+        slider.set = set;
+        slider.fill = fill;
+        slider.valueLabel = value;
+        slider.downKey = down;
+        slider.upKey = up;
+        var minus = Ui.Button("Quieter", row, new Vector2(0f, 0.5f), new Vector2(35, 0), new Vector2(70, 56), Color.Hex(0x2A3260), "-", 40);
+        minus.onClick.AddListener(() => slider.Move(-VolumeSlider.step));
+        var plus = Ui.Button("Louder", row, new Vector2(1f, 0.5f), new Vector2(-35, 0), new Vector2(70, 56), Color.Hex(0x2A3260), "+", 40);
+        plus.onClick.AddListener(() => slider.Move(VolumeSlider.step));
+        return slider;
     }
 
     static void Switch(Transform page, string label, float y, Func<bool> get, Action<bool> set)

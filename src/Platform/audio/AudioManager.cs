@@ -23,14 +23,15 @@ public sealed class AudioManager
     sealed class Group
     {
         public readonly string name;
+        public readonly int index;
         public int[] handles = Array.Empty<int>();
         public float[] pitchVariation = Array.Empty<float>();
         public Task<float[]?[]>? job;
         public readonly SoundRecipe[] recipes;
 
-        public Group(string name, SoundRecipe[] recipes)
+        public Group(string name, int index, SoundRecipe[] recipes)
         {
-            this.name = name; this.recipes = recipes;
+            this.name = name; this.index = index; this.recipes = recipes;
         }
     }
 
@@ -66,7 +67,7 @@ public sealed class AudioManager
             Log.Warning("The sound group \"" + group + "\" has no sound and stays silent.");
             return;
         }
-        var g = new Group(group, recipes);
+        var g = new Group(group, groups.TryGetValue(group, out var earlier) ? earlier.index : groups.Count, recipes);
         g.job = SynthesisThread.Run(() => Synthesise(g));
         if (groups.TryGetValue(group, out var old)) pending.Remove(old);
         groups[group] = g;
@@ -101,7 +102,7 @@ public sealed class AudioManager
                 var recipe = g.recipes[i];
                 try
                 {
-                    handles.Add(device.LoadSound(samples, SoundSynth.EffectiveRate(recipe.sampleRate)));
+                    handles.Add(device.LoadSound(samples, SoundSynth.EffectiveRate(recipe.sampleRate), g.index));
                     pitch.Add(float.IsFinite(recipe.pitchVariation) ? Math.Clamp(recipe.pitchVariation, 0f, 0.5f) : 0f);
                 }
                 catch (Exception e)
@@ -131,7 +132,13 @@ public sealed class AudioManager
     /// Plays one sound of the group, picked at random. Nothing plays while effects are muted or
     /// audio is paused. An unknown group is reported once per name.
     /// </summary>
-    public void PlaySfx(string group)
+    public void PlaySfx(string group) => PlaySfx(group, 1f);
+
+    /// <summary>
+    /// Plays one sound of the group at a pitch (1: its own; 2: an octave up), for sounds that tell
+    /// something by their pitch, such as a climbing combo. The group's own variation still applies.
+    /// </summary>
+    public void PlaySfx(string group, float pitch)
     {
         if (group == null || !groups.TryGetValue(group, out var g))
         {
@@ -153,8 +160,9 @@ public sealed class AudioManager
         if (count == 0) return;
         float scaled = roll * count;
         int index = Math.Min((int)scaled, count - 1);
-        float pitch = 1f + (2f * (scaled - index) - 1f) * g.pitchVariation[index];
-        device.Play(g.handles[index], 1f, pitch);
+        float varied = 1f + (2f * (scaled - index) - 1f) * g.pitchVariation[index];
+        if (float.IsFinite(pitch) && pitch > 0f) varied *= pitch;
+        device.Play(g.handles[index], 1f, varied);
     }
 
     public void PlayMusic()
@@ -162,6 +170,9 @@ public sealed class AudioManager
         musicWanted = true;
         ApplyMusic();
     }
+
+    /// <summary>Whether the game asked for the music (it is heard when it is also not muted or paused).</summary>
+    public bool musicRequested => musicWanted;
 
     public void StopMusic()
     {
@@ -182,6 +193,22 @@ public sealed class AudioManager
     }
 
     public bool paused { get; private set; }
+
+    /// <summary>The effects' and the music's volume as the player set them, 0..1 (a slider's position).</summary>
+    public float sfxVolume { get; private set; } = 1f;
+
+    public float musicVolume { get; private set; } = 1f;
+
+    /// <summary>Sets both volumes (0..1 each), heard at once. The ear hears level in ratios, so a slider's position is squared into gain: halfway is about half as loud.</summary>
+    public void SetVolumes(float sfx, float music)
+    {
+        sfxVolume = float.IsFinite(sfx) ? Math.Clamp(sfx, 0f, 1f) : 1f;
+        musicVolume = float.IsFinite(music) ? Math.Clamp(music, 0f, 1f) : 1f;
+        device.SetVolumes(GainOf(sfxVolume), GainOf(musicVolume));
+    }
+
+    /// <summary>The gain a slider position gives.</summary>
+    public static float GainOf(float position) => position * position;
 
     public void PauseAll()
     {

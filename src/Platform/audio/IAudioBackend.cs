@@ -1,7 +1,7 @@
 namespace PrismSiege.Platform.Audio;
 
 /// <summary>
-/// What the audio manager needs from a sound device. Every call is made on the main thread.
+/// What the audio manager needs from a sound device. Every call is made on the game's thread.
 /// A backend without a device takes every call and does nothing.
 /// </summary>
 public interface IAudioBackend
@@ -11,6 +11,12 @@ public interface IAudioBackend
 
     /// <summary>Takes a mono sound (samples in -1..1) and returns its handle.</summary>
     int LoadSound(float[] monoSamples, int sampleRate);
+
+    /// <summary>
+    /// Takes a sound that belongs to a group of effects (its variants): a backend that limits
+    /// voices counts the group's voices together.
+    /// </summary>
+    int LoadSound(float[] monoSamples, int sampleRate, int voiceGroup) => LoadSound(monoSamples, sampleRate);
 
     /// <summary>Plays a sound; the same sound may overlap itself. Pitch 1 is unchanged.</summary>
     void Play(int handle, float volume, float pitch);
@@ -28,6 +34,9 @@ public interface IAudioBackend
 
     /// <summary>Continues what <see cref="PauseAll"/> held.</summary>
     void ResumeAll();
+
+    /// <summary>Gains (0..1) of all effects and of the music, heard at once.</summary>
+    void SetVolumes(float effects, float music) { }
 
     /// <summary>Once per frame: keeps the music streaming and looping.</summary>
     void Update();

@@ -273,7 +273,7 @@ public static class SoundSynth
     }
 
     /// <summary>The sample rate a recipe is rendered at (its own, kept to what devices take).</summary>
-    internal static int EffectiveRate(int rate) => Math.Clamp(rate, 8000, 96000);
+    public static int EffectiveRate(int rate) => Math.Clamp(rate, 8000, 96000);
     static float Volume(float v) => Math.Clamp(Finite(v), 0f, 1f);
     static float Finite(float v) => float.IsFinite(v) ? v : 0f;
     static float Positive(float v) => float.IsFinite(v) && v > 0f ? v : 0f;

@@ -24,7 +24,7 @@ public sealed class TestScript : Component
 
     public static readonly string[] actions =
     {
-        "mark", "level", "endless", "menu", "hit", "miss", "slow", "clear", "disable", "leak", "storm",
+        "mark", "level", "endless", "menu", "options", "hit", "miss", "slow", "clear", "disable", "leak", "storm",
         "ad-open", "ad-close", "background", "foreground", "quit",
     };
 
@@ -83,6 +83,13 @@ public sealed class TestScript : Component
             case "mark": return true; // only the time is wanted
             case "level": World.current.LoadSceneNow(Global.levelSceneName); return true;
             case "menu": World.current.LoadSceneNow(Global.menuSceneName); return true;
+            case "options":
+                {
+                    var pages = FindObjectOfType<MenuNavigationController>();
+                    if (pages == null) return false;
+                    pages.onClick(MenuType.OPTIONS);
+                    return true;
+                }
             case "endless":
                 {
                     var menu = FindObjectOfType<MainMenu>();

@@ -91,8 +91,9 @@ public class WindowedKeyboardSittingTest
             // The options page: down to the page bar, right to its options, in.
             Keys("Down", "Down", "Down", "Right", "Return");
             Thread.Sleep(800);
-            // Tab runs in reading order from the page bar round to the top: coins, quit, sound, music, colours, then the first switch.
-            Keys("Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "space");
+            // Tab runs in reading order from the page bar round to the top: coins, quit, sound, music,
+            // the quieter and louder steps of the two volumes, colours, then the first switch.
+            Keys("Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "space");
             // On to red's first binding, rebind it to A.
             Keys("Tab", "Tab", "Return", "a");
             WaitFor(() => Stored(data, UserSettings.FileName, "ints", "key.Red") == ((int)KeyCode.A).ToString(), 15,

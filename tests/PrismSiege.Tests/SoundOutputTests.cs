@@ -10,8 +10,10 @@ namespace PrismSiege.Tests;
 /// What a player hears, from a recording of the real output: the executable plays in a window on
 /// a virtual screen into a null sink of a PulseAudio server while the sink's monitor is recorded.
 /// A hidden test script drives each run (start a level, hit, miss, skills, an ad, the background)
-/// and prints when each step happened, so the recording can be lined up with it.
+/// and prints when each step happened, so the recording can be lined up with it. The tests only
+/// start programs of their own, so they run beside the rest.
 /// </summary>
+[Collection(nameof(SoundOutputTests))]
 public sealed class SoundOutputTests
 {
     const double Silent = 1e-3;        // -60 dBFS

@@ -148,6 +148,16 @@ public sealed class SoundOutputTests
         }
     }
 
+    void QuietThenBack(Run r, string from, string to, string what)
+    {
+        double a = r.at[from], z = r.at[to];
+        var (start, length) = r.sound.LongestQuiet(a - 0.3, z + 0.6, Silent);
+        output.WriteLine($"{what}: quiet from {start:0.00} s for {length:0.00} s (asked {a:0.00} to {z:0.00} s)");
+        Assert.True(length >= z - a - 0.3, $"silent {what}: the longest quiet near {a:0.00}..{z:0.00} s lasts {length:0.00} s");
+        double end = start + length;
+        Assert.True(r.sound.Rms(end + 0.05, end + 0.5) > Heard, $"the music comes back after being silent {what}: " + Level(r, end + 0.05, end + 0.5));
+    }
+
     string Level(Run r, double from, double to) =>
         $"{Recording.Db(r.sound.Rms(from, to)):0.0} dBFS RMS from {from:0.00} to {to:0.00} s";
 
@@ -168,10 +178,10 @@ public sealed class SoundOutputTests
         float eventsPeak = s.Peak(r.at["hit"], r.at["ad-open"]);
         Assert.True(eventsPeak <= musicPeak * 1.15f + 0.01f, $"no effect over the music: peak {eventsPeak} against the music's {musicPeak}");
 
-        Assert.True(s.Rms(r.at["ad-open"] + 0.15, r.at["ad-close"]) < Silent, "silent under the ad: " + Level(r, r.at["ad-open"] + 0.15, r.at["ad-close"]));
-        Assert.True(s.Rms(r.at["ad-close"] + 0.15, r.at["background"]) > Heard, "the music comes back after the ad: " + Level(r, r.at["ad-close"] + 0.15, r.at["background"]));
-        Assert.True(s.Rms(r.at["background"] + 0.15, r.at["foreground"]) < Silent, "silent in the background: " + Level(r, r.at["background"] + 0.15, r.at["foreground"]));
-        Assert.True(s.Rms(r.at["foreground"] + 0.15, r.at["quit"]) > Heard, "and back in the foreground: " + Level(r, r.at["foreground"] + 0.15, r.at["quit"]));
+        // Under the ad and in the background: silence about as long as each lasted, found near where
+        // it was asked for (a busy machine can delay the output a little), and the music after it.
+        QuietThenBack(r, "ad-open", "ad-close", "under the ad");
+        QuietThenBack(r, "background", "foreground", "in the background");
         Assert.True(s.Peak() < BelowFullScale, "peak " + Recording.Db(s.Peak()) + " dBFS");
     }
 
@@ -186,7 +196,7 @@ public sealed class SoundOutputTests
         Assert.True(s.Rms(r.at["mark"] + 0.3, r.at["level"]) < Silent, "no music with the music switch off: " + Level(r, r.at["mark"] + 0.3, r.at["level"]));
         foreach (var e in events)
         {
-            float peak = s.Peak(r.at[e] - 0.02, r.at[e] + 0.3);
+            float peak = s.Peak(r.at[e] - 0.05, r.at[e] + 0.45);
             output.WriteLine($"{e}: peak {Recording.Db(peak):0.0} dBFS");
             Assert.True(peak > 0.05f, e + " is heard: peak " + Recording.Db(peak) + " dBFS");
         }

@@ -258,6 +258,22 @@ public sealed class Recording
 
     public float Peak() => Peak(0, seconds);
 
+    /// <summary>The longest stretch inside the span whose level over 20 ms windows stays under the threshold: its start and length in seconds.</summary>
+    public (double start, double length) LongestQuiet(double from, double to, double threshold)
+    {
+        double bestStart = from, best = 0, runStart = -1;
+        for (double t = Math.Max(0, from); t + 0.02 <= Math.Min(to, seconds) + 1e-9; t += 0.02)
+        {
+            if (Rms(t, t + 0.02) < threshold)
+            {
+                if (runStart < 0) runStart = t;
+                if (t + 0.02 - runStart > best) { best = t + 0.02 - runStart; bestStart = runStart; }
+            }
+            else runStart = -1;
+        }
+        return (bestStart, best);
+    }
+
     /// <summary>The time of the first sample whose size is over the threshold, or null.</summary>
     public double? FirstSampleAbove(float threshold)
     {

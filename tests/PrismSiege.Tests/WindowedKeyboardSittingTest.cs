@@ -12,9 +12,8 @@ namespace PrismSiege.Tests;
 /// Plays a sitting in the real window with the keyboard alone, as a player without a mouse would:
 /// the game runs on a virtual screen of its own, xdotool types into the window through the X test
 /// extension (every key a tap shorter than a frame), and xwd reads the window's picture back to
-/// find the focus ring. Consent answered, a
-/// level started, played and left, the advert after it closed, options changed; the saved files
-/// then show each step happened.
+/// find the focus ring. Consent answered, a level started, played and left, the advert after it
+/// closed, options changed; the saved files then show each step happened.
 /// </summary>
 // Starts programs of its own and nothing in this process: it runs beside the other tests.
 [Collection(nameof(WindowedKeyboardSittingTest))]

@@ -391,18 +391,15 @@ public static unsafe class DesktopHost
     static bool FeedInput(Rect area)
     {
         Input.BeginFrame();
-        // The queue first: a key pressed and let go since the last frame is only there. So is a
-        // quick Ctrl+Q, Ctrl already let go by now: a Control earlier in the queue counts as held.
-        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl), quit = false;
+        // The queue first: a key pressed and let go since the last frame is only there.
         for (int raylibKey = Raylib.GetKeyPressed(); raylibKey != 0; raylibKey = Raylib.GetKeyPressed())
-        {
-            if (raylibKey is (int)KeyboardKey.LeftControl or (int)KeyboardKey.RightControl) control = true;
-            else if (raylibKey == (int)KeyboardKey.Q && control) quit = true;
             Input.QueueKeyPress(KeyMap.FromRaylib(raylibKey));
-        }
         var keys = KeyMap.pairs;
         for (int i = 0; i < keys.Length; i++)
             Input.SetKey(keys[i].key, Raylib.IsKeyDown(keys[i].raylib));
+        // A quick Ctrl+Q may have Ctrl let go by now: a Control pressed within the last frame is
+        // held through it, and one that came up this frame was down when Q went down.
+        bool quit = Input.GetKeyDown(KeyCode.Q) && (ControlHeld(KeyCode.LeftControl) || ControlHeld(KeyCode.RightControl));
         var mouse = Raylib.GetMousePosition();
         Input.SetMouse(new Vector2(mouse.X - area.x, mouse.Y - area.y), Raylib.IsCursorOnScreen());
         // Raylib keeps no queue of mouse buttons: a press and release between two frames is not seen.
@@ -412,6 +409,8 @@ public static unsafe class DesktopHost
         FeedPad();
         return quit;
     }
+
+    static bool ControlHeld(KeyCode k) => Input.GetKey(k) || Input.GetKeyUp(k);
 
     static int padIndex = -1;
 

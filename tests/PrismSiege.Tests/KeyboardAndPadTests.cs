@@ -54,7 +54,8 @@ public class KeyboardAndPadTests : IDisposable
         var rec = new GameObject("Recorder").AddComponent<PressRecorder>();
         host.Step();
 
-        // A tap inside one frame: pressed and let go before the frame ran. It is a press of that frame.
+        // A tap inside one frame: pressed and let go before the frame ran. It is a press of that
+        // frame, held through it (so a quick chord with a modifier holds), let go in the next.
         host.TapKey(KeyCode.D);
         // Two taps of one key and one of another within a frame: the second tap comes a frame later, in order.
         Input.QueueKeyPress(KeyCode.D);
@@ -76,7 +77,7 @@ public class KeyboardAndPadTests : IDisposable
         Input.SetKey(KeyCode.J, false);
         host.Step();
 
-        Assert.Equal(new[] { "", "D", "D F+", "D", "J+", "", "" }, rec.frames);
+        Assert.Equal(new[] { "", "D+", "D+ F+", "D+", "J+", "", "" }, rec.frames);
         Assert.False(Input.GetKey(KeyCode.D));
     }
 

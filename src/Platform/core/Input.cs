@@ -8,8 +8,9 @@ namespace PrismSiege.Platform.Core;
 /// <para>
 /// Keys come either as samples (down or not, <see cref="SetKey"/>) or as presses from a queue
 /// (<see cref="QueueKeyPress"/>). A press always counts: a key pressed and released within one
-/// frame is down for that frame; a key pressed twice within one frame is down in that frame and
-/// again in the next, so every press is seen once and in the order it came.
+/// frame is down (and held) for that frame and up in the next; a key pressed twice within one
+/// frame is down in that frame and again in the next, so every press is seen once and in the
+/// order it came.
 /// </para>
 /// <para>One gamepad at a time: the backend reports whether one is plugged in, its buttons and its left stick.</para>
 /// </summary>
@@ -145,6 +146,13 @@ public static class Input
             // The key still has presses to play out: its release goes after them. A key that is
             // down now is already covered by the carried press.
             if (!isDown) Carry(k, false);
+            return;
+        }
+        if (!isDown && held[i] && down[i])
+        {
+            // Pressed and let go within one frame: it stays down through this frame (a quick
+            // Ctrl+Q is still a chord) and comes up in the next.
+            Carry(k, false);
             return;
         }
         if (isDown && !held[i]) Press(i);

@@ -233,4 +233,36 @@ public sealed class MixerTests
         audio.PlaySfx("zap", pitches[10]);
         Assert.InRange(Assert.Single(backend.plays).pitch, 1.97f, 2.03f);
     }
+
+    [Fact]
+    public void TheSoundsCommandWritesEveryEffectAndTheLoopAsWavFiles()
+    {
+        var dir = Directory.CreateTempSubdirectory("prism-siege-sounds-");
+        try
+        {
+            var cl = PrismSiege.CommandLine.Parse(new[] { "sounds", "--export", dir.FullName });
+            var text = new StringWriter();
+            Assert.Equal(0, PrismSiege.SoundsCommand.Run(cl, text));
+            int variants = GameSounds.Effects().Sum(e => e.variants.Length);
+            var files = Directory.GetFiles(dir.FullName, "*.wav");
+            Assert.Equal(variants + 2, files.Length);
+            foreach (var f in files)
+            {
+                var b = File.ReadAllBytes(f);
+                Assert.True(b.Length > 44 + 200, f + " holds sound");
+                Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+                Assert.Equal(b.Length - 44, BitConverter.ToInt32(b, 40)); // the data chunk's size is right
+                Assert.Equal(44100, BitConverter.ToInt32(b, 24));
+            }
+            Assert.Contains(files, f => Path.GetFileName(f) == "music-loop.wav");
+            Assert.Contains(files, f => Path.GetFileName(f) == "player-shot-1.wav");
+
+            // Without a folder the command says how to use it.
+            Assert.Equal(2, PrismSiege.SoundsCommand.Run(PrismSiege.CommandLine.Parse(new[] { "sounds" }), text));
+        }
+        finally
+        {
+            try { dir.Delete(true); } catch (IOException) { }
+        }
+    }
 }

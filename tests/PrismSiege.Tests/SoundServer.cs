@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 
 namespace PrismSiege.Tests;
 
@@ -188,7 +187,7 @@ public sealed class SoundServer : IDisposable
     }
 }
 
-/// <summary>A recording read back: mono (the channels averaged), samples in -1..1.</summary>
+/// <summary>A recording: mono (the channels averaged), samples in -1..1.</summary>
 public sealed class Recording
 {
     public readonly float[] samples;
@@ -197,43 +196,6 @@ public sealed class Recording
     public Recording(float[] samples, int rate) { this.samples = samples; this.rate = rate; }
 
     public double seconds => samples.Length / (double)rate;
-
-    public static Recording ReadWav(string path)
-    {
-        var b = File.ReadAllBytes(path);
-        if (b.Length < 12 || Encoding.ASCII.GetString(b, 0, 4) != "RIFF" || Encoding.ASCII.GetString(b, 8, 4) != "WAVE")
-            throw new InvalidDataException(path + " is not a WAV file");
-        int pos = 12, channels = 0, rate = 0, bits = 0;
-        while (pos + 8 <= b.Length)
-        {
-            string id = Encoding.ASCII.GetString(b, pos, 4);
-            int size = BitConverter.ToInt32(b, pos + 4);
-            int data = pos + 8;
-            if (id == "fmt ")
-            {
-                channels = BitConverter.ToInt16(b, data + 2);
-                rate = BitConverter.ToInt32(b, data + 4);
-                bits = BitConverter.ToInt16(b, data + 14);
-            }
-            else if (id == "data")
-            {
-                if (bits != 16 || channels < 1) throw new InvalidDataException("expected 16-bit PCM, found " + bits + " bits");
-                // A recording stopped by a signal may leave the size unset or too large.
-                int length = size <= 0 || data + size > b.Length ? b.Length - data : size;
-                int frames = length / (2 * channels);
-                var mono = new float[frames];
-                for (int i = 0; i < frames; i++)
-                {
-                    float sum = 0f;
-                    for (int c = 0; c < channels; c++) sum += BitConverter.ToInt16(b, data + (i * channels + c) * 2) / 32768f;
-                    mono[i] = sum / channels;
-                }
-                return new Recording(mono, rate);
-            }
-            pos = data + Math.Max(0, size) + (size & 1);
-        }
-        throw new InvalidDataException(path + " has no sound data");
-    }
 
     ReadOnlySpan<float> Window(double from, double to)
     {

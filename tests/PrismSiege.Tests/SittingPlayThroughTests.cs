@@ -83,11 +83,17 @@ public sealed class SittingPlayThroughTests : IDisposable
     void CloseTheInterstitial()
     {
         Assert.True(Shows("A word from our sponsors."));
+        Assert.True(AudioManager.instance.paused); // nothing of the game is heard under it
         Until(() => Seen.HasControl("Close"), 5f, "the advertisement's close button");
         Seen.Click(host, "Close");
         host.Step();
         Assert.False(Shows("A word from our sponsors."));
+        Assert.True(MusicPlays());
     }
+
+    /// <summary>The music is asked for, not muted and not held by an advertisement or the background.</summary>
+    static bool MusicPlays() =>
+        AudioManager.instance.musicRequested && !AudioManager.instance.IsMusicMuted && !AudioManager.instance.paused;
 
     /// <summary>A player hammering the colour keys faster than the bullets come: most presses are wrong.</summary>
     void MashUntilLost()
@@ -104,6 +110,7 @@ public sealed class SittingPlayThroughTests : IDisposable
         Start();
         AnswerTheConsent();
         Assert.True(Shows("Level: 1"));
+        Assert.True(MusicPlays());
         Assert.Equal("YES", Kept().GetString(Consent.YEARS_OLD_16));
         Assert.Contains(Record("ads.jsonl"), r => r.GetProperty("operation").GetString() == "Initialize");
 
@@ -223,6 +230,7 @@ public sealed class SittingPlayThroughTests : IDisposable
         Seen.Click(host, "OPTIONS toggle");
         host.Advance(0.6f);
         Assert.True(Shows("OPTIONS"));
+        Assert.True(MusicPlays());
         Seen.Click(host, "Music");
         Assert.True(AudioManager.instance.IsMusicMuted);
         Assert.True(Heard(Global.sfxBasicClickGroup));

@@ -42,6 +42,7 @@ public static unsafe class DesktopHost
         ArgumentNullException.ThrowIfNull(startGame);
         signalled = 0;
         captureWanted = null;
+        sizeWanted = null;
 
         // Opening the window is most of a start on a software renderer. Meanwhile the window's
         // remembered size is read, the fonts are rasterised and the game is set up (startGame runs
@@ -327,6 +328,11 @@ public static unsafe class DesktopHost
                 appliedVsync = vsync;
             }
 
+            if (sizeWanted is (int ww, int wh))
+            {
+                sizeWanted = null;
+                Raylib.SetWindowSize(ww, wh);
+            }
             area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // Ctrl+Q quits as closing the window does, before the game sees the Q (a skill's key).
             if (FeedInput(area)) break;
@@ -383,6 +389,12 @@ public static unsafe class DesktopHost
         captureWanted = path;
         captureResult = -1;
     }
+
+    static (int width, int height)? sizeWanted;
+
+    /// <summary>Asks the window to take a size before the next frame (a script run showing a phone's shape).</summary>
+    public static void ResizeWindow(int width, int height) =>
+        sizeWanted = (Math.Clamp(width, 90, 16384), Math.Clamp(height, 160, 16384));
 
     /// <summary>The outcome of the last capture asked for: -1 while it waits, then 0 or 1.</summary>
     public static int lastCaptureResult => captureResult;

@@ -10,7 +10,7 @@ public static class GalleryCommand
     {
         string dir = cl.positional.Count > 0 ? cl.positional[0] : "gallery";
         cl.extra.TryGetValue("--only", out var only);
-        var gallery = new GalleryRun(dir, cl.seed ?? 7, DesktopHost.CaptureNextFrame, () => DesktopHost.lastCaptureResult, only);
+        var gallery = new GalleryRun(dir, cl.seed ?? 7, DesktopHost.CaptureNextFrame, () => DesktopHost.lastCaptureResult, only, DesktopHost.ResizeWindow);
         var options = new DesktopOptions
         {
             width = 540,

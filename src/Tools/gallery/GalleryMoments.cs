@@ -34,7 +34,7 @@ public static class GalleryMoments
         new("08-hit", At(31), Global.levelSceneName, Hit),
         new("09-wrong-press", At(31), Global.levelSceneName, WrongPress),
         new("10-skill-slow", At(31), Global.levelSceneName, () => Skill(s => s.slowEnemiesAndBullets(), 1.5f, "10-skill-slow")),
-        new("11-skill-clear", At(31), Global.levelSceneName, () => Skill(s => s.clearButtonClicked(), 0.12f, "11-skill-clear")),
+        new("11-skill-clear", At(31), Global.levelSceneName, () => Skill(s => s.clearButtonClicked(), 0.05f, "11-skill-clear")),
         new("12-skill-disable", At(31), Global.levelSceneName, () => Skill(s => s.disableRandomEnemy(), 1.5f, "12-skill-disable")),
         new("13-pause", At(31), Global.levelSceneName, Pause),
         new("14-won", At(12), Global.menuSceneName, () => Result(true, "14-won")),
@@ -42,11 +42,13 @@ public static class GalleryMoments
         new("16-rating", At(10), Global.menuSceneName, Rating),
         new("17-leaderboard", At(8), Global.menuSceneName, Leaderboard),
         new("18-ad", At(8), Global.menuSceneName, Ad),
-        new("19-palette-standard", At(31), Global.levelSceneName, () => Wait(5f, "19-palette-standard"), palette: 0),
-        new("20-palette-red-green-safe", At(31), Global.levelSceneName, () => Wait(5f, "20-palette-red-green-safe"), palette: 1),
-        new("21-palette-high-contrast", At(31), Global.levelSceneName, () => Wait(5f, "21-palette-high-contrast"), palette: 2),
-        new("22-iphonex-board", At(31), Global.levelSceneName, () => Wait(5f, "22-iphonex-board"), device: SimDevice.iPhoneX),
-        new("23-iphonex-menu", At(8), Global.menuSceneName, () => Wait(1.5f, "23-iphonex-menu"), device: SimDevice.iPhoneX),
+        // No program opens addresses here: the link is offered on the card instead.
+        new("19-link-card", At(8), Global.menuSceneName, LinkCard, urlOpener: "prism-siege-gallery-no-opener"),
+        new("20-palette-standard", At(31), Global.levelSceneName, () => Wait(5f, "20-palette-standard"), palette: 0),
+        new("21-palette-red-green-safe", At(31), Global.levelSceneName, () => Wait(5f, "21-palette-red-green-safe"), palette: 1),
+        new("22-palette-high-contrast", At(31), Global.levelSceneName, () => Wait(5f, "22-palette-high-contrast"), palette: 2),
+        new("23-iphonex-board", At(31), Global.levelSceneName, () => Wait(5f, "23-iphonex-board"), device: SimDevice.iPhoneX),
+        new("24-iphonex-menu", At(8), Global.menuSceneName, () => Wait(1.5f, "24-iphonex-menu"), device: SimDevice.iPhoneX),
     };
 
     static IEnumerator Wait(float seconds, string file)
@@ -66,7 +68,17 @@ public static class GalleryMoments
     static GameController Level() => FindObjectOfType<GameController>() ?? throw new InvalidOperationException("no level on screen");
 
     /// <summary>The colour of the lowest front bullet, the one a press of that colour lasers; null on an empty board.</summary>
-    static MyColor? Front(GameController gc)
+    static MyColor? Front(GameController gc) => Lowest(gc)?.color;
+
+    /// <summary>Waits until the board has a front bullet in its lower half, where a hit shows best.</summary>
+    static IEnumerator Board(float atLeast)
+    {
+        yield return atLeast;
+        var gc = Level();
+        for (int i = 0; i < 600 && !(Lowest(gc) is Bullet b && b.transform.position.Y < 0.5f); i++) yield return null;
+    }
+
+    static Bullet? Lowest(GameController gc)
     {
         Bullet? lowest = null;
         foreach (var e in gc.enemies)
@@ -75,15 +87,7 @@ public static class GalleryMoments
             var b = e.line.bullets.Peek();
             if (lowest == null || b.transform.position.Y < lowest.transform.position.Y) lowest = b;
         }
-        return lowest?.color;
-    }
-
-    /// <summary>Waits until the board has a bullet low enough to be worth the picture.</summary>
-    static IEnumerator Board(float atLeast)
-    {
-        yield return atLeast;
-        var gc = Level();
-        for (int i = 0; i < 600 && Front(gc) == null; i++) yield return null;
+        return lowest;
     }
 
     static IEnumerator Hit()
@@ -175,6 +179,17 @@ public static class GalleryMoments
         services.showScoreLeaderboard();
         yield return 0.8f;
         yield return new Picture("17-leaderboard");
+    }
+
+    static IEnumerator LinkCard()
+    {
+        yield return 1f;
+        FindObjectOfType<MenuNavigationController>()!.onClick(MenuType.OPTIONS);
+        yield return 0.8f;
+        FindObjectOfType<Options>()!.openMyApps();
+        for (int i = 0; i < 120 && Platform.UI.LinkCard.current == null; i++) yield return null;
+        yield return 0.5f;
+        yield return new Picture("19-link-card");
     }
 
     static IEnumerator Ad()

@@ -24,6 +24,9 @@ public sealed class GalleryRun
     readonly int seed;
     readonly Action<string> requestPicture;
     readonly Func<int> pictureResult;
+    readonly Action<int, int>? resizeWindow;
+    (int width, int height) windowSize = (540, 960);
+    GalleryMoment? waitingToStart;
     readonly List<GalleryMoment> moments;
     readonly List<string> saved = new();
     readonly List<string> failed = new();
@@ -35,8 +38,11 @@ public sealed class GalleryRun
 
     /// <param name="requestPicture">asks the host for a PNG of the next frame drawn, at the given path</param>
     /// <param name="pictureResult">-1 while the picture asked for waits, then 0 when written, else a failure</param>
-    public GalleryRun(string outDir, int seed, Action<string> requestPicture, Func<int> pictureResult, string? only = null)
+    /// <param name="resizeWindow">gives the window a size (a phone's shape); null keeps the one it has</param>
+    public GalleryRun(string outDir, int seed, Action<string> requestPicture, Func<int> pictureResult, string? only = null,
+        Action<int, int>? resizeWindow = null)
     {
+        this.resizeWindow = resizeWindow;
         this.outDir = Path.GetFullPath(outDir);
         this.seed = seed;
         this.requestPicture = requestPicture;
@@ -75,6 +81,12 @@ public sealed class GalleryRun
         while (true)
         {
             if (waitFrames > 0) { waitFrames--; return true; }
+            if (waitingToStart != null)
+            {
+                Boot(waitingToStart);
+                waitingToStart = null;
+                return true;
+            }
             if (script == null)
             {
                 if (!StartNext()) { Clean(); return false; }
@@ -106,6 +118,22 @@ public sealed class GalleryRun
     {
         if (next >= moments.Count) return false;
         var m = moments[next++];
+        // A phone's moment comes in its shape; the window settles for a few frames before the run starts.
+        var size = SimDevices.WindowOf(m.device) ?? (540, 960);
+        if (resizeWindow != null && size != windowSize)
+        {
+            windowSize = size;
+            resizeWindow(size.width, size.height);
+            waitingToStart = m;
+            waitFrames = 3;
+            return true;
+        }
+        Boot(m);
+        return true;
+    }
+
+    void Boot(GalleryMoment m)
+    {
         string data = Path.Combine(dataRoot, m.name);
         if (Directory.Exists(data)) Directory.Delete(data, true);
         Directory.CreateDirectory(data);
@@ -120,6 +148,7 @@ public sealed class GalleryRun
             gdprAnswer = m.gdpr,
             device = m.device,
             logToConsole = false,
+            urlOpener = m.urlOpener,
             firstScene = null,
         });
         // The same day in every picture: the daily reward is offered or not by the moment, never by the calendar.
@@ -129,7 +158,6 @@ public sealed class GalleryRun
         run.Load(m.scene);
         script = m.script();
         waitFrames = 0;
-        return true;
     }
 
     void Clean()

@@ -26,12 +26,14 @@ public sealed class SoundOutputTests
 
     sealed record Run(Recording sound, Dictionary<string, double> at, double started, string log, string summary, string? fault);
 
-    sealed record Scenario(string script, bool sound, bool music);
+    /// <param name="options">More of the player's options, as JSON members ("muteInBackground":0).</param>
+    sealed record Scenario(string script, bool sound, bool music, string options = "");
 
     static readonly Scenario musicOnly = new(
         "3:level,4.2:hit,4.5:miss,4.8:slow,5.1:clear,5.6:ad-open,6.6:ad-close,7.4:background,8.4:foreground,9.2:quit", false, true);
     static readonly Scenario effectsOnly = new(
         "0.3:mark,3:level,4.5:hit,5:miss,5.5:slow,6:disable,6.5:leak,7:clear,7.5:storm,8.8:quit", true, false);
+    static readonly Scenario loudInBackground = new("2.5:background,4:foreground,4.8:quit", false, true, ",\"muteInBackground\":0");
     static readonly Scenario neither = new("1:level,2.5:hit,2.8:miss,3.1:slow,3.4:clear,3.8:storm,4.6:quit", false, false);
 
     static readonly object gate = new();
@@ -54,7 +56,7 @@ public sealed class SoundOutputTests
         }
         lock (gate)
         {
-            runs ??= new[] { musicOnly, effectsOnly, neither }.ToDictionary(sc => sc, sc => Task.Run(() => Play(server!, xvfbRun!, sc)));
+            runs ??= new[] { musicOnly, effectsOnly, neither, loudInBackground }.ToDictionary(sc => sc, sc => Task.Run(() => Play(server!, xvfbRun!, sc)));
         }
         var run = runs[scenario].GetAwaiter().GetResult();
         output.WriteLine(run.log);
@@ -71,7 +73,7 @@ public sealed class SoundOutputTests
     /// <summary>Plays the script with the given switches; times are seconds into the recording.</summary>
     static Run Play(SoundServer server, string xvfbRun, Scenario scenario)
     {
-        var (script, sound, music) = scenario;
+        var (script, sound, music, more) = scenario;
         int soundVolume = 100, musicVolume = 100;
         string exe = Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll");
         var dir = Directory.CreateTempSubdirectory("prism-siege-sound-");
@@ -85,7 +87,7 @@ public sealed class SoundOutputTests
                 "{\"version\":1,\"ints\":{\"poziom\":10,\"spowolnienie\":5,\"czystka\":5,\"wylaczenie\":5,\"dd\":" + DateTime.Now.Day
                 + ",\"dzwieki\":" + (sound ? 1 : 0) + ",\"muza\":" + (music ? 1 : 0) + "},\"strings\":{}}");
             File.WriteAllText(Path.Combine(data, "options.json"),
-                "{\"version\":1,\"ints\":{\"soundVolume\":" + soundVolume + ",\"musicVolume\":" + musicVolume + "},\"strings\":{}}");
+                "{\"version\":1,\"ints\":{\"soundVolume\":" + soundVolume + ",\"musicVolume\":" + musicVolume + more + "},\"strings\":{}}");
 
             using var recorder = server.Record(sink);
             Thread.Sleep(300); // the recorder is connected before the game makes a sound
@@ -248,5 +250,15 @@ public sealed class SoundOutputTests
         {
             try { dir.Delete(true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    [SkippableFact]
+    public void WithQuietInTheBackgroundTurnedOffTheMusicGoesOnThere()
+    {
+        var r = Get(loudInBackground);
+        Assert.True(r.sound.Rms(r.at["background"] + 0.15, r.at["foreground"]) > Heard,
+            "music in the background when the option says so: " + Level(r, r.at["background"] + 0.15, r.at["foreground"]));
+        var (_, quiet) = r.sound.LongestQuiet(r.at["background"], r.at["foreground"], Silent);
+        Assert.True(quiet < 0.1, "no gap in the music: a quiet of " + quiet + " s");
     }
 }

@@ -11,6 +11,12 @@ namespace PrismSiege.Tests;
 /// </summary>
 public sealed class SoundServer : IDisposable
 {
+    /// <summary>
+    /// A private server ends itself this long after its last client went: a test host that is
+    /// killed rather than left never gets to stop it. (The recordings of a run all start at once.)
+    /// </summary>
+    const int IdleSeconds = 20;
+
     static readonly object gate = new();
     static SoundServer? shared;
     static string? unavailable;
@@ -61,13 +67,19 @@ public sealed class SoundServer : IDisposable
 
         string? daemon = Tools.FindOnPath("pulseaudio");
         if (daemon == null) { why = "pulseaudio is not installed (install pulseaudio, or run .ci/run)"; return null; }
+        // Folders of servers that ended by themselves long ago are tidied away.
+        foreach (var old in Directory.EnumerateDirectories(Path.GetTempPath(), "prism-siege-pulse-*"))
+        {
+            try { if (Directory.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddHours(-1)) Directory.Delete(old, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         var dir = Directory.CreateTempSubdirectory("prism-siege-pulse-");
         string socket = Path.Combine(dir.FullName, "native");
         var psi = new ProcessStartInfo(daemon)
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
         };
-        foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=yes", "--use-pid-file=no",
+        foreach (var a in new[] { "-n", "--daemonize=no", "--exit-idle-time=" + IdleSeconds, "--disable-shm=yes", "--use-pid-file=no",
                      "--load=module-native-protocol-unix auth-anonymous=1 socket=" + socket, "--load=module-null-sink sink_name=prism_idle" })
             psi.ArgumentList.Add(a);
         psi.Environment["XDG_RUNTIME_DIR"] = dir.FullName;

@@ -109,7 +109,7 @@ public sealed class MonkeyRun
     }
 
     /// <summary>Like moments measured at each end of the run, spread from these fractions of it over a tenth.</summary>
-    const int Moments = 5;
+    const int Moments = 9;
     const double FirstFrom = 0.1, LastFrom = 0.8, Spread = 0.1;
 
     /// <summary>

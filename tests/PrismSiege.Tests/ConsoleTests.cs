@@ -2,12 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
-using PrismSiege.Game.Scenes;
-using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
-using PrismSiege.Platform.Headless;
-using PrismSiege.Platform.Sdk;
-using PrismSiege.Platform.Storage;
 
 namespace PrismSiege.Tests;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using PrismSiege.Game.Boot;
 using PrismSiege.Game.Fitting;
 using PrismSiege.Platform.Core;

@@ -124,7 +124,8 @@ public static class PlayCommand
         seed = cl.seed,
         gdprAnswer = cl.gdpr,
         failPurchases = cl.failPurchases,
-        audioBackend = sound ?? new RaylibAudioBackend(GameSounds.masterGain),
+        // The window's own device is made and opened by Run; without one given, the run is silent.
+        audioBackend = sound ?? new SilentAudioBackend(),
         device = cl.device != null ? Enum.Parse<SimDevice>(cl.device) : SimDevice.None,
         sceneLoaded = cl.autoplay ? Autoplay.Attach : null,
         firstScene = firstScene,

@@ -1,3 +1,4 @@
+using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
@@ -69,5 +70,27 @@ public sealed class GameSoundsTests
         Assert.True(music.Max(MathF.Abs) <= 0.4f);
         // The loop joins up: its last sample leads smoothly into its first.
         Assert.True(MathF.Abs(music[^1] - music[0]) < 0.02f, "the loop has a seam");
+    }
+
+    [Fact]
+    public void HitsInALevelClimbInPitchWithTheComboAndAMissStartsAgainAtTheBottom()
+    {
+        var device = new RecordingAudioBackend();
+        var quiet = new AudioManager(device);
+        GameSounds.RegisterSilent(quiet); // no pitch variation of their own: only the combo's shows
+        quiet.WaitForSounds();
+        LevelRig.Start(LevelRig.Content(new[] { LevelRig.Level(1) }), quietEnemies: true, boot: c => c.audio = quiet);
+        var shot = quiet.HandlesOf(Global.sfxPlayerShotGroup);
+        for (int i = 0; i < 13; i++) LevelRig.Place(0, MyColor.Red, -1f + i * 0.1f);
+        for (int i = 0; i < 12; i++) LevelRig.Gc.processPlayerInput(MyColor.Red);
+        var pitches = device.plays.Where(p => shot.Contains(p.handle)).Select(p => p.pitch).ToList();
+        Assert.Equal(12, pitches.Count);
+        for (int i = 1; i < pitches.Count; i++) Assert.True(pitches[i] >= pitches[i - 1], "the pitch never falls while the combo grows");
+        Assert.Equal(1f, pitches[0], 3);
+        Assert.Equal(2f, pitches[^1], 3);
+
+        LevelRig.Gc.processPlayerInput(MyColor.Blue); // a wrong press resets the combo
+        LevelRig.Gc.processPlayerInput(MyColor.Red);
+        Assert.Equal(1f, device.plays.Last(p => shot.Contains(p.handle)).pitch, 3);
     }
 }

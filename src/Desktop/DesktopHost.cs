@@ -309,7 +309,8 @@ public static unsafe class DesktopHost
         bool appliedVsync = o.vsync && Application.vSyncCount > 0;
         bool focused = true, minimized = false;
 
-        while (!Raylib.WindowShouldClose() && !World.current.quitRequested)
+        // A signal that came while the game was set up asked a world the boot has since replaced.
+        while (!Raylib.WindowShouldClose() && !World.current.quitRequested && Volatile.Read(ref signalled) == 0)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
@@ -216,6 +217,35 @@ public class ContentTests : IDisposable
             Assert.Equal(new[] { from }, taughtOn);
         }
         Assert.All(content.levels, l => Assert.InRange(l.seconds, 30f, 90f));
+        // The first level forgives as much as the levels after it: a few bullets through do not end it.
+        static int hardest(LevelEntity l) => l.enemiesEntities.SelectMany(e => e.bulletEntities).Max(b => b.damage.damage);
+        Assert.True(hardest(first) <= content.levels.Skip(1).Take(3).Min(hardest), "level 1 hits harder than levels 2-4");
+    }
+
+    [Fact]
+    public void TheTutorialsSayPressAndNameTheKeysThePlayerHasBound()
+    {
+        var content = ContentLoader.Load(shipped, Templates.registry).content!;
+        var steps = content.levels.SelectMany(l => l.tutorials).ToArray();
+        Assert.All(steps, t => Assert.DoesNotContain("tap", t.text, StringComparison.OrdinalIgnoreCase));
+
+        var skillOf = new Dictionary<TutorialPart, GameAction> { [TutorialPart.SLOW] = GameAction.Slow,
+            [TutorialPart.CLEAR] = GameAction.Clear, [TutorialPart.DISABLE] = GameAction.Disable };
+        foreach (var (part, action) in skillOf)
+        {
+            var text = steps.Single(t => t.part == part).text;
+            Assert.Contains("press " + KeyBindings.Label(KeyBindings.Default(action)), KeyBindings.FillNames(text), StringComparison.OrdinalIgnoreCase);
+        }
+        var basics = steps.Single(t => t.part == TutorialPart.BASIC_CONTROL).text;
+        Assert.Contains("D for red", KeyBindings.FillNames(basics));
+
+        // A rebound key is the one named; an unknown name and a lone brace are left as written.
+        KeyBindings.Set(GameAction.Slow, KeyCode.X);
+        Assert.Contains("press X for Slow", KeyBindings.FillNames(steps.Single(t => t.part == TutorialPart.SLOW).text));
+        Assert.Equal("{Jump} and { and X", KeyBindings.FillNames("{Jump} and { and {Slow}"));
+        Assert.Equal("{0} stays", KeyBindings.FillNames("{0} stays"));
+        // The slow step comes a second into its level, on a board still empty: it does not speak of a rush already there.
+        Assert.DoesNotContain("speeding up", steps.Single(t => t.part == TutorialPart.SLOW).text);
     }
 
     [Fact]

@@ -82,8 +82,9 @@ public class TutorialTests
             Assert.Equal(expectedY, Overlay.messagePanel.transform.position.Y, 3);
             Assert.Equal((GameState.TUTORIAL, 0f, true), (Gc.state, Time.timeScale, ThePlayer.controlsEnabled));
 
-            ThePlayer.shot(B); // wrong colour: ignored, no penalty
+            ThePlayer.shot(B); // wrong colour: ignored, no penalty, and the message says what to press
             Assert.Single(Gc.enemies[0].line.bullets);
+            Assert.Equal("That one is red: press D.", Overlay.text.text);
             Assert.Equal(100, ThePlayer.health.Value);
             Assert.Equal(0, Plays(Global.sfxMistakeGroup));
             Assert.Equal(GameState.TUTORIAL, Gc.state);

@@ -184,6 +184,51 @@ public static class KeyBindings
     /// </summary>
     public static string Hint(GameAction a) => Hint(a, Input.lastDevice == InputDevice.Gamepad);
 
+    /// <summary>The one name a message gives an action's control: its first key, or its pad button when the pad was used last.</summary>
+    public static string Name(GameAction a)
+    {
+        if (Input.lastDevice == InputDevice.Gamepad)
+        {
+            var p = GetPad(a);
+            if (p != PadButton.None) return PadLabel(p);
+        }
+        var k = Get(a);
+        int i = (int)a;
+        if (k != KeyCode.None) return Label(k);
+        return i < digits.Length ? ((char)('1' + i)).ToString() : "?";
+    }
+
+    /// <summary>
+    /// A message with each "{Action}" (an action's name, as "{Slow}") replaced by the name of its
+    /// control, so a text written once says the key the player has bound. Unknown names stay as written.
+    /// </summary>
+    public static string FillNames(string text)
+    {
+        if (text.IndexOf('{') < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        int i = 0;
+        while (i < text.Length)
+        {
+            int open = text.IndexOf('{', i);
+            int close = open < 0 ? -1 : text.IndexOf('}', open + 1);
+            if (close < 0) { sb.Append(text, i, text.Length - i); break; }
+            sb.Append(text, i, open - i);
+            int inner = text.IndexOf('{', open + 1, close - open - 1);
+            if (inner >= 0)
+            {
+                // A brace left open: it stays as written, and the name may start at the next one.
+                sb.Append(text, open, inner - open);
+                i = inner;
+                continue;
+            }
+            var name = text.AsSpan(open + 1, close - open - 1);
+            if (name.Length > 0 && char.IsLetter(name[0]) && Enum.TryParse<GameAction>(name, ignoreCase: false, out var a)) sb.Append(Name(a));
+            else sb.Append(text, open, close - open + 1);
+            i = close + 1;
+        }
+        return sb.ToString();
+    }
+
     public static string Hint(GameAction a, bool pad)
     {
         if (pad)

@@ -178,7 +178,12 @@ public sealed class GameController : Component
     void answerBasicControl(MyColor myColor)
     {
         var bullet = tutorialManager.getBasicControlBullet();
-        if (bullet == null || bullet.color != myColor) return;
+        if (bullet == null) return;
+        if (bullet.color != myColor)
+        {
+            tutorialManager.hintWrongColour(myColor);
+            return;
+        }
         playerCanvas.canvas.sortingOrder = Global.sortingOrderDefault;
         var queue = bullet.parentEnemy.line.bullets;
         lock (queue)

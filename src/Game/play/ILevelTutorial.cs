@@ -18,6 +18,8 @@ public interface ILevelTutorial
     IEnumerator startDisableTutorial();
     void startClearTutorial();
     Bullet? getBasicControlBullet();
+    /// <summary>A colour other than the pointed bullet's was pressed in the basic-control step.</summary>
+    void hintWrongColour(MyColor pressed);
     void onFinishSlowTutorial(object? obj);
     void onFinishClearTutorial(object? obj);
     void onFinishDisableTutorial(object? obj);

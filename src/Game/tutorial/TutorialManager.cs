@@ -1,4 +1,5 @@
 using System.Collections;
+using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Game.Services;
@@ -41,6 +42,29 @@ public sealed class TutorialManager : Component, ILevelTutorial
         current = 0;
     }
 
+    /// <summary>The current step's message with the keys (or pad buttons) the player has bound named in it.</summary>
+    string stepText() => KeyBindings.FillNames(getCurrentTutorial().text);
+
+    /// <summary>
+    /// A colour pressed in the basic-control step that is not the pointed bullet's is ignored; the
+    /// message then says which control shoots that bullet, rather than leave the player guessing.
+    /// </summary>
+    public void hintWrongColour(MyColor pressed)
+    {
+        var bullet = pointedBullet ?? getBasicControlBullet();
+        if (bullet == null || bullet.color == pressed) return;
+        var colour = bullet.color;
+        overlay.text.text = "That one is " + colour.ToString().ToLowerInvariant() + ": press " + KeyBindings.Name(ActionOf(colour)) + ".";
+    }
+
+    static GameAction ActionOf(MyColor c) => c switch
+    {
+        MyColor.Red => GameAction.Red,
+        MyColor.Blue => GameAction.Blue,
+        MyColor.Yellow => GameAction.Yellow,
+        _ => GameAction.Green,
+    };
+
     public TutorialEntity getCurrentTutorial() => current < tutorials.Count ? tutorials[current] : noTutorial;
 
     public void finishTutorialPart(string tutorial)
@@ -67,7 +91,7 @@ public sealed class TutorialManager : Component, ILevelTutorial
         gameCanvas.timeCanvas.sortingOrder = Global.sortingOrderAboveEverything;
         overlay.bringBackHidden();
         overlay.adjustPositionSizeAndText(gameCanvas.healthText.transform, gameCanvas.timeCanvas.transform,
-            getCurrentTutorial().text, okPurposeAndHealthTutorial);
+            stepText(), okPurposeAndHealthTutorial);
         overlay.show();
         gameController.tutorialPause();
         Anal.startTutorial("Purpose");
@@ -132,7 +156,7 @@ public sealed class TutorialManager : Component, ILevelTutorial
         var button = playerCanvas.getButtonBasedOnColor(bullet.color);
         overlay.bringBackHidden();
         overlay.adjustPositionSizeAndText(button != null ? button.transform : bullet.transform, bullet.transform,
-            getCurrentTutorial().text, null);
+            stepText(), null);
     }
 
     /// <summary>Draws the bullet, its symbol and its marker above the overlay.</summary>
@@ -207,7 +231,7 @@ public sealed class TutorialManager : Component, ILevelTutorial
 
     void showSkillStep(Transform t1, Transform t2)
     {
-        overlay.adjustPositionSizeAndText(t1, t2, getCurrentTutorial().text, null);
+        overlay.adjustPositionSizeAndText(t1, t2, stepText(), null);
         overlay.show();
         gameController.tutorialPause();
     }

@@ -199,14 +199,16 @@ public class PlayerAndEndingTests
     public void APlayerWhoNeverPressesLosesAndTheIndexStays()
     {
         var content = Shipped;
-        var host = Start(content);
-        // The first level's tutorial waits for its answers; this player gives them and then only watches.
+        // The fifth level teaches nothing and forgives no idle player (the first forgives a great deal).
+        const int fifth = 4;
+        Assert.Empty(content.levels[fifth].tutorials);
+        var host = Start(content, levelIndex: fifth);
         new GameObject("watcher").AddComponent<PerfectBot>().playsColours = false;
-        Assert.True(host.RunUntil(() => host.world.activeScene.name == "Menu", content.levels[0].seconds + 10f));
+        Assert.True(host.RunUntil(() => host.world.activeScene.name == "Menu", content.levels[fifth].seconds + 10f));
         var feedback = EngineObject.FindObjectOfType<PassFeedback>()!;
         Assert.False(feedback.lastSuccess);
-        Assert.Equal(1, feedback.lastScore); // the tutorial's one shot
-        Assert.Equal(0, Prefs.instance!.nextLevelIndex.Value);
+        Assert.Equal(0, feedback.lastScore);
+        Assert.Equal(fifth, Prefs.instance!.nextLevelIndex.Value);
     }
 
     [Fact]

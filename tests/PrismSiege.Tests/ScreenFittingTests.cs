@@ -171,7 +171,8 @@ public class ScreenFittingTests
     [InlineData("Loader", "Loader Canvas safe area", null, 0f)]
     [InlineData("Menu", "Header Canvas safe area", "Coins", 132f)]
     [InlineData("Menu", "Page Bar Canvas safe area", "Page bar", -102f)]
-    [InlineData("Menu", "Pages Canvas safe area", "Play", 132f)]
+    // The home page's column is centred between the bars: it moves by half the notch less half the home bar.
+    [InlineData("Menu", "Pages Canvas safe area", "Play", (132f - 102f) / 2f)]
     [InlineData("Game", "Time Canvas safe area", "Time bar frame", 132f)]
     [InlineData("Game", "Player Canvas safe area", "Red button", -102f)]
     [InlineData("Game", "Panel Canvas safe area", "Control panel", -102f)]

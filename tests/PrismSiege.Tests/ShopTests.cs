@@ -53,11 +53,23 @@ public class ShopTests
     [Fact]
     public void TooFewCoinsChangeNothingAndPlayNoSound()
     {
-        Shop(coins: 5, products: Pack("slow", 10, (MyProduct.SLOW, 3)));
-        Card("slow").onClick();
+        var host = Shop(coins: 5, products: Pack("slow", 10, (MyProduct.SLOW, 3)));
+        var card = Card("slow");
+        card.onClick();
         Assert.Equal((5, 3), (ThePrefs.money.Value, ThePrefs.slowCount.Value));
         Assert.Equal(0, Plays(Global.sfxBuyGroup));
         Assert.Equal(5, Platform.Storage.PersistentStore.instance.GetInt(Prefs.MONEY));
+
+        // The shop says why, and where more coins are; the card shakes and comes to rest.
+        Assert.Equal("You need 5 more coins: get them in the coin packs below.", card.shopNote!.text);
+        host.Step(3);
+        Assert.NotEqual(0f, card.transform.localRotation);
+        host.Advance(0.5f);
+        Assert.Equal(0f, card.transform.localRotation);
+        ThePrefs.addMoney(5);
+        card.onClick();
+        Assert.Equal("", card.shopNote.text);
+        Assert.Equal(1, Plays(Global.sfxBuyGroup));
     }
 
     [Fact]
@@ -74,13 +86,24 @@ public class ShopTests
     [Fact]
     public void HealthBoughtPastTheMaximumIsKeptWholeAndHidesThePack()
     {
-        Shop(coins: 100, health: 199, products: Pack("repair", 40, (MyProduct.HP, 50)));
+        var host = Shop(coins: 100, health: 199, products: new[] { Pack("repair", 40, (MyProduct.HP, 50)), Pack("slow", 10, (MyProduct.SLOW, 1)) });
         var card = Card("repair");
+        var next = Card("slow").transform;
+        var nextAt = next.position;
+        var where = Platform.UI.EventSystem.ScreenPointOf(card.GetComponent<Platform.UI.Graphic>()!)!.Value;
         Assert.True(card.gameObject.activeSelf);
-        card.GetComponent<Button>()!.Click();
+        host.Click(where);
         Assert.Equal(249, ThePrefs.health.Value);
         Assert.Equal(60, ThePrefs.money.Value);
-        Assert.False(card.gameObject.activeSelf);
+
+        // Gone from sale but holding its place: the card beside it stays where the pointer left it,
+        // and a second click where the health was buys nothing.
+        host.Step(2);
+        Assert.Equal(nextAt, next.position);
+        Assert.DoesNotContain(Seen.Texts(host), t => t == "x50");
+        host.Click(where);
+        host.Step();
+        Assert.Equal((60, Global.startingActions), (ThePrefs.money.Value, ThePrefs.slowCount.Value));
     }
 
     [Fact]

@@ -155,9 +155,9 @@ public sealed class SittingPlayThroughTests : IDisposable
         Assert.False(ThePlayer.controlsEnabled);
         host.PressKey(KeyCode.Q); // the slow key: not yet
         Assert.Equal(1f, EngineObject.FindObjectOfType<GameController>()!.enemiesSpeedModifier);
-        Until(() => ShowsPart("Tap Slow"), 2f, "the slow step");
+        Until(() => ShowsPart("press Q for Slow"), 2f, "the slow step");
         host.PressKey(KeyCode.Q);
-        Assert.False(ShowsPart("Tap Slow"));
+        Assert.False(ShowsPart("press Q for Slow"));
         Assert.Equal(0.5f, EngineObject.FindObjectOfType<GameController>()!.enemiesSpeedModifier);
         Assert.Equal(slows, Kept().GetInt(Prefs.SLOW_COUNT, -1)); // the step's own slow costs nothing
 

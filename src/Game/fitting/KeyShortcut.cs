@@ -7,7 +7,7 @@ namespace PrismSiege.Game.Fitting;
 
 /// <summary>
 /// Lets a key (or an action's keys and pad buttons) press a button, and shows the key small on
-/// it, or the pad's button when the pad was used last. When several visible buttons answer to
+/// it on a badge, or the pad's button when the pad was used last. When several visible buttons answer to
 /// the same key (two cards open), the one drawn in front takes the press.
 /// </summary>
 public sealed class KeyShortcut : Component
@@ -17,7 +17,9 @@ public sealed class KeyShortcut : Component
     public KeyCode key = KeyCode.None;
     public KeyCode alsoKey = KeyCode.None;
     public bool showHint = true;
-    public Vector2 hintAnchor = new(1f, 0f);
+    /// <summary>Where on the button the badge's centre sits: a point of its rectangle, and an offset from it.</summary>
+    public Vector2 hintAnchor = new(0.5f, 0f);
+    public Vector2 hintOffset = new(0f, KeyBadge.Height * 0.5f + 12f);
 
     Button? button;
     Text? hint;
@@ -38,30 +40,44 @@ public sealed class KeyShortcut : Component
     {
         if (showHint && transform is RectTransform rt)
         {
-            bool centred = Math.Abs(hintAnchor.X - 0.5f) < 0.01f;
-            var align = centred ? TextAlign.Center : hintAnchor.X > 0.5f ? TextAlign.Right : TextAlign.Left;
-            // A hint under a round button sits just below it; on a wide button it sits in the corner.
-            var offset = centred ? new Vector2(0, hintAnchor.Y < 0.5f ? -4 : 4) : new Vector2(hintAnchor.X > 0.5f ? -10 : 10, hintAnchor.Y < 0.5f ? 10 : -10);
-            var go = new GameObject("Key hint", rt, rect: true);
-            go.rectTransform.SetAnchor(hintAnchor.X, hintAnchor.Y);
-            go.rectTransform.pivot = centred ? new Vector2(0.5f, hintAnchor.Y < 0.5f ? 1f : 0f) : new Vector2(hintAnchor.X, hintAnchor.Y);
-            go.rectTransform.sizeDelta = new Vector2(160, 34);
-            go.rectTransform.anchoredPosition = offset;
-            var label = go.AddComponent<Text>();
-            label.fontSize = 26;
-            label.color = new Color(1f, 1f, 1f, 0.7f);
-            label.alignment = align;
+            var badge = new GameObject("Key hint", rt, rect: true);
+            plateRect = badge.rectTransform;
+            plateRect.SetAnchor(hintAnchor.X, hintAnchor.Y);
+            plateRect.pivot = new Vector2(0.5f, 0.5f);
+            plateRect.anchoredPosition = hintOffset;
+            plate = badge.AddComponent<Image>();
+            plate.sprite = SpriteLibrary.roundedBox;
+            plate.type = ImageType.Sliced;
+            plate.raycastTarget = false;
+            var face = button?.targetGraphic?.color ?? Color.black;
+            var (plateColour, ink) = KeyBadge.ColoursOn(face);
+            plate.color = plateColour;
+            var label = new GameObject("Key", badge.transform, rect: true).AddComponent<Text>();
+            label.rectTransform.Stretch();
+            label.color = ink;
+            label.bold = true;
+            label.alignment = TextAlign.Center;
             label.raycastTarget = false;
             hint = label;
         }
         RefreshHint();
     }
 
+    /// <summary>The badge's plate; null when the hint is not shown.</summary>
+    public Image? plate { get; private set; }
+    RectTransform? plateRect;
+
     void RefreshHint()
     {
         if (hint == null || hint.isDestroyed) return;
         hintForPad = Input.lastDevice == InputDevice.Gamepad;
         hint.text = action is GameAction a ? KeyBindings.Hint(a, hintForPad) : (key == KeyCode.None ? "" : KeyBindings.Label(key));
+        // The plate grows with the text size chosen in the options and with the label it carries.
+        float scale = TextSize.scale;
+        hint.fontSize = KeyBadge.FontSize * scale;
+        if (plateRect != null)
+            plateRect.sizeDelta = new Vector2(KeyBadge.Width(hint.text, hint.fontSize), KeyBadge.Height * scale);
+        if (plate != null) plate.enabled = hint.text.Length > 0;
     }
 
     bool PressedNow()

@@ -15,6 +15,7 @@ public static class UserSettings
     const string PALETTE = "palette";
     const string SOUND_VOLUME = "soundVolume";
     const string MUSIC_VOLUME = "musicVolume";
+    const string TEXT_SIZE = "textSize";
 
     static PersistentStore store = PersistentStore.InMemory();
 
@@ -80,6 +81,13 @@ public static class UserSettings
     {
         get => store.GetInt(PALETTE, 0);
         set => SetInt(PALETTE, value);
+    }
+
+    /// <summary>Index into <see cref="TextSize.names"/>; an out-of-range value reads as normal.</summary>
+    public static int textSize
+    {
+        get => store.GetInt(TEXT_SIZE, 0);
+        set => SetInt(TEXT_SIZE, value);
     }
 
     internal static void SetInt(string key, int value)

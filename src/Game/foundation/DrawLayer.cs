@@ -59,6 +59,9 @@ public static class DrawLayer
     public const int OptionsConsent = 720;
     /// <summary>The pause panel, over everything of the level but its effects.</summary>
     public const int Pause = 800;
+
+    /// <summary>The options page's question before the progress is wiped, over the menu's bars.</summary>
+    public const int ResetQuestion = Pause;
     /// <summary>The red damage splash and the dark fade when a level ends.</summary>
     public const int Effects = 900;
 

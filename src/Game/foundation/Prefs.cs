@@ -90,6 +90,27 @@ public sealed class Prefs : Component
         isMusicEnabled.Dispose();
     }
 
+    /// <summary>
+    /// Progress back to a first start's: health, coins, the totals, the next level and the skills.
+    /// The sound and music switches, the rating answer and the daily reward's day stay, as do the
+    /// options, which live in their own file.
+    /// </summary>
+    public void resetProgress()
+    {
+        health.Value = Global.startHp;
+        money.Value = Global.startCoins;
+        maxCombo.Value = 0;
+        score.Value = 0;
+        nextLevelIndex.Value = 0;
+        slowCount.Value = clearCount.Value = disableCount.Value = Global.startingActions;
+        var store = PersistentStore.instance;
+        foreach (var key in progressKeys) store.DeleteKey(key);
+        store.Save();
+        Log.Info("Progress reset to a first start's.");
+    }
+
+    static readonly string[] progressKeys = { HEALTH, MONEY, MAX_COMBO, SCORE, NEXT_LEVEL_INDEX, SLOW_COUNT, CLEAR_COUNT, DISABLE_COUNT };
+
     /// <summary>More of a skill than any badge shows; buying past it keeps it there.</summary>
     public const int MaxSkillCount = 9999;
 

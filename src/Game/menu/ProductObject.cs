@@ -18,6 +18,9 @@ public sealed class ProductObject : Component
     public ProductEntity product = null!;
     public Text? priceText;
     public List<Text> amountTexts = new();
+    /// <summary>The shop's line that says why a purchase did not happen; optional.</summary>
+    public Text? shopNote;
+    const float shakeSeconds = 0.4f, shakeDegrees = 5f;
 
     protected override void Start()
     {
@@ -60,8 +63,10 @@ public sealed class ProductObject : Component
         if (prefs.money.Value < product.price)
         {
             Anal.noCurrency(product.name);
+            sayMissing(product.price - prefs.money.Value);
             return;
         }
+        if (shopNote != null) shopNote.text = "";
         foreach (var line in product.products)
         {
             switch (line.product)
@@ -71,7 +76,7 @@ public sealed class ProductObject : Component
                 case MyProduct.DISABLE: prefs.addDisable(line.value); Anal.buyDisable(product.price); break;
                 case MyProduct.HP:
                     prefs.addHealth(line.value);
-                    if (prefs.health.Value >= Global.maxHealth) gameObject.SetActive(false);
+                    if (prefs.health.Value >= Global.maxHealth) hideInPlace();
                     Anal.buyHealth(product.price);
                     break;
             }
@@ -79,6 +84,41 @@ public sealed class ProductObject : Component
         prefs.spendMoney(product.price);
         AudioManager.instance.PlaySfx(Global.sfxBuyGroup);
         Anal.buyProduct(product.name, product.price);
+    }
+
+    /// <summary>The card shakes and the shop says how many coins are missing, and where more are.</summary>
+    void sayMissing(int missing)
+    {
+        if (shopNote != null)
+            shopNote.text = "You need " + missing.ToString(CultureInfo.InvariantCulture) + (missing == 1 ? " more coin" : " more coins")
+                + ": get them in the coin packs below.";
+        StopAllCoroutines();
+        StartCoroutine(shake());
+    }
+
+    /// <summary>A wobble in real time: the card turns about its centre, so the shelf's layout is left alone.</summary>
+    System.Collections.IEnumerator shake()
+    {
+        float t = 0f;
+        while (t < shakeSeconds)
+        {
+            t += Time.unscaledDeltaTime;
+            float fade = 1f - Math.Min(1f, t / shakeSeconds);
+            transform.localRotation = MathF.Sin(t * 60f) * shakeDegrees * fade;
+            yield return null;
+        }
+        transform.localRotation = 0f;
+    }
+
+    /// <summary>
+    /// Gone from sale (health is full) but still holding its place on the shelf, so the card that
+    /// would slide under the pointer is not bought by the next click.
+    /// </summary>
+    void hideInPlace()
+    {
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.SetActive(false);
+        if (GetComponent<Graphic>() is Graphic g) g.enabled = false;
+        if (GetComponent<Button>() is Button b) b.interactable = false;
     }
 
     /// <summary>The store's button reports a completed payment: grant the pack's coins.</summary>

@@ -15,6 +15,8 @@ public sealed class CanvasPlayer : Component
     public Button colorRed = null!, colorBlue = null!, colorYellow = null!, colorGreen = null!;
     public Sprite? lockedActionSkill;
     public SpecialSkill actionSlow = null!, actionClear = null!, actionDisable = null!;
+    /// <summary>Shown over the skill row in endless mode, whose skills stay locked, to say so; optional.</summary>
+    public GameObject? endlessSkillsNote;
     public Canvas canvas = null!;
     public GameController gameController = null!;
 
@@ -31,6 +33,8 @@ public sealed class CanvasPlayer : Component
         if (!catalogue.isSlowAvailable(level)) lockSkill(actionSlow);
         if (!catalogue.isClearAvailable(level)) lockSkill(actionClear);
         if (!catalogue.isDisableAvailable(level)) lockSkill(actionDisable);
+        // Endless phases are not campaign levels, so no skill opens there: say so rather than show three locks.
+        endlessSkillsNote?.SetActive(catalogue.endless);
     }
 
     void lockSkill(SpecialSkill skill)

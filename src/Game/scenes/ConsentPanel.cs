@@ -34,6 +34,8 @@ public static class ConsentPanel
         link.gameObject.AddComponent<Button>().targetGraphic = link;
 
         var ok = Ui.Button("OK", box.transform, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(520, 140), Ui.Accent, "OK", 60);
+        var reason = Ui.Label("OK reason", box.transform, "Accept the privacy policy to continue", 34, new Vector2(0.5f, 0f), new Vector2(0, 250),
+            new Vector2(860, 60), Ui.AccentWarm, bold: true);
         // The first start's panel must be answered; the options page's closes on Esc as OK does.
         Ui.Scope(panel.gameObject, ok, auto ? null : ok.Click);
 
@@ -45,6 +47,7 @@ public static class ConsentPanel
         consent.personalizedAdsToggle = ads;
         consent.privacyPolicyToggle = policy;
         consent.okButton = ok;
+        consent.okReason = reason.gameObject;
         consent.loadingCircle = loadingCircle;
         consent.auto = auto;
         panel.gameObject.SetActive(false);

@@ -242,12 +242,14 @@ public static class GameSceneBuilder
 
         var hud = Ui.Canvas("Score Canvas", DrawLayer.Default);
         var bottomRight = new Vector2(1f, 0f);
-        var comboIcon = Ui.Element("Combo icon", hud.transform, bottomRight, new Vector2(-390, row), new Vector2(52, 52));
+        // Each number starts just right of its icon and grows rightwards: four digits of combo and
+        // five of score fit before the next thing along.
+        var comboIcon = Ui.Element("Combo icon", hud.transform, bottomRight, new Vector2(-440, row), new Vector2(52, 52));
         Ui.Image(comboIcon, GameArt.flame, Ui.AccentWarm);
-        handler.comboText = Ui.Label("Combo", hud.transform, "0", 52, bottomRight, new Vector2(-310, row), new Vector2(110, 70), Ui.AccentWarm, bold: true);
-        var scoreIcon = Ui.Element("Score icon", hud.transform, bottomRight, new Vector2(-205, row), new Vector2(52, 52));
+        handler.comboText = Ui.Label("Combo", hud.transform, "0", 46, bottomRight, new Vector2(-332, row), new Vector2(140, 70), Ui.AccentWarm, TextAlign.Left, bold: true);
+        var scoreIcon = Ui.Element("Score icon", hud.transform, bottomRight, new Vector2(-225, row), new Vector2(52, 52));
         Ui.Image(scoreIcon, GameArt.trophy, Color.Hex(0xFFD36B));
-        handler.scoreText = Ui.Label("Score", hud.transform, "0", 44, bottomRight, new Vector2(-95, row), new Vector2(150, 60), Ui.Ink, TextAlign.Left, bold: true);
+        handler.scoreText = Ui.Label("Score", hud.transform, "0", 44, bottomRight, new Vector2(-105, row), new Vector2(170, 60), Ui.Ink, TextAlign.Left, bold: true);
         Ui.SafeArea(healthCanvas.transform);
         Ui.SafeArea(hud.transform);
     }
@@ -299,6 +301,12 @@ public static class GameSceneBuilder
         cp.actionSlow = SkillButton(canvas.transform, "Slow", GameArt.slowIcon, skillPositions[0], out skills.slowCooldown, out skills.slowCountText);
         cp.actionClear = SkillButton(canvas.transform, "Clear", GameArt.clearIcon, skillPositions[1], out skills.clearCooldown, out skills.clearCountText);
         cp.actionDisable = SkillButton(canvas.transform, "Disable", GameArt.disableIcon, skillPositions[2], out skills.disableCooldown, out skills.disableCountText);
+        var note = Ui.Panel("Endless skills note", canvas.transform, new Vector2(0.5f, 0f), new Vector2(0, skillPositions[0].Y), new Vector2(900, 140), Color.Hex(0x1A2040, 0.97f));
+        note.raycastTarget = true;
+        Ui.Label("Why", note.transform, "No skills in endless mode:\nthey open only in the campaign's levels.", 36,
+            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 120), Ui.Muted, bold: true);
+        note.gameObject.SetActive(false);
+        cp.endlessSkillsNote = note.gameObject;
         cp.actionSlow.button.onClick.AddListener(skills.slowEnemiesAndBullets);
         cp.actionClear.button.onClick.AddListener(skills.clearButtonClicked);
         cp.actionDisable.button.onClick.AddListener(skills.disableRandomEnemy);
@@ -336,9 +344,10 @@ public static class GameSceneBuilder
         cdImage.fillAmount = 0f;
         cooldownOverlay = cooldown.gameObject.AddComponent<SkillCooldown>();
         cooldownOverlay.imageCooldown = cdImage;
-        var count = Ui.Element("Count", rt, new Vector2(1f, 1f), new Vector2(-12, -12), new Vector2(60, 60));
-        Ui.Image(count, SpriteLibrary.circle, Ui.Accent);
-        countText = Ui.Label("Value", count, "0", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), Ui.Ink, bold: true);
+        // A pill rather than a disc: the count may have four digits.
+        var count = Ui.Element("Count", rt, new Vector2(1f, 1f), new Vector2(-4, -10), new Vector2(104, 50));
+        Ui.Image(count, SpriteLibrary.roundedBox, Ui.Accent, sliced: true);
+        countText = Ui.Label("Value", count, "0", 30, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 50), Ui.Ink, bold: true);
         var skill = rt.gameObject.AddComponent<SpecialSkill>();
         skill.button = button;
         skill.countPanel = count.gameObject;

@@ -24,9 +24,11 @@ public static class LevelKeyboard
         Bind(cp.colorBlue, GameAction.Blue);
         Bind(cp.colorYellow, GameAction.Yellow);
         Bind(cp.colorGreen, GameAction.Green);
-        Bind(cp.actionSlow.button, GameAction.Slow, new Vector2(0.5f, 0f));
-        Bind(cp.actionClear.button, GameAction.Clear, new Vector2(0.5f, 0f));
-        Bind(cp.actionDisable.button, GameAction.Disable, new Vector2(0.5f, 0f));
+        // A skill's badge straddles the bottom of its round button, clear of the count at its top.
+        var onSkill = new Vector2(0f, 8f);
+        Bind(cp.actionSlow.button, GameAction.Slow, onSkill);
+        Bind(cp.actionClear.button, GameAction.Clear, onSkill);
+        Bind(cp.actionDisable.button, GameAction.Disable, onSkill);
         var pause = BuildPauseCard(gc);
         // A tutorial message in front: Enter, Space or the pad's confirm button press its OK; Esc still pauses.
         if (gc.tutorialCanvas is CanvasTutorialHandler overlay)
@@ -34,12 +36,12 @@ public static class LevelKeyboard
         return pause;
     }
 
-    static void Bind(Button button, GameAction action, Vector2? hintAnchor = null)
+    static void Bind(Button button, GameAction action, Vector2? hintOffset = null)
     {
         button.navigable = false;
         var s = button.gameObject.AddComponent<KeyShortcut>();
         s.action = action;
-        if (hintAnchor.HasValue) s.hintAnchor = hintAnchor.Value;
+        if (hintOffset.HasValue) s.hintOffset = hintOffset.Value;
     }
 
     static PauseCard BuildPauseCard(GameController gc)

@@ -15,13 +15,14 @@ public static class MenuDialogsBuilder
 {
     static readonly Vector2 centre = new(0.5f, 0.5f);
 
-    public static void Build(Transform homePage)
+    /// <param name="homeColumn">The home page's column; the leaderboard row closes it.</param>
+    public static void Build(Transform homeColumn)
     {
         var canvas = Ui.Canvas("Dialogs Canvas", DrawLayer.MenuDialogs);
         var rate = BuildRating(canvas.transform);
         BuildFeedback(canvas.transform, rate);
         BuildDaily(canvas.transform);
-        BuildRankings(homePage);
+        BuildRankings(homeColumn);
     }
 
     /// <summary>A dialog's dimming layer and its box; the layer starts hidden.</summary>
@@ -110,7 +111,7 @@ public static class MenuDialogsBuilder
     /// <summary>The leaderboards on the home page: two boards, and connecting or disconnecting the game service.</summary>
     static void BuildRankings(Transform home)
     {
-        var row = Ui.Element("Rankings", home, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(900, 100));
+        var row = Ui.Element("Rankings", home, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900, 100));
         var r = row.gameObject.AddComponent<Rankings>();
         r.scoreLeaderboardButton = Ui.Button("Scores", row, new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(290, 96), Color.Hex(0x2A3260), "SCORES", 34, GameArt.trophy);
         r.comboLeaderboardButton = Ui.Button("Combos", row, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 96), Color.Hex(0x2A3260), "COMBOS", 34, GameArt.flame);

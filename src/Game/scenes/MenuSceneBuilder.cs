@@ -36,13 +36,13 @@ public static class MenuSceneBuilder
         var home = Page("Home page", pagesCanvas.transform);
         var options = Page("Options page", pagesCanvas.transform);
         StorePageBuilder.Build(store.transform);
-        var play = BuildHome(home.transform, menu);
+        var (play, homeColumn) = BuildHome(home.transform, menu);
         BuildOptions(options.transform);
         Ui.SafeArea(pagesCanvas.transform);
 
         var nav = BuildPageBar(store, home, options);
         BuildHeader(menu, nav);
-        MenuDialogsBuilder.Build(home.transform);
+        MenuDialogsBuilder.Build(homeColumn);
 
         // Keys and pad: the focus starts on the level button; Esc on the shop or the options goes home.
         var homeToggle = nav.home;
@@ -80,44 +80,63 @@ public static class MenuSceneBuilder
         return rt.gameObject.AddComponent<CanvasGroup>();
     }
 
-    static Button BuildHome(Transform page, MainMenu menu)
+    /// <summary>Space between the blocks of the home page's column.</summary>
+    const float HomeSpacing = 36f;
+
+    /// <summary>
+    /// The home page is one column centred between the top bar and the page bar: the title, the
+    /// totals, the skills, the way into play and the leaderboards stay together on a tall window, and
+    /// a block that is hidden (no skill unlocked yet) closes up instead of leaving a hole.
+    /// </summary>
+    static (Button play, Transform column) BuildHome(Transform page, MainMenu menu)
     {
         var top = new Vector2(0.5f, 1f);
-        var glow = Ui.Element("Title glow", page, top, new Vector2(0, -380), new Vector2(1100, 700));
+        var centre = new Vector2(0.5f, 0.5f);
+        // As tall as the blocks it shows (about 1350 units of the 1550 between the bars in the
+        // default window with all of them), and centred between the bars on any window.
+        var column = Ui.Element("Home column", page, centre, new Vector2(0, (BarHeight - HeaderHeight) * 0.5f), new Vector2(1080, 1350));
+        var stack = column.gameObject.AddComponent<VerticalLayoutGroup>();
+        stack.spacing = HomeSpacing;
+        stack.fitHeight = true;
+
+        var titleBlock = Ui.Element("Title block", column, top, Vector2.Zero, new Vector2(1080, 230));
+        var glow = Ui.Element("Title glow", titleBlock, centre, new Vector2(0, -50), new Vector2(1100, 700));
         Ui.Image(glow, SpriteLibrary.softCircle, Color.Hex(0x7C5CFF, 0.16f));
-        Ui.Label("Title", page, "PRISM SIEGE", 118, top, new Vector2(0, -330), new Vector2(1000, 150), Ui.Ink, bold: true);
-        SymbolRow(page, top, new Vector2(0, -435), 50);
+        Ui.Label("Title", titleBlock, "PRISM SIEGE", 118, top, new Vector2(0, -80), new Vector2(1000, 150), Ui.Ink, bold: true);
+        SymbolRow(titleBlock, top, new Vector2(0, -190), 50);
 
         // Totals: the score of every level played, and the best combo.
-        var stats = Ui.Panel("Totals", page, top, new Vector2(0, -635), new Vector2(940, 210), ChipColor);
+        var stats = Ui.Panel("Totals", column, top, Vector2.Zero, new Vector2(940, 210), ChipColor);
         var divider = Ui.Element("Divider", stats.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, 140));
         Ui.Image(divider, null, Color.Hex(0x3A4478, 0.8f));
         menu.scoreText = Stat(stats.transform, -235, GameArt.trophy, CoinInk, "TOTAL SCORE");
-        menu.maxComboText = Stat(stats.transform, 235, GameArt.flame, Ui.AccentWarm, "BEST");
+        menu.maxComboText = BestStat(stats.transform, 235);
 
         // The skills unlocked so far, with their counts; a locked one is not shown.
-        var skills = Ui.Element("Skills", page, top, new Vector2(0, -905), new Vector2(940, 150));
+        var skills = Ui.Element("Skills", column, top, Vector2.Zero, new Vector2(940, 150));
         var grid = skills.gameObject.AddComponent<GridLayoutGroup>();
         grid.columns = 3;
         grid.cellSize = new Vector2(280, 150);
         grid.spacing = new Vector2(30, 0);
+        grid.fitHeight = true;
         (menu.actionSlow, menu.slowCountText) = SkillChip(skills, "Slow", GameArt.slowIcon, Palette.current.blue);
         (menu.actionClear, menu.clearCountText) = SkillChip(skills, "Clear", GameArt.clearIcon, Palette.current.yellow);
         (menu.actionDisable, menu.disableCountText) = SkillChip(skills, "Disable", GameArt.disableIcon, Palette.current.red);
 
-        var note = Ui.Label("No more levels", page, "Every level won! Replay the last one, or go endless.", 36,
-            top, new Vector2(0, -1040), new Vector2(960, 60), Ui.AccentWarm, bold: true);
+        var note = Ui.Label("No more levels", column, "Every level won! Replay the last one, or go endless.", 36,
+            top, Vector2.Zero, new Vector2(960, 60), Ui.AccentWarm, bold: true);
         menu.noMoreLevelsText = note.gameObject;
 
-        var playGlow = Ui.Element("Play glow", page, top, new Vector2(0, -1190), new Vector2(1100, 520));
+        var playBlock = Ui.Element("Play block", column, top, Vector2.Zero, new Vector2(1080, 230));
+        var playGlow = Ui.Element("Play glow", playBlock, centre, Vector2.Zero, new Vector2(1100, 520));
         Ui.Image(playGlow, SpriteLibrary.softCircle, Color.Hex(0x7C5CFF, 0.35f));
-        var play = Ui.Button("Play", page, top, new Vector2(0, -1190), new Vector2(800, 230), Ui.Accent, "Level: 1", 80, GameArt.play);
+        var play = Ui.Button("Play", playBlock, centre, Vector2.Zero, new Vector2(800, 230), Ui.Accent, "Level: 1", 80, GameArt.play);
         menu.playButtonText = play.transform.Find("Caption")!.gameObject.GetComponent<Text>()!;
         play.onClick.AddListener(menu.play);
 
-        var endless = Ui.Button("Endless", page, top, new Vector2(0, -1420), new Vector2(800, 150), Color.Hex(0x2A3260), "ENDLESS", 56, GameArt.infinity);
+        var endless = Ui.Button("Endless", column, top, Vector2.Zero, new Vector2(800, 150), Color.Hex(0x2A3260), "ENDLESS", 56, GameArt.infinity);
         endless.onClick.AddListener(menu.playEndless);
-        return play;
+        return (play, column);
     }
 
     static Text Stat(Transform parent, float x, Sprite icon, Color tint, string caption)
@@ -129,6 +148,17 @@ public static class MenuSceneBuilder
         return Ui.Label(caption, parent, "0", 52, centre, new Vector2(x + 45, -25), new Vector2(340, 80), Ui.Ink, TextAlign.Left, bold: true);
     }
 
+    /// <summary>The best combo on one row: "BEST" and "Combo: N" read as one phrase, not as a caption over a label.</summary>
+    static Text BestStat(Transform parent, float x)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var iconRt = Ui.Element("BEST icon", parent, centre, new Vector2(x - 195, 0), new Vector2(64, 64));
+        Ui.Image(iconRt, GameArt.flame, Ui.AccentWarm);
+        Ui.Label("BEST caption", parent, "BEST", 26, centre, new Vector2(x - 112, 0), new Vector2(82, 44), Ui.Muted, TextAlign.Left, bold: true);
+        // Room for "Combo: " and four digits.
+        return Ui.Label("BEST", parent, "0", 38, centre, new Vector2(x + 78, 0), new Vector2(296, 70), Ui.Ink, TextAlign.Left, bold: true);
+    }
+
     static (GameObject group, Text count) SkillChip(Transform parent, string name, Sprite icon, Color tint)
     {
         var chip = Ui.Panel(name + " group", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 150), ChipColor);
@@ -137,7 +167,8 @@ public static class MenuSceneBuilder
         var iconRt = Ui.Element("Icon", disc, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
         Ui.Image(iconRt, icon, tint);
         Ui.Label("Name", chip.transform, name.ToUpperInvariant(), 28, new Vector2(0, 0.5f), new Vector2(205, 30), new Vector2(140, 40), Ui.Muted, TextAlign.Left, bold: true);
-        var count = Ui.Label("Count", chip.transform, "0", 56, new Vector2(0, 0.5f), new Vector2(205, -22), new Vector2(140, 70), Ui.Ink, TextAlign.Left, bold: true);
+        // Four digits fit between the disc and the chip's edge.
+        var count = Ui.Label("Count", chip.transform, "0", 46, new Vector2(0, 0.5f), new Vector2(205, -22), new Vector2(140, 70), Ui.Ink, TextAlign.Left, bold: true);
         return (chip.gameObject, count);
     }
 
@@ -157,9 +188,10 @@ public static class MenuSceneBuilder
 
         var coins = Ui.Button("Coins", canvas.transform, topLeft, new Vector2(205, -88), new Vector2(340, 110), BarColor);
         coins.pressedScale = 0.97f;
-        var coinIcon = Ui.Element("Coin icon", coins.transform, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(78, 78));
+        var coinIcon = Ui.Element("Coin icon", coins.transform, new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(68, 68));
         Ui.Image(coinIcon, GameArt.coin, Color.white);
-        menu.moneyText = Ui.Label("Money", coins.transform, "0", 56, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(190, 80), CoinInk, TextAlign.Left, bold: true);
+        // Between the coin and the "+": room for five digits.
+        menu.moneyText = Ui.Label("Money", coins.transform, "0", 44, new Vector2(0, 0.5f), new Vector2(172, 0), new Vector2(160, 80), CoinInk, TextAlign.Left, bold: true);
         var plus = Ui.Element("Plus", coins.transform, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(64, 64));
         Ui.Image(plus, SpriteLibrary.circle, Color.Hex(0x35E08A));
         var plusIcon = Ui.Element("Plus icon", plus, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));

@@ -69,23 +69,66 @@ public static class OptionsPageBuilder
                 rebind.label = keyLabel;
             }
         }
-        var reset = Ui.Button("Reset keys", page, top, new Vector2(230, -1060 - 3 * 95), new Vector2(430, 84), Color.Hex(0x3A2A50), "Reset to defaults", 34);
-        reset.onClick.AddListener(KeyBindings.ResetAll);
+        var resetKeys = Ui.Button("Reset keys", page, top, new Vector2(230, -1060 - 3 * 95), new Vector2(430, 84), Color.Hex(0x3A2A50), "Reset to defaults", 34);
+        resetKeys.onClick.AddListener(KeyBindings.ResetAll);
 
-        var policy = Ui.Button("Privacy policy", page, top, new Vector2(0, -1480), new Vector2(900, 100), Color.Hex(0x2A3260), "Privacy policy", 40);
+        var policy = Ui.Button("Privacy policy", page, top, new Vector2(-230, -1480), new Vector2(430, 100), Color.Hex(0x2A3260), "Privacy policy", 36);
         policy.onClick.AddListener(options.openPrivacyPolicy);
         options.privacyPolicyObject = policy.gameObject;
-        var consentButton = Ui.Button("Privacy choices", page, top, new Vector2(0, -1480), new Vector2(900, 100), Color.Hex(0x2A3260), "Privacy choices", 40);
+        var consentButton = Ui.Button("Privacy choices", page, top, new Vector2(-230, -1480), new Vector2(430, 100), Color.Hex(0x2A3260), "Privacy choices", 36);
         consentButton.onClick.AddListener(options.showConsent);
         options.consentObject = consentButton.gameObject;
 
-        options.myAppsButton = Ui.Button("Other apps", page, top, new Vector2(-230, -1600), new Vector2(430, 100), Color.Hex(0x2A3260), "Our other games", 36);
+        // The text size: key badges, and labels with room to grow, follow it.
+        var textSize = Ui.Button("Text size", page, top, new Vector2(230, -1480), new Vector2(430, 100), Color.Hex(0x2A3260), "", 36);
+        var textSizeLabel = Ui.Label("Value", textSize.transform, "", 36, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(410, 100), Ui.Ink);
+        void showTextSize() => textSizeLabel.text = "Text: " + TextSize.names[Math.Clamp(UserSettings.textSize, 0, TextSize.names.Length - 1)];
+        showTextSize();
+        textSize.onClick.AddListener(() =>
+        {
+            UserSettings.textSize = (Math.Clamp(UserSettings.textSize, 0, TextSize.names.Length - 1) + 1) % TextSize.names.Length;
+            showTextSize();
+        });
+
+        options.myAppsButton = Ui.Button("Other apps", page, top, new Vector2(-305, -1600), new Vector2(290, 100), Color.Hex(0x2A3260), "Other games", 32);
         options.myAppsButton.onClick.AddListener(options.openMyApps);
-        options.rateMeButton = Ui.Button("Rate", page, top, new Vector2(230, -1600), new Vector2(430, 100), Ui.Accent, "Rate the game", 36);
+        options.rateMeButton = Ui.Button("Rate", page, top, new Vector2(0, -1600), new Vector2(290, 100), Ui.Accent, "Rate the game", 32);
         options.rateMeButton.onClick.AddListener(options.rateApp);
+        var reset = Ui.Button("Reset progress", page, top, new Vector2(305, -1600), new Vector2(290, 100), Color.Hex(0x5A2436), "Reset progress", 30);
+        reset.onClick.AddListener(BuildResetQuestion());
 
         options.consent = ConsentPanel.Build(auto: false, loadingCircle: null, sortingOrder: DrawLayer.OptionsConsent);
         return options;
+    }
+
+    /// <summary>
+    /// The question before the progress goes: it says what is lost and what stays, and starts on
+    /// keeping it. Returns what opens it.
+    /// </summary>
+    static Action BuildResetQuestion()
+    {
+        var canvas = Ui.Canvas("Reset Canvas", DrawLayer.ResetQuestion);
+        var card = Ui.Fill("Reset question", canvas.transform);
+        Ui.Image(card, null, new Color(0.02f, 0.03f, 0.08f, 0.82f), raycast: true);
+        var box = Ui.Panel("Box", card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 640));
+        Ui.Label("Question", box.transform, "Reset your progress?", 60, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(820, 90), Ui.Ink, bold: true);
+        Ui.Label("Detail", box.transform, "Your level, score, best combo, coins,\nhealth and skills go back to a first start's.\nOptions and keys stay. This cannot be undone.",
+            36, new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(820, 160), Ui.Muted);
+        var wipe = Ui.Button("Reset", box.transform, new Vector2(0.5f, 0f), new Vector2(-200, 110), new Vector2(340, 110), Color.Hex(0xE0485A), "RESET", 46);
+        var keep = Ui.Button("Keep", box.transform, new Vector2(0.5f, 0f), new Vector2(200, 110), new Vector2(340, 110), Ui.Accent, "KEEP", 46);
+        Ui.SafeArea(card);
+        void close() => card.gameObject.SetActive(false);
+        keep.onClick.AddListener(close);
+        wipe.onClick.AddListener(() =>
+        {
+            close();
+            Prefs.instance?.resetProgress();
+            // The menu is built afresh on the new progress: the level button, the skills shown.
+            World.current.LoadScene(Global.menuSceneName);
+        });
+        Ui.Scope(card.gameObject, keep, close);
+        card.gameObject.SetActive(false);
+        return () => card.gameObject.SetActive(true);
     }
 
     static Button IconButton(Transform page, string name, Sprite icon, Vector2 pos)

@@ -31,13 +31,15 @@ public static class StorePageBuilder
         Ui.Label("Heading", shelf, "SHOP", 80, top, Vector2.Zero, new Vector2(1000, 100), Ui.Ink, bold: true);
         Section(shelf, "POWER-UPS");
         var coinGrid = Grid(shelf, "Coin products");
+        // Why the last click bought nothing; it keeps its height, so nothing below moves when it speaks.
+        var note = Ui.Label("Shop note", shelf, "", 32, top, Vector2.Zero, new Vector2(980, 46), Ui.AccentWarm, bold: true);
         Section(shelf, "COIN PACKS");
         var moneyGrid = Grid(shelf, "Coin packs");
 
         var products = GameSetup.content?.products ?? default;
         if (!products.IsDefault)
             foreach (var p in products)
-                Card(p.isRealMoney ? moneyGrid : coinGrid, p);
+                Card(p.isRealMoney ? moneyGrid : coinGrid, p).shopNote = note;
 
         var restore = Ui.Button("Restore purchases", shelf, top, Vector2.Zero, new Vector2(420, 70), Color.Hex(0x2A3260), "Restore purchases", 30);
         restore.gameObject.AddComponent<RestorePurchases>();
@@ -62,7 +64,7 @@ public static class StorePageBuilder
         return rt;
     }
 
-    static void Card(Transform grid, ProductEntity p)
+    static ProductObject Card(Transform grid, ProductEntity p)
     {
         var centre = new Vector2(0.5f, 0.5f);
         var card = Ui.Button(p.name, grid, centre, Vector2.Zero, CardSize, CardColor);
@@ -89,13 +91,14 @@ public static class StorePageBuilder
         }
 
         card.onClick.AddListener(product.onClick);
-        if (!p.isRealMoney) return;
+        if (!p.isRealMoney) return product;
         var storeButton = card.gameObject.AddComponent<StoreButton>();
         storeButton.productId = p.id;
         storeButton.priceText = product.priceText;
         card.onClick.AddListener(storeButton.Purchase);
         storeButton.onPurchaseComplete.AddListener(product.buyMoneyOnly);
         storeButton.onPurchaseFailed.AddListener(product.buyFailOrCancel);
+        return product;
     }
 
     /// <summary>One big icon for a single line; a row of smaller ones for a bundle.</summary>

@@ -22,6 +22,8 @@ public sealed class Consent : Component
     public Toggle personalizedAdsToggle = null!;
     public Toggle privacyPolicyToggle = null!;
     public Button okButton = null!;
+    /// <summary>Says why OK cannot be pressed while the policy is not accepted; optional.</summary>
+    public GameObject? okReason;
     public GameObject? loadingCircle;
     public bool auto;
     public bool shouldShowConsent;
@@ -32,7 +34,7 @@ public sealed class Consent : Component
         yearsToggle.isOn = Global.above16YearsOld == ConsentValue.YES;
         personalizedAdsToggle.isOn = Global.personalizedAds == ConsentValue.YES;
         privacyPolicyToggle.isOn = Global.privacyPolicy == ConsentValue.YES;
-        okButton.interactable = Global.privacyPolicy == ConsentValue.YES;
+        setOkAllowed(Global.privacyPolicy == ConsentValue.YES);
         // Setting the toggles above shows the loaded answers; only the player's changes count from here.
         yearsToggle.onValueChanged.AddListener(toggleYears);
         personalizedAdsToggle.onValueChanged.AddListener(togglePersonalizedAds);
@@ -88,7 +90,13 @@ public sealed class Consent : Component
     public void togglePrivacyPolicy(bool value)
     {
         Global.privacyPolicy = value ? ConsentValue.YES : ConsentValue.NO;
-        okButton.interactable = value;
+        setOkAllowed(value);
+    }
+
+    void setOkAllowed(bool allowed)
+    {
+        okButton.interactable = allowed;
+        okReason?.SetActive(!allowed);
     }
 
     public void onOkAlways()

@@ -9,8 +9,8 @@ namespace PrismSiege.Desktop;
 public sealed unsafe partial class RaylibRenderer
 {
     /// <summary>Distance between the tops of two lines, in font sizes.</summary>
-    const float LineSpacing = 1.1f;
-    const char PauseSymbol = '\u23F8';
+    internal const float LineSpacing = 1.1f;
+    const char PauseSymbol = TextLines.PauseSymbol;
 
     // Texts are laid out with each face's metrics at the loaded size and drawn from glyphs made at
     // the size they are drawn at. Without a TrueType font, Raylib's small built-in one stands in.
@@ -22,9 +22,7 @@ public sealed unsafe partial class RaylibRenderer
     const float LargestGlyph = 320f;
 
     // Line breaks of the text being drawn; grown once, reused every frame.
-    int[] lineStart = new int[16];
-    int[] lineEnd = new int[16];
-    float[] lineWidth = new float[16];
+    readonly TextLines textLines = new();
 
     /// <summary>Whether a TrueType font was found (false: Raylib's small built-in font stands in).</summary>
     public bool hasTrueTypeFont { get; private set; }
@@ -167,7 +165,7 @@ public sealed unsafe partial class RaylibRenderer
         if (!float.IsFinite(r.x) || !float.IsFinite(r.y) || !float.IsFinite(r.width) || !float.IsFinite(r.height)) return;
         float maxWidth = r.width > 0f ? r.width : float.MaxValue;
 
-        int lines = BreakLines(text, face, k, maxWidth);
+        int lines = textLines.Break(text, face, k, maxWidth);
         float lineStep = size * LineSpacing;
         float blockHeight = size + (lines - 1) * lineStep;
         float top = c.valign switch
@@ -182,7 +180,7 @@ public sealed unsafe partial class RaylibRenderer
         Use(src != null ? atlas.white.texture : face.textureId);
         for (int li = 0; li < lines; li++)
         {
-            float width = lineWidth[li];
+            float width = textLines.width[li];
             float x = c.align switch
             {
                 TextAlign.Left => r.xMin,
@@ -193,7 +191,7 @@ public sealed unsafe partial class RaylibRenderer
             var origin = Vector2.Transform(new Vector2(x, y), m);
             var snap = upright ? new Vector2(MathF.Round(origin.X) - origin.X, MathF.Round(origin.Y) - origin.Y) : Vector2.Zero;
             float pen = x;
-            for (int i = lineStart[li]; i < lineEnd[li]; i++)
+            for (int i = textLines.start[li]; i < textLines.end[li]; i++)
             {
                 char ch = text[i];
                 if (ch == '\r') continue;
@@ -266,77 +264,5 @@ public sealed unsafe partial class RaylibRenderer
         GlyphQuad(m, snap, a0, bottom, a1, top, w.u0, w.v0, w.u1, w.v1, tint);
         GlyphQuad(m, snap, b0, bottom, b1, top, w.u0, w.v0, w.u1, w.v1, tint);
         Use(before);
-    }
-
-    /// <summary>Fills the line arrays for the text; returns the number of lines (at least one).</summary>
-    int BreakLines(ReadOnlySpan<char> text, FontFace face, float k, float maxWidth)
-    {
-        int count = 0;
-        int start = 0, lastSpace = -1;
-        float width = 0f, widthAtSpace = 0f;
-        for (int i = 0; i < text.Length; i++)
-        {
-            char ch = text[i];
-            if (ch == '\n')
-            {
-                AddLine(ref count, start, i, width);
-                start = i + 1;
-                width = 0f;
-                lastSpace = -1;
-                continue;
-            }
-            float adv = CharAdvance(face, ch) * k;
-            if (ch == ' ')
-            {
-                lastSpace = i;
-                widthAtSpace = width;
-                width += adv;
-                continue;
-            }
-            if (width + adv > maxWidth && i > start)
-            {
-                if (lastSpace >= start)
-                {
-                    // Move the last word down; the space it followed is dropped.
-                    AddLine(ref count, start, lastSpace, widthAtSpace);
-                    width -= widthAtSpace + CharAdvance(face, ' ') * k;
-                    if (width < 0f) width = 0f;
-                    start = lastSpace + 1;
-                    lastSpace = -1;
-                }
-                else
-                {
-                    AddLine(ref count, start, i, width);
-                    start = i;
-                    width = 0f;
-                }
-            }
-            width += adv;
-        }
-        AddLine(ref count, start, text.Length, width);
-        return count;
-    }
-
-    static float CharAdvance(FontFace face, char ch)
-    {
-        if (ch == '\r') return 0f;
-        int g = face.Glyph(ch);
-        if (g >= 0) return face.Advance(g);
-        if (ch == PauseSymbol) return face.baseSize * 0.73f;
-        return face.Advance(face.fallbackGlyph);
-    }
-
-    void AddLine(ref int count, int start, int end, float width)
-    {
-        if (count == lineStart.Length)
-        {
-            Array.Resize(ref lineStart, count * 2);
-            Array.Resize(ref lineEnd, count * 2);
-            Array.Resize(ref lineWidth, count * 2);
-        }
-        lineStart[count] = start;
-        lineEnd[count] = end;
-        lineWidth[count] = width;
-        count++;
     }
 }

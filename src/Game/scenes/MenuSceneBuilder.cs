@@ -162,7 +162,7 @@ public static class MenuSceneBuilder
     static (GameObject group, Text count) SkillChip(Transform parent, string name, Sprite icon, Color tint)
     {
         var chip = Ui.Panel(name + " group", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 150), ChipColor);
-        var disc = Ui.Element("Disc", chip.transform, new Vector2(0, 0.5f), new Vector2(85, 0), new Vector2(110, 110));
+        var disc = Ui.Element("Disc", chip.transform, new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(100, 100));
         Ui.Image(disc, SpriteLibrary.circle, tint.WithAlpha(0.22f));
         var iconRt = Ui.Element("Icon", disc, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
         Ui.Image(iconRt, icon, tint);

@@ -1,0 +1,230 @@
+using System.Numerics;
+using PrismSiege.Desktop;
+using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Menu;
+using PrismSiege.Game.Play;
+using PrismSiege.Game.Scenes;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Headless;
+using PrismSiege.Platform.Rendering;
+using PrismSiege.Platform.UI;
+using static PrismSiege.Tests.LevelRig;
+using Rect = PrismSiege.Platform.Core.Rect;
+
+namespace PrismSiege.Tests;
+
+/// <summary>
+/// Every text a screen draws, measured with the window's own fonts and line breaking, against the
+/// boxes of the draw list: it stays inside its rectangle (no wrapping out of it), inside the picture
+/// it sits on (a pill, a badge, a button), and clear of the pictures beside it (an icon, a "+").
+/// Screens are filled with the largest values a player reaches.
+/// </summary>
+public class TextFitTests
+{
+    /// <summary>A player far into the game: five-digit coins, four-digit combo and skill counts.</summary>
+    static readonly Dictionary<string, int> veteran = new()
+    {
+        [Prefs.MONEY] = 98765, [Prefs.MAX_COMBO] = 1234, [Prefs.SCORE] = 9876543, [Prefs.NEXT_LEVEL_INDEX] = 6,
+        [Prefs.SLOW_COUNT] = 9999, [Prefs.CLEAR_COUNT] = 8888, [Prefs.DISABLE_COUNT] = 7777, [Prefs.HEALTH] = 150,
+    };
+
+    public static IEnumerable<object[]> Screens() => new[]
+    {
+        "home of a new player", "home of a veteran", "shop, too few coins", "options, a key being rebound",
+        "options, text larger", "reset question", "consent, policy not accepted",
+        "level of a veteran", "level, text larger", "pause card", "first tutorial step", "wrong colour in the first step", "endless level",
+    }.Select(s => new object[] { s });
+
+    [SkippableTheory]
+    [MemberData(nameof(Screens))]
+    public void EveryTextFitsItsBoxAndKeepsClearOfItsNeighbours(string screen)
+    {
+        using var measure = TextMeasure.Load();
+        Skip.If(measure == null, "no TrueType font on this machine (install fontconfig and fonts-dejavu-core)");
+        var host = Show(screen);
+        var faults = Faults(host.lastDrawList!, measure!);
+        Assert.True(faults.Count == 0, screen + ":\n" + string.Join("\n", faults));
+    }
+
+    [SkippableFact]
+    public void TheCheckSeesAWrappedCountAndALabelRunningIntoItsIcon()
+    {
+        // The faults the check is for, built on purpose: a four-digit count in a small disc, and a
+        // long number that runs from its label's box into the icon beside it.
+        using var measure = TextMeasure.Load();
+        Skip.If(measure == null, "no TrueType font on this machine (install fontconfig and fonts-dejavu-core)");
+        var rig = new UiRig();
+        var disc = rig.Element("Disc", 0, 0, 60, 60);
+        disc.AddComponent<Image>().sprite = SpriteLibrary.circle;
+        Ui.Label("Count", disc.transform, "9999", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
+        var icon = rig.Element("Icon", -150, 300, 52, 52);
+        icon.AddComponent<Image>().sprite = SpriteLibrary.circle;
+        Ui.Label("Combo", rig.canvas.transform, "1234", 52, new Vector2(0.5f, 0.5f), new Vector2(-120, 300), new Vector2(200, 70));
+        var faults = Faults(rig.Frame(), measure!);
+        Assert.Contains(faults, f => f.StartsWith("\"9999\"") && f.Contains("its rectangle"));
+        Assert.Contains(faults, f => f.StartsWith("\"1234\"") && f.Contains("runs into Icon"));
+    }
+
+    static HeadlessHost Show(string screen)
+    {
+        switch (screen)
+        {
+            case "home of a new player":
+                return Menu(new());
+            case "home of a veteran":
+                return Menu(veteran);
+            case "shop, too few coins":
+            {
+                var host = Menu(new(veteran) { [Prefs.MONEY] = 3 });
+                MenuRig.Navigation.onClick(MenuType.STORE);
+                host.Advance(0.4f);
+                EngineObject.FindObjectsOfType<ProductObject>().First(p => p.gameObject.activeInHierarchy && p.product.id.Length == 0).onClick();
+                host.Advance(0.6f);
+                return host;
+            }
+            case "options, a key being rebound":
+            case "options, text larger":
+            {
+                var host = Menu(veteran);
+                if (screen.EndsWith("larger")) UserSettings.textSize = 2;
+                MenuRig.Navigation.onClick(MenuType.OPTIONS);
+                host.Advance(0.4f);
+                if (screen.EndsWith("rebound")) Seen.Click(host, "Disable binding 1");
+                host.Step(2);
+                return host;
+            }
+            case "reset question":
+            {
+                var host = Menu(veteran);
+                MenuRig.Navigation.onClick(MenuType.OPTIONS);
+                host.Advance(0.4f);
+                Seen.Click(host, "Reset progress");
+                host.Step(2);
+                return host;
+            }
+            case "consent, policy not accepted":
+            {
+                var host = Menu(veteran);
+                MenuRig.Navigation.onClick(MenuType.OPTIONS);
+                host.Advance(0.4f);
+                EngineObject.FindObjectOfType<Options>()!.showConsent();
+                host.Advance(0.6f);
+                return host;
+            }
+            case "level of a veteran":
+            case "level, text larger":
+            case "pause card":
+            case "endless level":
+            {
+                if (screen == "level, text larger") UserSettings.textSize = 2;
+                var host = Start(Shipped, endless: screen == "endless level", levelIndex: 8, quietEnemies: true);
+                Prefs.instance!.addSlow(9999);
+                Prefs.instance.addClear(9999);
+                Prefs.instance.addDisable(9999);
+                ThePlayer.combo.Value = 1234;
+                ThePlayer.score.Value = 99999;
+                host.Advance(1.5f);
+                if (screen == "pause card") { host.PressKey(KeyCode.Escape); host.Advance(0.5f); }
+                return host;
+            }
+            case "first tutorial step":
+            case "wrong colour in the first step":
+            {
+                var host = Start(Shipped, levelIndex: 0);
+                Assert.True(host.RunUntil(() => Overlay.isShowed, 5f));
+                host.Advance(0.4f);
+                Overlay.button.Click();
+                Assert.True(host.RunUntil(() => Overlay.isShowed && !Overlay.button.gameObject.activeSelf, 5f));
+                host.Advance(0.4f);
+                if (screen.StartsWith("wrong"))
+                {
+                    var front = Tutorial.getBasicControlBullet()!;
+                    ThePlayer.shot(front.color == MyColor.Red ? MyColor.Blue : MyColor.Red);
+                    host.Step();
+                }
+                return host;
+            }
+        }
+        throw new ArgumentException(screen);
+    }
+
+    static HeadlessHost Menu(Dictionary<string, int> saved)
+    {
+        var host = MenuRig.Start(Shipped, saved);
+        host.Advance(1f); // the counters run up to their values
+        return host;
+    }
+
+    /// <summary>The world box of a command's rectangle, or of a part of it given in its object space.</summary>
+    static Rect WorldBox(in DrawCommand c, Rect r)
+    {
+        var m = c.matrix;
+        Span<Vector2> p = stackalloc Vector2[]
+        {
+            Vector2.Transform(new Vector2(r.xMin, r.yMin), m), Vector2.Transform(new Vector2(r.xMax, r.yMin), m),
+            Vector2.Transform(new Vector2(r.xMin, r.yMax), m), Vector2.Transform(new Vector2(r.xMax, r.yMax), m),
+        };
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in p)
+        {
+            x0 = Math.Min(x0, v.X); y0 = Math.Min(y0, v.Y);
+            x1 = Math.Max(x1, v.X); y1 = Math.Max(y1, v.Y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // About one pixel of the 540 px wide window, in world units (the screen is 10 units high).
+    const float Slack = 0.012f;
+
+    static bool Contains(Rect outer, Rect inner) =>
+        inner.xMin >= outer.xMin - Slack && inner.xMax <= outer.xMax + Slack && inner.yMin >= outer.yMin - Slack && inner.yMax <= outer.yMax + Slack;
+
+    static bool Overlaps(Rect a, Rect b) =>
+        Math.Min(a.xMax, b.xMax) - Math.Max(a.xMin, b.xMin) > Slack && Math.Min(a.yMax, b.yMax) - Math.Max(a.yMin, b.yMin) > Slack;
+
+    /// <summary>Pictures a text is measured against: shapes with an edge, seen, not the soft glows.</summary>
+    static bool Solid(in DrawCommand c) =>
+        c.kind != DrawKind.Text && c.kind != DrawKind.Line && c.color.a > 0.05f && c.source is Graphic
+        && !ReferenceEquals(c.sprite, SpriteLibrary.softCircle);
+
+    static List<string> Faults(DrawList list, TextMeasure measure)
+    {
+        var boxes = new Dictionary<GameObject, Rect>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list.Sorted(i);
+            if (Solid(c)) boxes[((Graphic)c.source!).gameObject] = WorldBox(c, c.rect);
+        }
+        var faults = new List<string>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list.Sorted(i);
+            if (c.kind != DrawKind.Text || c.chars.IsEmpty || c.color.a <= 0.05f || c.source is not Text label) continue;
+            string what = "\"" + c.text!.Replace("\n", "\\n") + "\" (" + label.gameObject.name + ")";
+            var block = measure.Block(c);
+            // In its own rectangle: a text wrapped to more lines than it has room for spills out of it.
+            if (block.height > c.rect.height + 1f || block.width > c.rect.width + 1f)
+                faults.Add(what + " needs " + block.width.ToString("0") + " x " + block.height.ToString("0") + " but its rectangle is "
+                    + c.rect.width.ToString("0") + " x " + c.rect.height.ToString("0"));
+            var seen = WorldBox(c, block);
+            // On the nearest picture under it (its button, pill or badge), and inside that picture.
+            for (var up = label.transform.parent; up != null; up = up.parent)
+            {
+                if (!boxes.TryGetValue(up.gameObject, out var under)) continue;
+                if (!Contains(under, seen)) faults.Add(what + " spills out of " + up.gameObject.name);
+                break;
+            }
+            // Clear of the pictures beside it.
+            var parent = label.transform.parent;
+            if (parent == null) continue;
+            for (int k = 0; k < parent.childCount; k++)
+            {
+                var sibling = parent.GetChild(k).gameObject;
+                if (sibling == label.gameObject || !boxes.TryGetValue(sibling, out var beside)) continue;
+                if (Overlaps(beside, seen) && !Contains(beside, seen)) faults.Add(what + " runs into " + sibling.name);
+            }
+        }
+        return faults;
+    }
+}

@@ -61,7 +61,7 @@ public class ShopTests
         Assert.Equal(5, Platform.Storage.PersistentStore.instance.GetInt(Prefs.MONEY));
 
         // The shop says why, and where more coins are; the card shakes and comes to rest.
-        Assert.Equal("You need 5 more coins: get them in the coin packs below.", card.shopNote!.text);
+        Assert.Equal("5 more coins needed: see the coin packs below.", card.shopNote!.text);
         host.Step(3);
         Assert.NotEqual(0f, card.transform.localRotation);
         host.Advance(0.5f);

@@ -31,9 +31,9 @@ public class TextFitTests
 
     public static IEnumerable<object[]> Screens() => new[]
     {
-        "home of a new player", "home of a veteran", "shop, too few coins", "options, a key being rebound",
+        "home of a new player", "home of a veteran", "shop, too few coins", "shop, too few coins, text larger", "options, a key being rebound",
         "options, text larger", "reset question", "consent, policy not accepted",
-        "level of a veteran", "level, text larger", "pause card", "first tutorial step", "wrong colour in the first step", "endless level",
+        "level of a veteran", "level, text larger", "pause card", "first tutorial step", "wrong colour in the first step", "first tutorial step, text larger", "endless level", "endless level, text larger",
     }.Select(s => new object[] { s });
 
     [SkippableTheory]
@@ -75,8 +75,10 @@ public class TextFitTests
             case "home of a veteran":
                 return Menu(veteran);
             case "shop, too few coins":
+            case "shop, too few coins, text larger":
             {
                 var host = Menu(new(veteran) { [Prefs.MONEY] = 3 });
+                if (screen.EndsWith("larger")) UserSettings.textSize = 2;
                 MenuRig.Navigation.onClick(MenuType.STORE);
                 host.Advance(0.4f);
                 EngineObject.FindObjectsOfType<ProductObject>().First(p => p.gameObject.activeInHierarchy && p.product.id.Length == 0).onClick();
@@ -116,9 +118,10 @@ public class TextFitTests
             case "level, text larger":
             case "pause card":
             case "endless level":
+            case "endless level, text larger":
             {
-                if (screen == "level, text larger") UserSettings.textSize = 2;
-                var host = Start(Shipped, endless: screen == "endless level", levelIndex: 8, quietEnemies: true);
+                if (screen.EndsWith("larger")) UserSettings.textSize = 2;
+                var host = Start(Shipped, endless: screen.StartsWith("endless"), levelIndex: 8, quietEnemies: true);
                 Prefs.instance!.addSlow(9999);
                 Prefs.instance.addClear(9999);
                 Prefs.instance.addDisable(9999);
@@ -130,7 +133,9 @@ public class TextFitTests
             }
             case "first tutorial step":
             case "wrong colour in the first step":
+            case "first tutorial step, text larger":
             {
+                if (screen.EndsWith("larger")) UserSettings.textSize = 2;
                 var host = Start(Shipped, levelIndex: 0);
                 Assert.True(host.RunUntil(() => Overlay.isShowed, 5f));
                 host.Advance(0.4f);

@@ -5,14 +5,17 @@ public static class TextSize
 {
     public static readonly string[] names = { "Normal", "Large", "Larger" };
     static readonly float[] scales = { 1f, 1.2f, 1.4f };
+    static readonly float[] labelScales = { 1f, 1.1f, 1.2f };
 
-    /// <summary>The chosen size's factor; an unknown choice is normal.</summary>
-    public static float scale
+    /// <summary>The chosen size's factor for key badges; an unknown choice is normal.</summary>
+    public static float scale => Pick(scales);
+
+    /// <summary>The chosen size's factor for the labels that follow it (see <see cref="FollowsTextSize"/>).</summary>
+    public static float labelScale => Pick(labelScales);
+
+    static float Pick(float[] table)
     {
-        get
-        {
-            int i = UserSettings.textSize;
-            return i >= 0 && i < scales.Length ? scales[i] : 1f;
-        }
+        int i = UserSettings.textSize;
+        return i >= 0 && i < table.Length ? table[i] : 1f;
     }
 }

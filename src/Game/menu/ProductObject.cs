@@ -90,8 +90,8 @@ public sealed class ProductObject : Component
     void sayMissing(int missing)
     {
         if (shopNote != null)
-            shopNote.text = "You need " + missing.ToString(CultureInfo.InvariantCulture) + (missing == 1 ? " more coin" : " more coins")
-                + ": get them in the coin packs below.";
+            shopNote.text = missing.ToString(CultureInfo.InvariantCulture) + (missing == 1 ? " more coin" : " more coins")
+                + " needed: see the coin packs below.";
         StopAllCoroutines();
         StartCoroutine(shake());
     }

@@ -36,6 +36,7 @@ public static class ConsentPanel
         var ok = Ui.Button("OK", box.transform, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(520, 140), Ui.Accent, "OK", 60);
         var reason = Ui.Label("OK reason", box.transform, "Accept the privacy policy to continue", 34, new Vector2(0.5f, 0f), new Vector2(0, 250),
             new Vector2(860, 60), Ui.AccentWarm, bold: true);
+        reason.gameObject.AddComponent<Fitting.FollowsTextSize>();
         // The first start's panel must be answered; the options page's closes on Esc as OK does.
         Ui.Scope(panel.gameObject, ok, auto ? null : ok.Click);
 

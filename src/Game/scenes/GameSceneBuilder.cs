@@ -304,7 +304,7 @@ public static class GameSceneBuilder
         var note = Ui.Panel("Endless skills note", canvas.transform, new Vector2(0.5f, 0f), new Vector2(0, skillPositions[0].Y), new Vector2(900, 140), Color.Hex(0x1A2040, 0.97f));
         note.raycastTarget = true;
         Ui.Label("Why", note.transform, "No skills in endless mode:\nthey open only in the campaign's levels.", 36,
-            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 120), Ui.Muted, bold: true);
+            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 120), Ui.Muted, bold: true).gameObject.AddComponent<Fitting.FollowsTextSize>();
         note.gameObject.SetActive(false);
         cp.endlessSkillsNote = note.gameObject;
         cp.actionSlow.button.onClick.AddListener(skills.slowEnemiesAndBullets);
@@ -377,6 +377,7 @@ public static class GameSceneBuilder
         var inner = Ui.Fill("Inner", box, 5);
         Ui.Image(inner, SpriteLibrary.roundedBox, Color.Hex(0x161C3A, 0.98f), sliced: true);
         overlay.text = Ui.Label("Message", box, "", 42, new Vector2(0.5f, 1f), new Vector2(0, -115), new Vector2(920, 190), Ui.Ink);
+        overlay.text.gameObject.AddComponent<Fitting.FollowsTextSize>();
         overlay.button = Ui.Button("OK button", box, new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(260, 90), Ui.Accent, "OK", 46);
 
         var hands = Ui.Canvas("Hands", DrawLayer.TutorialHands, panel);

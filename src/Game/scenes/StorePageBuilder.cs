@@ -1,4 +1,5 @@
 using System.Numerics;
+using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
 using PrismSiege.Platform.Core;
@@ -33,6 +34,7 @@ public static class StorePageBuilder
         var coinGrid = Grid(shelf, "Coin products");
         // Why the last click bought nothing; it keeps its height, so nothing below moves when it speaks.
         var note = Ui.Label("Shop note", shelf, "", 32, top, Vector2.Zero, new Vector2(980, 46), Ui.AccentWarm, bold: true);
+        note.gameObject.AddComponent<FollowsTextSize>();
         Section(shelf, "COIN PACKS");
         var moneyGrid = Grid(shelf, "Coin packs");
 

@@ -110,6 +110,7 @@ public class DesktopPlayTests : IDisposable
         Assert.True(Card.isOpen);
         host.PressKey(KeyCode.Escape);
         Assert.False(Card.isOpen);
+        host.Advance(PauseCard.countdownSeconds + 0.1f);
         Assert.Equal((GameState.RUN, 1f), (Gc.state, Time.timeScale));
         Assert.True(ThePlayer.controlsEnabled);
     }
@@ -123,6 +124,7 @@ public class DesktopPlayTests : IDisposable
         Assert.True(Card.isOpen);
         host.PressKey(KeyCode.Enter);
         Assert.False(Card.isOpen);
+        host.Advance(PauseCard.countdownSeconds + 0.1f);
         Assert.Equal((GameState.TUTORIAL, 0f, true), (Gc.state, Time.timeScale, ThePlayer.controlsEnabled));
     }
 

@@ -372,6 +372,7 @@ public class KeyboardAndPadTests : IDisposable
         host.PressPad(PadButton.DpadUp);
         host.PressPad(PadButton.South);
         Assert.False(card.isOpen);
+        host.Advance(PauseCard.countdownSeconds + 0.1f);
         Assert.Equal(GameState.RUN, LevelRig.Gc.state);
         host.PressPad(PadButton.Start);
         host.PressPad(PadButton.Start);

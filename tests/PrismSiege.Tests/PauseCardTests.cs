@@ -3,6 +3,7 @@ using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Headless;
 using PrismSiege.Platform.UI;
 using static PrismSiege.Tests.LevelRig;
 
@@ -18,6 +19,43 @@ public class PauseCardTests : IDisposable
     static PauseCard Card => EngineObject.FindObjectOfType<PauseCard>()!;
 
     static (GameState, float, bool) Level() => (Gc.state, Time.timeScale, ThePlayer.controlsEnabled);
+
+    /// <summary>The count shown after the card, or null when none is.</summary>
+    static string? Count() => Card.countdownText!.gameObject.activeInHierarchy ? Card.countdownText.text : null;
+
+    /// <summary>Lets the count after the card run out, in real time.</summary>
+    static void CountedIn(HeadlessHost host) => host.Advance(PauseCard.countdownSeconds + 0.1f);
+
+    [Fact]
+    public void ResumingCountsThreeTwoOneInRealTimeAndEscDuringTheCountGoesBackToTheCard()
+    {
+        var host = Start(Content(new[] { LevelRig.Level(1) }), quietEnemies: true);
+        host.Advance(0.5f);
+        float gameTime = Time.time;
+        host.PressKey(KeyCode.Escape);
+        host.PressKey(KeyCode.Escape);
+        Assert.False(Card.isOpen);
+        Assert.True(Card.isCountingDown);
+        Assert.Equal("3", Count());
+        Assert.Equal((GameState.PAUSE, 0f, false), Level());
+        host.Advance(1.05f);
+        Assert.Equal("2", Count());
+
+        // Esc in the count: the card again, the count gone; closing it counts from 3 anew.
+        host.PressKey(KeyCode.Escape);
+        Assert.True(Card.isOpen);
+        Assert.False(Card.isCountingDown);
+        Assert.Null(Count());
+        host.PressKey(KeyCode.Escape);
+        Assert.Equal("3", Count());
+        host.Advance(PauseCard.countdownSeconds - 0.1f);
+        Assert.Equal((GameState.PAUSE, 0f, false), Level());
+        host.Advance(0.2f);
+        Assert.Equal((GameState.RUN, 1f, true), Level());
+        Assert.False(Card.isCountingDown);
+        Assert.Null(Count());
+        Assert.InRange(Time.time - gameTime, 0f, 0.25f); // the level's clock stood still through the card and the count (about 5 s)
+    }
 
     [Fact]
     public void AnEndlessChangeThatFindsTheCardOpenWaitsBehindItUntilTheCardCloses()
@@ -43,6 +81,7 @@ public class PauseCardTests : IDisposable
 
         host.PressKey(KeyCode.Escape);
         Assert.False(Card.isOpen);
+        CountedIn(host);
         Assert.Equal((GameState.RUN, 1f, true), Level());
         // The level runs again: its bullets now reach the player.
         Assert.True(host.RunUntil(() => ThePlayer.health.Value < health, 2f));
@@ -77,6 +116,7 @@ public class PauseCardTests : IDisposable
         host.PressKey(KeyCode.Escape);
         Assert.Equal((GameState.PAUSE, 0f, false), Level());
         host.PressKey(KeyCode.Escape);
+        CountedIn(host);
         Assert.Equal((GameState.RUN, 1f, false), Level());
 
         // Still in the lead-in: no skill is spent and no colour is shot.
@@ -95,6 +135,7 @@ public class PauseCardTests : IDisposable
         Gc.tutorialPause();
         host.PressKey(KeyCode.Escape);
         host.PressKey(KeyCode.Escape);
+        CountedIn(host);
         Assert.Equal((GameState.TUTORIAL, 0f, true), Level());
     }
 

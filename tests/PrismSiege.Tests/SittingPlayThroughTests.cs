@@ -152,6 +152,7 @@ public sealed class SittingPlayThroughTests : IDisposable
         Assert.True(Shows("PAUSED"));
         host.PressKey(KeyCode.Escape);
         Assert.False(Shows("PAUSED"));
+        host.Advance(PauseCard.countdownSeconds + 0.1f);
         Assert.False(ThePlayer.controlsEnabled);
         host.PressKey(KeyCode.Q); // the slow key: not yet
         Assert.Equal(1f, EngineObject.FindObjectOfType<GameController>()!.enemiesSpeedModifier);
@@ -208,6 +209,7 @@ public sealed class SittingPlayThroughTests : IDisposable
         Assert.Equal(health, ThePlayer.health.Value);
         host.PressKey(KeyCode.Escape);
         Assert.False(Shows("PAUSED"));
+        host.Advance(PauseCard.countdownSeconds + 0.1f);
         Assert.Equal((GameState.RUN, 1f), (gc.state, Time.timeScale));
         Assert.True(timer.finishHelper);
 

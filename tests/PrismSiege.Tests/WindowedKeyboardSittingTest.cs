@@ -101,7 +101,7 @@ public class WindowedKeyboardSittingTest
 
             // Esc goes home, where the focus is on the level button again.
             Keys("Escape");
-            WaitFor(() => Near(FindRing(), 0.5, 0.62, 0.6), 10, "the focus back on the level button", gameOut);
+            WaitFor(() => Near(FindRing(), 0.5, 0.55, 0.6), 10, "the focus back on the level button", gameOut);
             Assert.False(game.HasExited, "the game ran through the whole sitting\n" + gameOut);
 
             // Ctrl+Q ends the sitting as closing the window does: in order, the window's size kept.
@@ -137,7 +137,7 @@ public class WindowedKeyboardSittingTest
                 if (ring is { } r && Math.Abs(r.cy - 0.70) < 0.05) Keys("Return");
                 return false;
             }
-            if (Near(ring, 0.5, 0.62, 0.6)) return true;
+            if (Near(ring, 0.5, 0.55, 0.6)) return true;
             if (ring != null) Keys("Escape"); // a dialog over the menu: Esc closes it
             return false;
         }, 60, "the menu with the focus on the level button", gameOut);

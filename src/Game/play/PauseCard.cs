@@ -1,3 +1,4 @@
+using System.Collections;
 using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Platform.Audio;
@@ -10,7 +11,8 @@ namespace PrismSiege.Game.Play;
 /// out, or the window losing focus stops the level behind it. Closing it puts back exactly what it
 /// found: the level's state, the time scale and whether the controls were on, so a tutorial's pause
 /// or lead-in goes on as it was. No card opens while one of the level's endings runs. Leaving the
-/// level from the card asks first, as its score is lost.
+/// level from the card asks first, as its score is lost. Resuming counts 3, 2, 1 in real time
+/// before play goes on, so the player's hands are back on the keys when the bullets move.
 /// </summary>
 public sealed class PauseCard : Component
 {
@@ -18,13 +20,19 @@ public sealed class PauseCard : Component
     /// <summary>The question shown before the level is left; inside the card.</summary>
     public GameObject leaveQuestion = null!;
     public GameController gameController = null!;
+    /// <summary>Shows the count before play goes on; optional.</summary>
+    public PrismSiege.Platform.UI.Text? countdownText;
+    public const int countdownSeconds = 3;
 
     GameState stateBefore;
+    Coroutine? counting;
     float timeScaleBefore;
     bool controlsBefore;
 
     public bool isOpen => card != null && card.activeSelf;
     public bool isAskingToLeave => isOpen && leaveQuestion != null && leaveQuestion.activeSelf;
+    /// <summary>The card is closed and the count before play goes on is running; the level is still paused.</summary>
+    public bool isCountingDown => counting != null;
 
     protected override void Awake()
     {
@@ -32,6 +40,7 @@ public sealed class PauseCard : Component
         gameController.pauseCard = this;
         card.SetActive(false);
         leaveQuestion?.SetActive(false);
+        countdownText?.gameObject.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -77,6 +86,13 @@ public sealed class PauseCard : Component
         }
         if (gameController.ending != LevelEnding.None) return;
         openWhenChangeEnds = false;
+        if (counting != null)
+        {
+            // Back to the card from the count: what it found when it first opened still holds.
+            stopCount();
+            card.SetActive(true);
+            return;
+        }
         var player = FindObjectOfType<Player>();
         stateBefore = gameController.state;
         timeScaleBefore = Time.timeScale;
@@ -93,6 +109,33 @@ public sealed class PauseCard : Component
         leaveQuestion?.SetActive(false);
         // An endless change under way resumes the level itself when it is done.
         if (gameController.ending != LevelEnding.None) return;
+        counting = StartCoroutine(countDown());
+    }
+
+    IEnumerator countDown()
+    {
+        for (int n = countdownSeconds; n > 0; n--)
+        {
+            if (countdownText != null)
+            {
+                countdownText.gameObject.SetActive(true);
+                countdownText.SetText(n);
+            }
+            yield return new WaitForSecondsRealtime(1f);
+        }
+        stopCount();
+        goOn();
+    }
+
+    void stopCount()
+    {
+        if (counting != null) StopCoroutine(counting);
+        counting = null;
+        countdownText?.gameObject.SetActive(false);
+    }
+
+    void goOn()
+    {
         gameController.state = stateBefore;
         Time.timeScale = timeScaleBefore;
         EventManager.raiseEvent(controlsBefore ? MyEvent.EnableControls : MyEvent.DisableControls, null);
@@ -128,6 +171,7 @@ public sealed class PauseCard : Component
     /// <summary>Leaves the level for the menu; nothing of it is recorded.</summary>
     public void backToMenu()
     {
+        stopCount();
         card.SetActive(false);
         leaveQuestion?.SetActive(false);
         AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);

@@ -101,6 +101,7 @@ public class PauseCardTests : IDisposable
         Assert.Equal((GameState.PAUSE, 0f, false), Level());
         host.SetPaused(false);
         host.PressKey(KeyCode.Escape);
+        CountedIn(host);
         Assert.Equal((GameState.RUN, 1f, true), Level());
     }
 

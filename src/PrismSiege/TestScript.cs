@@ -62,10 +62,11 @@ public sealed class TestScript : Component
         if (next >= steps.Count || now < steps[next].at) return;
         var step = steps[next];
         if (retryUntil < 0f) retryUntil = now + 10f;
-        if (!Do(step.action, now) && now < retryUntil) return; // not possible yet (no bullet to hit): try again
+        bool done = Do(step.action, now);
+        if (!done && now < retryUntil) return; // not possible yet (no bullet to hit): try again
         // The output's own clock too, for lining a recording up with the steps.
         long frames = AudioManager.instance.backend is MixerBackend m ? m.mixer.framesRendered : -1;
-        Report(step.action + (now >= retryUntil ? "(could-not-be-done)" : ""), frames);
+        Report(step.action + (done ? "" : "(could-not-be-done)"), frames);
         retryUntil = -1f;
         next++;
     }

@@ -6,6 +6,8 @@ using PrismSiege.Game.Play;
 using PrismSiege.Game.Services;
 using PrismSiege.Game.Skills;
 using PrismSiege.Platform.Core;
+using PrismSiege.Tools.Bots;
+using Object = PrismSiege.Platform.Core.EngineObject;
 using static PrismSiege.Platform.Core.EngineObject;
 using Picture = PrismSiege.Tools.Gallery.GalleryRun.Picture;
 
@@ -33,7 +35,7 @@ public static class GalleryMoments
         new("07-board", At(31), Global.levelSceneName, () => Wait(5f, "07-board")),
         new("08-hit", At(31), Global.levelSceneName, Hit),
         new("09-wrong-press", At(31), Global.levelSceneName, WrongPress),
-        new("10-skill-slow", At(31), Global.levelSceneName, () => Skill(s => s.slowEnemiesAndBullets(), 1.5f, "10-skill-slow")),
+        new("10-skill-slow", At(31), Global.levelSceneName, () => Skill(s => s.slowEnemiesAndBullets(), 1f, "10-skill-slow")),
         new("11-skill-clear", At(31), Global.levelSceneName, () => Skill(s => s.clearButtonClicked(), 0.05f, "11-skill-clear")),
         new("12-skill-disable", At(31), Global.levelSceneName, () => Skill(s => s.disableRandomEnemy(), 1.5f, "12-skill-disable")),
         new("13-pause", At(31), Global.levelSceneName, Pause),
@@ -71,11 +73,28 @@ public static class GalleryMoments
     static MyColor? Front(GameController gc) => Lowest(gc)?.color;
 
     /// <summary>Waits until the board has a front bullet in its lower half, where a hit shows best.</summary>
+    /// <remarks>
+    /// A player's hands play the lead-in, so bullets do not pile up and get through (sweeping the
+    /// board) just as the picture is taken; <see cref="HandsOff"/> takes them away.
+    /// </remarks>
     static IEnumerator Board(float atLeast)
     {
+        hands = new GameObject("Gallery player").AddComponent<HumanBot>();
+        hands.seed(11);
         yield return atLeast;
         var gc = Level();
         for (int i = 0; i < 600 && !(Lowest(gc) is Bullet b && b.transform.position.Y < 0.5f); i++) yield return null;
+    }
+
+    static HumanBot? hands;
+
+    /// <summary>The scripted press that follows is the only one: the hands are off at once (a destroy waits for the frame's end).</summary>
+    static void HandsOff()
+    {
+        if (hands == null || hands.isDestroyed) return;
+        hands.gameObject.SetActive(false);
+        Object.Destroy(hands.gameObject);
+        hands = null;
     }
 
     static Bullet? Lowest(GameController gc)
@@ -94,6 +113,7 @@ public static class GalleryMoments
     {
         var board = Board(4.5f);
         while (board.MoveNext()) yield return board.Current;
+        HandsOff();
         var gc = Level();
         gc.playerCanvas.gameObject.GetComponent<Player>()!.shot(Front(gc)!.Value);
         // The press and four frames after it, one after the other.
@@ -112,6 +132,7 @@ public static class GalleryMoments
             if (wrong == null) yield return null;
         }
         if (wrong == null) throw new InvalidOperationException("every colour is at the front of a lane");
+        HandsOff();
         gc.playerCanvas.gameObject.GetComponent<Player>()!.shot(wrong.Value);
         yield return 0.1f;
         yield return new Picture("09-wrong-press");
@@ -133,6 +154,7 @@ public static class GalleryMoments
     {
         var board = Board(4.5f);
         while (board.MoveNext()) yield return board.Current;
+        HandsOff();
         use(FindObjectOfType<SpecialSkills>()!);
         yield return after;
         yield return new Picture(file);

@@ -83,8 +83,9 @@ public sealed class GalleryRun
             if (waitFrames > 0) { waitFrames--; return true; }
             if (waitingToStart != null)
             {
-                Boot(waitingToStart);
+                var m = waitingToStart;
                 waitingToStart = null;
+                TryBoot(m);
                 return true;
             }
             if (script == null)
@@ -128,8 +129,19 @@ public sealed class GalleryRun
             waitFrames = 3;
             return true;
         }
-        Boot(m);
+        TryBoot(m);
         return true;
+    }
+
+    /// <summary>A moment whose run cannot start is reported and skipped; the others still get their pictures.</summary>
+    void TryBoot(GalleryMoment m)
+    {
+        try { Boot(m); }
+        catch (Exception e) when (e is BootException or IOException or UnauthorizedAccessException)
+        {
+            failed.Add(m.name + ": " + e.Message);
+            script = null;
+        }
     }
 
     void Boot(GalleryMoment m)

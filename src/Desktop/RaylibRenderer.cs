@@ -108,6 +108,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             }
         }
         if (!live) return;
+        CloseQuads();
         Rlgl.SetTexture(0);
         if (bars) Raylib.EndScissorMode();
         else Rlgl.DrawRenderBatchActive();
@@ -256,16 +257,48 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             capture.Add(boundTexture, p0, t0, p1, t1, p2, t2, p3, t3, a, b);
             return;
         }
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(a.R, a.G, a.B, a.A);
-        Rlgl.Normal3f(0f, 0f, 1f);
+        // One open run of quads for the whole frame: the batch's room is checked once every
+        // so many quads, and the colour is set only where it changes.
+        if (!quadsOpen)
+        {
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Normal3f(0f, 0f, 1f);
+            quadsOpen = true;
+            quadRoom = 0;
+            colorSet = false;
+        }
+        if (--quadRoom < 0)
+        {
+            Rlgl.CheckRenderBatchLimit(4 * RoomChecked);
+            quadRoom = RoomChecked - 1;
+        }
+        SetColor(a);
         Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
         Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
-        if (b.R != a.R || b.G != a.G || b.B != a.B || b.A != a.A) Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+        SetColor(b);
         Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
         Rlgl.TexCoord2f(t3.X, t3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
+    }
+
+    const int RoomChecked = 256;
+    bool quadsOpen, colorSet;
+    int quadRoom;
+    RColor lastColor;
+
+    void SetColor(RColor c)
+    {
+        if (colorSet && c.R == lastColor.R && c.G == lastColor.G && c.B == lastColor.B && c.A == lastColor.A) return;
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        lastColor = c;
+        colorSet = true;
+    }
+
+    /// <summary>Ends the open run of quads (before anything draws outside the batch, and at the frame's end).</summary>
+    void CloseQuads()
+    {
+        if (!quadsOpen) return;
         Rlgl.End();
+        quadsOpen = false;
     }
 
     /// <summary>

@@ -65,13 +65,22 @@ internal sealed class QuadCapture
             while (end < quads && end - i < Chunk && textures[end] == tex) end++;
             Rlgl.CheckRenderBatchLimit((end - i) * 4);
             Rlgl.Begin(DrawMode.Quads);
+            // The colour is the batch's state: it is set only where it changes.
+            uint last = 0;
+            bool any = false;
             for (int q = i; q < end; q++)
             {
                 int v = q * 4;
                 for (int k = 0; k < 4; k++)
                 {
                     ref var x = ref vertices[v + k];
-                    Rlgl.Color4ub(x.color.R, x.color.G, x.color.B, x.color.A);
+                    uint rgba = (uint)x.color.R | (uint)x.color.G << 8 | (uint)x.color.B << 16 | (uint)x.color.A << 24;
+                    if (!any || rgba != last)
+                    {
+                        Rlgl.Color4ub(x.color.R, x.color.G, x.color.B, x.color.A);
+                        last = rgba;
+                        any = true;
+                    }
                     Rlgl.TexCoord2f(x.uv.X, x.uv.Y);
                     Rlgl.Vertex2f(x.position.X, x.position.Y);
                 }

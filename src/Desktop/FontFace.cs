@@ -19,16 +19,11 @@ internal sealed unsafe class FontFace : IDisposable
     public readonly float baseSize;
     /// <summary>Extra advance between glyphs, in font pixels (the bitmap fallback font needs one).</summary>
     public readonly float spacing;
-    /// <summary>The atlas texture; 0 until <see cref="EnsureTexture"/> has uploaded it.</summary>
+    /// <summary>The built-in font's texture; 0 for a face read for its metrics.</summary>
     public uint textureId { get; private set; }
     public readonly float textureWidth, textureHeight;
     readonly bool owned;
-    // A face rasterised away from the window keeps its atlas (with its levels) until first drawn.
-    byte[]? pendingAtlas;
-    int atlasLevels;
-    bool atlasIsCoverage;
-    bool uploadFailed, disposed;
-    string source = "";
+    bool disposed;
 
     readonly int[] glyphOf;       // codepoint -> glyph index, -1 when the font lacks it
     readonly float[] advance;     // font pixels
@@ -102,97 +97,10 @@ internal sealed unsafe class FontFace : IDisposable
         if (font.Glyphs != null) Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
         if (font.Recs != null) Raylib.MemFree(font.Recs);
         if (textureId != 0) Raylib.UnloadTexture(font.Texture);
-        pendingAtlas = null;
     }
 
     /// <summary>Raylib's own small bitmap font: always there, ASCII only.</summary>
     public static FontFace BuiltIn() => new(Raylib.GetFontDefault(), false, 1f);
-
-    /// <summary>Glyph padding in the atlas, as Raylib's own loader uses.</summary>
-    const int AtlasPadding = 4;
-
-    /// <summary>The atlas rows down to the lowest glyph and its padding, in whole groups of four (the levels halve it).</summary>
-    static int UsedHeight(Rectangle* recs, int count, int atlasHeight)
-    {
-        float bottom = 0f;
-        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
-        int rows = (int)MathF.Ceiling(bottom) + AtlasPadding;
-        rows = (rows + 3) / 4 * 4;
-        return Math.Clamp(rows, 1, atlasHeight);
-    }
-
-    /// <summary>
-    /// Reads and rasterises a TrueType or OpenType file at the given pixel size, on the processor:
-    /// it needs no window, so it can run on any thread. The atlas texture is uploaded when the face
-    /// is first drawn (<see cref="EnsureTexture"/>). Null (and a warning) when the file cannot be used.
-    /// </summary>
-    public static FontFace? Load(string path, int pixelSize, string extraCharacters)
-    {
-        try
-        {
-            if (!File.Exists(path)) return null;
-            var data = File.ReadAllBytes(path);
-            var codepoints = Codepoints(extraCharacters);
-            GlyphInfo* glyphs;
-            fixed (byte* d = data)
-            fixed (int* cps = codepoints)
-                glyphs = Raylib.LoadFontData(d, data.Length, pixelSize, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null)
-            {
-                Log.Warning("Cannot load the font " + path + "; using another one.");
-                return null;
-            }
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, AtlasPadding, 0);
-            if (atlas.Data == null || recs == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
-            {
-                Raylib.UnloadFontData(glyphs, codepoints.Length);
-                if (atlas.Data != null) Raylib.UnloadImage(atlas);
-                if (recs != null) Raylib.MemFree(recs);
-                Log.Warning("Cannot load the font " + path + "; using another one.");
-                return null;
-            }
-            // A face is drawn down to about half (the smallest, to a quarter) of its size: three levels
-            // keep it smooth there, and smaller ones would only sample neighbouring glyphs.
-            // The atlas is white: its alpha is all there is, uploaded alone when OpenGL can be told so.
-            bool coverage = MipChain.canShortenChains;
-            // Raylib makes the atlas a power of two high, often a third or more of it empty rows:
-            // only the rows the glyphs reach are kept, which is that much less to rasterise,
-            // keep and upload before the first frame.
-            int height = UsedHeight(recs, codepoints.Length, atlas.Height);
-            var source = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * height * 2);
-            byte[] top = source.ToArray();
-            if (coverage)
-            {
-                top = new byte[atlas.Width * height];
-                for (int i = 0; i < top.Length; i++) top[i] = source[i * 2 + 1];
-            }
-            var chain = MipChain.Build(top, atlas.Width, height, coverage ? 1 : 2, out int levels,
-                maxLevels: MipChain.canShortenChains ? 3 : int.MaxValue);
-            var font = new Font
-            {
-                BaseSize = pixelSize,
-                GlyphCount = codepoints.Length,
-                GlyphPadding = AtlasPadding,
-                Recs = recs,
-                Glyphs = glyphs,
-            };
-            var face = new FontFace(font, true, 0f, atlas.Width, height)
-            {
-                pendingAtlas = chain,
-                atlasIsCoverage = coverage,
-                atlasLevels = levels,
-                source = path,
-            };
-            Raylib.UnloadImage(atlas);
-            return face;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Log.Warning("Cannot load the font " + path + ": " + e.Message);
-            return null;
-        }
-    }
 
     /// <summary>
     /// The face's metrics only (advances, offsets and glyph boxes at <paramref name="pixelSize"/>),
@@ -227,28 +135,11 @@ internal sealed unsafe class FontFace : IDisposable
             Recs = recs,
             Glyphs = glyphs,
         };
-        return new FontFace(font, true, 0f, 1, 1) { source = path };
+        return new FontFace(font, true, 0f, 1, 1);
     }
 
-    /// <summary>Uploads the atlas on first use (the window's thread); false when there is no texture to draw with.</summary>
-    public bool EnsureTexture()
-    {
-        if (textureId != 0) return true;
-        if (pendingAtlas == null || uploadFailed) return false;
-        var texture = atlasIsCoverage
-            ? MipChain.UploadCoverage(pendingAtlas, (int)textureWidth, (int)textureHeight, atlasLevels)
-            : MipChain.Upload(pendingAtlas, (int)textureWidth, (int)textureHeight, PixelFormat.UncompressedGrayAlpha, atlasLevels);
-        if (texture.Id == 0)
-        {
-            uploadFailed = true;
-            Log.Warning("Cannot make the texture of the font " + source + " at " + baseSize + " pixels; its texts are not drawn.");
-            return false;
-        }
-        pendingAtlas = null;
-        font.Texture = texture;
-        textureId = texture.Id;
-        return true;
-    }
+    /// <summary>Whether the face has a texture to draw from (the built-in font's; a TrueType face's glyphs are drawn from the renderer's atlas).</summary>
+    public bool EnsureTexture() => textureId != 0;
 
     static int[] Codepoints(string extra)
     {

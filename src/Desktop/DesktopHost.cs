@@ -38,6 +38,14 @@ public static unsafe class DesktopHost
     /// </summary>
     public static int Run(DesktopOptions o, Action startGame, Func<bool>? afterFrame = null)
     {
+        // The sounds are made once the first frame is on screen: until then the processor is the window's.
+        PrismSiege.Platform.Audio.AudioManager.HoldSoundMaking();
+        try { return RunWindow(o, startGame, afterFrame); }
+        finally { PrismSiege.Platform.Audio.AudioManager.ReleaseSoundMaking(); }
+    }
+
+    static int RunWindow(DesktopOptions o, Action startGame, Func<bool>? afterFrame)
+    {
         ArgumentNullException.ThrowIfNull(o);
         ArgumentNullException.ThrowIfNull(startGame);
         signalled = 0;
@@ -372,6 +380,7 @@ public static unsafe class DesktopHost
                 captureResult = SaveScreenshot(path, area);
             }
             Raylib.EndDrawing();
+            if (!shown) PrismSiege.Platform.Audio.AudioManager.ReleaseSoundMaking();
             shown = true;
             if (afterFrame != null && !afterFrame()) break;
         }

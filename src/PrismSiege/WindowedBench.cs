@@ -19,11 +19,11 @@ public sealed class WindowedBench
     const int PictureFrames = 10;
     const int FillTimeoutFrames = 2000;
     /// <summary>
-    /// The measured frames come in this many stretches, the game's and the bare loop's in turn, so
-    /// that a change in the machine's load falls on both alike; after each switch a few frames go
+    /// The measured frames come in this many stretches, the game's, the bare and the limit loop's in turn, so
+    /// that a change in the machine's load falls on all three alike; after each switch a few frames go
     /// unmeasured while caches and the driver settle.
     /// </summary>
-    const int Rounds = 6, Resettle = 5;
+    const int Rounds = 20, Resettle = 5;
 
     enum Stage { Filling, Picture, WarmUp, Measure, Resettle }
 

@@ -251,6 +251,15 @@ public sealed class AudioManager
     /// <summary>Whether every registered sound is synthesised and loaded.</summary>
     public bool soundsReady => pending.Count == 0 && musicJob == null;
 
+    /// <summary>
+    /// Holds the making of sounds back until <see cref="ReleaseSoundMaking"/>: a host whose first
+    /// frame is being made wants the processor for it, and the sounds are needed only later. The
+    /// holder must release it (sounds asked for meanwhile wait).
+    /// </summary>
+    public static void HoldSoundMaking() => SynthesisThread.Hold();
+
+    public static void ReleaseSoundMaking() => SynthesisThread.Release();
+
     /// <summary>Waits until every sound and the music are made and loaded; for tests and tools that need them at once.</summary>
     internal void WaitForSounds()
     {

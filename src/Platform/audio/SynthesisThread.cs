@@ -10,6 +10,22 @@ internal static class SynthesisThread
     static readonly object gate = new();
     static readonly Queue<Action> work = new();
     static Thread? thread;
+    static bool held;
+
+    /// <summary>Keeps the queued sounds waiting until <see cref="Release"/>: while a window's first frame is made, the processor is wanted there.</summary>
+    public static void Hold()
+    {
+        lock (gate) held = true;
+    }
+
+    public static void Release()
+    {
+        lock (gate)
+        {
+            held = false;
+            Monitor.PulseAll(gate);
+        }
+    }
 
     public static Task<T> Run<T>(Func<T> job)
     {
@@ -38,7 +54,7 @@ internal static class SynthesisThread
             Action next;
             lock (gate)
             {
-                while (work.Count == 0) Monitor.Wait(gate);
+                while (work.Count == 0 || held) Monitor.Wait(gate);
                 next = work.Dequeue();
             }
             next();

@@ -64,6 +64,24 @@ internal sealed unsafe class GlyphSource : IDisposable
     public void Make(int step, ReadOnlySpan<char> text)
     {
         int n = 0;
+        // A size's first text brings the digits along: a number that changes then finds its
+        // glyphs made, and a counting label makes nothing (and allocates nothing) as it counts.
+        if (!stepsSeen[step])
+        {
+            stepsSeen[step] = true;
+            n = Missing(step, Digits, 0);
+        }
+        n = Missing(step, text, n);
+        if (n == 0) return;
+        Rasterize(step, n);
+    }
+
+    const string Digits = "0123456789+-.,:%x×";
+    readonly bool[] stepsSeen = new bool[SizeSteps.Count];
+
+    /// <summary>Adds to the missing list the characters of the text the face has and this step lacks; the new count.</summary>
+    int Missing(int step, ReadOnlySpan<char> text, int n)
+    {
         for (int i = 0; i < text.Length; i++)
         {
             int cp = text[i];
@@ -76,7 +94,11 @@ internal sealed unsafe class GlyphSource : IDisposable
             if (n == missing.Length) Array.Resize(ref missing, n * 2);
             missing[n++] = cp;
         }
-        if (n == 0) return;
+        return n;
+    }
+
+    void Rasterize(int step, int n)
+    {
         int size = SizeSteps.Pixels(step);
         GlyphInfo* info;
         fixed (byte* d = file)

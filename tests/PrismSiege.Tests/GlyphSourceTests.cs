@@ -29,6 +29,8 @@ public class GlyphSourceTests
         // A descender reaches below the capital's baseline.
         Assert.True(g.y + g.h > h.y + h.h, "g hangs below the line");
         Assert.NotNull(source.Find(step, 'Ż'));
+        // The digits come with a size's first text, so a counting label finds them made.
+        Assert.NotNull(source.Find(step, '7'));
         Assert.NotNull(source.Find(step, '★'));
         // A character the face lacks is not made; the next step up has nothing yet.
         Assert.Null(source.Find(step, '\uE000'));

@@ -11,6 +11,18 @@ public static class GalleryCommand
         string dir = cl.positional.Count > 0 ? cl.positional[0] : "gallery";
         cl.extra.TryGetValue("--only", out var only);
         var gallery = new GalleryRun(dir, cl.seed ?? 7, DesktopHost.CaptureNextFrame, () => DesktopHost.lastCaptureResult, only, DesktopHost.ResizeWindow);
+        if (!gallery.names.Any())
+        {
+            errors.WriteLine("No moment of the gallery is named with '" + only + "'; the moments are: "
+                + string.Join(", ", new GalleryRun(dir, 0, _ => { }, () => 0).names) + ".");
+            return 2;
+        }
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine("Cannot use the folder " + dir + " for the gallery's pictures: " + e.Message);
+            return 2;
+        }
         var options = new DesktopOptions
         {
             width = 540,

@@ -20,7 +20,7 @@ public sealed class GalleryRun
     public const float FrameTime = 1f / 60f;
 
     readonly string outDir;
-    readonly string dataRoot;
+    string? dataRoot;
     readonly int seed;
     readonly Action<string> requestPicture;
     readonly Func<int> pictureResult;
@@ -47,7 +47,6 @@ public sealed class GalleryRun
         this.seed = seed;
         this.requestPicture = requestPicture;
         this.pictureResult = pictureResult;
-        dataRoot = Path.Combine(Path.GetTempPath(), "prism-siege-gallery-" + Environment.ProcessId);
         moments = GalleryMoments.All();
         if (only != null) moments.RemoveAll(m => !m.name.Contains(only, StringComparison.OrdinalIgnoreCase));
     }
@@ -64,6 +63,8 @@ public sealed class GalleryRun
     public void Begin()
     {
         Directory.CreateDirectory(outDir);
+        // A fresh folder of the user's own for the moments' data, gone at the end.
+        dataRoot = Directory.CreateTempSubdirectory("prism-siege-gallery-").FullName;
         StartNext();
     }
 
@@ -146,7 +147,7 @@ public sealed class GalleryRun
 
     void Boot(GalleryMoment m)
     {
-        string data = Path.Combine(dataRoot, m.name);
+        string data = Path.Combine(dataRoot ?? throw new InvalidOperationException("the gallery has not begun"), m.name);
         if (Directory.Exists(data)) Directory.Delete(data, true);
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), m.prefs);
@@ -175,7 +176,7 @@ public sealed class GalleryRun
     void Clean()
     {
         GameBoot.Reset();
-        try { if (Directory.Exists(dataRoot)) Directory.Delete(dataRoot, true); }
+        try { if (dataRoot != null && Directory.Exists(dataRoot)) Directory.Delete(dataRoot, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }

@@ -29,6 +29,8 @@ public sealed class CommandLine
     public bool autoplay;
     public string? scene;
     public string? screenshot;
+    /// <summary>--replay FILE: play a recorded run back instead of the game.</summary>
+    public string? replay;
     public float after = 2f;
     public bool? gdpr;
     public bool failPurchases;
@@ -59,7 +61,7 @@ public sealed class CommandLine
     sealed class Grammar
     {
         public readonly RootCommand root;
-        public readonly Option<string> dataDir, window, device, seed, scene, screenshot, after, gdpr, testScript;
+        public readonly Option<string> dataDir, window, device, seed, scene, screenshot, after, gdpr, testScript, replay;
         public readonly Option<bool> fullscreen, autoplay, failPurchases;
         public readonly Argument<string?> folder, outFolder;
         public readonly Option version;
@@ -77,6 +79,7 @@ public sealed class CommandLine
             autoplay = Flag("--autoplay", "a bot presses the buttons");
             scene = Text("--scene", "NAME", "start at that scene (Loader, Menu or Game)");
             screenshot = Text("--screenshot", "FILE", "save one frame as PNG and quit (see --after)");
+            replay = Text("--replay", "FILE", "watch a recorded run (Space pause, F double speed, . frame step, Esc quit)");
             after = Text("--after", "SECONDS", "when to take the screenshot (default 2)");
             gdpr = Text("--gdpr", "yes|no", "the answer of the GDPR check (default: from the system's region)");
             failPurchases = Flag("--fail-purchases", "the store declines every payment, to try the failure path");
@@ -157,7 +160,7 @@ public sealed class CommandLine
 
         void AddPlay(Command c)
         {
-            foreach (var o in new Option[] { dataDir, window, fullscreen, device, seed, autoplay, scene, screenshot, after, gdpr, failPurchases, testScript })
+            foreach (var o in new Option[] { dataDir, window, fullscreen, device, seed, autoplay, scene, screenshot, after, gdpr, failPurchases, testScript, replay })
                 c.Options.Add(o);
         }
 
@@ -247,6 +250,7 @@ public sealed class CommandLine
         if (result.GetValue(g.seed) is string s) cl.seed = Int("--seed", s);
         cl.scene = result.GetValue(g.scene);
         if (result.GetResult(g.screenshot) != null) cl.screenshot = NotEmpty("--screenshot", result.GetValue(g.screenshot), "a file name");
+        if (result.GetResult(g.replay) != null) cl.replay = NotEmpty("--replay", result.GetValue(g.replay), "a replay file");
         if (result.GetValue(g.after) is string a)
         {
             if (!float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out cl.after)

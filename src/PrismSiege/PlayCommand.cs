@@ -2,6 +2,7 @@ using PrismSiege.Desktop;
 using PrismSiege.Game.Boot;
 using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Replay;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
@@ -25,13 +26,25 @@ public static class PlayCommand
             return 2;
         }
 
+        // A replay is read before any window opens: a damaged or foreign one is refused with a message.
+        ReplayFile? replay = null;
+        if (cl.replay != null)
+        {
+            try { replay = ReplayFile.Read(cl.replay, Replays.gameVersion); }
+            catch (ReplayException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
         string? startupFault = null;
         GameRun? run = null;
         // The folders come first: the window's remembered place and the display check are read
         // from them as the window opens, after files an earlier version kept elsewhere have moved.
         GamePaths paths;
         // A screenshot only looks: it may look at a data folder another game is using.
-        try { paths = Startup.PrepareFolders(cl.dataDir, readOnlyWhenBusy: cl.screenshot != null); }
+        try { paths = Startup.PrepareFolders(cl.dataDir, readOnlyWhenBusy: cl.screenshot != null || replay != null); }
         catch (Startup.StartupException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -48,7 +61,8 @@ public static class PlayCommand
         var options = new DesktopOptions
         {
             width = cl.windowWidth ?? deviceWindow?.width ?? 540,
-            height = cl.windowHeight ?? deviceWindow?.height ?? 960,
+            // A replay's window has the shape it was played in, so its board has the same proportions.
+            height = cl.windowHeight ?? deviceWindow?.height ?? (replay != null ? (int)MathF.Round(540f * replay.height / replay.width) : 960),
             fullscreen = cl.fullscreen,
             screenshotPath = cl.screenshot,
             screenshotAfter = cl.after,
@@ -74,10 +88,15 @@ public static class PlayCommand
                 // in them closes the window before anything is drawn, with the same message and exit code.
                 try
                 {
-                    run = GameBoot.Start(Config(cl, paths, firstScene, audio));
+                    if (replay != null)
+                    {
+                        ReplayPlayback.Start(replay, Config(cl, paths, firstScene, audio), controls: true, onLeave: Application.Quit);
+                        run = GameBoot.current;
+                    }
+                    else run = GameBoot.Start(Config(cl, paths, firstScene, audio));
                     if (cl.testScript != null) new GameObject("Test script").AddComponent<TestScript>().steps = cl.testScript;
                 }
-                catch (BootException e)
+                catch (Exception e) when (e is BootException or ReplayException)
                 {
                     startupFault = e.Message;
                     Application.Quit();

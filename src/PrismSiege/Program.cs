@@ -32,6 +32,7 @@ public static class Program
         }
         // Every command's windows and worlds are the game's shape, the window planned before any run starts.
         GameBoot.ConfigureEngine();
+        PrismSiege.Game.Replay.Replays.gameVersion = CommandLine.Version;
         try
         {
             return cl.command switch

@@ -112,7 +112,7 @@ public static class GameBoot
         if (c.sceneLoaded != null) world.sceneLoaded += c.sceneLoaded;
         new GameObject("Background audio").AddComponent<BackgroundAudio>();
 
-        var run = new GameRun(world, host, content, rewards, store, audio, analytics, dataDir);
+        var run = new GameRun(world, host, content, rewards, store, audio, analytics, dataDir) { config = c };
         current = run;
         if (c.firstScene != null) run.Load(c.firstScene);
         return run;
@@ -151,6 +151,7 @@ public static class GameBoot
         Prefs.now = () => DateTime.Now;
         TutorialManager.doneTutorialReport = Anal.doneTutorial;
         DailyRewardHandler.reward = null;
+        Replay.Replays.Forget();
         // The single instances went with their world; a name left pointing at a dead one would
         // still be read by code that checks for null only.
         Prefs.instance = null;

@@ -23,6 +23,8 @@ public sealed class GameRun
     public readonly RecordingAnalytics analytics;
     /// <summary>The data folder, or null for a run kept in memory.</summary>
     public readonly string? dataDir;
+    /// <summary>What the run was started with (a replay or practice run goes back to it).</summary>
+    public BootConfig config { get; internal set; } = new();
 
     internal GameRun(World world, HeadlessHost? host, GameContent content, List<MyReward> rewards, PersistentStore store,
         AudioManager audio, RecordingAnalytics analytics, string? dataDir)

@@ -16,6 +16,8 @@ public static class UserSettings
     const string SOUND_VOLUME = "soundVolume";
     const string MUSIC_VOLUME = "musicVolume";
     const string TEXT_SIZE = "textSize";
+    const string GAME_SPEED = "gameSpeed";
+    const string WIDE_RING = "wideFrontMarker";
 
     static PersistentStore store = PersistentStore.InMemory();
 
@@ -88,6 +90,20 @@ public static class UserSettings
     {
         get => store.GetInt(TEXT_SIZE, 0);
         set => SetInt(TEXT_SIZE, value);
+    }
+
+    /// <summary>The game speed assist in percent (70..100): the fall and the firing of every level together.</summary>
+    public static int gameSpeed
+    {
+        get => Math.Clamp(store.GetInt(GAME_SPEED, 100), 70, 100);
+        set => SetInt(GAME_SPEED, Math.Clamp(value, 70, 100));
+    }
+
+    /// <summary>The front bullet's marker drawn larger, so the bullet that can be shot is seen sooner.</summary>
+    public static bool wideFrontMarker
+    {
+        get => store.GetInt(WIDE_RING, 0) != 0;
+        set => SetInt(WIDE_RING, value ? 1 : 0);
     }
 
     internal static void SetInt(string key, int value)

@@ -73,4 +73,6 @@ public static class DrawLayer
     public const int LiftedFrontMarker = Lifted + 2;
     /// <summary>The tutorial's pointing hands, over the skill buttons a step lifts.</summary>
     public const int TutorialHands = Lifted + 10;
+    /// <summary>What says a level is a replay or practice, and a replay's controls: over everything of the level.</summary>
+    public const int RunBanner = 1100;
 }

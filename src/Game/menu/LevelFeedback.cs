@@ -21,6 +21,10 @@ public sealed class LevelFeedback : Dialog
     public GameObject loseImage = null!;
     public RateMePlease rateMePlease = null!;
     public PassFeedback passFeedback = null!;
+    /// <summary>Watches the level just played again; shown when its run was recorded.</summary>
+    public Button? watchButton;
+    /// <summary>Says the level was played with an assist.</summary>
+    public GameObject? assistMark;
     public float currentScore;
     public float currentCombo;
 
@@ -45,6 +49,10 @@ public sealed class LevelFeedback : Dialog
         int score = passFeedback.lastScore, combo = passFeedback.lastMaxCombo;
         winImage.SetActive(won);
         loseImage.SetActive(!won);
+        var replay = Replay.Replays.last;
+        bool recorded = replay != null && replay.result.score == score;
+        watchButton?.gameObject.SetActive(recorded);
+        assistMark?.SetActive(recorded && replay!.assisted);
         dialogAlone.SetActive(won);
         if (won)
         {
@@ -74,6 +82,14 @@ public sealed class LevelFeedback : Dialog
         }
         onOk();
         rateMePlease.tryToShow();
+    }
+
+    /// <summary>Closes the result and plays the level's run back.</summary>
+    public void onWatch()
+    {
+        var replay = Replay.Replays.last;
+        onOk();
+        if (replay != null) Replay.RunSwitch.Watch(replay);
     }
 
     public void onOk()

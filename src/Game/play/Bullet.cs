@@ -64,7 +64,13 @@ public sealed class Bullet : Component
     {
         var queue = parentEnemy.line.bullets;
         bullet.border.SetActive(queue.Count == 0 || queue.Peek() == bullet);
+        // The wide marker assist: the ring drawn larger, so the bullet that can be shot stands out sooner.
+        var t = bullet.border.transform;
+        if (bullet.borderScale == Vector3.Zero) bullet.borderScale = t.localScale;
+        t.localScale = Replay.Assists.wideRingInPlay ? bullet.borderScale * Replay.Assists.WideRingScale : bullet.borderScale;
     }
+
+    Vector3 borderScale;
 
     protected override void Start()
     {

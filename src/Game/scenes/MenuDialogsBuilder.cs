@@ -80,6 +80,11 @@ public static class MenuDialogsBuilder
         Ui.Label("Lost", lose, "THE LINE FELL", 64, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(800, 90), Ui.Ink, bold: true);
         Ui.Label("Hint", lose, "Try again: your score still counts.", 36, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(800, 60), Ui.Muted);
         d.loseImage = lose.gameObject;
+        // Under both views: watch the run again, and whether it was played with an assist.
+        var watch = Ui.Button("Watch", panel.transform, centre, new Vector2(0, -560), new Vector2(420, 110), Color.Hex(0x2A3260), "WATCH", 48, GameArt.play);
+        watch.onClick.AddListener(d.onWatch);
+        d.watchButton = watch;
+        d.assistMark = Ui.Label("Assisted", panel.transform, "PLAYED WITH AN ASSIST", 34, centre, new Vector2(0, -660), new Vector2(800, 60), Ui.AccentWarm, bold: true).gameObject;
         Ui.SafeArea(panel.transform);
     }
 

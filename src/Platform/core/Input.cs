@@ -18,30 +18,30 @@ public static class Input
 {
     const int QueueCapacity = 64;
 
-    static readonly bool[] held = new bool[(int)KeyCode.Count];
-    static readonly bool[] down = new bool[(int)KeyCode.Count];
-    static readonly bool[] up = new bool[(int)KeyCode.Count];
+    static bool[] held = new bool[(int)KeyCode.Count];
+    static bool[] down = new bool[(int)KeyCode.Count];
+    static bool[] up = new bool[(int)KeyCode.Count];
     // How many events of each key wait in the carry queue: a key with some waiting takes its
     // later events in the queue too, so they stay in order.
-    static readonly int[] waiting = new int[(int)KeyCode.Count];
-    static readonly KeyCode[] pressedInOrder = new KeyCode[QueueCapacity];
+    static int[] waiting = new int[(int)KeyCode.Count];
+    static KeyCode[] pressedInOrder = new KeyCode[QueueCapacity];
     static int pressedCount;
-    static readonly (KeyCode key, bool down)[] carry = new (KeyCode, bool)[QueueCapacity];
+    static (KeyCode key, bool down)[] carry = new (KeyCode, bool)[QueueCapacity];
     static readonly (KeyCode key, bool down)[] replay = new (KeyCode, bool)[QueueCapacity];
     static int carryCount;
 
-    static readonly bool[] mouseHeld = new bool[3];
-    static readonly bool[] mouseDown = new bool[3];
-    static readonly bool[] mouseUp = new bool[3];
+    static bool[] mouseHeld = new bool[3];
+    static bool[] mouseDown = new bool[3];
+    static bool[] mouseUp = new bool[3];
 
-    static readonly bool[] padHeld = new bool[(int)PadButton.Count];
-    static readonly bool[] padDown = new bool[(int)PadButton.Count];
-    static readonly bool[] padUp = new bool[(int)PadButton.Count];
+    static bool[] padHeld = new bool[(int)PadButton.Count];
+    static bool[] padDown = new bool[(int)PadButton.Count];
+    static bool[] padUp = new bool[(int)PadButton.Count];
     static PadButton firstPadPressed;
     // The stick as four directions, with a dead band between pushing and letting go so a stick
     // resting near the line does not flicker.
-    static readonly bool[] stickHeld = new bool[4];
-    static readonly bool[] stickDown = new bool[4];
+    static bool[] stickHeld = new bool[4];
+    static bool[] stickDown = new bool[4];
     const float StickOn = 0.5f, StickOff = 0.3f;
 
     public static Vector2 mousePosition { get; private set; }
@@ -89,6 +89,72 @@ public static class Input
     /// <summary>Keyboard or gamepad, whichever pressed something last: which hints to show. The pointer leaves it as it was.</summary>
     public static InputDevice lastDevice { get; private set; } = InputDevice.Keyboard;
 
+    /// <summary>
+    /// A second set of everything above. A replay in the window plays its taped input on one set
+    /// while the window's own keys (pause, speed, leave) go to the other.
+    /// </summary>
+    sealed class Bank
+    {
+        public bool[] held = new bool[(int)KeyCode.Count], down = new bool[(int)KeyCode.Count], up = new bool[(int)KeyCode.Count];
+        public int[] waiting = new int[(int)KeyCode.Count];
+        public KeyCode[] pressedInOrder = new KeyCode[QueueCapacity];
+        public int pressedCount, carryCount;
+        public (KeyCode key, bool down)[] carry = new (KeyCode, bool)[QueueCapacity];
+        public bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
+        public bool[] padHeld = new bool[(int)PadButton.Count], padDown = new bool[(int)PadButton.Count], padUp = new bool[(int)PadButton.Count];
+        public PadButton firstPadPressed;
+        public bool[] stickHeld = new bool[4], stickDown = new bool[4];
+        public Vector2 mousePosition, leftStick;
+        public bool mousePresent, padConnected, padConnectedThisFrame, padDisconnectedThisFrame;
+        public string padName = "";
+        public InputDevice lastDevice = InputDevice.Keyboard;
+    }
+
+    static readonly Bank other = new();
+
+    static void Swap<T>(ref T a, ref T b) => (a, b) = (b, a);
+
+    /// <summary>Exchanges the input in use with the second set (no allocation).</summary>
+    public static void SwapBanks()
+    {
+        var o = other;
+        Swap(ref held, ref o.held); Swap(ref down, ref o.down); Swap(ref up, ref o.up);
+        Swap(ref waiting, ref o.waiting); Swap(ref pressedInOrder, ref o.pressedInOrder);
+        Swap(ref pressedCount, ref o.pressedCount); Swap(ref carryCount, ref o.carryCount); Swap(ref carry, ref o.carry);
+        Swap(ref mouseHeld, ref o.mouseHeld); Swap(ref mouseDown, ref o.mouseDown); Swap(ref mouseUp, ref o.mouseUp);
+        Swap(ref padHeld, ref o.padHeld); Swap(ref padDown, ref o.padDown); Swap(ref padUp, ref o.padUp);
+        Swap(ref firstPadPressed, ref o.firstPadPressed);
+        Swap(ref stickHeld, ref o.stickHeld); Swap(ref stickDown, ref o.stickDown);
+        var v = mousePosition; mousePosition = o.mousePosition; o.mousePosition = v;
+        v = leftStick; leftStick = o.leftStick; o.leftStick = v;
+        bool b = mousePresent; mousePresent = o.mousePresent; o.mousePresent = b;
+        b = padConnected; padConnected = o.padConnected; o.padConnected = b;
+        b = padConnectedThisFrame; padConnectedThisFrame = o.padConnectedThisFrame; o.padConnectedThisFrame = b;
+        b = padDisconnectedThisFrame; padDisconnectedThisFrame = o.padDisconnectedThisFrame; o.padDisconnectedThisFrame = b;
+        var n = padName; padName = o.padName; o.padName = n;
+        var d = lastDevice; lastDevice = o.lastDevice; o.lastDevice = d;
+    }
+
+    /// <summary>Tapes what is held now, so a tape started mid-press plays back from the same hands.</summary>
+    public static void TapeHeld()
+    {
+        for (int i = 1; i < held.Length; i++)
+            if (held[i] && waiting[i] == 0) InputTape.Note(InputTape.Kind.HeldKey, i, true, 0f, 0f);
+        InputTape.Note(InputTape.Kind.Mouse, 0, mousePresent, mousePosition.X / Math.Max(1, Screen.width), mousePosition.Y / Math.Max(1, Screen.height));
+        for (int b = 0; b < 3; b++)
+            if (mouseHeld[b]) InputTape.Note(InputTape.Kind.HeldMouse, b, true, 0f, 0f);
+    }
+
+    /// <summary>A key or mouse button held from before, without the press of this frame.</summary>
+    internal static void Hold(bool key, int i)
+    {
+        if (key && (uint)i < (uint)held.Length) held[i] = true;
+        if (!key && (uint)i < 3) mouseHeld[i] = true;
+    }
+
+    /// <summary>Clears the input in use: a replay starts from nothing held.</summary>
+    public static void Clear() => Reset();
+
     internal static void Reset()
     {
         Array.Clear(held); Array.Clear(down); Array.Clear(up); Array.Clear(waiting);
@@ -128,12 +194,16 @@ public static class Input
         Array.Copy(carry, replay, n);
         carryCount = 0;
         Array.Clear(waiting);
+        // The carried events were taped when they came; playing them out is not news.
+        bool wasMuted = InputTape.muted;
+        InputTape.muted = true;
         for (int i = 0; i < n; i++)
         {
             var (k, isDown) = replay[i];
             if (isDown) QueueKeyPress(k);
             else SetKey(k, false);
         }
+        InputTape.muted = wasMuted;
     }
 
     /// <summary>The key is down or not now (a sample; a press between two samples is not seen).</summary>
@@ -141,6 +211,7 @@ public static class Input
     {
         int i = (int)k;
         if ((uint)i >= (uint)held.Length || k == KeyCode.None) return;
+        if (InputTape.recording && (waiting[i] > 0 ? !isDown : isDown != held[i])) InputTape.Note(InputTape.Kind.Key, i, isDown, 0f, 0f);
         if (waiting[i] > 0)
         {
             // The key still has presses to play out: its release goes after them. A key that is
@@ -165,6 +236,7 @@ public static class Input
     {
         int i = (int)k;
         if ((uint)i >= (uint)held.Length || k == KeyCode.None) return;
+        if (InputTape.recording) InputTape.Note(InputTape.Kind.KeyPress, i, true, 0f, 0f);
         // A second press in one frame waits for the next, where it is a press of its own.
         if (down[i] || waiting[i] > 0)
         {
@@ -191,6 +263,9 @@ public static class Input
 
     public static void SetMouse(Vector2 position, bool present = true)
     {
+        // Taped as a share of the screen, so a window of another size plays it back on the same spot.
+        if (InputTape.recording && (position != mousePosition || present != mousePresent))
+            InputTape.Note(InputTape.Kind.Mouse, 0, present, position.X / Math.Max(1, Screen.width), position.Y / Math.Max(1, Screen.height));
         mousePosition = position;
         mousePresent = present;
     }
@@ -198,6 +273,7 @@ public static class Input
     public static void SetMouseButton(int b, bool isDown)
     {
         if ((uint)b >= 3) return;
+        if (InputTape.recording && isDown != mouseHeld[b]) InputTape.Note(InputTape.Kind.MouseButton, b, isDown, 0f, 0f);
         if (isDown && !mouseHeld[b]) mouseDown[b] = true;
         if (!isDown && mouseHeld[b]) mouseUp[b] = true;
         mouseHeld[b] = isDown;
@@ -206,6 +282,7 @@ public static class Input
     /// <summary>Whether a pad is plugged in now, and its name. Plugging or pulling one is an edge of this frame.</summary>
     public static void SetPad(bool connected, string? name = null)
     {
+        if (InputTape.recording && connected != padConnected) InputTape.Note(InputTape.Kind.Pad, 0, connected, 0f, 0f);
         if (connected == padConnected)
         {
             if (connected && name != null && name != padName) padName = name;
@@ -228,6 +305,7 @@ public static class Input
         int i = (int)b;
         if ((uint)i >= (uint)padHeld.Length || b == PadButton.None) return;
         if (isDown && !padConnected) return;
+        if (InputTape.recording && isDown != padHeld[i]) InputTape.Note(InputTape.Kind.PadButton, i, isDown, 0f, 0f);
         if (isDown && !padHeld[i])
         {
             padDown[i] = true;
@@ -243,6 +321,7 @@ public static class Input
         if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) value = Vector2.Zero;
         value = Vector2.Clamp(value, -Vector2.One, Vector2.One);
         if (!padConnected) value = Vector2.Zero;
+        if (InputTape.recording && value != leftStick) InputTape.Note(InputTape.Kind.Stick, 0, true, value.X, value.Y);
         leftStick = value;
         Stick(0, value.Y);
         Stick(1, -value.Y);

@@ -13,6 +13,17 @@ public static class Time
     public const float targetFrameDuration = 1f / 60f;
 
     static float scale = 1f;
+    static float simulation = 1f;
+
+    /// <summary>
+    /// A factor on game time of its own, beside <see cref="timeScale"/> (which pauses and slows):
+    /// a slower game for a whole level, from 0.1 to 1.
+    /// </summary>
+    public static float simulationScale
+    {
+        get => simulation;
+        set => simulation = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.1f, 1f);
+    }
 
     public static float timeScale
     {
@@ -33,6 +44,7 @@ public static class Time
     internal static void Reset()
     {
         scale = 1f;
+        simulation = 1f;
         timeAsDouble = 0;
         unscaledTimeAsDouble = 0;
         deltaTime = 0;
@@ -46,7 +58,7 @@ public static class Time
         if (float.IsNaN(realSeconds) || realSeconds < 0f) realSeconds = 0f;
         if (realSeconds > maximumDeltaTime) realSeconds = maximumDeltaTime;
         unscaledDeltaTime = realSeconds;
-        deltaTime = realSeconds * scale;
+        deltaTime = realSeconds * scale * simulation;
         unscaledTimeAsDouble += realSeconds;
         timeAsDouble += deltaTime;
         frameCount++;

@@ -25,6 +25,8 @@ public sealed partial class World
         currentField?.Shutdown();
         Time.Reset();
         Input.Reset();
+        InputTape.Reset();
+        GameLoop.driver = null;
         var w = new World();
         current = w;
         return w;

@@ -98,6 +98,7 @@ public sealed partial class World
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void SetApplicationPaused(bool paused)
     {
+        if (InputTape.recording) InputTape.Note(InputTape.Kind.AppPause, 0, paused, 0f, 0f);
         if (applicationPaused == paused) return;
         applicationPaused = paused;
         foreach (var c in allComponents.ToArray())

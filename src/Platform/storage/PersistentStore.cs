@@ -65,6 +65,20 @@ public sealed class PersistentStore
 
     public static PersistentStore InMemory() => new(null);
 
+    /// <summary>Every value now, in the store file's own form.</summary>
+    public byte[] Snapshot() => StoreFile.Write(StoreFile.currentVersion, ints, strings);
+
+    /// <summary>A store in memory holding a snapshot's values; null when the bytes are not a store file.</summary>
+    public static PersistentStore? FromSnapshot(byte[] snapshot)
+    {
+        StoreFile file;
+        try { file = StoreFile.Parse(snapshot); }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidDataException or ArgumentException) { return null; }
+        var store = InMemory();
+        store.Take(file);
+        return store;
+    }
+
     /// <summary>
     /// Opens the store kept in the file. A missing file gives an empty store; a damaged one
     /// falls back to the backup, and to an empty store when that is damaged too. Never throws
@@ -189,8 +203,18 @@ public sealed class PersistentStore
             damagedLiveFileInPlace = false;
         }
 
-        byte[] bytes = StoreFile.Write(StoreFile.currentVersion, ints, strings);
+        WriteWhole(path, StoreFile.Write(StoreFile.currentVersion, ints, strings));
+    }
 
+    /// <summary>
+    /// Replaces a file so that a crash at any moment leaves either the old or the new one whole:
+    /// a fresh temporary file for the player alone, flushed, the old file kept as the backup,
+    /// then renamed into place and the folder flushed. Throws what the disk throws.
+    /// </summary>
+    public static void WriteWhole(string path, byte[] bytes)
+    {
+        string folder = Path.GetDirectoryName(path) ?? ".";
+        EnsureFolder(folder);
         string temp = path + tempSuffix;
         // A temp file left by a crash may have other permissions; start from a fresh one.
         if (File.Exists(temp)) File.Delete(temp);

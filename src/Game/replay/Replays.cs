@@ -1,0 +1,224 @@
+using System.Globalization;
+using PrismSiege.Game.Boot;
+using PrismSiege.Game.Fitting;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Play;
+using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Storage;
+
+namespace PrismSiege.Game.Replay;
+
+/// <summary>
+/// Every level and endless run is recorded from its first frame to its result: the seed it was
+/// played with, the saved progress and options at its start, and the input and length of each
+/// frame. The best run of each level and the last few are kept in the data folder's "replays".
+/// </summary>
+public static class Replays
+{
+    public const string FolderName = "replays";
+    /// <summary>How many of the latest runs are kept beside the best ones.</summary>
+    public const int LastKept = 5;
+
+    /// <summary>The game's version, written in every replay; a replay of another is not played.</summary>
+    public static string gameVersion = VersionOf(typeof(Replays).Assembly);
+
+    /// <summary>The replay being played back, or null in a played run.</summary>
+    public static ReplayPlayback? playback { get; internal set; }
+
+    /// <summary>The practice run being played, or null.</summary>
+    public static PracticeRun? practice { get; internal set; }
+
+    /// <summary>The last run recorded in this sitting, its file and, when it was kept, where.</summary>
+    public static ReplayFile? last { get; private set; }
+    public static string? lastPath { get; private set; }
+
+    static ReplayFile? recording;
+
+    static string VersionOf(System.Reflection.Assembly assembly)
+    {
+        var a = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(assembly,
+            typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+        string v = a?.InformationalVersion ?? "0.0.0";
+        int plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+
+    /// <summary>
+    /// The level scene is being built: the random source is seeded for it (from the replay when one
+    /// plays back) and, in a played run, the tape starts. The game speed of the run is set too.
+    /// </summary>
+    public static void BeginLevel()
+    {
+        if (playback != null)
+        {
+            Rand.Seed(playback.file.seed);
+            Time.simulationScale = playback.file.speedPercent / 100f;
+            Assists.wideRingInPlay = playback.file.wideRing;
+            recording = null;
+            return;
+        }
+        int seed = Rand.Range(int.MinValue, int.MaxValue);
+        Rand.Seed(seed);
+        int speed = practice?.speedPercent ?? Assists.gameSpeedPercent;
+        Time.simulationScale = speed / 100f;
+        Assists.wideRingInPlay = Assists.wideRing;
+        recording = new ReplayFile
+        {
+            version = gameVersion,
+            seed = seed,
+            level = PersistentStore.instance.GetInt(Prefs.NEXT_LEVEL_INDEX),
+            endless = LevelsContainer.instance?.endless ?? false,
+            width = Screen.width,
+            height = Screen.height,
+            speedPercent = speed,
+            wideRing = Assists.wideRing,
+            practice = practice != null,
+            practiceStart = practice?.startSeconds ?? 0f,
+            progress = PersistentStore.instance.Snapshot(),
+            options = UserSettings.Store.Snapshot(),
+        };
+        InputTape.Start();
+        Input.TapeHeld();
+    }
+
+    /// <summary>The level scene is gone: a tape without a result (a level left from its pause card) is dropped.</summary>
+    public static void EndLevel()
+    {
+        InputTape.Stop();
+        recording = null;
+        Time.simulationScale = 1f;
+        Assists.wideRingInPlay = false;
+    }
+
+    /// <summary>How the level stands now, as a replay's result.</summary>
+    public static ReplayResult Summary(GameController gc, Player player, bool won, int frames)
+    {
+        ulong h = 14695981039346656037UL;
+        void mix(long v)
+        {
+            for (int i = 0; i < 8; i++) { h ^= (byte)(v >> (i * 8)); h *= 1099511628211UL; }
+        }
+        mix(player.score.Value); mix(player.combo.Value); mix(player.maxCombo); mix(player.health.Value);
+        var timer = EngineObject.FindObjectOfType<Play.Timer>();
+        if (timer != null) { mix(timer.phaseNumber); mix(timer.timer); mix(BitConverter.SingleToInt32Bits(timer.currentPhaseTime)); }
+        foreach (var enemy in gc.enemies)
+        {
+            mix(enemy.line.bullets.Count);
+            foreach (var b in enemy.line.bullets)
+            {
+                var p = b.transform.position;
+                mix((int)b.color);
+                mix(BitConverter.SingleToInt32Bits(p.X));
+                mix(BitConverter.SingleToInt32Bits(p.Y));
+            }
+        }
+        return new ReplayResult
+        {
+            won = won,
+            score = player.score.Value,
+            combo = player.combo.Value,
+            maxCombo = player.maxCombo,
+            health = player.health.Value,
+            frames = frames,
+            check = h.ToString("x16", CultureInfo.InvariantCulture),
+        };
+    }
+
+    /// <summary>
+    /// The level has its result. A played run's tape ends here and is kept; a replay playing back
+    /// compares it with the recorded one.
+    /// </summary>
+    public static void LevelResult(GameController gc, Player player, bool won)
+    {
+        if (playback != null)
+        {
+            playback.Reached(Summary(gc, player, won, playback.currentFrame));
+            return;
+        }
+        if (recording == null || !InputTape.recording) return;
+        var file = recording;
+        recording = null;
+        file.result = Summary(gc, player, won, InputTape.frames);
+        InputTape.Stop();
+        (file.frameTimes, file.frameEnds, file.events) = InputTape.Copy();
+        file.recordedUtc = DateTime.UtcNow;
+        last = file;
+        lastPath = Keep(file, GameBoot.current?.dataDir, PersistentStore.instance.readOnly);
+    }
+
+    /// <summary>
+    /// Writes the run to the replays folder as the latest (the oldest beyond <see cref="LastKept"/>
+    /// go) and as its level's best when it scored more. Returns the latest's path; null when there
+    /// is no folder to keep it in or the disk refused (logged, the run's progress is unharmed).
+    /// </summary>
+    public static string? Keep(ReplayFile file, string? dataDir, bool readOnly)
+    {
+        if (dataDir == null || readOnly) return null;
+        string folder = Path.Combine(dataDir, FolderName);
+        try
+        {
+            byte[] bytes = file.ToBytes();
+            string stamp = file.recordedUtc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            string path = Path.Combine(folder, "last-" + stamp + ".replay");
+            for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, "last-" + stamp + "-" + n + ".replay");
+            PersistentStore.WriteWhole(path, bytes);
+            Prune(folder);
+            // A practice run is not the level's best: its speed and start were chosen.
+            if (!file.practice)
+            {
+                string best = Path.Combine(folder, BestName(file));
+                if (Better(file, best)) PersistentStore.WriteWhole(best, bytes);
+            }
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("Cannot keep the replay in " + folder + " (" + e.Message + "); the run is still kept in memory until the game ends.");
+            return null;
+        }
+    }
+
+    public static string BestName(ReplayFile file) =>
+        file.endless ? "best-endless.replay" : "best-level-" + (file.level + 1).ToString(CultureInfo.InvariantCulture) + ".replay";
+
+    static bool Better(ReplayFile file, string bestPath)
+    {
+        if (!File.Exists(bestPath)) return true;
+        try
+        {
+            var old = ReplayFile.Read(bestPath, gameVersion);
+            return file.result.score > old.result.score || (file.result.score == old.result.score && file.result.won && !old.result.won);
+        }
+        catch (ReplayException)
+        {
+            // A damaged best, or one of another version, cannot be watched here: the new one takes its place.
+            return true;
+        }
+    }
+
+    /// <summary>Only the newest latest runs stay (with their backups).</summary>
+    static void Prune(string folder)
+    {
+        var lasts = Directory.GetFiles(folder, "last-*.replay");
+        if (lasts.Length <= LastKept) return;
+        Array.Sort(lasts, StringComparer.Ordinal);
+        for (int i = 0; i < lasts.Length - LastKept; i++)
+        {
+            File.Delete(lasts[i]);
+            if (File.Exists(lasts[i] + ".bak")) File.Delete(lasts[i] + ".bak");
+        }
+    }
+
+    internal static void Forget()
+    {
+        recording = null;
+        playback = null;
+        practice = null;
+    }
+}
+
+/// <summary>Ends the level's tape with the level scene, whichever way it is left.</summary>
+public sealed class ReplayTapeEnd : Component
+{
+    protected override void OnDestroy() => Replays.EndLevel();
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using PrismSiege.Game.Boot;
+using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Replay;
+using PrismSiege.Platform.Core;
+using static PrismSiege.Tests.LevelRig;
+
+namespace PrismSiege.Tests;
+
+public class ReplayTests
+{
+    static readonly KeyCode[] colourKeys = { KeyCode.D, KeyCode.F, KeyCode.J, KeyCode.K };
+
+    /// <summary>
+    /// Plays a short level with presses right and wrong, a skill, a pad and frames of uneven length,
+    /// as a window would deliver them, until its result. The replay is kept in the data folder.
+    /// </summary>
+    static (ReplayFile recorded, string path, string dir) RecordALevel(int seed)
+    {
+        string dir = Directory.CreateTempSubdirectory("replay-").FullName;
+        var enemy = Enemy(new[] { MyColor.Red, MyColor.Blue, MyColor.Yellow }, spawnTime: 0.55f, speed: 260f);
+        var content = Content(new[] { Level(3, new[] { 6f, 6f }, enemy: enemy) });
+        var host = Start(content, step: false, boot: c =>
+        {
+            // The data folder's own files: progress, analytics, the services' record.
+            c.dataDir = dir;
+            c.store = null;
+            c.analytics = null;
+            c.seed = seed;
+        });
+        var jitter = new Random(seed);
+        for (int frame = 0; frame < 60 * 40 && Replays.lastPath == null; frame++)
+        {
+            host.frameTime = (12 + jitter.Next(0, 14)) / 1000f;
+            if (frame % 9 == 0 && Gc.state == GameState.RUN)
+            {
+                var front = Gc.enemies.Where(e => e.line.bullets.Count > 0).Select(e => e.line.bullets.Peek())
+                    .OrderBy(b => b.transform.position.Y).FirstOrDefault();
+                // Mostly the right colour, sometimes a wrong one, sometimes none at all.
+                int pick = jitter.Next(0, 10);
+                if (front != null && pick < 7) Input.QueueKeyPress(colourKeys[(int)front.color]);
+                else if (pick == 7) Input.QueueKeyPress(KeyCode.K);
+                Input.SetKey(KeyCode.D, false); Input.SetKey(KeyCode.F, false); Input.SetKey(KeyCode.J, false); Input.SetKey(KeyCode.K, false);
+            }
+            if (frame == 200) Input.QueueKeyPress(KeyCode.Q);
+            if (frame == 201) Input.SetKey(KeyCode.Q, false);
+            if (frame == 300) { Input.SetPad(true, "Test pad"); Input.SetPadButton(PadButton.West, true); }
+            if (frame == 302) Input.SetPadButton(PadButton.West, false);
+            if (frame == 400) Input.SetMouse(new Vector2(300, 900));
+            host.Step();
+        }
+        Assert.NotNull(Replays.lastPath);
+        return (Replays.last!, Replays.lastPath!, dir);
+    }
+
+    static Dictionary<string, byte[]> Files(string dir) =>
+        Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".log", StringComparison.Ordinal))
+            .ToDictionary(f => f, File.ReadAllBytes);
+
+    [Fact]
+    public void ARecordedRunPlaysBackToTheSameResultAndChangesNothing()
+    {
+        var (recorded, path, dir) = RecordALevel(seed: 41);
+        var player = ThePlayer;
+        // The recorded result is the level's own, and the run had both hits and misses in it.
+        Assert.Equal((player.score.Value, player.combo.Value, player.maxCombo, player.health.Value),
+            (recorded.result.score, recorded.result.combo, recorded.result.maxCombo, recorded.result.health));
+        Assert.True(recorded.result.score > 0 && recorded.result.health < 100, recorded.result.ToString());
+        Assert.True(File.Exists(Path.Combine(dir, Replays.FolderName, "best-level-1.replay")));
+        Assert.True(File.Exists(Path.Combine(dir, "prefs.json")) && File.Exists(Path.Combine(dir, "analytics.jsonl")));
+
+        var file = ReplayFile.Read(path, Replays.gameVersion);
+        Assert.Equal(recorded.frameCount, file.frameCount);
+        var before = Files(dir);
+        var like = GameBoot.current!.config;
+        var playback = ReplayPlayback.Start(file, like, controls: false);
+        var host = GameBoot.current!.host!;
+        // The host's own frame length is not the replay's: each taped frame keeps its length.
+        host.frameTime = 1f / 60f;
+        for (int i = 0; i < file.frameCount + 10 && !playback.over; i++) host.Step();
+
+        Assert.NotNull(playback.reached);
+        Assert.Equal(file.result.ToString(), playback.reached!.ToString());
+        Assert.True(playback.matches);
+        Assert.Equal(recorded.result.score, ThePlayer.score.Value);
+        // Nothing of the data folder but the log changed while the run played back: progress, replays, analytics.
+        var after = Files(dir);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), name + " changed");
+    }
+
+    [Fact]
+    public void ADamagedOrForeignReplayIsRefusedWithAMessage()
+    {
+        var (recorded, path, dir) = RecordALevel(seed: 5);
+        var good = File.ReadAllBytes(path);
+        var other = ReplayFile.Parse(good, "x", Replays.gameVersion);
+        other.version = "0.0.1-older";
+        var cases = new (string name, byte[] bytes, string says)[]
+        {
+            ("cut short", good[..(good.Length / 2)], "damaged"),
+            ("one byte changed", Flip(good, good.Length - 40), "damaged"),
+            ("a header byte changed", Flip(good, 30), "damaged"),
+            ("not a replay", "{\"version\": 1}"u8.ToArray(), "not a replay"),
+            ("empty", Array.Empty<byte>(), "not a replay"),
+            ("another version", other.ToBytes(), "version 0.0.1-older"),
+        };
+        foreach (var (name, bytes, says) in cases)
+        {
+            string file = Path.Combine(dir, name + ".replay");
+            File.WriteAllBytes(file, bytes);
+            var e = Assert.Throws<ReplayException>(() => ReplayFile.Read(file, Replays.gameVersion));
+            Assert.Contains(says, e.Message);
+            Assert.Contains(file, e.Message);
+        }
+        Assert.Contains("does not exist", Assert.Throws<ReplayException>(() => ReplayFile.Read(Path.Combine(dir, "none.replay"), "1")).Message);
+        Assert.Equal(recorded.result.ToString(), ReplayFile.Read(path, Replays.gameVersion).result.ToString());
+    }
+
+    static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x5A;
+        return copy;
+    }
+}

@@ -2,6 +2,7 @@ using System.Numerics;
 using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Replay;
+using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
 using static PrismSiege.Tests.LevelRig;
 
@@ -20,19 +21,21 @@ public class ReplayTests
         string dir = Directory.CreateTempSubdirectory("replay-").FullName;
         var enemy = Enemy(new[] { MyColor.Red, MyColor.Blue, MyColor.Yellow }, spawnTime: 0.55f, speed: 260f);
         var content = Content(new[] { Level(3, new[] { 6f, 6f }, enemy: enemy) });
-        var host = Start(content, step: false, boot: c =>
-        {
-            // The data folder's own files: progress, analytics, the services' record.
-            c.dataDir = dir;
-            c.store = null;
-            c.analytics = null;
-            c.seed = seed;
-        });
+        var config = TestState.Config(content);
+        // The data folder's own files: progress, analytics, the services' record.
+        config.dataDir = dir;
+        config.seed = seed;
+        var host = GameBoot.Start(config).host!;
+        GameSetup.EnsureStartupObjects();
+        // Minutes pass before the level, and it is asked for within a frame, as from the menu:
+        // the replay must repeat the level's timings whatever the clocks read when it began.
+        host.Advance(200f);
+        World.current.LoadScene(Global.levelSceneName);
         var jitter = new Random(seed);
         for (int frame = 0; frame < 60 * 40 && Replays.lastPath == null; frame++)
         {
             host.frameTime = (12 + jitter.Next(0, 14)) / 1000f;
-            if (frame % 9 == 0 && Gc.state == GameState.RUN)
+            if (frame % 9 == 0 && Gc is { state: GameState.RUN })
             {
                 var front = Gc.enemies.Where(e => e.line.bullets.Count > 0).Select(e => e.line.bullets.Peek())
                     .OrderBy(b => b.transform.position.Y).FirstOrDefault();

@@ -51,6 +51,9 @@ public sealed class ReplayFile
     /// <summary>Where in the level's timeline a practice run started, in seconds.</summary>
     public float practiceStart;
     public DateTime recordedUtc;
+    /// <summary>The engine's clocks as the level began: timings are compared against them.</summary>
+    public double clockTime, clockUnscaled;
+    public int clockFrame;
     /// <summary>The saved progress and the options at the level's start, in the store file's form.</summary>
     public byte[] progress = Array.Empty<byte>(), options = Array.Empty<byte>();
     public ReplayResult result = new();
@@ -82,6 +85,9 @@ public sealed class ReplayFile
             w.WriteBoolean("wideRing", wideRing);
             w.WriteBoolean("practice", practice);
             w.WriteNumber("practiceStart", practiceStart);
+            w.WriteNumber("clockTime", clockTime);
+            w.WriteNumber("clockUnscaled", clockUnscaled);
+            w.WriteNumber("clockFrame", clockFrame);
             w.WriteString("recorded", recordedUtc.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
             w.WriteBase64String("progress", progress);
             w.WriteBase64String("options", options);
@@ -171,6 +177,9 @@ public sealed class ReplayFile
             r.wideRing = root.GetProperty("wideRing").GetBoolean();
             r.practice = root.GetProperty("practice").GetBoolean();
             r.practiceStart = root.GetProperty("practiceStart").GetSingle();
+            r.clockTime = root.GetProperty("clockTime").GetDouble();
+            r.clockUnscaled = root.GetProperty("clockUnscaled").GetDouble();
+            r.clockFrame = root.GetProperty("clockFrame").GetInt32();
             r.recordedUtc = DateTime.Parse(root.GetProperty("recorded").GetString() ?? "", System.Globalization.CultureInfo.InvariantCulture,
                 System.Globalization.DateTimeStyles.RoundtripKind);
             r.progress = root.GetProperty("progress").GetBytesFromBase64();
@@ -191,7 +200,8 @@ public sealed class ReplayFile
         {
             throw new ReplayException(damaged + " (its header cannot be read: " + e.Message + ").");
         }
-        if (r.width <= 0 || r.height <= 0 || r.width > 16384 || r.height > 16384 || r.level < 0 || r.speedPercent < 10 || r.speedPercent > 100)
+        if (r.width <= 0 || r.height <= 0 || r.width > 16384 || r.height > 16384 || r.level < 0 || r.speedPercent < 10 || r.speedPercent > 100
+            || !double.IsFinite(r.clockTime) || !double.IsFinite(r.clockUnscaled) || r.clockTime < 0 || r.clockUnscaled < 0 || r.clockFrame < 0)
             throw new ReplayException(damaged + " (its header holds values no run has).");
 
         at += headerLength;

@@ -59,7 +59,8 @@ public sealed class ReplayPlayback : IFrameDriver
         Replays.playback = playback;
         GameSetup.EnsureStartupObjects();
         LevelsContainer.instance!.endless = file.endless;
-        run.world.LoadSceneNow(Global.levelSceneName);
+        Time.SetClock(file.clockTime, file.clockUnscaled, file.clockFrame);
+        run.world.LoadSceneAsFrameEnds(Global.levelSceneName);
         // The taped input starts from empty hands, whatever the window holds.
         Input.SwapBanks();
         Input.Clear();

@@ -74,6 +74,9 @@ public static class Replays
             wideRing = Assists.wideRing,
             practice = practice != null,
             practiceStart = practice?.startSeconds ?? 0f,
+            clockTime = Time.timeAsDouble,
+            clockUnscaled = Time.unscaledTimeAsDouble,
+            clockFrame = Time.frameCount,
             progress = PersistentStore.instance.Snapshot(),
             options = UserSettings.Store.Snapshot(),
         };

@@ -41,6 +41,14 @@ public static class Time
     public static float unscaledDeltaTime { get; private set; }
     public static int frameCount { get; private set; }
 
+    /// <summary>Puts both clocks where a recorded run had them, so its timings repeat to the last bit.</summary>
+    public static void SetClock(double time, double unscaledTime, int frames)
+    {
+        timeAsDouble = time;
+        unscaledTimeAsDouble = unscaledTime;
+        frameCount = frames;
+    }
+
     internal static void Reset()
     {
         scale = 1f;

@@ -113,6 +113,16 @@ public sealed partial class World
     /// <summary>Loads a scene at once, outside the frame step (start-up and tests).</summary>
     public void LoadSceneNow(string name) => loader.LoadNow(name);
 
+    /// <summary>
+    /// Loads a scene now as the end of a frame does: its objects' Start runs at once too. A replay
+    /// starts its level this way, as the level it recorded was started from the menu.
+    /// </summary>
+    public void LoadSceneAsFrameEnds(string name)
+    {
+        loader.LoadNow(name);
+        RunStarts();
+    }
+
     /// <summary>Scenes loaded so far in this world.</summary>
     public int sceneLoadCount => loader.loadCount;
 

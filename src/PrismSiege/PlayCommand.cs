@@ -90,7 +90,7 @@ public static class PlayCommand
                 {
                     if (replay != null)
                     {
-                        ReplayPlayback.Start(replay, Config(cl, paths, firstScene, audio), controls: true, onLeave: Application.Quit);
+                        RunSwitch.StartPlayback(replay, Config(cl, paths, firstScene, audio), controls: true, onLeave: Application.Quit);
                         run = GameBoot.current;
                     }
                     else run = GameBoot.Start(Config(cl, paths, firstScene, audio));

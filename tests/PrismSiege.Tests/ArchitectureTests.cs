@@ -6,7 +6,7 @@ namespace PrismSiege.Tests;
 public class ArchitectureTests
 {
     /// <summary>The game's folders from the bottom up; a folder may use those below it only.</summary>
-    static readonly string[] order = { "foundation", "fitting", "services", "play", "tutorial", "skills", "menu", "scenes", "boot" };
+    static readonly string[] order = { "foundation", "fitting", "services", "play", "tutorial", "skills", "menu", "scenes", "replay", "boot" };
 
     static string Root()
     {

@@ -76,7 +76,7 @@ public class ReplayTests
         Assert.Equal(recorded.frameCount, file.frameCount);
         var before = Files(dir);
         var like = GameBoot.current!.config;
-        var playback = ReplayPlayback.Start(file, like, controls: false);
+        var playback = RunSwitch.StartPlayback(file, like, controls: false);
         var host = GameBoot.current!.host!;
         // The host's own frame length is not the replay's: each taped frame keeps its length.
         host.frameTime = 1f / 60f;

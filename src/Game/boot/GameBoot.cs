@@ -1,6 +1,7 @@
 using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
+using PrismSiege.Game.Replay;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Game.Services;
 using PrismSiege.Game.Tutorial;
@@ -112,6 +113,8 @@ public static class GameBoot
         if (c.sceneLoaded != null) world.sceneLoaded += c.sceneLoaded;
         new GameObject("Background audio").AddComponent<BackgroundAudio>();
 
+        Replays.dataDir = c.readOnly ? null : dataDir;
+        Replays.Connect(() => { if (Replays.last != null) RunSwitch.Watch(Replays.last); });
         var run = new GameRun(world, host, content, rewards, store, audio, analytics, dataDir) { config = c };
         current = run;
         if (c.firstScene != null) run.Load(c.firstScene);
@@ -151,7 +154,7 @@ public static class GameBoot
         Prefs.now = () => DateTime.Now;
         TutorialManager.doneTutorialReport = Anal.doneTutorial;
         DailyRewardHandler.reward = null;
-        Replay.Replays.Forget();
+        Replays.Forget();
         // The single instances went with their world; a name left pointing at a dead one would
         // still be read by code that checks for null only.
         Prefs.instance = null;

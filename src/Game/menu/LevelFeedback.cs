@@ -49,10 +49,9 @@ public sealed class LevelFeedback : Dialog
         int score = passFeedback.lastScore, combo = passFeedback.lastMaxCombo;
         winImage.SetActive(won);
         loseImage.SetActive(!won);
-        var replay = Replay.Replays.last;
-        bool recorded = replay != null && replay.result.score == score;
-        watchButton?.gameObject.SetActive(recorded);
-        assistMark?.SetActive(recorded && replay!.assisted);
+        var (watchable, assisted) = Play.RunHooks.resultMarks?.Invoke(score) ?? (false, false);
+        watchButton?.gameObject.SetActive(watchable);
+        assistMark?.SetActive(assisted);
         dialogAlone.SetActive(won);
         if (won)
         {
@@ -87,9 +86,8 @@ public sealed class LevelFeedback : Dialog
     /// <summary>Closes the result and plays the level's run back.</summary>
     public void onWatch()
     {
-        var replay = Replay.Replays.last;
         onOk();
-        if (replay != null) Replay.RunSwitch.Watch(replay);
+        Play.RunHooks.watchLast?.Invoke();
     }
 
     public void onOk()

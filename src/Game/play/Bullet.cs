@@ -67,7 +67,7 @@ public sealed class Bullet : Component
         // The wide marker assist: the ring drawn larger, so the bullet that can be shot stands out sooner.
         var t = bullet.border.transform;
         if (bullet.borderScale == Vector3.Zero) bullet.borderScale = t.localScale;
-        t.localScale = Replay.Assists.wideRingInPlay ? bullet.borderScale * Replay.Assists.WideRingScale : bullet.borderScale;
+        t.localScale = Fitting.Assists.wideRingInPlay ? bullet.borderScale * Fitting.Assists.WideRingScale : bullet.borderScale;
     }
 
     Vector3 borderScale;

@@ -242,7 +242,7 @@ public sealed class GameController : Component
         feedback.lastScore = player.score.Value;
         feedback.lastSuccess = won;
         feedback.lastMaxCombo = player.maxCombo;
-        Replay.Replays.LevelResult(this, player, won);
+        RunHooks.levelResult?.Invoke(this, player, won);
         // A won level marks the sitting through levelFinished below.
         if (!won) LevelsContainer.instance!.didWeFinishedAnyGameInThisSession = true;
         fadeInDarkPanel();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
@@ -11,9 +10,8 @@ using Color = PrismSiege.Platform.Core.Color;
 namespace PrismSiege.Game.Replay;
 
 /// <summary>
-/// Plays a recorded run back: a run of its own, kept in memory (the saved progress and options of
-/// the recording's start, services that keep nothing), its level fed the taped input and frame
-/// lengths in place of the window's. In a window the window's own keys pause it (Space), double
+/// Plays a recorded run back in a run of its own (the boot's <c>RunSwitch</c> makes it), its level
+/// fed the taped input and frame lengths in place of the window's. In a window the window's own keys pause it (Space), double
 /// its speed (F), step one frame (. or the right arrow) and leave it (Esc).
 /// </summary>
 public sealed class ReplayPlayback : IFrameDriver
@@ -37,62 +35,11 @@ public sealed class ReplayPlayback : IFrameDriver
 
     internal ReplayBanner? banner;
 
-    ReplayPlayback(ReplayFile file, bool controls)
+    public ReplayPlayback(ReplayFile file, bool controls)
     {
         this.file = file;
         this.controls = controls;
     }
-
-    /// <summary>
-    /// Starts a run that plays the replay back, in place of the current one. <paramref name="like"/>
-    /// gives what stays the same (headless or not, the content, the sound, the log).
-    /// </summary>
-    public static ReplayPlayback Start(ReplayFile file, BootConfig like, bool controls, Action? onLeave = null)
-    {
-        var progress = PersistentStore.FromSnapshot(file.progress)
-            ?? throw new ReplayException("The replay is damaged (its saved progress cannot be read).");
-        var options = PersistentStore.FromSnapshot(file.options)
-            ?? throw new ReplayException("The replay is damaged (its options cannot be read).");
-        var run = GameBoot.Start(Sandbox(like, progress, options, file.width, file.height));
-        var playback = new ReplayPlayback(file, controls) { onLeave = onLeave };
-        Replays.practice = null;
-        Replays.playback = playback;
-        GameSetup.EnsureStartupObjects();
-        LevelsContainer.instance!.endless = file.endless;
-        Time.SetClock(file.clockTime, file.clockUnscaled, file.clockFrame);
-        run.world.LoadSceneAsFrameEnds(Global.levelSceneName);
-        // The taped input starts from empty hands, whatever the window holds.
-        Input.SwapBanks();
-        Input.Clear();
-        Input.SwapBanks();
-        GameLoop.driver = playback;
-        return playback;
-    }
-
-    /// <summary>A run like the given one but kept in memory: nothing it does reaches the data folder or a service's record.</summary>
-    internal static BootConfig Sandbox(BootConfig like, PersistentStore progress, PersistentStore options, int width, int height) => new()
-    {
-        headless = like.headless,
-        width = width,
-        height = height,
-        frameTime = like.frameTime,
-        content = GameBoot.current?.content ?? like.content,
-        contentDir = like.contentDir,
-        rewards = GameBoot.current?.rewards ?? like.rewards,
-        store = progress,
-        options = options,
-        dataDir = null,
-        logFile = like.logFile ?? (GameBoot.current?.dataDir is string d && !like.readOnly ? Path.Combine(d, "game.log") : null),
-        seed = like.seed,
-        analytics = new RecordingAnalytics(),
-        gdprAnswer = false,
-        audio = like.audio ?? (GameBoot.current != null ? GameBoot.current.audio : null),
-        audioBackend = like.audioBackend,
-        placeholderSounds = like.placeholderSounds,
-        urlOpener = like.urlOpener,
-        device = like.device,
-        logToConsole = like.logToConsole,
-    };
 
     public void Frame(World world, float realDeltaSeconds)
     {

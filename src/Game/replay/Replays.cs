@@ -1,5 +1,4 @@
 using System.Globalization;
-using PrismSiege.Game.Boot;
 using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
@@ -33,6 +32,29 @@ public static class Replays
     public static string? lastPath { get; private set; }
 
     static ReplayFile? recording;
+
+    /// <summary>The run's data folder, where the replays are kept; null keeps them in memory only.</summary>
+    public static string? dataDir;
+
+    /// <summary>Hangs the recording on the level and the result dialog.</summary>
+    public static void Connect(Action watchLast)
+    {
+        RunHooks.levelBuilding = BeginLevel;
+        RunHooks.levelGone = EndLevel;
+        RunHooks.levelResult = LevelResult;
+        RunHooks.levelBuilt = static () =>
+        {
+            if (playback != null) playback.banner = ReplayBanner.Build(playback.file);
+            else if (practice != null) PracticeRun.BuildBanner();
+        };
+        RunHooks.resultMarks = static score =>
+        {
+            // Only the run just played: a result of a run that was not recorded has nothing to watch.
+            bool watchable = last != null && last.result.score == score && playback == null;
+            return (watchable, watchable && last!.assisted);
+        };
+        RunHooks.watchLast = watchLast;
+    }
 
     static string VersionOf(System.Reflection.Assembly assembly)
     {
@@ -146,7 +168,7 @@ public static class Replays
         (file.frameTimes, file.frameEnds, file.events) = InputTape.Copy();
         file.recordedUtc = DateTime.UtcNow;
         last = file;
-        lastPath = Keep(file, GameBoot.current?.dataDir, PersistentStore.instance.readOnly);
+        lastPath = Keep(file, dataDir, PersistentStore.instance.readOnly);
     }
 
     /// <summary>
@@ -217,11 +239,7 @@ public static class Replays
         recording = null;
         playback = null;
         practice = null;
+        dataDir = null;
     }
 }
 
-/// <summary>Ends the level's tape with the level scene, whichever way it is left.</summary>
-public sealed class ReplayTapeEnd : Component
-{
-    protected override void OnDestroy() => Replays.EndLevel();
-}

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
-using PrismSiege.Game.Replay;
 using PrismSiege.Game.Skills;
 using PrismSiege.Game.Tutorial;
 using PrismSiege.Platform.Core;
@@ -106,8 +105,8 @@ public static class GameSceneBuilder
     {
         GameSetup.EnsureLongLivedObjects();
         // Seeded and taped from here: what the level does next is repeated exactly by its replay.
-        Replays.BeginLevel();
-        new GameObject("Replay tape").AddComponent<ReplayTapeEnd>();
+        RunHooks.levelBuilding?.Invoke();
+        new GameObject("Level gone").AddComponent<LevelGone>();
 
         Ui.SceneCamera(Color.Hex(0x0A0D1C));
 
@@ -147,8 +146,7 @@ public static class GameSceneBuilder
         FeedbackBuilder.Build(gc, gc.playerCanvas);
         BuildSkillsAtWork(skills.AddComponent<SkillAtWork>(), gc.playerCanvas);
         LevelKeyboard.Add(gc);
-        if (Replays.playback is { } playback) playback.banner = ReplayBanner.Build(playback.file);
-        else if (Replays.practice != null) PracticeRun.BuildBanner();
+        RunHooks.levelBuilt?.Invoke();
         Prewarm();
     }
 

@@ -1,6 +1,5 @@
-using PrismSiege.Game.Fitting;
 
-namespace PrismSiege.Game.Replay;
+namespace PrismSiege.Game.Fitting;
 
 /// <summary>
 /// Help a player may turn on for every mode, kept in the options: a slower game (the fall and the

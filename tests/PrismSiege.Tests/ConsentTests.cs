@@ -44,12 +44,20 @@ public class ConsentTests : IDisposable
         Assert.Equal((ConsentValue.NO, ConsentValue.NO, ConsentValue.NO), (Global.above16YearsOld, Global.personalizedAds, Global.privacyPolicy));
         Assert.False(consent.yearsToggle.isOn || consent.personalizedAdsToggle.isOn || consent.privacyPolicyToggle.isOn);
         Assert.False(consent.okButton.interactable);
+        // The disabled OK says why it cannot be pressed.
+        Assert.Contains("Accept the privacy policy to continue", Seen.Texts(host));
         Assert.True(Log.Contains("shouldShowConsent: True"));
         consent.okButton.Click();
         Assert.Equal(0, loaderEvents);
 
         consent.privacyPolicyToggle.Click();
         Assert.True(consent.okButton.interactable);
+        host.Step();
+        Assert.DoesNotContain("Accept the privacy policy to continue", Seen.Texts(host));
+        consent.privacyPolicyToggle.Click();
+        host.Step();
+        Assert.Contains("Accept the privacy policy to continue", Seen.Texts(host));
+        consent.privacyPolicyToggle.Click();
         consent.okButton.Click();
         Assert.Equal(1, loaderEvents);
         Assert.False(consent.consentPanel.activeSelf);

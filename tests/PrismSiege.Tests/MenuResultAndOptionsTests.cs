@@ -195,6 +195,51 @@ public class MenuResultAndOptionsTests
     }
 
     [Fact]
+    public void ResetProgressAsksFirstThenStartsOverAndKeepsTheOptions()
+    {
+        EnterMenu(nextLevelIndex: 9, stored: s =>
+        {
+            s.SetInt(Prefs.MONEY, 540);
+            s.SetInt(Prefs.SCORE, 7000);
+            s.SetInt(Prefs.MAX_COMBO, 88);
+            s.SetInt(Prefs.SLOW_COUNT, 12);
+            s.SetInt(Prefs.HEALTH, 180);
+        });
+        Game.Fitting.UserSettings.palette = 2;
+        Game.Fitting.KeyBindings.Set(Game.Fitting.GameAction.Red, KeyCode.A);
+        EngineObject.FindObjectOfType<MenuNavigationController>()!.onClick(MenuType.OPTIONS);
+        host.Advance(0.4f);
+
+        // Asked first, starting on keeping; Esc and "keep" change nothing.
+        Seen.Click(host, "Reset progress");
+        host.Step();
+        Assert.Contains("Reset your progress?", Seen.Texts(host));
+        Assert.Equal("Keep", Platform.UI.FocusSystem.current.focusedWidget?.gameObject.name);
+        host.PressKey(KeyCode.Escape);
+        Assert.DoesNotContain("Reset your progress?", Seen.Texts(host));
+        Seen.Click(host, "Reset progress");
+        host.Step();
+        Seen.Click(host, "Keep");
+        host.Step();
+        Assert.Equal((540, 9), (Prefs.instance!.money.Value, Prefs.instance.nextLevelIndex.Value));
+
+        Seen.Click(host, "Reset progress");
+        host.Step();
+        Seen.Click(host, "Reset");
+        host.Advance(1f);
+        var p = Prefs.instance!;
+        Assert.Equal((0, 0, 0, 0, 100), (p.money.Value, p.score.Value, p.maxCombo.Value, p.nextLevelIndex.Value, p.health.Value));
+        Assert.Equal((3, 3, 3), (p.slowCount.Value, p.clearCount.Value, p.disableCount.Value));
+        var saved = PersistentStore.instance;
+        Assert.False(saved.HasKey(Prefs.MONEY) || saved.HasKey(Prefs.NEXT_LEVEL_INDEX) || saved.HasKey(Prefs.SLOW_COUNT));
+        Assert.Equal(Global.menuSceneName, World.current.activeScene.name);
+        Assert.Contains("Level: 1", Seen.Texts(host));
+        // The options are not progress.
+        Assert.Equal(2, Game.Fitting.UserSettings.palette);
+        Assert.Equal(KeyCode.A, Game.Fitting.KeyBindings.Get(Game.Fitting.GameAction.Red));
+    }
+
+    [Fact]
     public void TheSwitchesFollowTheSavedOnesAndOnlyTurningSoundOnClicks()
     {
         EnterMenu(stored: s => s.SetInt(Prefs.SOUND_ENABLED, 0));

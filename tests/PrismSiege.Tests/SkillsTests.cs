@@ -138,6 +138,21 @@ public class SkillsTests
         Assert.Equal(("2", "3", "7"), (skills.slowCountText.text, skills.clearCountText.text, skills.disableCountText.text));
     }
 
+    [Theory]
+    [InlineData(false, 1, false)]
+    [InlineData(false, 2, false)] // locked in the campaign: its lock says it, and the level it opens at comes
+    [InlineData(true, 1, true)]
+    public void EndlessModeSaysWhyItsSkillsAreLocked(bool endless, int slowFrom, bool noteShown)
+    {
+        // Endless mode strings together sets of its own, which are not campaign levels.
+        var host = Start(Content(new[] { Level(1), Level(1) }, new[] { Level(1) }, slow: slowFrom + 1), endless: endless, levelIndex: 1, quietEnemies: true);
+        host.Step();
+        Assert.Equal(noteShown, Gc.playerCanvas.endlessSkillsNote!.activeInHierarchy);
+        Assert.Equal(noteShown, Seen.ShowsPart(host, "No skills in endless mode"));
+        // Locked in endless mode, open in the campaign from its level (the second here, or the third).
+        Assert.Equal(!endless && slowFrom == 1, Gc.playerCanvas.actionSlow.button.interactable);
+    }
+
     [Fact]
     public void TheCooldownEmptiesOverFifteenSecondsOfScaledTimeAndStandsStillInAPause()
     {

@@ -30,11 +30,12 @@ public sealed class CanvasPlayer : Component
     {
         var catalogue = LevelsContainer.instance!;
         var level = gameController.level;
-        if (!catalogue.isSlowAvailable(level)) lockSkill(actionSlow);
-        if (!catalogue.isClearAvailable(level)) lockSkill(actionClear);
-        if (!catalogue.isDisableAvailable(level)) lockSkill(actionDisable);
+        bool slow = catalogue.isSlowAvailable(level), clear = catalogue.isClearAvailable(level), disable = catalogue.isDisableAvailable(level);
+        if (!slow) lockSkill(actionSlow);
+        if (!clear) lockSkill(actionClear);
+        if (!disable) lockSkill(actionDisable);
         // Endless phases are not campaign levels, so no skill opens there: say so rather than show three locks.
-        endlessSkillsNote?.SetActive(catalogue.endless);
+        endlessSkillsNote?.SetActive(catalogue.endless && !(slow && clear && disable));
     }
 
     void lockSkill(SpecialSkill skill)

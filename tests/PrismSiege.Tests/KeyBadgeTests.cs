@@ -34,7 +34,8 @@ public class KeyBadgeTests
             foreach (var s in badges)
             {
                 var plate = s.plate!;
-                var face = s.GetComponent<Button>()!.targetGraphic!.color;
+                // The picture the badge lies on: the button's own (a skill's disc, not its icon).
+                var face = s.GetComponent<Graphic>()!.color;
                 var ink = plate.GetComponentInChildren<Text>()!;
                 string where = palette.name + ", " + s.gameObject.name;
                 Assert.True(ColourVision.Contrast(plate.color, face) >= 4.5, where + ": plate against button " + ColourVision.Contrast(plate.color, face).ToString("0.0"));

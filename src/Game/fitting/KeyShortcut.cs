@@ -49,7 +49,9 @@ public sealed class KeyShortcut : Component
             plate.sprite = SpriteLibrary.roundedBox;
             plate.type = ImageType.Sliced;
             plate.raycastTarget = false;
-            var face = button?.targetGraphic?.color ?? Color.black;
+            // Against the picture the badge lies on: the button's own, which for a skill is its disc
+            // and not the icon its presses tint.
+            var face = GetComponent<Graphic>()?.color ?? button?.targetGraphic?.color ?? Color.black;
             var (plateColour, ink) = KeyBadge.ColoursOn(face);
             plate.color = plateColour;
             var label = new GameObject("Key", badge.transform, rect: true).AddComponent<Text>();

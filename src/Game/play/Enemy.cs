@@ -21,6 +21,9 @@ public sealed class Enemy : Component
     public Timer timer = null!;
     public Animator? animator;
 
+    /// <summary>One wait for every shot's interval: a shot must not allocate.</summary>
+    readonly WaitForSeconds shotWait = new(0f);
+
     protected override void Awake()
     {
         gameController = FindObjectOfType<GameController>()!;
@@ -51,7 +54,7 @@ public sealed class Enemy : Component
                                  / timer.getCurrentPhase().type.speedMultiplier
                                  / gameController.enemiesSpeedModifier
                                  * Rand.Range(0.9f, 1.1f);
-                yield return new WaitForSeconds(interval);
+                yield return shotWait.For(interval);
             } while (Time.time - start < phase.seconds);
             i = (i + 1) % phases.Length;
         }

@@ -23,8 +23,18 @@ public sealed class Coroutine
 /// <summary>Waits the given seconds of game time (stands still while the time scale is 0).</summary>
 public sealed class WaitForSeconds
 {
-    public readonly float seconds;
+    public float seconds { get; private set; }
     public WaitForSeconds(float seconds) { this.seconds = seconds; }
+
+    /// <summary>
+    /// The same wait with another length. The scheduler reads the length when the wait is yielded, so a
+    /// loop that waits again and again can keep one instance instead of making one each time.
+    /// </summary>
+    public WaitForSeconds For(float newSeconds)
+    {
+        seconds = newSeconds;
+        return this;
+    }
 }
 
 /// <summary>Waits the given seconds of real time, regardless of the time scale.</summary>

@@ -89,10 +89,19 @@ public class TextFitTests
             case "options, text larger":
             {
                 var host = Menu(veteran);
-                if (screen.EndsWith("larger")) UserSettings.textSize = 2;
                 MenuRig.Navigation.onClick(MenuType.OPTIONS);
                 host.Advance(0.4f);
                 if (screen.EndsWith("rebound")) Seen.Click(host, "Disable binding 1");
+                if (screen.EndsWith("larger"))
+                {
+                    // The options' own button: normal, large, larger, kept in the options.
+                    Seen.Click(host, "Text size");
+                    host.Step();
+                    Seen.Click(host, "Text size");
+                    host.Step();
+                    Assert.Contains("Text: Larger", Seen.Texts(host));
+                    Assert.Equal(2, UserSettings.Store.GetInt("textSize", 0));
+                }
                 host.Step(2);
                 return host;
             }

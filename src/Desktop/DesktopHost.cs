@@ -74,7 +74,10 @@ public static unsafe class DesktopHost
             var first = GameLoop.Frame(0f);
             RaylibRenderer.PrepareSprites(first);
             // The first frame's glyphs, once the fonts are read (they are read beside the window's opening).
-            if (fonts.Task.Wait(TimeSpan.FromSeconds(10)) && fonts.Task.IsCompletedSuccessfully)
+            // Fonts that failed or were called off (no window came) leave the frame as it is: the
+            // window's side says what went wrong.
+            ((IAsyncResult)fonts.Task).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
+            if (fonts.Task.IsCompletedSuccessfully)
                 RaylibRenderer.PrepareText(first, fonts.Task.Result);
             return first;
         });

@@ -132,7 +132,10 @@ public class CommandLineTests
     }
 
     /// <summary>The game as a player starts it: its own process, the two streams apart.</summary>
-    static (int code, string stdout, string stderr) Run(params string[] args)
+    static (int code, string stdout, string stderr) Run(params string[] args) => Run(null, args);
+
+    /// <param name="unset">Variables of this process's environment the game does not get.</param>
+    static (int code, string stdout, string stderr) Run(string[]? unset, params string[] args)
     {
         string? host = Environment.ProcessPath;
         var psi = new ProcessStartInfo(host != null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
@@ -141,6 +144,7 @@ public class CommandLineTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var name in unset ?? Array.Empty<string>()) psi.Environment.Remove(name);
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -162,6 +166,22 @@ public class CommandLineTests
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         Assert.Contains(args[^1], stderr);
+    }
+
+    [Fact]
+    public void AStartWithoutADisplaySaysSoPlainlyWithCodeOne()
+    {
+        var dir = Directory.CreateTempSubdirectory("prism-siege-nodisplay-");
+        try
+        {
+            var (code, stdout, stderr) = Run(new[] { "DISPLAY", "WAYLAND_DISPLAY" }, "--data-dir", dir.FullName);
+            Assert.Equal(1, code);
+            Assert.Contains("Cannot open a window: no display (set DISPLAY or use xvfb-run)", stderr);
+            // The set-up begun beside the window's opening is called off quietly, not as a failure.
+            Assert.DoesNotContain("[exception]", stdout + stderr);
+            Assert.DoesNotContain("[exception]", File.ReadAllText(Path.Combine(dir.FullName, "game.log")));
+        }
+        finally { dir.Delete(true); }
     }
 
     [Fact]

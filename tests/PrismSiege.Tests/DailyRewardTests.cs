@@ -178,4 +178,29 @@ public class DailyRewardTests : IDisposable
         Assert.Contains("25x", offered);
         Assert.DoesNotContain("x2", offered); // no video is loaded here, so none is offered
     }
+
+    [Fact]
+    public void TheVideoButtonsMultiplierStandsClearOfItsPlaySign()
+    {
+        var host = MenuRig.Start(MenuRig.Content(), new() { [Prefs.NEXT_LEVEL_INDEX] = 1, [Prefs.LAST_DAILY_DAY] = DateTime.Now.AddDays(-1).Day },
+            boot: c => c.rewards = new List<MyReward> { new(25, MyRewardType.MONEY, 1) });
+        host.Advance(0.4f);
+        var daily = EngineObject.FindObjectOfType<DailyRewardHandler>()!;
+        Assert.True(daily.isShowed);
+        daily.rewardedAdButton.gameObject.SetActive(true); // as when a video is loaded
+        host.Step();
+
+        var caption = UiRig.CommandOf(daily.rewardedAdButtonText);
+        Assert.Equal("x2", caption.text);
+        var sign = UiRig.CommandOf(daily.rewardedAdButton.transform.Find("Icon")!.gameObject.GetComponent<Image>()!);
+        // The drawn text is centred in its box; a bold glyph is at least half its size wide.
+        float textLeft = Centre(caption).X - 0.5f * 0.5f * caption.fontSize * caption.text!.Length * Scale(caption);
+        float signRight = Centre(sign).X + 0.5f * sign.rect.width * Scale(sign);
+        Assert.True(signRight < textLeft, "the play sign reaches " + signRight + ", the multiplier starts at " + textLeft);
+    }
+
+    static System.Numerics.Vector2 Centre(PrismSiege.Platform.Rendering.DrawCommand c) =>
+        System.Numerics.Vector2.Transform(new System.Numerics.Vector2(c.rect.x + c.rect.width * 0.5f, c.rect.y + c.rect.height * 0.5f), c.matrix);
+
+    static float Scale(PrismSiege.Platform.Rendering.DrawCommand c) => new System.Numerics.Vector2(c.matrix.M11, c.matrix.M12).Length();
 }

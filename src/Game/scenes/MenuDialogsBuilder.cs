@@ -108,8 +108,9 @@ public static class MenuDialogsBuilder
         var collect = Ui.Button("Collect", box, new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(560, 120), Ui.Accent, "COLLECT", 52);
         collect.onClick.AddListener(d.hideDailyRewardPanel);
         Ui.Scope(panel, collect, collect.Click);
-        d.rewardedAdButton = Ui.Button("Video", box, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(560, 110), Color.Hex(0x35B37E), "", 46, GameArt.play);
-        d.rewardedAdButtonText = Ui.Label("Multiplier", d.rewardedAdButton.transform, "x2", 50, centre, new Vector2(40, 0), new Vector2(300, 100), Ui.Ink, bold: true);
+        // The play sign at the button's left, the multiplier as its caption, as on the level button.
+        d.rewardedAdButton = Ui.Button("Video", box, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(560, 110), Color.Hex(0x35B37E), "x2", 50, GameArt.play);
+        d.rewardedAdButtonText = d.rewardedAdButton.transform.Find("Caption")!.gameObject.GetComponent<Text>()!;
         Ui.SafeArea(panel.transform);
     }
 

@@ -41,6 +41,7 @@ public static class BenchCommand
         catch (CommandLineException e)
         {
             Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.HelpHint(cl.command));
             return 2;
         }
 

@@ -331,6 +331,10 @@ public sealed class CommandLine
         return "Try 'PrismSiege " + name + "--help' for the options.";
     }
 
+    /// <summary>The same for a line that parsed, refused later by its command.</summary>
+    public static string HelpHint(string command) =>
+        "Try 'PrismSiege " + (command == "play" || command.Length == 0 ? "" : command + " ") + "--help' for the options.";
+
     /// <summary>The data folder: the option, else XDG_DATA_HOME, else the per-user application data folder.</summary>
     public static string ResolveDataDir(string? option) => GamePaths.Resolve(option).data;
 }

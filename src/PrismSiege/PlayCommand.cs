@@ -23,6 +23,7 @@ public static class PlayCommand
         {
             Console.Error.WriteLine("Unknown scene '" + cl.scene + "' for --scene; use " + Global.loaderSceneName + ", "
                 + Global.menuSceneName + " or " + Global.levelSceneName + ".");
+            Console.Error.WriteLine(CommandLine.HelpHint(cl.command));
             return 2;
         }
 

@@ -50,6 +50,7 @@ public static class Program
         catch (CommandLineException e)
         {
             Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.HelpHint(cl.command));
             return 2;
         }
         catch (Exception e)

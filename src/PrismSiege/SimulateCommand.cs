@@ -27,6 +27,7 @@ public static class SimulateCommand
         catch (CommandLineException e)
         {
             errors.WriteLine(e.Message);
+            errors.WriteLine(CommandLine.HelpHint(cl.command));
             return 2;
         }
         Log.console = false;

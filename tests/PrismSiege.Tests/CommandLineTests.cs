@@ -168,6 +168,19 @@ public class CommandLineTests
         Assert.Contains(args[^1], stderr);
     }
 
+    [Theory]
+    [InlineData("Try 'PrismSiege --help'", "--window=540")]
+    [InlineData("Try 'PrismSiege --help'", "--scene", "Menus")]
+    [InlineData("Try 'PrismSiege simulate --help'", "simulate", "--bot", "robot")]
+    [InlineData("Try 'PrismSiege bench --help'", "bench", "--only", "nothing")]
+    [InlineData("Try 'PrismSiege icon --help'", "icon", "--sizes", "0")]
+    public void AWrongArgumentShowsTheWayToItsCommandsHelp(string hint, params string[] args)
+    {
+        var (code, _, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(hint, stderr);
+    }
+
     [Fact]
     public void AStartWithoutADisplaySaysSoPlainlyWithCodeOne()
     {

@@ -16,6 +16,27 @@ public class KeyBadgeTests
     /// pixels high in the 540 x 960 window (more at the larger text sizes).
     /// </summary>
     [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void ALongKeyNameStaysOnItsButton(int textSize)
+    {
+        UserSettings.textSize = textSize;
+        Assert.True(KeyBindings.Set(GameAction.Red, KeyCode.LeftShift));
+        Assert.True(KeyBindings.Set(GameAction.Slow, KeyCode.RightControl));
+        var options = UserSettings.Store;
+        var host = Start(Content(new[] { Level(4, colors: new[] { MyColor.Red, MyColor.Blue, MyColor.Yellow, MyColor.Green }) }),
+            width: 540, height: 960, quietEnemies: true, boot: c => c.options = options);
+        host.Step(2);
+        foreach (var s in EngineObject.FindObjectsOfType<KeyShortcut>().Where(s => s.plate != null))
+        {
+            float room = ((RectTransform)s.transform).rect.width;
+            Assert.True(s.plate!.rectTransform.rect.width <= room, s.gameObject.name + ": the badge is wider than its button");
+        }
+        Assert.Contains("LShift · 1", Seen.Texts(host));
+        Assert.Contains("RCtrl", Seen.Texts(host));
+    }
+
+    [Theory]
     [InlineData(0, 18f, 20f)]
     [InlineData(1, 21.5f, 24f)]
     [InlineData(2, 25f, 28f)]

@@ -33,7 +33,7 @@ public class TextFitTests
     {
         "home of a new player", "home of a veteran", "shop, too few coins", "shop, too few coins, text larger", "options, a key being rebound",
         "options, text larger", "reset question", "consent, policy not accepted",
-        "level of a veteran", "level, text larger", "pause card", "first tutorial step", "wrong colour in the first step", "first tutorial step, text larger", "endless level", "endless level, text larger",
+        "level of a veteran", "level, text larger", "level, long key names, text larger", "pause card", "first tutorial step", "wrong colour in the first step", "first tutorial step, text larger", "endless level", "endless level, text larger",
     }.Select(s => new object[] { s });
 
     [SkippableTheory]
@@ -125,12 +125,20 @@ public class TextFitTests
             }
             case "level of a veteran":
             case "level, text larger":
+            case "level, long key names, text larger":
             case "pause card":
             case "endless level":
             case "endless level, text larger":
             {
                 if (screen.EndsWith("larger")) UserSettings.textSize = 2;
-                var host = Start(Shipped, endless: screen.StartsWith("endless"), levelIndex: 8, quietEnemies: true);
+                if (screen.Contains("long key names"))
+                {
+                    Assert.True(KeyBindings.Set(GameAction.Red, KeyCode.LeftShift));
+                    Assert.True(KeyBindings.Set(GameAction.Clear, KeyCode.Backspace));
+                    Assert.True(KeyBindings.Set(GameAction.Slow, KeyCode.RightControl));
+                }
+                var options = UserSettings.Store;
+                var host = Start(Shipped, endless: screen.StartsWith("endless"), levelIndex: 8, quietEnemies: true, boot: c => c.options = options);
                 Prefs.instance!.addSlow(9999);
                 Prefs.instance.addClear(9999);
                 Prefs.instance.addDisable(9999);

@@ -21,12 +21,13 @@ public static class KeyBadge
 
     /// <summary>
     /// A plate wide enough for the label at this size: every character counted as wide as the widest
-    /// of the bold font's capitals and digits, spaces and the middle dot as narrow ones.
+    /// of the bold font's capitals, digits and arrows (about 0.72 of the font size), spaces and the
+    /// middle dot as narrow ones.
     /// </summary>
     public static float Width(string label, float fontSize)
     {
         float em = 0f;
-        foreach (char ch in label) em += ch is ' ' or '·' or '.' or ',' ? 0.42f : 0.86f;
+        foreach (char ch in label) em += ch is ' ' or '·' or '.' or ',' ? 0.36f : 0.74f;
         return Math.Max(Height * fontSize / FontSize, em * fontSize + fontSize * 0.9f);
     }
 }

@@ -76,9 +76,20 @@ public sealed class KeyShortcut : Component
         hint.text = action is GameAction a ? KeyBindings.Hint(a, hintForPad) : (key == KeyCode.None ? "" : KeyBindings.Label(key));
         // The plate grows with the text size chosen in the options and with the label it carries.
         float scale = TextSize.scale;
-        hint.fontSize = KeyBadge.FontSize * scale;
+        float size = KeyBadge.FontSize * scale;
         if (plateRect != null)
-            plateRect.sizeDelta = new Vector2(KeyBadge.Width(hint.text, hint.fontSize), KeyBadge.Height * scale);
+        {
+            // A long key name ("LShift · 1") shrinks to stay on its button rather than run off it.
+            float room = transform is RectTransform own ? own.rect.width - 16f : float.MaxValue;
+            float width = KeyBadge.Width(hint.text, size);
+            if (width > room)
+            {
+                size *= room / width;
+                width = room;
+            }
+            plateRect.sizeDelta = new Vector2(width, KeyBadge.Height * scale);
+        }
+        hint.fontSize = size;
         if (plate != null) plate.enabled = hint.text.Length > 0;
     }
 

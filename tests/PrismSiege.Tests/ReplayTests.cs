@@ -1,6 +1,8 @@
 using System.Numerics;
 using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Menu;
+using PrismSiege.Platform.UI;
 using PrismSiege.Game.Replay;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
@@ -56,7 +58,7 @@ public class ReplayTests
         return (Replays.last!, Replays.lastPath!, dir);
     }
 
-    static Dictionary<string, byte[]> Files(string dir) =>
+    internal static Dictionary<string, byte[]> Files(string dir) =>
         Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".log", StringComparison.Ordinal))
             .ToDictionary(f => f, File.ReadAllBytes);
 
@@ -125,5 +127,63 @@ public class ReplayTests
         var copy = (byte[])bytes.Clone();
         copy[at] ^= 0x5A;
         return copy;
+    }
+}
+
+public class PracticeTests
+{
+    [Fact]
+    public void APracticeRunChangesNothingSavedAndSendsNoPlayAnalytics()
+    {
+        string dir = Directory.CreateTempSubdirectory("practice-").FullName;
+        var enemy = Enemy(new[] { MyColor.Red, MyColor.Blue }, spawnTime: 0.5f, speed: 260f);
+        var level = Level(2, new[] { 10f, 10f }, enemy: enemy);
+        var config = TestState.Config(Content(new[] { level, level, level }));
+        config.dataDir = dir;
+        var run = GameBoot.Start(config);
+        run.store.SetInt(Prefs.NEXT_LEVEL_INDEX, 1);
+        run.store.SetInt(Prefs.MONEY, 250);
+        run.store.SetInt(Prefs.SLOW_COUNT, 1);
+        run.store.Save();
+        run.Load(Global.menuSceneName);
+        run.host!.Step(5);
+        var before = ReplayTests.Files(dir);
+
+        var card = EngineObject.FindObjectOfType<PracticeCard>()!;
+        card.open();
+        card.changeLevel(5);  // no further than the level reached
+        card.changeSpeed(-20); // no slower than 60 %
+        card.changeStart(1);
+        Assert.Equal((1, 60, 5), (card.level, card.speed, card.startSeconds));
+        card.start();
+        run.host.Step();
+
+        Assert.NotNull(Replays.practice);
+        Assert.Equal(0.6f, Time.simulationScale, 3);
+        Assert.True(Global.turnOffAds);
+        Assert.Contains(EngineObject.FindObjectsOfType<Text>(), t => t.text == "PRACTICE");
+        Assert.Equal(PracticeRun.FreeSkills, Prefs.instance!.slowCount.Value);
+        // Started 5 s in: the clock is past the start, the board clean, the player whole.
+        Assert.True(TheTimer.currentPhaseTime >= 4.9f, TheTimer.currentPhaseTime.ToString());
+        Assert.Equal((0, 0), (ThePlayer.score.Value, ThePlayer.combo.Value));
+
+        var host = GameBoot.current!.host!;
+        for (int frame = 0; frame < 60 * 60 && Replays.practice != null; frame++)
+        {
+            if (frame == 30) Input.QueueKeyPress(KeyCode.Q);
+            if (frame % 7 == 0) Input.QueueKeyPress(frame % 14 == 0 ? KeyCode.D : KeyCode.F);
+            host.Step();
+            Input.SetKey(KeyCode.D, false); Input.SetKey(KeyCode.F, false); Input.SetKey(KeyCode.Q, false);
+        }
+
+        // Back in the game's own menu, with its progress as it was and nothing written for the practice.
+        Assert.Null(Replays.practice);
+        Assert.Equal(Global.menuSceneName, World.current.activeScene?.name);
+        Assert.Equal((1, 250, 1), (Prefs.instance!.nextLevelIndex.Value, Prefs.instance.money.Value, Prefs.instance.slowCount.Value));
+        Assert.False(Global.turnOffAds);
+        Assert.Equal(1f, Time.simulationScale);
+        var after = ReplayTests.Files(dir);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), name + " changed");
     }
 }

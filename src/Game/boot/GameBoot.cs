@@ -114,7 +114,8 @@ public static class GameBoot
         new GameObject("Background audio").AddComponent<BackgroundAudio>();
 
         Replays.dataDir = c.readOnly ? null : dataDir;
-        Replays.Connect(() => { if (Replays.last != null) RunSwitch.Watch(Replays.last); });
+        Replays.Connect(() => { if (Replays.last != null) RunSwitch.Watch(Replays.last); },
+            (level, speed, start) => RunSwitch.Practice(new PracticeRun { level = level, speedPercent = speed, startSeconds = start }));
         var run = new GameRun(world, host, content, rewards, store, audio, analytics, dataDir) { config = c };
         current = run;
         if (c.firstScene != null) run.Load(c.firstScene);

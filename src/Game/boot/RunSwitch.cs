@@ -1,4 +1,5 @@
 using PrismSiege.Game.Replay;
+using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Sdk;
@@ -83,6 +84,35 @@ public static class RunSwitch
                 Log.Warning(e.Message);
                 Back(home);
             }
+        });
+    }
+
+    /// <summary>
+    /// Plays a level for practice in place of the game: on a copy of the saved progress with the
+    /// skills free, kept in memory with services that record nothing and no advertisements; the
+    /// level's end, or leaving it, comes back to the game's menu.
+    /// </summary>
+    public static void Practice(PracticeRun practice)
+    {
+        var home = GameBoot.current?.config;
+        if (home == null) return;
+        GameLoop.AfterStep(() =>
+        {
+            var progress = PersistentStore.FromSnapshot(PersistentStore.instance.Snapshot())!;
+            var options = PersistentStore.FromSnapshot(UserSettings.Store.Snapshot())!;
+            progress.SetInt(Prefs.NEXT_LEVEL_INDEX, practice.level);
+            progress.SetInt(Prefs.SLOW_COUNT, PracticeRun.FreeSkills);
+            progress.SetInt(Prefs.CLEAR_COUNT, PracticeRun.FreeSkills);
+            progress.SetInt(Prefs.DISABLE_COUNT, PracticeRun.FreeSkills);
+            Leave(home);
+            var run = GameBoot.Start(Sandbox(home, progress, options, Screen.width, Screen.height));
+            Global.turnOffAds = true;
+            Replays.practice = practice;
+            practice.home = () => Back(home);
+            GameSetup.EnsureStartupObjects();
+            LevelsContainer.instance!.endless = false;
+            run.world.LoadSceneAsFrameEnds(Global.levelSceneName);
+            if (practice.startSeconds > 0) practice.SkipTo(run.world);
         });
     }
 

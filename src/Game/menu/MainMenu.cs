@@ -132,6 +132,9 @@ public sealed class MainMenu : Component
         textObject.text = prefix + endValue.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Opens the practice card.</summary>
+    public Button? practiceButton;
+
     public void play()
     {
         LevelsContainer.instance!.endless = false;

@@ -21,6 +21,8 @@ public static class RunHooks
     public static Func<int, (bool watchable, bool assisted)>? resultMarks;
     /// <summary>Watches the last run played.</summary>
     public static Action? watchLast;
+    /// <summary>Starts a practice run: the level's index, the speed in percent, the start in seconds.</summary>
+    public static Action<int, int, int>? startPractice;
 }
 
 /// <summary>Tells <see cref="RunHooks.levelGone"/> when the level scene goes.</summary>

@@ -12,10 +12,55 @@ public sealed class PracticeRun
 {
     public const int MinSpeedPercent = 60;
 
+    /// <summary>Skill charges a practice run has: as many as it could use.</summary>
+    public const int FreeSkills = 99;
+
     public int level;
     public int speedPercent = 100;
     /// <summary>Seconds into the level's timeline where play starts.</summary>
     public float startSeconds;
+
+    /// <summary>Back to the game's run; set by the switch that started the practice.</summary>
+    public Action? home;
+    internal bool leaving;
+
+    /// <summary>
+    /// Plays the level's first seconds unseen and unheard, up to the start point, then gives the
+    /// player a clean board: full health, no score or combo, no bullets. A run started part way
+    /// cannot be replayed from its start, so it is not recorded.
+    /// </summary>
+    public void SkipTo(World world)
+    {
+        Replays.StopRecording();
+        var player = EngineObject.FindObjectOfType<Play.Player>();
+        var gc = EngineObject.FindObjectOfType<Play.GameController>();
+        if (player == null || gc == null) return;
+        int fullHealth = player.health.Value;
+        var audio = Platform.Audio.AudioManager.instance;
+        bool wasMuted = audio.IsSfxMuted;
+        if (!wasMuted) audio.ToggleSfxMute();
+        const float step = 1f / 60f;
+        // Game time at the level's own speed; a tutorial's pause stops it, and the skip with it.
+        int frames = (int)MathF.Ceiling(startSeconds / Time.simulationScale / step);
+        for (int i = 0; i < frames && gc.state == GameState.RUN; i++)
+        {
+            // Whatever reaches the line while skipping costs nothing.
+            player.health.Value = 1_000_000;
+            world.Step(step);
+        }
+        if (!wasMuted) audio.ToggleSfxMute();
+        foreach (var enemy in gc.enemies)
+        {
+            lock (enemy.line.bullets)
+            {
+                while (enemy.line.bullets.Count > 0) EngineObject.Destroy(enemy.line.bullets.Dequeue().gameObject);
+            }
+        }
+        player.health.Value = fullHealth;
+        player.combo.Value = 0;
+        player.score.Value = 0;
+        player.maxCombo = 0;
+    }
 
     /// <summary>The strip over a practice level that says plainly it is practice.</summary>
     public static void BuildBanner()

@@ -37,8 +37,9 @@ public static class Replays
     public static string? dataDir;
 
     /// <summary>Hangs the recording on the level and the result dialog.</summary>
-    public static void Connect(Action watchLast)
+    public static void Connect(Action watchLast, Action<int, int, int> startPractice)
     {
+        RunHooks.startPractice = startPractice;
         RunHooks.levelBuilding = BeginLevel;
         RunHooks.levelGone = EndLevel;
         RunHooks.levelResult = LevelResult;
@@ -81,7 +82,7 @@ public static class Replays
         }
         int seed = Rand.Range(int.MinValue, int.MaxValue);
         Rand.Seed(seed);
-        int speed = practice?.speedPercent ?? Assists.gameSpeedPercent;
+        int speed = practice != null ? Math.Clamp(practice.speedPercent, PracticeRun.MinSpeedPercent, 100) : Assists.gameSpeedPercent;
         Time.simulationScale = speed / 100f;
         Assists.wideRingInPlay = Assists.wideRing;
         recording = new ReplayFile
@@ -106,9 +107,22 @@ public static class Replays
         Input.TapeHeld();
     }
 
+    /// <summary>The level's tape is dropped: what follows cannot be played again from its start.</summary>
+    public static void StopRecording()
+    {
+        InputTape.Stop();
+        recording = null;
+    }
+
     /// <summary>The level scene is gone: a tape without a result (a level left from its pause card) is dropped.</summary>
     public static void EndLevel()
     {
+        // A practice level ends back in the game's menu, once: the way back ends this run, and its level with it.
+        if (practice is { home: { } home, leaving: false })
+        {
+            practice.leaving = true;
+            GameLoop.AfterStep(home);
+        }
         InputTape.Stop();
         recording = null;
         Time.simulationScale = 1f;

@@ -34,6 +34,41 @@ public static class MenuDialogsBuilder
         return (panel.gameObject, boxImage.rectTransform);
     }
 
+    /// <summary>The practice card: a level reached, a speed and a start point, then START.</summary>
+    public static PracticeCard BuildPractice()
+    {
+        var canvas = Ui.Canvas("Practice Canvas", DrawLayer.MenuDialogs);
+        var holder = new GameObject("Practice", canvas.transform, rect: true);
+        holder.rectTransform.Stretch();
+        var (panel, box) = Frame(holder.transform, "Practice layer", new Vector2(900, 1000));
+        var d = holder.AddComponent<PracticeCard>();
+        d.panelObject = panel;
+        d.dialogAlone = box.gameObject;
+        var top = new Vector2(0.5f, 1f);
+        Ui.Label("Title", box, "PRACTICE", 70, top, new Vector2(0, -90), new Vector2(800, 100), Ui.Ink, bold: true);
+        Ui.Label("Terms", box, "Nothing is saved or scored, no ads, skills are free.", 32, top, new Vector2(0, -170), new Vector2(820, 50), Ui.Muted);
+        Button first = null!;
+        Text Row(string name, float y, Action<int> change)
+        {
+            var less = Ui.Button(name + " less", box, top, new Vector2(-330, y), new Vector2(120, 110), Color.Hex(0x2A3260), "<", 56);
+            var more = Ui.Button(name + " more", box, top, new Vector2(330, y), new Vector2(120, 110), Color.Hex(0x2A3260), ">", 56);
+            less.onClick.AddListener(() => change(-1));
+            more.onClick.AddListener(() => change(1));
+            first ??= more;
+            return Ui.Label(name, box, "", 44, top, new Vector2(0, y), new Vector2(520, 100), Ui.Ink, bold: true);
+        }
+        d.levelText = Row("Practice level", -300, d.changeLevel);
+        d.speedText = Row("Practice speed", -440, d.changeSpeed);
+        d.startText = Row("Practice start", -580, d.changeStart);
+        var start = Ui.Button("Start practice", box, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(560, 130), Ui.Accent, "START", 56);
+        start.onClick.AddListener(d.start);
+        var back = Ui.Button("Back", box, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(560, 100), Color.Hex(0x2A3260), "Back", 42);
+        back.onClick.AddListener(d.close);
+        Ui.Scope(panel, start, d.close);
+        Ui.SafeArea(panel.transform);
+        return d;
+    }
+
     static RateMePlease BuildRating(Transform parent)
     {
         var (panel, box) = Frame(parent, "Rating prompt", new Vector2(860, 760));

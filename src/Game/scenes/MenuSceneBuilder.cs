@@ -43,6 +43,8 @@ public static class MenuSceneBuilder
         var nav = BuildPageBar(store, home, options);
         BuildHeader(menu, nav);
         MenuDialogsBuilder.Build(homeColumn);
+        var card = MenuDialogsBuilder.BuildPractice();
+        menu.practiceButton!.onClick.AddListener(card.open);
 
         // Keys and pad: the focus starts on the level button; Esc on the shop or the options goes home.
         var homeToggle = nav.home;
@@ -134,8 +136,12 @@ public static class MenuSceneBuilder
         menu.playButtonText = play.transform.Find("Caption")!.gameObject.GetComponent<Text>()!;
         play.onClick.AddListener(menu.play);
 
-        var endless = Ui.Button("Endless", column, top, Vector2.Zero, new Vector2(800, 150), Color.Hex(0x2A3260), "ENDLESS", 56, GameArt.infinity);
+        // Endless and practice share a row under the level button.
+        var modes = Ui.Element("Play modes", column, top, Vector2.Zero, new Vector2(800, 150));
+        var endless = Ui.Button("Endless", modes, new Vector2(0f, 0.5f), new Vector2(240, 0), new Vector2(480, 150), Color.Hex(0x2A3260), "ENDLESS", 56, GameArt.infinity);
         endless.onClick.AddListener(menu.playEndless);
+        var practice = Ui.Button("Practice", modes, new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(300, 150), Color.Hex(0x2A3260), "PRACTICE", 40);
+        menu.practiceButton = practice;
         return (play, column);
     }
 

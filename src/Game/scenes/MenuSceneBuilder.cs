@@ -136,11 +136,12 @@ public static class MenuSceneBuilder
         menu.playButtonText = play.transform.Find("Caption")!.gameObject.GetComponent<Text>()!;
         play.onClick.AddListener(menu.play);
 
-        // Endless and practice share a row under the level button.
-        var modes = Ui.Element("Play modes", column, top, Vector2.Zero, new Vector2(800, 150));
-        var endless = Ui.Button("Endless", modes, new Vector2(0f, 0.5f), new Vector2(240, 0), new Vector2(480, 150), Color.Hex(0x2A3260), "ENDLESS", 56, GameArt.infinity);
+        // Endless under the level button (the way down from it), practice beside it.
+        var modes = Ui.Element("Play modes", column, top, Vector2.Zero, new Vector2(1080, 150));
+        var centre2 = new Vector2(0.5f, 0.5f);
+        var endless = Ui.Button("Endless", modes, centre2, Vector2.Zero, new Vector2(500, 150), Color.Hex(0x2A3260), "ENDLESS", 56, GameArt.infinity);
         endless.onClick.AddListener(menu.playEndless);
-        var practice = Ui.Button("Practice", modes, new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(300, 150), Color.Hex(0x2A3260), "PRACTICE", 40);
+        var practice = Ui.Button("Practice", modes, centre2, new Vector2(395, 0), new Vector2(250, 130), Color.Hex(0x2A3260), "PRACTICE", 36);
         menu.practiceButton = practice;
         return (play, column);
     }

@@ -150,7 +150,9 @@ public static class Ui
     public static Toggle Switch(Transform parent, string label, Vector2 anchor, float y, float width, float fontSize)
     {
         var row = Element(label, parent, anchor, new Vector2(0, y), new Vector2(width, 110));
-        Label("Label", row, label, fontSize, new Vector2(0f, 0.5f), new Vector2((width - 200) * 0.5f, 0), new Vector2(width - 200, 100), Ink, TextAlign.Left);
+        // The label keeps clear of the row's edge, where the focus ring is drawn.
+        const float inset = 24;
+        Label("Label", row, label, fontSize, new Vector2(0f, 0.5f), new Vector2(inset + (width - 200 - inset) * 0.5f, 0), new Vector2(width - 200 - inset, 100), Ink, TextAlign.Left);
         var track = Element("Track", row, new Vector2(1f, 0.5f), new Vector2(-85, 0), new Vector2(150, 80));
         var trackImage = Image(track, GameArt.switchOff, Color.white, raycast: true);
         var on = Element("On", track, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 80));

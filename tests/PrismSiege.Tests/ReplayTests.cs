@@ -1,6 +1,8 @@
 using System.Numerics;
 using PrismSiege.Game.Boot;
+using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Platform.Storage;
 using PrismSiege.Game.Menu;
 using PrismSiege.Platform.UI;
 using PrismSiege.Game.Replay;
@@ -185,5 +187,53 @@ public class PracticeTests
         var after = ReplayTests.Files(dir);
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), name + " changed");
+    }
+}
+
+public class AssistTests
+{
+    [Fact]
+    public void TheGameSpeedIsOneFactorOnTheLevelAndAnAssistedRunIsMarkedButCounts()
+    {
+        var measured = new Dictionary<int, (float fall, float clock, float ring)>();
+        foreach (int speed in new[] { 100, 70 })
+        {
+            var options = PersistentStore.InMemory();
+            UserSettings.Use(options);
+            UserSettings.gameSpeed = speed;
+            UserSettings.wideFrontMarker = speed < 100;
+            var host = Start(Content(new[] { Level(1, new[] { 30f }) }), quietEnemies: true, boot: c => c.options = options);
+            var bullet = Place(0, MyColor.Red, 3f);
+            float clock = TheTimer.currentPhaseTime, y = bullet.transform.position.Y;
+            host.Step(60);
+            measured[speed] = (y - bullet.transform.position.Y, TheTimer.currentPhaseTime - clock, bullet.border.transform.localScale.X);
+            // The slow skill still works on top of it, as its own factor.
+            if (speed < 100)
+            {
+                Time.timeScale = 0.5f;
+                float before = bullet.transform.position.Y;
+                host.Step(60);
+                Assert.Equal(measured[speed].fall * 0.5f, before - bullet.transform.position.Y, 2);
+                Time.timeScale = 1f;
+
+                ThePlayer.shot(MyColor.Red);
+                host.Step();
+                int score = ThePlayer.score.Value;
+                Assert.True(score > 0);
+                var gc = Gc;
+                Assert.True(gc.tryBeginEnding(Game.Play.LevelEnding.Won));
+                gc.StartCoroutine(gc.recordResultAndLeave(true));
+                Assert.True(host.RunUntil(() => EngineObject.FindObjectOfType<LevelFeedback>() is { isShowed: true }, 20f));
+                var result = EngineObject.FindObjectOfType<LevelFeedback>()!;
+                Assert.True(result.assistMark!.activeSelf && result.watchButton!.gameObject.activeSelf);
+                Assert.True(Replays.last is { speedPercent: 70, wideRing: true, assisted: true });
+                // Its score still counts.
+                Assert.Equal(score, Prefs.instance!.score.Value);
+            }
+            TestState.Reset();
+        }
+        Assert.Equal(measured[100].fall * 0.7f, measured[70].fall, 2);
+        Assert.Equal(measured[100].clock * 0.7f, measured[70].clock, 2);
+        Assert.Equal(measured[100].ring * Assists.WideRingScale, measured[70].ring, 3);
     }
 }

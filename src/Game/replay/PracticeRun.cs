@@ -67,8 +67,9 @@ public sealed class PracticeRun
     {
         var p = Replays.practice!;
         var canvas = Ui.Canvas("Practice banner", DrawLayer.RunBanner);
-        var strip = Ui.Panel("Practice strip", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1080, 140), Color.Hex(0x0A0D1C, 0.86f));
-        Ui.Label("Practice title", strip.transform, "PRACTICE", 50, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1040, 60), Ui.AccentWarm, bold: true);
+        // Under the time bar, which stays in sight.
+        var strip = Ui.Panel("Practice strip", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(1080, 130), Color.Hex(0x0A0D1C, 0.8f));
+        Ui.Label("Practice title", strip.transform, "PRACTICE", 50, new Vector2(0.5f, 1f), new Vector2(0, -38), new Vector2(1040, 60), Ui.AccentWarm, bold: true);
         Ui.Label("Practice terms", strip.transform,
             "Nothing is saved or scored  |  skills free  |  speed " + p.speedPercent.ToString(CultureInfo.InvariantCulture) + " %"
             + (p.startSeconds > 0 ? "  |  from " + p.startSeconds.ToString("0", CultureInfo.InvariantCulture) + " s" : ""),

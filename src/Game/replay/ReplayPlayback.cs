@@ -120,12 +120,13 @@ public sealed class ReplayBanner : Component
     public static ReplayBanner Build(ReplayFile file)
     {
         var canvas = Ui.Canvas("Replay banner", DrawLayer.RunBanner);
-        var strip = Ui.Panel("Replay strip", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(1080, 180), Color.Hex(0x0A0D1C, 0.86f));
+        // Under the time bar, which stays in sight.
+        var strip = Ui.Panel("Replay strip", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0, -185), new Vector2(1080, 140), Color.Hex(0x0A0D1C, 0.8f));
         var banner = canvas.gameObject.AddComponent<ReplayBanner>();
         string marks = (file.practice ? "  PRACTICE" : "") + (file.assisted ? "  ASSISTED" + (file.speedPercent < 100 ? " " + file.speedPercent + " %" : "") : "");
         banner.title = Ui.Label("Replay title", strip.transform, "REPLAY  level " + (file.endless ? "endless" : (file.level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)) + marks,
-            44, new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(1040, 60), Ui.AccentWarm, bold: true);
-        banner.status = Ui.Label("Replay status", strip.transform, "", 30, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(1040, 60), Ui.Ink);
+            40, new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(1040, 54), Ui.AccentWarm, bold: true);
+        banner.status = Ui.Label("Replay status", strip.transform, "", 28, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(1060, 76), Ui.Ink);
         return banner;
     }
 }

@@ -72,16 +72,16 @@ public static class OptionsPageBuilder
         var resetKeys = Ui.Button("Reset keys", page, top, new Vector2(230, -1060 - 3 * 95), new Vector2(430, 84), Color.Hex(0x3A2A50), "Reset to defaults", 34);
         resetKeys.onClick.AddListener(KeyBindings.ResetAll);
 
-        var policy = Ui.Button("Privacy policy", page, top, new Vector2(-230, -1480), new Vector2(430, 100), Color.Hex(0x2A3260), "Privacy policy", 36);
+        var policy = Ui.Button("Privacy policy", page, top, new Vector2(-305, -1480), new Vector2(290, 100), Color.Hex(0x2A3260), "Privacy policy", 32);
         policy.onClick.AddListener(options.openPrivacyPolicy);
         options.privacyPolicyObject = policy.gameObject;
-        var consentButton = Ui.Button("Privacy choices", page, top, new Vector2(-230, -1480), new Vector2(430, 100), Color.Hex(0x2A3260), "Privacy choices", 36);
+        var consentButton = Ui.Button("Privacy choices", page, top, new Vector2(-305, -1480), new Vector2(290, 100), Color.Hex(0x2A3260), "Privacy choices", 32);
         consentButton.onClick.AddListener(options.showConsent);
         options.consentObject = consentButton.gameObject;
 
         // The text size: key badges, and labels with room to grow, follow it.
-        var textSize = Ui.Button("Text size", page, top, new Vector2(230, -1480), new Vector2(430, 100), Color.Hex(0x2A3260), "", 36);
-        var textSizeLabel = Ui.Label("Value", textSize.transform, "", 36, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(410, 100), Ui.Ink);
+        var textSize = Ui.Button("Text size", page, top, new Vector2(0, -1480), new Vector2(290, 100), Color.Hex(0x2A3260), "", 32);
+        var textSizeLabel = Ui.Label("Value", textSize.transform, "", 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 100), Ui.Ink);
         void showTextSize() => textSizeLabel.text = "Text: " + TextSize.names[Math.Clamp(UserSettings.textSize, 0, TextSize.names.Length - 1)];
         showTextSize();
         textSize.onClick.AddListener(() =>
@@ -89,6 +89,13 @@ public static class OptionsPageBuilder
             UserSettings.textSize = (Math.Clamp(UserSettings.textSize, 0, TextSize.names.Length - 1) + 1) % TextSize.names.Length;
             showTextSize();
         });
+
+        // Help for every mode: a slower game and a larger front marker, on a card of their own.
+        var assists = Ui.Button("Assists", page, top, new Vector2(305, -1480), new Vector2(290, 100), Color.Hex(0x2A3260), "", 32);
+        var assistsLabel = Ui.Label("Value", assists.transform, "", 32, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 100), Ui.Ink);
+        void showAssists() => assistsLabel.text = Assists.anyOn ? "Assists: on" : "Assists: off";
+        showAssists();
+        assists.onClick.AddListener(BuildAssistsCard(showAssists));
 
         options.myAppsButton = Ui.Button("Other apps", page, top, new Vector2(-305, -1600), new Vector2(290, 100), Color.Hex(0x2A3260), "Other games", 32);
         options.myAppsButton.onClick.AddListener(options.openMyApps);
@@ -99,6 +106,32 @@ public static class OptionsPageBuilder
 
         options.consent = ConsentPanel.Build(auto: false, loadingCircle: null, sortingOrder: DrawLayer.OptionsConsent);
         return options;
+    }
+
+    /// <summary>
+    /// The assists card: the game speed (70 to 100 %: bullets fall and turrets fire that much
+    /// slower, the level lasting as long in game time) and the larger front marker. Returns what opens it.
+    /// </summary>
+    static Action BuildAssistsCard(Action changed)
+    {
+        var canvas = Ui.Canvas("Assists Canvas", DrawLayer.ResetQuestion);
+        var card = Ui.Fill("Assists card", canvas.transform);
+        Ui.Image(card, null, new Color(0.02f, 0.03f, 0.08f, 0.82f), raycast: true);
+        var box = Ui.Panel("Box", card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 820));
+        Ui.Label("Title", box.transform, "ASSISTS", 64, top, new Vector2(0, -80), new Vector2(820, 90), Ui.Ink, bold: true);
+        Ui.Label("Speed caption", box.transform, "Game speed: the fall and the firing together", 32, top, new Vector2(0, -180), new Vector2(820, 50), Ui.Muted);
+        var speed = Slider(box.transform, "Game speed", new Vector2(0, -250), () => UserSettings.gameSpeed, v => { UserSettings.gameSpeed = v; changed(); },
+            KeyCode.None, KeyCode.None);
+        Switch(box.transform, "Larger front marker", -380, () => UserSettings.wideFrontMarker, v => { UserSettings.wideFrontMarker = v; changed(); });
+        Ui.Label("Note", box.transform, "A run played with an assist is marked so on its result\nand in its replay; its score still counts.", 32,
+            top, new Vector2(0, -510), new Vector2(820, 100), Ui.Muted);
+        var close = Ui.Button("Close", box.transform, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(420, 110), Ui.Accent, "OK", 48);
+        Ui.SafeArea(card);
+        void hide() => card.gameObject.SetActive(false);
+        close.onClick.AddListener(hide);
+        Ui.Scope(card.gameObject, close, hide);
+        card.gameObject.SetActive(false);
+        return () => card.gameObject.SetActive(true);
     }
 
     /// <summary>

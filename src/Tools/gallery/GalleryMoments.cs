@@ -1,8 +1,10 @@
 using System.Collections;
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Menu;
 using PrismSiege.Game.Play;
+using PrismSiege.Game.Replay;
 using PrismSiege.Game.Services;
 using PrismSiege.Game.Skills;
 using PrismSiege.Platform.Core;
@@ -51,7 +53,51 @@ public static class GalleryMoments
         new("22-palette-high-contrast", At(31), Global.levelSceneName, () => Wait(5f, "22-palette-high-contrast"), palette: 2),
         new("23-iphonex-board", At(31), Global.levelSceneName, () => Wait(5f, "23-iphonex-board"), device: SimDevice.iPhoneX),
         new("24-iphonex-menu", At(8), Global.menuSceneName, () => Wait(1.5f, "24-iphonex-menu"), device: SimDevice.iPhoneX),
+        new("25-replay-controls", At(31), Global.levelSceneName, ReplayControls),
+        new("26-practice", At(8), Global.menuSceneName, Practice),
+        new("28-assists", At(8), Global.menuSceneName, AssistsCard),
     };
+
+    /// <summary>A level's run watched again from its result, paused: the replay's strip and its keys.</summary>
+    static IEnumerator ReplayControls()
+    {
+        yield return 4f;
+        var gc = Level();
+        if (gc.tryBeginEnding(LevelEnding.Won)) gc.StartCoroutine(gc.recordResultAndLeave(true));
+        yield return null;
+        RunSwitch.Watch(Replays.last ?? throw new InvalidOperationException("the level's run was not recorded"));
+        yield return 2.5f;
+        Replays.playback!.paused = true;
+        yield return 0.3f;
+        yield return new Picture("25-replay-controls");
+    }
+
+    /// <summary>The practice card set to a slower speed and a later start, then the practice level it starts.</summary>
+    static IEnumerator Practice()
+    {
+        yield return 1.2f;
+        var card = FindObjectOfType<PracticeCard>()!;
+        card.open();
+        card.changeSpeed(-3);
+        card.changeStart(2);
+        yield return 0.6f;
+        yield return new Picture("26-practice-card");
+        card.start();
+        yield return 4f;
+        yield return new Picture("27-practice-level");
+    }
+
+    /// <summary>The options page's assists card.</summary>
+    static IEnumerator AssistsCard()
+    {
+        yield return 1f;
+        FindObjectOfType<MenuNavigationController>()!.onClick(MenuType.OPTIONS);
+        yield return 0.8f;
+        foreach (var b in FindObjectsOfType<Platform.UI.Button>())
+            if (b.gameObject.name == "Assists") b.onClick.Invoke();
+        yield return 0.5f;
+        yield return new Picture("28-assists");
+    }
 
     static IEnumerator Wait(float seconds, string file)
     {

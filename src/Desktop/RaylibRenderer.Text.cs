@@ -232,12 +232,11 @@ public sealed unsafe partial class RaylibRenderer
                         {
                             var reg = glyph.region;
                             Use(reg.texture);
-                            // The quad takes in the clear gutter around the picture, so its edge pixels filter against nothing.
-                            const float G = TextureAtlas.Gutter;
-                            float du = (reg.u1 - reg.u0) / glyph.w, dv = (reg.v1 - reg.v0) / glyph.h;
-                            float x0 = pen + (glyph.x - G) * q, x1 = x0 + (glyph.w + 2 * G) * q;
-                            float yt = y - (glyph.y - G) * q, yb = yt - (glyph.h + 2 * G) * q;
-                            GlyphQuad(m, snap, x0, yb, x1, yt, reg.u0 - G * du, reg.v0 - G * dv, reg.u1 + G * du, reg.v1 + G * dv, tint);
+                            // The quad is the glyph's own box: its edge pixels already carry the
+                            // glyph's antialiased fringe, and nothing outside it is sampled.
+                            float x0 = pen + glyph.x * q, x1 = x0 + glyph.w * q;
+                            float yt = y - glyph.y * q, yb = yt - glyph.h * q;
+                            GlyphQuad(m, snap, x0, yb, x1, yt, reg.u0, reg.v0, reg.u1, reg.v1, tint);
                         }
                     }
                 }

@@ -27,9 +27,17 @@ internal sealed class AtlasPacker
     public int usedHeight => bottom;
 
     /// <summary>Finds room for w x h; false when the page has none left.</summary>
-    public bool TryPlace(int w, int h, out int x, out int y)
+    public bool TryPlace(int w, int h, out int x, out int y) => TryPlace(w, h, out x, out y, out _);
+
+    /// <summary>
+    /// As <see cref="TryPlace(int, int, out int, out int)"/>; <paramref name="newShelf"/> gives the
+    /// height of the shelf opened for it at <paramref name="y"/> (0 when it went on a shelf already
+    /// there), whose rows the caller clears: a filter reaching past a picture's gutter must find nothing.
+    /// </summary>
+    public bool TryPlace(int w, int h, out int x, out int y, out int newShelf)
     {
         x = y = 0;
+        newShelf = 0;
         if (w <= 0 || h <= 0 || w > size || h > size) return false;
         for (int i = 0; i < shelves.Count; i++)
         {
@@ -46,6 +54,7 @@ internal sealed class AtlasPacker
         shelves.Add(new Shelf { y = bottom, height = h, used = w });
         x = 0;
         y = bottom;
+        newShelf = h;
         bottom += h;
         return true;
     }

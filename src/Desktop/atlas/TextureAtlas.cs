@@ -74,14 +74,17 @@ internal sealed unsafe class TextureAtlas : IDisposable
         int gw = w + 2 * Gutter, gh = h + 2 * Gutter;
         if (gw > pageSize || gh > pageSize) return false;
         Page? page = null;
-        int x = 0, y = 0;
+        int x = 0, y = 0, shelf = 0;
         for (int i = pages.Count - 1; i >= 0 && page == null; i--)
-            if (pages[i].packer.TryPlace(gw, gh, out x, out y)) page = pages[i];
+            if (pages[i].packer.TryPlace(gw, gh, out x, out y, out shelf)) page = pages[i];
         if (page == null)
         {
             page = NewPage();
-            if (page == null || !page.packer.TryPlace(gw, gh, out x, out y)) return false;
+            if (page == null || !page.packer.TryPlace(gw, gh, out x, out y, out shelf)) return false;
         }
+        // A new page's texture holds whatever the driver left there: a new shelf's rows are
+        // cleared first, so filtering at a picture's edge never reads it.
+        if (shelf > 0) ClearRows(page.texture, y, shelf);
         int bytes = gw * gh * 4;
         if (scratch.Length < bytes) scratch = new byte[Math.Max(bytes, scratch.Length * 2)];
         Frame(rgba, w, h, scratch, extrude);
@@ -95,6 +98,16 @@ internal sealed unsafe class TextureAtlas : IDisposable
             u1 = (x + Gutter + w) * k, v1 = (y + Gutter + h) * k,
         };
         return true;
+    }
+
+    byte[]? zeros;
+
+    void ClearRows(uint texture, int y, int rows)
+    {
+        int bytes = pageSize * rows * 4;
+        if (zeros == null || zeros.Length < bytes) zeros = new byte[Math.Max(bytes, pageSize * 64 * 4)];
+        fixed (byte* p = zeros)
+            Rlgl.UpdateTexture(texture, 0, y, pageSize, rows, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
     /// <summary>The picture with its gutter around it.</summary>

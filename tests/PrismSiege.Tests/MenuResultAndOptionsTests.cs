@@ -77,6 +77,7 @@ public class MenuResultAndOptionsTests
         var f = Feedback;
         Assert.True(f.isShowed);
         Assert.True(f.winImage.activeSelf && !f.loseImage.activeSelf && f.dialogAlone.activeSelf);
+        Assert.Contains("LEVEL CLEARED", Seen.Texts(host));
         Assert.Contains(Global.sfxSuccessGroup, AudioManager.instance.playedGroups);
         Assert.Equal(1340, Prefs.instance!.score.Value);
         Assert.Equal(12, Prefs.instance.maxCombo.Value);
@@ -131,6 +132,10 @@ public class MenuResultAndOptionsTests
     {
         EnterMenu(result: (90, 7, false), endless: true);
         Assert.True(Feedback.winImage.activeSelf);
+        // The win view, but a run that ended is no level cleared.
+        var seen = Seen.Texts(host);
+        Assert.Contains("ENDLESS RUN OVER", seen);
+        Assert.DoesNotContain("LEVEL CLEARED", seen);
         // Only the start of a run says "endless"; its result reports the next level's index, as a win does.
         Assert.Contains(rec.records, r => r.name == "LevelFinished" && r.parameters!["level"] == "3");
         Assert.DoesNotContain(rec.records, r => r.name == "LevelFinished" && r.parameters!["level"] == "endless");

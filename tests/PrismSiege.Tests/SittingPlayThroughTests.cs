@@ -217,7 +217,7 @@ public sealed class SittingPlayThroughTests : IDisposable
         EngineObject.Destroy(bot.gameObject);
         MashUntilLost();
         if (Shows("A word from our sponsors.")) CloseTheInterstitial();
-        Assert.True(Shows("LEVEL CLEARED"));
+        Assert.True(Shows("ENDLESS RUN OVER"));
         Assert.True(Heard(Global.sfxSuccessGroup));
         Assert.True(Reported("LevelStart", "endless"));
         Assert.True(Reported("LevelFinished", "0"));

@@ -18,6 +18,8 @@ public sealed class LevelFeedback : Dialog
     public Text feedbackScoreText = null!;
     public Text feedbackComboText = null!;
     public GameObject winImage = null!;
+    /// <summary>The win view's title: an endless run, shown as a win, ends with a loss and is not a level cleared.</summary>
+    public Text? winTitle;
     public GameObject loseImage = null!;
     public RateMePlease rateMePlease = null!;
     public PassFeedback passFeedback = null!;
@@ -25,6 +27,7 @@ public sealed class LevelFeedback : Dialog
     public Button? watchButton;
     /// <summary>Says the level was played with an assist.</summary>
     public GameObject? assistMark;
+    public const string WonTitle = "LEVEL CLEARED", EndlessTitle = "ENDLESS RUN OVER";
     public float currentScore;
     public float currentCombo;
 
@@ -48,6 +51,7 @@ public sealed class LevelFeedback : Dialog
         bool won = passFeedback.lastSuccess || endless;
         int score = passFeedback.lastScore, combo = passFeedback.lastMaxCombo;
         winImage.SetActive(won);
+        if (winTitle != null) winTitle.text = endless ? EndlessTitle : WonTitle;
         loseImage.SetActive(!won);
         var (watchable, assisted) = Play.RunHooks.resultMarks?.Invoke(score) ?? (false, false);
         watchButton?.gameObject.SetActive(watchable);

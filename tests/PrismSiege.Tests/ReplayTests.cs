@@ -20,7 +20,7 @@ public class ReplayTests
     /// Plays a short level with presses right and wrong, a skill, a pad and frames of uneven length,
     /// as a window would deliver them, until its result. The replay is kept in the data folder.
     /// </summary>
-    static (ReplayFile recorded, string path, string dir) RecordALevel(int seed)
+    static (ReplayFile recorded, string path, string dir) RecordALevel(int seed, bool fromMenu = true)
     {
         string dir = Directory.CreateTempSubdirectory("replay-").FullName;
         var enemy = Enemy(new[] { MyColor.Red, MyColor.Blue, MyColor.Yellow }, spawnTime: 0.55f, speed: 260f);
@@ -33,8 +33,10 @@ public class ReplayTests
         GameSetup.EnsureStartupObjects();
         // Minutes pass before the level, and it is asked for within a frame, as from the menu:
         // the replay must repeat the level's timings whatever the clocks read when it began.
+        // A start at the level itself (--scene Game) loads it between frames instead.
         host.Advance(200f);
-        World.current.LoadScene(Global.levelSceneName);
+        if (fromMenu) World.current.LoadScene(Global.levelSceneName);
+        else World.current.LoadSceneNow(Global.levelSceneName);
         var jitter = new Random(seed);
         for (int frame = 0; frame < 60 * 40 && Replays.lastPath == null; frame++)
         {
@@ -64,10 +66,12 @@ public class ReplayTests
         Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".log", StringComparison.Ordinal))
             .ToDictionary(f => f, File.ReadAllBytes);
 
-    [Fact]
-    public void ARecordedRunPlaysBackToTheSameResultAndChangesNothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARecordedRunPlaysBackToTheSameResultAndChangesNothing(bool fromMenu)
     {
-        var (recorded, path, dir) = RecordALevel(seed: 41);
+        var (recorded, path, dir) = RecordALevel(seed: 41, fromMenu);
         var player = ThePlayer;
         // The recorded result is the level's own, and the run had both hits and misses in it.
         Assert.Equal((player.score.Value, player.combo.Value, player.maxCombo, player.health.Value),

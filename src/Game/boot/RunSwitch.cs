@@ -33,7 +33,8 @@ public static class RunSwitch
         GameSetup.EnsureStartupObjects();
         LevelsContainer.instance!.endless = file.endless;
         Time.SetClock(file.clockTime, file.clockUnscaled, file.clockFrame);
-        run.world.LoadSceneAsFrameEnds(Global.levelSceneName);
+        if (file.loadedInFrame) run.world.LoadSceneAsFrameEnds(Global.levelSceneName);
+        else run.world.LoadSceneNow(Global.levelSceneName);
         // The taped input starts from empty hands, whatever the window holds.
         Input.SwapBanks();
         Input.Clear();
@@ -111,7 +112,7 @@ public static class RunSwitch
             practice.home = () => Back(home);
             GameSetup.EnsureStartupObjects();
             LevelsContainer.instance!.endless = false;
-            run.world.LoadSceneAsFrameEnds(Global.levelSceneName);
+            run.world.LoadSceneNow(Global.levelSceneName);
             if (practice.startSeconds > 0) practice.SkipTo(run.world);
         });
     }

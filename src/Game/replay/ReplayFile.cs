@@ -54,6 +54,8 @@ public sealed class ReplayFile
     /// <summary>The engine's clocks as the level began: timings are compared against them.</summary>
     public double clockTime, clockUnscaled;
     public int clockFrame;
+    /// <summary>The level was loaded at the end of a frame (from the menu), not between frames (a start at the level).</summary>
+    public bool loadedInFrame = true;
     /// <summary>The saved progress and the options at the level's start, in the store file's form.</summary>
     public byte[] progress = Array.Empty<byte>(), options = Array.Empty<byte>();
     public ReplayResult result = new();
@@ -88,6 +90,7 @@ public sealed class ReplayFile
             w.WriteNumber("clockTime", clockTime);
             w.WriteNumber("clockUnscaled", clockUnscaled);
             w.WriteNumber("clockFrame", clockFrame);
+            w.WriteBoolean("loadedInFrame", loadedInFrame);
             w.WriteString("recorded", recordedUtc.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
             w.WriteBase64String("progress", progress);
             w.WriteBase64String("options", options);
@@ -180,6 +183,7 @@ public sealed class ReplayFile
             r.clockTime = root.GetProperty("clockTime").GetDouble();
             r.clockUnscaled = root.GetProperty("clockUnscaled").GetDouble();
             r.clockFrame = root.GetProperty("clockFrame").GetInt32();
+            r.loadedInFrame = root.GetProperty("loadedInFrame").GetBoolean();
             r.recordedUtc = DateTime.Parse(root.GetProperty("recorded").GetString() ?? "", System.Globalization.CultureInfo.InvariantCulture,
                 System.Globalization.DateTimeStyles.RoundtripKind);
             r.progress = root.GetProperty("progress").GetBytesFromBase64();

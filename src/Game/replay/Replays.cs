@@ -27,7 +27,7 @@ public static class Replays
     /// <summary>The practice run being played, or null.</summary>
     public static PracticeRun? practice { get; internal set; }
 
-    /// <summary>The last run recorded in this sitting, its file and, when it was kept, where.</summary>
+    /// <summary>The last run recorded in this run of the game, its file and, when it was kept, where.</summary>
     public static ReplayFile? last { get; private set; }
     public static string? lastPath { get; private set; }
 
@@ -100,6 +100,7 @@ public static class Replays
             clockTime = Time.timeAsDouble,
             clockUnscaled = Time.unscaledTimeAsDouble,
             clockFrame = Time.frameCount,
+            loadedInFrame = World.current.stepping,
             progress = PersistentStore.instance.Snapshot(),
             options = UserSettings.Store.Snapshot(),
         };
@@ -254,6 +255,9 @@ public static class Replays
         playback = null;
         practice = null;
         dataDir = null;
+        // A run's last replay is its own; the one being watched was handed to its playback.
+        last = null;
+        lastPath = null;
     }
 }
 

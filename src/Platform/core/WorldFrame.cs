@@ -6,7 +6,17 @@ public sealed partial class World
     /// One frame: clocks, input dispatch, Start, Update, coroutines, systems (tweens, physics),
     /// LateUpdate, end-of-frame destruction and scene changes, then the systems' after-frame work.
     /// </summary>
+    /// <summary>A frame's step is running (a scene loaded now is loaded at the frame's end).</summary>
+    public bool stepping { get; private set; }
+
     public void Step(float realDeltaSeconds)
+    {
+        stepping = true;
+        try { StepFrame(realDeltaSeconds); }
+        finally { stepping = false; }
+    }
+
+    void StepFrame(float realDeltaSeconds)
     {
         Time.Advance(realDeltaSeconds);
 

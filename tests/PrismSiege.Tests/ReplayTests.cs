@@ -101,6 +101,32 @@ public class ReplayTests
     }
 
     [Fact]
+    public void WatchOnTheResultPlaysTheRunAndComesBackToTheMenu()
+    {
+        var (recorded, _, _) = RecordALevel(seed: 9);
+        var host = GameBoot.current!.host!;
+        Assert.True(host.RunUntil(() => EngineObject.FindObjectOfType<LevelFeedback>() is { isShowed: true }, 30f));
+        var result = EngineObject.FindObjectOfType<LevelFeedback>()!;
+        int total = Prefs.instance!.score.Value;
+        Assert.True(result.watchButton!.gameObject.activeSelf);
+        result.watchButton.Click();
+        host.Step();
+
+        var playback = Replays.playback;
+        Assert.NotNull(playback);
+        Assert.Contains(EngineObject.FindObjectsOfType<Text>(), t => t.text.StartsWith("REPLAY", StringComparison.Ordinal));
+        for (int i = 0; i < recorded.frameCount + 10 && !playback!.over; i++) GameBoot.current!.host!.Step();
+        Assert.True(playback!.matches);
+        playback.Leave();
+        GameBoot.current!.host!.Step();
+
+        Assert.Null(Replays.playback);
+        Assert.Null(GameLoop.driver);
+        Assert.Equal(Global.menuSceneName, World.current.activeScene?.name);
+        Assert.Equal(total, Prefs.instance!.score.Value);
+    }
+
+    [Fact]
     public void ADamagedOrForeignReplayIsRefusedWithAMessage()
     {
         var (recorded, path, dir) = RecordALevel(seed: 5);

@@ -34,8 +34,8 @@ public static class InputTape
 
     public static int frames => frameCount;
 
-    /// <summary>Starts a fresh tape, room made for about <paramref name="frameCapacity"/> frames.</summary>
-    public static void Start(int frameCapacity = 1 << 15, int eventCapacity = 1 << 13)
+    /// <summary>Starts a fresh tape, room made for <paramref name="frameCapacity"/> frames (a quarter of an hour at 144 a second) before it grows.</summary>
+    public static void Start(int frameCapacity = 1 << 17, int eventCapacity = 1 << 15)
     {
         if (frameTimes.Length < frameCapacity)
         {

@@ -20,7 +20,7 @@ public class ReplayTests
     /// Plays a short level with presses right and wrong, a skill, a pad and frames of uneven length,
     /// as a window would deliver them, until its result. The replay is kept in the data folder.
     /// </summary>
-    static (ReplayFile recorded, string path, string dir) RecordALevel(int seed, bool fromMenu = true)
+    static (ReplayFile recorded, string path, string dir) RecordALevel(int seed, bool fromMenu = true, bool endless = false)
     {
         string dir = Directory.CreateTempSubdirectory("replay-").FullName;
         var enemy = Enemy(new[] { MyColor.Red, MyColor.Blue, MyColor.Yellow }, spawnTime: 0.55f, speed: 260f);
@@ -35,10 +35,12 @@ public class ReplayTests
         // the replay must repeat the level's timings whatever the clocks read when it began.
         // A start at the level itself (--scene Game) loads it between frames instead.
         host.Advance(200f);
+        // Endless runs on until the line falls: phases drawn at random, one after the other.
+        LevelsContainer.instance!.endless = endless;
         if (fromMenu) World.current.LoadScene(Global.levelSceneName);
         else World.current.LoadSceneNow(Global.levelSceneName);
         var jitter = new Random(seed);
-        for (int frame = 0; frame < 60 * 40 && Replays.lastPath == null; frame++)
+        for (int frame = 0; frame < 60 * 120 && Replays.lastPath == null; frame++)
         {
             host.frameTime = (12 + jitter.Next(0, 14)) / 1000f;
             if (frame % 9 == 0 && Gc is { state: GameState.RUN })
@@ -46,7 +48,7 @@ public class ReplayTests
                 var front = Gc.enemies.Where(e => e.line.bullets.Count > 0).Select(e => e.line.bullets.Peek())
                     .OrderBy(b => b.transform.position.Y).FirstOrDefault();
                 // Mostly the right colour, sometimes a wrong one, sometimes none at all.
-                int pick = jitter.Next(0, 10);
+                int pick = jitter.Next(0, 10) + (endless && frame > 1500 ? 4 : 0);
                 if (front != null && pick < 7) Input.QueueKeyPress(colourKeys[(int)front.color]);
                 else if (pick == 7) Input.QueueKeyPress(KeyCode.K);
                 Input.SetKey(KeyCode.D, false); Input.SetKey(KeyCode.F, false); Input.SetKey(KeyCode.J, false); Input.SetKey(KeyCode.K, false);
@@ -67,17 +69,21 @@ public class ReplayTests
             .ToDictionary(f => f, File.ReadAllBytes);
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ARecordedRunPlaysBackToTheSameResultAndChangesNothing(bool fromMenu)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void ARecordedRunPlaysBackToTheSameResultAndChangesNothing(bool fromMenu, bool endless)
     {
-        var (recorded, path, dir) = RecordALevel(seed: 41, fromMenu);
+        var (recorded, path, dir) = RecordALevel(seed: 41, fromMenu, endless);
         var player = ThePlayer;
         // The recorded result is the level's own, and the run had both hits and misses in it.
         Assert.Equal((player.score.Value, player.combo.Value, player.maxCombo, player.health.Value),
             (recorded.result.score, recorded.result.combo, recorded.result.maxCombo, recorded.result.health));
         Assert.True(recorded.result.score > 0 && recorded.result.health < 100, recorded.result.ToString());
-        Assert.True(File.Exists(Path.Combine(dir, Replays.FolderName, "best-level-1.replay")));
+        Assert.True(File.Exists(Path.Combine(dir, Replays.FolderName, endless ? "best-endless.replay" : "best-level-1.replay")));
+        Assert.Equal(endless, recorded.endless);
+        // An endless run went on past its first set of phases (12 s) before it was lost.
+        if (endless) Assert.True(recorded.frameTimes.Sum() > 15f, recorded.frameTimes.Sum().ToString());
         Assert.True(File.Exists(Path.Combine(dir, "prefs.json")) && File.Exists(Path.Combine(dir, "analytics.jsonl")));
 
         var file = ReplayFile.Read(path, Replays.gameVersion);

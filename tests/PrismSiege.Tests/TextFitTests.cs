@@ -33,7 +33,7 @@ public class TextFitTests
     {
         "home of a new player", "home of a veteran", "shop, too few coins", "shop, too few coins, text larger", "options, a key being rebound",
         "options, text larger", "reset question", "consent, policy not accepted",
-        "level of a veteran", "level, text larger", "level, long key names, text larger", "pause card", "first tutorial step", "wrong colour in the first step", "first tutorial step, text larger", "endless level", "endless level, text larger",
+        "level of a veteran", "level, text larger", "level, long key names, text larger", "pause card", "first tutorial step", "wrong colour in the first step", "first tutorial step, text larger", "endless level", "endless level, text larger", "level, a three-digit combo swelling",
     }.Select(s => new object[] { s });
 
     [SkippableTheory]
@@ -146,6 +146,19 @@ public class TextFitTests
                 ThePlayer.score.Value = 99999;
                 host.Advance(1.5f);
                 if (screen == "pause card") { host.PressKey(KeyCode.Escape); host.Advance(0.5f); }
+                return host;
+            }
+            case "level, a three-digit combo swelling":
+            {
+                var host = Start(Shipped, levelIndex: 8, quietEnemies: true);
+                host.Advance(1.5f);
+                // Quick hits: each swells the number further, from where the last one left it.
+                for (int v = 120; v < 128; v++)
+                {
+                    ThePlayer.combo.Value = v;
+                    host.Step(4);
+                }
+                Assert.True(Gc.gameCanvas.comboText.transform.localScale.X > 1.3f);
                 return host;
             }
             case "first tutorial step":

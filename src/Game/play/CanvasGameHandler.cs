@@ -8,6 +8,8 @@ public sealed class CanvasGameHandler : Component
 {
     public Text healthText = null!;
     public Text comboText = null!;
+    /// <summary>Canvas units right of the combo's left edge that its swollen number may take (0: no limit).</summary>
+    public float comboRoom;
     public Text scoreText = null!;
     public Canvas healthCanvas = null!;
     public Canvas timeCanvas = null!;

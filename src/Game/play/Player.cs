@@ -75,10 +75,21 @@ public sealed class Player : Component
             var s = label.transform.localScale;
             // Quick hits swell the label from where it is, but never past twice its size: at a few
             // hits a second the swells would otherwise stack without end.
-            float grow = MathF.Min(s.X * 1.3f, maxComboSwell);
-            Tweener.ScaleAndForget(go, new Vector3(grow, MathF.Min(s.Y * 1.3f, maxComboSwell), s.Z), 0.25f, comboBack);
+            float most = MathF.Max(1f, MathF.Min(maxComboSwell, roomyScale(v, label.fontSize)));
+            float grow = MathF.Min(s.X * 1.3f, most);
+            Tweener.ScaleAndForget(go, new Vector3(grow, MathF.Min(s.Y * 1.3f, most), s.Z), 0.25f, comboBack);
         }
         label.SetText(v);
+    }
+
+    /// <summary>The largest swell at which a combo of this many digits keeps to its room (a bold digit is about 0.7 of the size wide).</summary>
+    float roomyScale(int v, float fontSize)
+    {
+        float room = canvasGameHandler.comboRoom;
+        if (room <= 0f || fontSize <= 0f) return maxComboSwell;
+        int digits = 1;
+        for (int rest = v / 10; rest > 0; rest /= 10) digits++;
+        return room / (digits * 0.7f * fontSize);
     }
 
     protected override void OnEnable()

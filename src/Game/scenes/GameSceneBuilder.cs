@@ -251,7 +251,13 @@ public static class GameSceneBuilder
         var comboIcon = Ui.Element("Combo icon", hud.transform, bottomRight, new Vector2(-440, row), new Vector2(52, 52));
         Ui.Image(comboIcon, GameArt.flame, Ui.AccentWarm);
         handler.comboText = Ui.Label("Combo", hud.transform, "0", 46, bottomRight, new Vector2(-332, row), new Vector2(140, 70), Ui.AccentWarm, TextAlign.Left, bold: true);
+        // A hit swells the combo: from its left edge, rightwards, never over its icon, and no wider
+        // than the room before the score's icon.
+        var comboBox = handler.comboText.gameObject.rectTransform;
+        comboBox.pivot = new Vector2(0f, 0.5f);
+        comboBox.anchoredPosition = new Vector2(-332 - 70, row);
         var scoreIcon = Ui.Element("Score icon", hud.transform, bottomRight, new Vector2(-225, row), new Vector2(52, 52));
+        handler.comboRoom = (-225 - 26 - 8) - (-332 - 70);
         Ui.Image(scoreIcon, GameArt.trophy, Color.Hex(0xFFD36B));
         handler.scoreText = Ui.Label("Score", hud.transform, "0", 44, bottomRight, new Vector2(-105, row), new Vector2(170, 60), Ui.Ink, TextAlign.Left, bold: true);
         Ui.SafeArea(healthCanvas.transform);

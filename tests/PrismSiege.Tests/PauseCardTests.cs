@@ -130,6 +130,28 @@ public class PauseCardTests : IDisposable
     }
 
     [Fact]
+    public void TheCardCoversWhatATutorialStepBringsToTheFront()
+    {
+        // The first step lifts the health and the time bar over its dimming.
+        var host = Start(Content(new[] { LevelRig.Level(1, tutorials: new[] { TutorialStep(TutorialPart.PURPOSE_AND_HEALTH) }) }));
+        Assert.True(host.RunUntil(() => Gc.gameCanvas.healthCanvas.sortingOrder == DrawLayer.Lifted, 5f));
+        host.PressKey(KeyCode.Escape);
+        host.Step();
+        Assert.True(Card.isOpen);
+        var list = host.lastDrawList!;
+        int Place(object source)
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (ReferenceEquals(list.Sorted(i).source, source)) return i;
+            throw new Xunit.Sdk.XunitException("not drawn: " + source);
+        }
+        // The card's dimming lies over what the step lifted, as over the rest of the level.
+        int dim = Place(Card.card.GetComponent<Image>()!);
+        Assert.True(Place(Gc.gameCanvas.healthText) < dim, "the lifted health is drawn over the pause card");
+        Assert.True(Place(ThePlayer.redButton.targetGraphic!) < dim, "a colour button is drawn over the pause card");
+    }
+
+    [Fact]
     public void ATutorialPauseWithItsControlsOnComesBackAsItWas()
     {
         var host = Start(Content(new[] { LevelRig.Level(1) }), quietEnemies: true);

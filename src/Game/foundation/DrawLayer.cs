@@ -57,11 +57,8 @@ public static class DrawLayer
     public const int Consent = 700;
     /// <summary>The consent dialog opened again from the options page, over the loader's.</summary>
     public const int OptionsConsent = 720;
-    /// <summary>The pause panel, over everything of the level but its effects.</summary>
-    public const int Pause = 800;
-
     /// <summary>The options page's question before the progress is wiped, over the menu's bars.</summary>
-    public const int ResetQuestion = Pause;
+    public const int ResetQuestion = 800;
     /// <summary>The red damage splash and the dark fade when a level ends.</summary>
     public const int Effects = 900;
 
@@ -73,6 +70,12 @@ public static class DrawLayer
     public const int LiftedFrontMarker = Lifted + 2;
     /// <summary>The tutorial's pointing hands, over the skill buttons a step lifts.</summary>
     public const int TutorialHands = Lifted + 10;
+    /// <summary>
+    /// The pause panel, over everything of the level, what a tutorial step lifts included, so a
+    /// pause in a step dims the whole level alike.
+    /// </summary>
+    public const int Pause = TutorialHands + 10;
+
     /// <summary>What says a level is a replay or practice, and a replay's controls: over everything of the level.</summary>
     public const int RunBanner = 1100;
 }

@@ -38,6 +38,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     readonly HashSet<string> reportedSprites = new();
     readonly TextureAtlas atlas;
     readonly int largestStep;
+    /// <summary>
+    /// Every size is made when first drawn, never on a worker: a scripted run on a fixed clock must draw
+    /// the same picture whatever the machine's speed, so no stand-in size may show.
+    /// </summary>
+    readonly bool sizesAtOnce;
     uint boundTexture;
     Matrix3x2 worldToScreen;
     float pixelsPerUnit;
@@ -53,6 +58,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         atlas = new TextureAtlas();
         // Larger pictures are drawn magnified: a quarter of a page keeps room for everything else.
         largestStep = SizeSteps.Of(LargestPicture(atlas.size));
+        sizesAtOnce = options.fixedFrameTime.HasValue;
         LoadFonts(fonts ?? PrepareFonts(options));
     }
 
@@ -529,7 +535,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (st == SpriteEntry.Placed) return e.regions[step];
         if (st == SpriteEntry.Made) return Place(sprite, e, step);
         if (st == SpriteEntry.Failed) return Nearest(e, step);
-        if (e.placedAny >= 0)
+        if (e.placedAny >= 0 && !sizesAtOnce)
         {
             if (st == SpriteEntry.None)
             {

@@ -151,6 +151,8 @@ public class SkillsTests
         Assert.Equal(noteShown, Seen.ShowsPart(host, "No skills in endless mode"));
         // Locked in endless mode, open in the campaign from its level (the second here, or the third).
         Assert.Equal(!endless && slowFrom == 1, Gc.playerCanvas.actionSlow.button.interactable);
+        // Where the note explains, it stands alone: no locked skill is drawn round it.
+        Assert.Equal(!noteShown, Gc.playerCanvas.actionSlow.gameObject.activeInHierarchy);
     }
 
     [Fact]

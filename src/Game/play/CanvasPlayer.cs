@@ -35,7 +35,15 @@ public sealed class CanvasPlayer : Component
         if (!clear) lockSkill(actionClear);
         if (!disable) lockSkill(actionDisable);
         // Endless phases are not campaign levels, so no skill opens there: say so rather than show three locks.
-        endlessSkillsNote?.SetActive(catalogue.endless && !(slow && clear && disable));
+        bool explained = endlessSkillsNote != null && catalogue.endless && !(slow && clear && disable);
+        endlessSkillsNote?.SetActive(explained);
+        // The note stands in their place: locks peeking out round it would read as a broken row.
+        if (explained)
+        {
+            if (!slow) actionSlow.gameObject.SetActive(false);
+            if (!clear) actionClear.gameObject.SetActive(false);
+            if (!disable) actionDisable.gameObject.SetActive(false);
+        }
     }
 
     void lockSkill(SpecialSkill skill)

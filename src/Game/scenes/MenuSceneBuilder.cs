@@ -136,12 +136,13 @@ public static class MenuSceneBuilder
         menu.playButtonText = play.transform.Find("Caption")!.gameObject.GetComponent<Text>()!;
         play.onClick.AddListener(menu.play);
 
-        // Endless under the level button (the way down from it), practice beside it.
+        // Endless and practice share the level button's width, endless the larger part on the left,
+        // so the way down from the level button leads to endless and the row stays in the column.
         var modes = Ui.Element("Play modes", column, top, Vector2.Zero, new Vector2(1080, 150));
         var centre2 = new Vector2(0.5f, 0.5f);
-        var endless = Ui.Button("Endless", modes, centre2, Vector2.Zero, new Vector2(500, 150), Color.Hex(0x2A3260), "ENDLESS", 56, GameArt.infinity);
+        var endless = Ui.Button("Endless", modes, centre2, new Vector2(-130, 0), new Vector2(540, 150), Color.Hex(0x2A3260), "ENDLESS", 56, GameArt.infinity);
         endless.onClick.AddListener(menu.playEndless);
-        var practice = Ui.Button("Practice", modes, centre2, new Vector2(395, 0), new Vector2(250, 130), Color.Hex(0x2A3260), "PRACTICE", 36);
+        var practice = Ui.Button("Practice", modes, centre2, new Vector2(275, 0), new Vector2(250, 150), Color.Hex(0x2A3260), "PRACTICE", 36);
         menu.practiceButton = practice;
         return (play, column);
     }

@@ -122,7 +122,7 @@ public static class OptionsPageBuilder
         Ui.Label("Speed caption", box.transform, "Game speed: the fall and the firing together", 32, top, new Vector2(0, -180), new Vector2(820, 50), Ui.Muted);
         var speed = Slider(box.transform, "Game speed", new Vector2(0, -250), () => UserSettings.gameSpeed, v => { UserSettings.gameSpeed = v; changed(); },
             KeyCode.None, KeyCode.None);
-        Switch(box.transform, "Larger front marker", -380, () => UserSettings.wideFrontMarker, v => { UserSettings.wideFrontMarker = v; changed(); });
+        Switch(box.transform, "Larger front marker", -380, () => UserSettings.wideFrontMarker, v => { UserSettings.wideFrontMarker = v; changed(); }, width: 780);
         Ui.Label("Note", box.transform, "A run played with an assist is marked so on its result\nand in its replay; its score still counts.", 32,
             top, new Vector2(0, -510), new Vector2(820, 100), Ui.Muted);
         var close = Ui.Button("Close", box.transform, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(420, 110), Ui.Accent, "OK", 48);
@@ -200,9 +200,9 @@ public static class OptionsPageBuilder
         return slider;
     }
 
-    static void Switch(Transform page, string label, float y, Func<bool> get, Action<bool> set)
+    static void Switch(Transform page, string label, float y, Func<bool> get, Action<bool> set, float width = 900)
     {
-        var toggle = Ui.Switch(page, label, top, y, 900, 38);
+        var toggle = Ui.Switch(page, label, top, y, width, 38);
         toggle.SetIsOnWithoutNotify(get());
         toggle.onValueChanged.AddListener(set);
     }

@@ -388,6 +388,11 @@ public static class GameSceneBuilder
         Ui.Image(inner, SpriteLibrary.roundedBox, Color.Hex(0x161C3A, 0.98f), sliced: true);
         overlay.text = Ui.Label("Message", box, "", 42, new Vector2(0.5f, 1f), new Vector2(0, -115), new Vector2(920, 190), Ui.Ink);
         overlay.text.gameObject.AddComponent<Fitting.FollowsTextSize>();
+        // A larger text takes a line more: the box and the message's room grow with it.
+        message.gameObject.AddComponent<Fitting.GrowsWithTextSize>().growth = 500;
+        var room = overlay.text.gameObject.AddComponent<Fitting.GrowsWithTextSize>();
+        room.growth = 500;
+        room.keepTop = true;
         overlay.button = Ui.Button("OK button", box, new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(260, 90), Ui.Accent, "OK", 46);
 
         var hands = Ui.Canvas("Hands", DrawLayer.TutorialHands, panel);

@@ -62,8 +62,9 @@ public static class LevelKeyboard
         var stay = Ui.Button("Stay", question, new Vector2(0.5f, 0.5f), new Vector2(0, -210), new Vector2(520, 110), Ui.Accent, "STAY", 48);
 
         Ui.SafeArea(card);
-        // The count before play goes on, big in the middle of the board the card leaves bare.
-        var count = Ui.Label("Resume count", canvas.transform, "3", 220, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(400, 260), Ui.Ink, bold: true);
+        // The count before play goes on, big on the board the card leaves bare, high enough to stay
+        // clear of a tutorial message, which sits about the middle.
+        var count = Ui.Label("Resume count", canvas.transform, "3", 220, new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(400, 260), Ui.Ink, bold: true);
 
         var pause = canvas.gameObject.AddComponent<PauseCard>();
         pause.countdownText = count;

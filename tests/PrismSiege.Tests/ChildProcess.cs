@@ -8,14 +8,7 @@ internal static class ChildProcess
     static readonly object gate = new();
     static string? built;
 
-    public static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
+    public static string DotnetHost() => Tools.DotnetHost();
 
     /// <summary>Builds the child program (quick when it is up to date) and returns its assembly.</summary>
     public static string Build()

@@ -20,13 +20,6 @@ public class ReleaseTests
         return dir != null && File.Exists(Path.Combine(dir, "scripts", "release")) ? dir : null;
     }
 
-    static string? OnPath(string program)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-            if (File.Exists(Path.Combine(dir, program))) return Path.Combine(dir, program);
-        return null;
-    }
-
     static (int code, string stdout, string stderr) Run(string program, string workingDir, IDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo(program)
@@ -76,7 +69,7 @@ public class ReleaseTests
         Skip.IfNot(OperatingSystem.IsLinux(), "the release is built for Linux");
         string? root = RepositoryRoot();
         Skip.If(root == null, "the repository is not above " + AppContext.BaseDirectory);
-        string? bash = OnPath("bash"), tar = OnPath("tar");
+        string? bash = Tools.FindOnPath("bash"), tar = Tools.FindOnPath("tar");
         Skip.If(bash == null || tar == null, "bash and tar are needed to build and unpack the release");
 
         var temp = Directory.CreateTempSubdirectory("prism-siege-release-test-");
@@ -86,7 +79,7 @@ public class ReleaseTests
             CopyTree(Path.Combine(root!, "src"), Path.Combine(tree, "src"));
             CopyTree(Path.Combine(root!, "scripts"), Path.Combine(tree, "scripts"));
             File.Copy(Path.Combine(root!, "Directory.Build.props"), Path.Combine(tree, "Directory.Build.props"));
-            string dotnet = Environment.ProcessPath is string self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : OnPath("dotnet") ?? "dotnet";
+            string dotnet = Environment.ProcessPath is string self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : Tools.FindOnPath("dotnet") ?? "dotnet";
             dotnet = new FileInfo(dotnet).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? Path.GetFullPath(dotnet);
             var env = new Dictionary<string, string>
             {

@@ -20,8 +20,8 @@ public class TwoGamesOnOneFolderTest
     public void ASecondGameIsTurnedAwayAndTheFirstEndsInOrderOnSigterm()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "sends a POSIX signal to a game under a virtual X screen");
-        string? xvfbRun = Find("xvfb-run");
-        Skip.If(xvfbRun == null || Find("xauth") == null, "Skipped the two-games test: xvfb-run and xauth are needed (install xvfb and xauth, or run .ci/run).");
+        string? xvfbRun = Tools.FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null || Tools.FindOnPath("xauth") == null, "Skipped the two-games test: xvfb-run and xauth are needed (install xvfb and xauth, or run .ci/run).");
         string exe = Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll");
         var root = Directory.CreateTempSubdirectory("prism-two-games-");
         Process? first = null;
@@ -122,10 +122,4 @@ public class TwoGamesOnOneFolderTest
         Assert.Equal(0, kill.ExitCode);
     }
 
-    static string? Find(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, name))) return Path.Combine(dir, name);
-        return null;
-    }
 }

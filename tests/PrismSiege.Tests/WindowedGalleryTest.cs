@@ -18,8 +18,8 @@ public class WindowedGalleryTest
     [SkippableFact]
     public void TheGalleryPlaysAHitFrameByFrameAndTheSameSeedGivesTheSamePictures()
     {
-        string? xvfbRun = FindOnPath("xvfb-run");
-        bool useXvfb = xvfbRun != null && FindOnPath("xauth") != null;
+        string? xvfbRun = Tools.FindOnPath("xvfb-run");
+        bool useXvfb = xvfbRun != null && Tools.FindOnPath("xauth") != null;
         if (!useXvfb && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             const string why = "Skipped the windowed gallery test: no DISPLAY is set and xvfb-run with xauth is not installed (install xvfb and xauth, or run .ci/run).";
@@ -78,10 +78,4 @@ public class WindowedGalleryTest
         return Directory.GetFiles(outDir, "*.png").OrderBy(f => f, StringComparer.Ordinal).Select(File.ReadAllBytes).ToArray();
     }
 
-    static string? FindOnPath(string name)
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (d.Length > 0 && File.Exists(Path.Combine(d, name))) return Path.Combine(d, name);
-        return null;
-    }
 }

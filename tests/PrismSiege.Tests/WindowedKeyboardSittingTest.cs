@@ -33,7 +33,7 @@ public class WindowedKeyboardSittingTest
     public void ASittingIsPlayedWithTheKeysAloneThroughTheRealWindow()
     {
         foreach (var tool in new[] { "Xvfb", "xdotool", "xwd" })
-            if (FindOnPath(tool) == null)
+            if (Tools.FindOnPath(tool) == null)
             {
                 // Keys are only ever sent to a virtual screen of the test's own, never to a desktop in use.
                 string why = "Skipped the keyboard sitting in the window: " + tool + " is not installed (install xvfb, xdotool and x11-apps, or run .ci/run).";
@@ -181,7 +181,7 @@ public class WindowedKeyboardSittingTest
 
     Process StartGame(string exe, string data, string workDir, System.Text.StringBuilder sink)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(Tools.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -319,26 +319,6 @@ public class WindowedKeyboardSittingTest
         }
         catch (InvalidOperationException) { }
         p.Dispose();
-    }
-
-    static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
-
-    static string? FindOnPath(string name)
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (d.Length == 0) continue;
-            var full = Path.Combine(d, name);
-            if (File.Exists(full)) return full;
-        }
-        return null;
     }
 
     /// <summary>Just enough of the X window dump format for a true-colour window.</summary>

@@ -21,8 +21,8 @@ public class WindowedScreenshotTest
     [SkippableFact]
     public void TheGameWindowSavesAScreenshotThatShowsTheGame()
     {
-        string? xvfbRun = FindOnPath("xvfb-run");
-        bool xauth = FindOnPath("xauth") != null;
+        string? xvfbRun = Tools.FindOnPath("xvfb-run");
+        bool xauth = Tools.FindOnPath("xauth") != null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         bool useXvfb = xvfbRun != null && xauth;
         if (!useXvfb && string.IsNullOrEmpty(display))
@@ -51,7 +51,7 @@ public class WindowedScreenshotTest
             string data = Path.Combine(dir.FullName, "data");
             var psi = new ProcessStartInfo
             {
-                FileName = useXvfb ? xvfbRun! : DotnetHost(),
+                FileName = useXvfb ? xvfbRun! : Tools.DotnetHost(),
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
@@ -62,7 +62,7 @@ public class WindowedScreenshotTest
                 psi.ArgumentList.Add("-a");
                 psi.ArgumentList.Add("-s");
                 psi.ArgumentList.Add("-screen 0 1280x1024x24");
-                psi.ArgumentList.Add(DotnetHost());
+                psi.ArgumentList.Add(Tools.DotnetHost());
             }
             foreach (var a in new[] { exe, "--screenshot", png, "--after", "2", "--data-dir", data })
                 psi.ArgumentList.Add(a);
@@ -137,26 +137,6 @@ public class WindowedScreenshotTest
         long n = (long)w * h;
         // Coarse steps so that noise-free but identical regions compare equal.
         return (int)(r / n / 4) << 16 | (int)(g / n / 4) << 8 | (int)(b / n / 4);
-    }
-
-    static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
-
-    static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var full = Path.Combine(dir, name);
-            if (File.Exists(full)) return full;
-        }
-        return null;
     }
 
     /// <summary>Just enough of PNG to read an 8-bit RGB or RGBA picture back.</summary>

@@ -32,6 +32,18 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         public readonly int[] width = new int[SizeSteps.Count], height = new int[SizeSteps.Count];
         public readonly byte[] state = new byte[SizeSteps.Count];
         public int placedAny = -1;
+
+        /// <summary>Keeps a size's picture until it is placed in the atlas; made on any thread.</summary>
+        public void Keep(int step, byte[]? px, int w, int h)
+        {
+            lock (this)
+            {
+                pixels[step] = px;
+                width[step] = w;
+                height[step] = h;
+                Volatile.Write(ref state[step], px != null ? Made : Failed);
+            }
+        }
     }
 
     readonly List<SpriteEntry> entries = new();
@@ -483,14 +495,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             var entry = (SpriteEntry)sprite.backendData!;
             try
             {
-                var px = RasterizeVariant(sprite, step, out int w, out int h);
-                lock (entry)
-                {
-                    entry.pixels[step] = px;
-                    entry.width[step] = w;
-                    entry.height[step] = h;
-                    entry.state[step] = SpriteEntry.Made;
-                }
+                entry.Keep(step, RasterizeVariant(sprite, step, out int w, out int h), w, h);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException)
             {
@@ -546,14 +551,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         }
         try
         {
-            var px = RasterizeVariant(sprite, step, out int w, out int h);
-            lock (e)
-            {
-                e.pixels[step] = px;
-                e.width[step] = w;
-                e.height[step] = h;
-                e.state[step] = SpriteEntry.Made;
-            }
+            e.Keep(step, RasterizeVariant(sprite, step, out int w, out int h), w, h);
             return Place(sprite, e, step);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException)
@@ -585,11 +583,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException) { }
             lock (entry)
             {
-                if (entry.state[step] != SpriteEntry.Queued) return;
-                entry.pixels[step] = px;
-                entry.width[step] = w;
-                entry.height[step] = h;
-                Volatile.Write(ref entry.state[step], px != null ? SpriteEntry.Made : SpriteEntry.Failed);
+                // A size the renderer gave up on or made itself meanwhile keeps what it has.
+                if (entry.state[step] == SpriteEntry.Queued) entry.Keep(step, px, w, h);
             }
         }
     }

@@ -214,14 +214,17 @@ public static class GameBoot
         SdkServices.UseGameServices(c.gameServices ?? GameServices(settings, dataDir, c.readOnly));
         if (c.gameEvents != null) SdkServices.gameEvents = c.gameEvents;
         if (c.purchases != null) SdkServices.purchases = c.purchases;
-        else
-        {
-            var catalogue = new List<StoreProduct>();
-            foreach (var s in settings.storeProducts)
-                catalogue.Add(new StoreProduct { definitionId = s.id, title = s.title, localizedPrice = s.price, isoCurrencyCode = s.currency });
-            SdkServices.purchases = new DesktopPurchaseService(catalogue) { fail = c.failPurchases || settings.purchasesDeclined };
-        }
+        else SdkServices.purchases = new DesktopPurchaseService(StoreCatalogue(settings)) { fail = c.failPurchases || settings.purchasesDeclined };
         return analytics;
+    }
+
+    /// <summary>The store's products as the settings name them, for a purchase stand-in.</summary>
+    public static List<StoreProduct> StoreCatalogue(GameSettings settings)
+    {
+        var catalogue = new List<StoreProduct>();
+        foreach (var s in settings.storeProducts)
+            catalogue.Add(new StoreProduct { definitionId = s.id, title = s.title, localizedPrice = s.price, isoCurrencyCode = s.currency });
+        return catalogue;
     }
 
     static LocalAds AdsStandIn(GameSettings settings, string? dataDir, bool readOnly)

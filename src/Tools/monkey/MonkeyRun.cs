@@ -205,9 +205,6 @@ public sealed class MonkeyRun
         store.SetString(PlayServicesHandler.AUTO_SIGN_IN, "NO");
         var games = LocalGameServices.InMemory();
         games.signInSeconds = 0.1f;
-        var catalogue = new List<StoreProduct>();
-        foreach (var s in content.settings.storeProducts)
-            catalogue.Add(new StoreProduct { definitionId = s.id, title = s.title, localizedPrice = s.price, isoCurrencyCode = s.currency });
         host = GameBoot.Start(new BootConfig
         {
             seed = seed,
@@ -221,7 +218,7 @@ public sealed class MonkeyRun
             ads = new LocalAds { loadSeconds = 0.1f, interstitialCountdown = 0.5f, rewardedCountdown = 1f },
             gameServices = games,
             gameEvents = new RecordingGameEvents(),
-            purchases = new DesktopPurchaseService(catalogue) { processingSeconds = 0.2f },
+            purchases = new DesktopPurchaseService(GameBoot.StoreCatalogue(content.settings)) { processingSeconds = 0.2f },
             // Addresses the monkey opens go to a program that does nothing, not to a browser.
             urlOpener = OperatingSystem.IsWindows() ? "cmd.exe" : "true",
             logToConsole = false,

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using PrismSiege.Platform.Core;
 
 namespace PrismSiege;
 
@@ -32,6 +33,8 @@ public static class BenchStartup
         using var self = Process.GetCurrentProcess();
         double cpu = self.TotalProcessorTime.TotalMilliseconds;
         Console.WriteLine(Marker + ms.ToString("0.00", CultureInfo.InvariantCulture) + CpuMarker + cpu.ToString("0.00", CultureInfo.InvariantCulture));
+        StartupTrace.Note("reported");
+        StartupTrace.Print(Console.Error);
     }
 
     /// <summary>The game's launch: play, stopped once its first frame is on screen.</summary>

@@ -57,6 +57,7 @@ public static class PlayCommand
             return 1;
         }
 
+        StartupTrace.Note("folders prepared");
         // A simulated phone: unless a size is given, the window takes the phone's shape.
         var deviceWindow = cl.device != null ? SimDevices.WindowOf(Enum.Parse<SimDevice>(cl.device)) : null;
         var options = new DesktopOptions
@@ -87,6 +88,7 @@ public static class PlayCommand
             {
                 // The content and the store are read while the window opens. A fault
                 // in them closes the window before anything is drawn, with the same message and exit code.
+                StartupTrace.Note("game start");
                 try
                 {
                     if (replay != null)
@@ -95,6 +97,7 @@ public static class PlayCommand
                         run = GameBoot.current;
                     }
                     else run = GameBoot.Start(Config(cl, paths, firstScene, audio));
+                    StartupTrace.Note("game started");
                     if (cl.testScript != null) new GameObject("Test script").AddComponent<TestScript>().steps = cl.testScript;
                 }
                 catch (Exception e) when (e is BootException or ReplayException)

@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Note("main");
         QuietConsole.Install();
         CommandLine cl;
         try
@@ -32,6 +33,7 @@ public static class Program
         }
         // Every command's windows and worlds are the game's shape, the window planned before any run starts.
         GameBoot.ConfigureEngine();
+        StartupTrace.Note("engine configured");
         PrismSiege.Game.Replay.Replays.gameVersion = CommandLine.Version;
         try
         {

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using StartupTrace = PrismSiege.Platform.Core.StartupTrace;
 
 namespace PrismSiege.Desktop;
 
@@ -9,10 +10,13 @@ public static class BareWindow
     public static int Run(int width, int height, Action shown)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        StartupTrace.Note("raylib loaded");
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (new DesktopOptions().msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        StartupTrace.Note("window opening");
         Raylib.InitWindow(width, height, "Prism Siege");
+        StartupTrace.Note("window open");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Cannot open a window for the bare start-up.");
@@ -21,6 +25,7 @@ public static class BareWindow
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(10, 13, 28, 255));
         Raylib.EndDrawing();
+        StartupTrace.Note("first frame on screen");
         shown();
         Raylib.CloseWindow();
         return 0;

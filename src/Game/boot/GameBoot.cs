@@ -75,6 +75,7 @@ public static class GameBoot
             (content, var loaded) = LoadContent(contentDir);
             rewards = c.rewards ?? loaded;
         }
+        StartupTrace.Note("boot: content");
         GameSettings.current = content.settings;
         GameSetup.content = content;
         GameSetup.rewards = rewards;
@@ -83,6 +84,7 @@ public static class GameBoot
         PersistentStore.instance = store;
         if (c.options != null) UserSettings.Use(c.options);
         else if (optionsDir != null) UserSettings.Open(optionsDir, c.readOnly);
+        StartupTrace.Note("boot: store and settings");
         Palette.current = Palette.Of(UserSettings.palette);
         SafeAreaGo.Sim = c.device;
         UrlOpener.openerOverride = c.urlOpener;
@@ -95,6 +97,7 @@ public static class GameBoot
         if (c.options == null) KeptStores.Keep(UserSettings.Store);
         if (SdkServices.gameServices is LocalGameServices games) KeptStores.Keep(games.data);
 
+        StartupTrace.Note("boot: services");
         AudioManager audio;
         if (c.audio != null) audio = c.audio;
         else
@@ -104,6 +107,7 @@ public static class GameBoot
             else GameSounds.Register(audio);
         }
         AudioManager.instance = audio;
+        StartupTrace.Note("boot: sounds registered");
 
         HeadlessHost? host = null;
         if (c.headless) host = new HeadlessHost(world, width, height, c.frameTime);
@@ -112,6 +116,7 @@ public static class GameBoot
         GameSetup.RegisterScenes(world);
         if (c.sceneLoaded != null) world.sceneLoaded += c.sceneLoaded;
         new GameObject("Background audio").AddComponent<BackgroundAudio>();
+        StartupTrace.Note("boot: scenes registered");
 
         Replays.dataDir = c.readOnly ? null : dataDir;
         Replays.Connect(() => { if (Replays.last != null) RunSwitch.Watch(Replays.last); },
@@ -119,6 +124,7 @@ public static class GameBoot
         var run = new GameRun(world, host, content, rewards, store, audio, analytics, dataDir) { config = c };
         current = run;
         if (c.firstScene != null) run.Load(c.firstScene);
+        StartupTrace.Note("boot: first scene loaded");
         return run;
     }
 

@@ -107,7 +107,7 @@ internal sealed unsafe class FontFace : IDisposable
     /// for laying texts out; its glyphs' pictures are dropped and no atlas is made. Null (and a
     /// warning) when the data is not a usable font.
     /// </summary>
-    public static FontFace? LoadMetrics(byte[] data, string path, int pixelSize, string extraCharacters)
+    public static FontFace? LoadMetrics(ReadOnlySpan<byte> data, string path, int pixelSize, string extraCharacters)
     {
         var codepoints = Codepoints(extraCharacters);
         GlyphInfo* glyphs;

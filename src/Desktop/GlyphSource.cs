@@ -21,16 +21,21 @@ internal sealed unsafe class GlyphSource : IDisposable
         public bool empty;
     }
 
-    readonly byte[] file;
+    // The font file, kept for the rasteriser for the face's whole life. Outside the managed heap:
+    // it is the better part of a megabyte, read at every start while the first frame is made,
+    // and would count towards a full collection there.
+    byte* file;
+    readonly int fileLength;
     public readonly FontFace metrics;
     public readonly string path;
     readonly Dictionary<long, Glyph> glyphs = new();
     int[] missing = new int[64];
     bool reported;
 
-    GlyphSource(byte[] file, FontFace metrics, string path)
+    GlyphSource(byte* file, int fileLength, FontFace metrics, string path)
     {
         this.file = file;
+        this.fileLength = fileLength;
         this.metrics = metrics;
         this.path = path;
     }
@@ -38,17 +43,32 @@ internal sealed unsafe class GlyphSource : IDisposable
     /// <summary>The face's file read and its metrics taken at <paramref name="metricSize"/> pixels; null when it cannot be used.</summary>
     public static GlyphSource? Load(string path, int metricSize, string extraCharacters)
     {
+        byte* data = null;
         try
         {
             if (!File.Exists(path)) return null;
-            var file = File.ReadAllBytes(path);
-            var metrics = FontFace.LoadMetrics(file, path, metricSize, extraCharacters);
-            return metrics == null ? null : new GlyphSource(file, metrics, path);
+            int length;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+            {
+                if (stream.Length is 0 or > int.MaxValue) throw new IOException("the file is empty or too large for a font");
+                length = (int)stream.Length;
+                data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+                stream.ReadExactly(new Span<byte>(data, length));
+            }
+            var metrics = FontFace.LoadMetrics(new ReadOnlySpan<byte>(data, length), path, metricSize, extraCharacters);
+            if (metrics == null) return null;
+            var source = new GlyphSource(data, length, metrics, path);
+            data = null;
+            return source;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Cannot load the font " + path + ": " + e.Message);
             return null;
+        }
+        finally
+        {
+            if (data != null) System.Runtime.InteropServices.NativeMemory.Free(data);
         }
     }
 
@@ -101,9 +121,9 @@ internal sealed unsafe class GlyphSource : IDisposable
     {
         int size = SizeSteps.Pixels(step);
         GlyphInfo* info;
-        fixed (byte* d = file)
+        if (file == null) return;
         fixed (int* cps = missing)
-            info = Raylib.LoadFontData(d, file.Length, size, cps, n, FontType.Default);
+            info = Raylib.LoadFontData(file, fileLength, size, cps, n, FontType.Default);
         if (info == null)
         {
             // Marked empty, so a face that cannot rasterise is not asked again every frame.
@@ -157,6 +177,12 @@ internal sealed unsafe class GlyphSource : IDisposable
         return true;
     }
 
+    /// <summary>Points the glyphs placed on a texture that grew at their new places.</summary>
+    public void Moved(uint from, uint to, float scale)
+    {
+        foreach (var g in glyphs.Values) g.region = TextureAtlas.Moved(g.region, from, to, scale);
+    }
+
     /// <summary>Forgets where glyphs were placed (their atlas is gone); they are rasterised again when drawn.</summary>
     public void ForgetPlaces()
     {
@@ -165,5 +191,10 @@ internal sealed unsafe class GlyphSource : IDisposable
         foreach (var k in keys) glyphs.Remove(k);
     }
 
-    public void Dispose() => metrics.Dispose();
+    public void Dispose()
+    {
+        metrics.Dispose();
+        if (file != null) System.Runtime.InteropServices.NativeMemory.Free(file);
+        file = null;
+    }
 }

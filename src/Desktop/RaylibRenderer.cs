@@ -67,7 +67,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     public RaylibRenderer(DesktopOptions? options = null, PreparedFonts? fonts = null)
     {
         options ??= new DesktopOptions();
-        atlas = new TextureAtlas();
+        atlas = new TextureAtlas(firstRows: FirstRows(GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).height));
+        atlas.growing = SendBeforeGrowing;
+        atlas.grown = Moved;
         // Larger pictures are drawn magnified: a quarter of a page keeps room for everything else.
         largestStep = SizeSteps.Of(LargestPicture(atlas.size));
         sizesAtOnce = options.fixedFrameTime.HasValue;
@@ -75,6 +77,46 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     static float LargestPicture(int pageSize) => pageSize / 4f;
+
+    /// <summary>
+    /// Rows of the atlas's first texture until <see cref="CompleteAtlas"/>: room for a start's first
+    /// frame, which takes a little under half the game area's height in shelves (the privacy panel
+    /// over the loader, 464 rows at 540 x 960). A power of two, so the pictures' coordinates stay
+    /// exact when the texture grows.
+    /// </summary>
+    internal static int FirstRows(float areaHeight)
+    {
+        int rows = 256;
+        while (rows < areaHeight * 0.5f && rows < 16384) rows *= 2;
+        return rows;
+    }
+
+    /// <summary>
+    /// Gives the atlas its whole first page; the host calls it once the first frame is on screen,
+    /// between frames, so making the large texture holds up no frame the player waits for.
+    /// </summary>
+    public void CompleteAtlas()
+    {
+        if (disposed) return;
+        atlas.Complete();
+    }
+
+    /// <summary>The quads already batched are drawn from the texture they were given before it goes.</summary>
+    void SendBeforeGrowing()
+    {
+        if (capture == null) Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Every picture placed on a texture that grew now points at its new place.</summary>
+    void Moved(uint from, uint to, float scale)
+    {
+        foreach (var e in entries)
+            for (int i = 0; i < e.regions.Length; i++)
+                e.regions[i] = TextureAtlas.Moved(e.regions[i], from, to, scale);
+        regular?.Moved(from, to, scale);
+        bold?.Moved(from, to, scale);
+        if (boundTexture == from) boundTexture = uint.MaxValue;
+    }
 
     /// <summary>Textures the atlas uses (one unless a page filled up).</summary>
     public int atlasPages => atlas.pageCount;

@@ -38,6 +38,39 @@ public class AtlasTests
     }
 
     [Fact]
+    public void AShortPageRefusesShelvesPastItsRowsUntilMoreAreOpened()
+    {
+        var packer = new AtlasPacker(256, rows: 64);
+        Assert.True(packer.TryPlace(200, 40, out _, out int y0));
+        Assert.Equal(0, y0);
+        // The shelf is too full for it, and another 40 rows would pass row 64: refused, though
+        // the square page has room.
+        Assert.False(packer.TryPlace(100, 40, out _, out _));
+        // What fits on the shelf already open still goes there.
+        Assert.True(packer.TryPlace(50, 38, out int x1, out int y1));
+        Assert.Equal((200, 0), (x1, y1));
+
+        packer.OpenRows(32); // never fewer rows than before
+        Assert.Equal(64, packer.rows);
+        packer.OpenRows(1000); // never past the page
+        Assert.Equal(256, packer.rows);
+        Assert.True(packer.TryPlace(100, 40, out _, out int y2, out int shelf));
+        Assert.Equal((40, 40), (y2, shelf));
+        Assert.Equal(80, packer.usedHeight);
+    }
+
+    [Fact]
+    public void TheFirstTextureHasRoomForAboutHalfTheGameAreaAndStaysAPowerOfTwo()
+    {
+        for (int height = 160; height <= 4320; height += 40)
+        {
+            int rows = RaylibRenderer.FirstRows(height);
+            Assert.True((rows & (rows - 1)) == 0, rows + " rows for a " + height + " px area");
+            Assert.InRange(rows, Math.Max(256, height / 2), Math.Max(256, height));
+        }
+    }
+
+    [Fact]
     public void EverySizeIsDrawnFromAPictureAtMostAStepLarger()
     {
         int last = 0;

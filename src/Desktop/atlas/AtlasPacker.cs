@@ -16,15 +16,24 @@ internal sealed class AtlasPacker
     int bottom;
 
     public readonly int size;
+    int open;
 
-    public AtlasPacker(int size)
+    /// <summary>A square page of <paramref name="size"/>; shelves go no lower than <paramref name="rows"/> (all of it when 0) until <see cref="OpenRows"/> gives more.</summary>
+    public AtlasPacker(int size, int rows = 0)
     {
         if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size));
         this.size = size;
+        open = rows > 0 ? Math.Min(rows, size) : size;
     }
 
     /// <summary>Rows taken so far, from the top.</summary>
     public int usedHeight => bottom;
+
+    /// <summary>Rows shelves may use, from the top.</summary>
+    public int rows => open;
+
+    /// <summary>Lets shelves go down to <paramref name="rows"/> (never past the page, never fewer than before).</summary>
+    public void OpenRows(int rows) => open = Math.Clamp(rows, open, size);
 
     /// <summary>Finds room for w x h; false when the page has none left.</summary>
     public bool TryPlace(int w, int h, out int x, out int y) => TryPlace(w, h, out x, out y, out _);
@@ -50,7 +59,7 @@ internal sealed class AtlasPacker
             shelves[i] = s;
             return true;
         }
-        if (size - bottom < h) return false;
+        if (open - bottom < h) return false;
         shelves.Add(new Shelf { y = bottom, height = h, used = w });
         x = 0;
         y = bottom;

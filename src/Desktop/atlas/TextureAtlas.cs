@@ -18,6 +18,9 @@ internal struct AtlasRegion
 /// is one batch with no texture switches. Filtered bilinearly without mipmaps: each picture is made
 /// near the size it is shown at, so nothing is shrunk far enough to need them. Pictures are
 /// uploaded into their place as they are added; a page is made when the last one is full.
+/// The first page may start with only its top rows (a software renderer clears a whole page's
+/// texture as it makes it, which a start's first frame would wait for); it grows to the full page
+/// when those are full or when asked (<see cref="Complete"/>), its pictures kept in place.
 /// Needs the window's OpenGL context.
 /// </summary>
 internal sealed unsafe class TextureAtlas : IDisposable
@@ -29,10 +32,23 @@ internal sealed unsafe class TextureAtlas : IDisposable
     {
         public uint texture;
         public AtlasPacker packer = null!;
+        /// <summary>Rows its texture has (the page's size once grown).</summary>
+        public int rows;
+        /// <summary>It could not grow: it keeps its rows and the next pictures go on a new page.</summary>
+        public bool stuck;
     }
 
     readonly List<Page> pages = new();
     readonly int pageSize;
+    readonly int firstRows;
+
+    /// <summary>
+    /// Called before the first page's texture is replaced by a larger one: what was drawn from the
+    /// old one must be sent first. Then <see cref="grown"/> gives the old texture, the new one and
+    /// the factor its pictures' v coordinates take; <see cref="white"/> is already moved.
+    /// </summary>
+    public Action? growing;
+    public Action<uint, uint, float>? grown;
     byte[] scratch = new byte[64 * 64 * 4];
     bool disposed;
 
@@ -46,10 +62,12 @@ internal sealed unsafe class TextureAtlas : IDisposable
     /// <summary>Texture of the first page (0 before anything was added).</summary>
     public uint firstTexture => pages.Count > 0 ? pages[0].texture : 0;
 
-    public TextureAtlas(int preferredSize = 2048)
+    /// <param name="firstRows">Rows the first page's texture starts with (0: the whole page).</param>
+    public TextureAtlas(int preferredSize = 2048, int firstRows = 0)
     {
         int max = MaxTextureSize();
         pageSize = Math.Max(64, Math.Min(preferredSize, max > 0 ? max : preferredSize));
+        this.firstRows = firstRows > 0 ? Math.Min(firstRows, pageSize) : pageSize;
         Span<byte> w = stackalloc byte[4 * 4 * 4];
         w.Fill(255);
         white = Add(w, 4, 4, extrude: true, out var r) ? Inset(r) : default;
@@ -77,6 +95,10 @@ internal sealed unsafe class TextureAtlas : IDisposable
         int x = 0, y = 0, shelf = 0;
         for (int i = pages.Count - 1; i >= 0 && page == null; i--)
             if (pages[i].packer.TryPlace(gw, gh, out x, out y, out shelf)) page = pages[i];
+        // The first page's texture is still short: it grows before another page is made.
+        if (page == null && pages.Count == 1 && Short(pages[0]) && Grow(pages[0])
+            && pages[0].packer.TryPlace(gw, gh, out x, out y, out shelf))
+            page = pages[0];
         if (page == null)
         {
             page = NewPage();
@@ -90,24 +112,26 @@ internal sealed unsafe class TextureAtlas : IDisposable
         Frame(rgba, w, h, scratch, extrude);
         fixed (byte* p = scratch)
             Rlgl.UpdateTexture(page.texture, x, y, gw, gh, PixelFormat.UncompressedR8G8B8A8, p);
-        float k = 1f / pageSize;
+        float k = 1f / pageSize, kv = 1f / page.rows;
         region = new AtlasRegion
         {
             texture = page.texture,
-            u0 = (x + Gutter) * k, v0 = (y + Gutter) * k,
-            u1 = (x + Gutter + w) * k, v1 = (y + Gutter + h) * k,
+            u0 = (x + Gutter) * k, v0 = (y + Gutter) * kv,
+            u1 = (x + Gutter + w) * k, v1 = (y + Gutter + h) * kv,
         };
         return true;
     }
 
-    byte[]? zeros;
+    // Clear rows, outside the managed heap: a shelf's worth at full width is large, and as the
+    // system's zeroed memory it costs nothing until read.
+    byte* zeros;
+    const int ZeroRows = 64;
 
     void ClearRows(uint texture, int y, int rows)
     {
-        int bytes = pageSize * rows * 4;
-        if (zeros == null || zeros.Length < bytes) zeros = new byte[Math.Max(bytes, pageSize * 64 * 4)];
-        fixed (byte* p = zeros)
-            Rlgl.UpdateTexture(texture, 0, y, pageSize, rows, PixelFormat.UncompressedR8G8B8A8, p);
+        if (zeros == null) zeros = (byte*)NativeMemory.AllocZeroed((nuint)pageSize * ZeroRows * 4);
+        for (int done = 0; done < rows; done += ZeroRows)
+            Rlgl.UpdateTexture(texture, 0, y + done, pageSize, Math.Min(ZeroRows, rows - done), PixelFormat.UncompressedR8G8B8A8, zeros);
     }
 
     /// <summary>The picture with its gutter around it.</summary>
@@ -136,19 +160,76 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     Page? NewPage()
     {
-        uint id = Rlgl.LoadTexture(null, pageSize, pageSize, PixelFormat.UncompressedR8G8B8A8, 1);
-        if (id == 0)
-        {
-            Log.Warning("The graphics driver refused a " + pageSize + "x" + pageSize + " texture for the sprites and glyphs.");
-            return null;
-        }
-        var t = new Texture2D { Id = id, Width = pageSize, Height = pageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        var page = new Page { texture = id, packer = new AtlasPacker(pageSize) };
+        int rows = pages.Count == 0 ? firstRows : pageSize;
+        uint id = NewTexture(rows);
+        if (id == 0) return null;
+        var page = new Page { texture = id, packer = new AtlasPacker(pageSize, rows), rows = rows };
         pages.Add(page);
         return page;
     }
+
+    uint NewTexture(int rows)
+    {
+        uint id = Rlgl.LoadTexture(null, pageSize, rows, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0)
+        {
+            Log.Warning("The graphics driver refused a " + pageSize + "x" + rows + " texture for the sprites and glyphs.");
+            return 0;
+        }
+        var t = new Texture2D { Id = id, Width = pageSize, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return id;
+    }
+
+    /// <summary>Gives the first page its full rows now (between frames), if it has not got them yet.</summary>
+    public void Complete()
+    {
+        if (!disposed && pages.Count > 0 && Short(pages[0])) Grow(pages[0]);
+    }
+
+    bool Short(Page page) => page.rows < pageSize && !page.stuck;
+
+    /// <summary>
+    /// Replaces a short page's texture by a full one holding the same pictures at the same places;
+    /// false (the page stays as it was, and takes no more) when the driver refuses.
+    /// </summary>
+    bool Grow(Page page)
+    {
+        if (disposed) return false;
+        uint old = page.texture;
+        int rows = page.rows;
+        growing?.Invoke();
+        uint id = 0;
+        void* pixels = Rlgl.ReadTexturePixels(old, pageSize, rows, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels != null)
+        {
+            try
+            {
+                id = NewTexture(pageSize);
+                if (id != 0) Rlgl.UpdateTexture(id, 0, 0, pageSize, rows, PixelFormat.UncompressedR8G8B8A8, pixels);
+            }
+            finally { Raylib.MemFree(pixels); }
+        }
+        else Log.Warning("The sprites' texture could not be read back to grow it; further pictures go on another.");
+        if (id == 0)
+        {
+            page.stuck = true;
+            return false;
+        }
+        Rlgl.UnloadTexture(old);
+        page.texture = id;
+        page.rows = pageSize;
+        page.packer.OpenRows(pageSize);
+        float scale = rows / (float)pageSize;
+        white = Moved(white, old, id, scale);
+        grown?.Invoke(old, id, scale);
+        return true;
+    }
+
+    /// <summary>A region of a texture that grew, pointed at the new one (v scaled by how much shorter the old one was).</summary>
+    public static AtlasRegion Moved(AtlasRegion r, uint from, uint to, float scale) =>
+        r.texture != from ? r : new AtlasRegion { texture = to, u0 = r.u0, u1 = r.u1, v0 = r.v0 * scale, v1 = r.v1 * scale };
 
     const int GlMaxTextureSize = 0x0D33;
 
@@ -169,5 +250,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         disposed = true;
         foreach (var p in pages) Rlgl.UnloadTexture(p.texture);
         pages.Clear();
+        if (zeros != null) NativeMemory.Free(zeros);
+        zeros = null;
     }
 }

@@ -56,6 +56,7 @@ public static unsafe class DesktopHost
         // remembered size is read, the fonts are rasterised and the game is set up (startGame runs
         // on another thread), its first frame stepped and that frame's sprites rasterised; the
         // window's thread then only uploads and draws.
+        StartupTrace.Note("host");
         try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -65,6 +66,7 @@ public static unsafe class DesktopHost
         // frames stop and everything below saves. A second one, while that runs, ends it at once.
         using var interrupt = OrderlyOn(PosixSignal.SIGINT);
         using var terminate = OrderlyOn(PosixSignal.SIGTERM);
+        StartupTrace.Note("raylib loaded");
         var placing = Task.Run(() => Plan(o));
         var fonts = new TaskCompletionSource<RaylibRenderer.PreparedFonts>(TaskCreationOptions.RunContinuationsAsynchronously);
         var game = Task.Run(() =>
@@ -72,13 +74,16 @@ public static unsafe class DesktopHost
             placing.GetAwaiter().GetResult();
             startGame();
             var first = GameLoop.Frame(0f);
+            StartupTrace.Note("first frame stepped");
             RaylibRenderer.PrepareSprites(first);
+            StartupTrace.Note("first frame's sprites made");
             // The first frame's glyphs, once the fonts are read (they are read beside the window's opening).
             // Fonts that failed or were called off (no window came) leave the frame as it is: the
             // window's side says what went wrong.
             ((IAsyncResult)fonts.Task).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
             if (fonts.Task.IsCompletedSuccessfully)
                 RaylibRenderer.PrepareText(first, fonts.Task.Result);
+            StartupTrace.Note("first frame's glyphs made");
             return first;
         });
         // Whether OpenGL works here is asked the slow way (a trial context) only until a window has
@@ -86,6 +91,7 @@ public static unsafe class DesktopHost
         // dies opening it makes the next one ask the slow way again.
         bool thorough = !DisplayRecord.Trusted(o.displayRecordPath);
         string? noDisplay = DisplayProblem(thorough);
+        StartupTrace.Note(thorough ? "display checked (thorough)" : "display checked");
         if (noDisplay != null)
         {
             fonts.TrySetCanceled();
@@ -94,10 +100,9 @@ public static unsafe class DesktopHost
         }
         _ = Task.Run(() =>
         {
-            try { fonts.SetResult(RaylibRenderer.PrepareFonts(o)); }
+            try { fonts.SetResult(RaylibRenderer.PrepareFonts(o)); StartupTrace.Note("fonts read"); }
             catch (Exception e) { fonts.SetException(e); }
         });
-        var icons = o.icons == null ? null : Task.Run(() => RasterizeIcons(o.icons));
         DisplayRecord.Forget(o.displayRecordPath);
 
         (WindowState.Saved? remembered, int width, int height, Rect planned) plan;
@@ -114,12 +119,13 @@ public static unsafe class DesktopHost
             var screen = ScreenSize();
             var opening = early.remembered is WindowState.Saved r0 && !o.sizeGiven && screen is (int sw, int sh)
                 ? WindowState.FitTo(r0, sw, sh) : new WindowState.Saved(early.width, early.height, 0, 0);
+            StartupTrace.Note("window opening");
             Raylib.InitWindow(Math.Clamp(opening.width, 90, 16384), Math.Clamp(opening.height, 160, 16384), WindowClass);
+            StartupTrace.Note("window open");
             plan = placing.GetAwaiter().GetResult();
             if (Raylib.IsWindowReady())
             {
                 Raylib.SetWindowTitle(Title);
-                if (icons != null) SetIcons(icons);
                 var remembered = plan.remembered;
                 int width = plan.width, height = plan.height;
                 if (remembered is WindowState.Saved r && !o.sizeGiven && !o.fullscreen)
@@ -155,23 +161,24 @@ public static unsafe class DesktopHost
         }
 
         RaylibRenderer? renderer = null;
+        FirstFrameWork? later = null;
         bool shown = false;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
-            // The sound device belongs to this thread too; the game set up meanwhile already
-            // talks to the backend, and what it started is heard from here on.
-            o.audio?.Open();
             Raylib.SetWindowMinSize(90, 160);
             if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
             var first = game.GetAwaiter().GetResult();
+            StartupTrace.Note("game ready");
             renderer = new RaylibRenderer(o, fonts.Task.GetAwaiter().GetResult());
+            StartupTrace.Note("renderer made");
             activeRenderer = renderer;
             // The frame stepped while the window opened is the first one shown, when it was laid
             // out for the window's real size.
             var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             bool fits = area.width == plan.planned.width && area.height == plan.planned.height;
-            return Loop(o, renderer, afterFrame, fits && !World.current.quitRequested ? first : null, ref shown);
+            later = Later(o, renderer);
+            return Loop(o, renderer, later, afterFrame, fits && !World.current.quitRequested ? first : null, ref shown);
         }
         catch (Exception e)
         {
@@ -180,6 +187,7 @@ public static unsafe class DesktopHost
         }
         finally
         {
+            later?.Finish();
             // A frame was on screen: this display can open the window.
             if (shown) DisplayRecord.Remember(o.displayRecordPath);
             activeRenderer = null;
@@ -250,11 +258,10 @@ public static unsafe class DesktopHost
     }
 
     /// <summary>Hands the drawn icons to the window; the window system copies them. A failure only costs the icon.</summary>
-    static void SetIcons(Task<(Sprite sprite, byte[] pixels)[]> drawing)
+    static void SetIcons((Sprite sprite, byte[] pixels)[] drawn)
     {
         try
         {
-            var drawn = drawing.GetAwaiter().GetResult();
             if (drawn.Length == 0) return;
             var handles = new System.Runtime.InteropServices.GCHandle[drawn.Length];
             var images = new Image[drawn.Length];
@@ -307,7 +314,26 @@ public static unsafe class DesktopHost
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
     }
 
-    static int Loop(DesktopOptions o, RaylibRenderer renderer, Func<bool>? afterFrame, DrawList? stepped, ref bool shown)
+    /// <summary>
+    /// What the first frame does not show, left until it is on screen: the rest of the atlas's
+    /// first page, the sound device (the sounds are made only from then on, so nothing is lost
+    /// meanwhile) and the window's icons.
+    /// </summary>
+    static FirstFrameWork Later(DesktopOptions o, RaylibRenderer renderer)
+    {
+        var work = new FirstFrameWork();
+        work.Add("make room for all the sprites", null, renderer.CompleteAtlas);
+        if (o.audio != null) work.Add("open the sound device", o.audio.Open);
+        if (o.icons != null)
+        {
+            (Sprite sprite, byte[] pixels)[]? drawn = null;
+            var sprites = o.icons;
+            work.Add("give the window its icons", () => drawn = RasterizeIcons(sprites), () => SetIcons(drawn!));
+        }
+        return work;
+    }
+
+    static int Loop(DesktopOptions o, RaylibRenderer renderer, FirstFrameWork later, Func<bool>? afterFrame, DrawList? stepped, ref bool shown)
     {
         var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.SetSize((int)area.width, (int)area.height);
@@ -324,6 +350,8 @@ public static unsafe class DesktopHost
         while (!Raylib.WindowShouldClose() && !World.current.quitRequested && Volatile.Read(ref signalled) == 0)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // Between frames, what the first one left for later.
+            later.Poll();
 
             // Frame rate and vsync follow the game's settings unless the command line fixed them.
             int fps = FrameCap(o.targetFps, Application.targetFrameRate, o.vsync && Application.vSyncCount > 0);
@@ -366,6 +394,7 @@ public static unsafe class DesktopHost
 
             Raylib.BeginDrawing();
             renderer.Draw(list, area);
+            if (!shown) StartupTrace.Note("first frame drawn");
             if (shotWanted && clock.Elapsed.TotalSeconds >= shotAfter)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -383,7 +412,12 @@ public static unsafe class DesktopHost
                 captureResult = SaveScreenshot(path, area);
             }
             Raylib.EndDrawing();
-            if (!shown) PrismSiege.Platform.Audio.AudioManager.ReleaseSoundMaking();
+            if (!shown)
+            {
+                StartupTrace.Note("first frame on screen");
+                PrismSiege.Platform.Audio.AudioManager.ReleaseSoundMaking();
+                later.Begin();
+            }
             shown = true;
             if (afterFrame != null && !afterFrame()) break;
         }

@@ -9,8 +9,9 @@ namespace PrismSiege.Desktop;
 /// <summary>
 /// Sound through Raylib's device: one float stream whose audio thread pulls the game's own
 /// <see cref="Mixer"/> (voice limits, volumes, the master limiter). The backend takes the
-/// game's calls from the start; the device is opened later, on the window's thread, by
-/// <see cref="Open"/>, and what was started before (the music) is heard from then on.
+/// game's calls from the start; the device is opened later by <see cref="Open"/> (the window
+/// opens it on a worker once its first frame is shown), and what was started before (the
+/// music) is heard from then on.
 /// Without a device the game runs silently and says so once, in its own words: the sound
 /// library's own complaints are kept off the console.
 /// </summary>
@@ -23,7 +24,10 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
     static Mixer? playing;
 
     AudioStream stream;
-    bool opened, ready, disposed;
+    bool opened, disposed;
+    volatile bool ready;
+    /// <summary>Opening and closing the device never overlap: a game that quits at once waits for the open.</summary>
+    readonly object device = new();
 
     /// <summary>
     /// Raylib mixes a stream into the device with a constant-power pan: centred, each side gets
@@ -34,8 +38,13 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
 
     public RaylibAudioBackend(float masterGain = 1f) : base(new Mixer(streamRate, masterGain, 1f / centrePanLoss)) { }
 
-    /// <summary>Opens the device and starts the stream (call it once, on the window's thread).</summary>
+    /// <summary>Opens the device and starts the stream; on any thread, once (a second call does nothing).</summary>
     public void Open()
+    {
+        lock (device) OpenDevice();
+    }
+
+    void OpenDevice()
     {
         if (opened || disposed) return;
         opened = true;
@@ -80,6 +89,11 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
     public override bool available => ready && !disposed;
 
     public void Dispose()
+    {
+        lock (device) CloseDevice();
+    }
+
+    void CloseDevice()
     {
         if (disposed) return;
         disposed = true;

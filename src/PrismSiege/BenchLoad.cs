@@ -35,6 +35,7 @@ public sealed class BenchLoad : Component
     double filledAt;
     double nextPressAt;
     readonly List<Bullet> goingUp = new();
+    readonly List<Bullet> inLane = new();
 
     /// <summary>Bullets on the board now: every lane's queue.</summary>
     public int onBoard
@@ -146,9 +147,22 @@ public sealed class BenchLoad : Component
         lock (queue)
         {
             int n = queue.Count;
+            // The queue's bullets are read from all over memory: copied out first, each can be
+            // asked for ahead of its turn, as the engine's own walks do.
+            inLane.Clear();
+            foreach (var b in queue) inLane.Add(b);
             bool any = false;
-            foreach (var b in queue)
-                if (Reaches(b, limit, dt)) { any = true; break; }
+            for (int i = 0; i < n && !any; i++)
+            {
+                if (i + 2 * MemoryHints.Ahead < n) MemoryHints.Prefetch(inLane[i + 2 * MemoryHints.Ahead]);
+                if (i + MemoryHints.Ahead < n)
+                {
+                    var ahead = inLane[i + MemoryHints.Ahead];
+                    MemoryHints.Prefetch(ahead.transform);
+                    MemoryHints.Prefetch(ahead.rgb);
+                }
+                any = Reaches(inLane[i], limit, dt);
+            }
             if (!any) return;
             var top = enemy.spawnPoint.position;
             for (int i = 0; i < n; i++)

@@ -21,8 +21,27 @@ namespace PrismSiege.Platform.Core;
 /// </summary>
 public abstract class Component : EngineObject
 {
-    public GameObject gameObject { get; internal set; } = null!;
-    public Transform transform => gameObject.transform;
+    GameObject gameObjectField = null!;
+    // Kept beside the object: a component reads its transform every frame, and the hop through
+    // the object would touch one more place in memory for each of thousands of bullets.
+    Transform transformField = null!;
+
+    public GameObject gameObject
+    {
+        get => gameObjectField;
+        internal set
+        {
+            gameObjectField = value;
+            transformField = value.transform;
+        }
+    }
+
+    public Transform transform => transformField;
+
+    // Places in the world's lists and in the one system's list that keeps it (see ComponentList).
+    internal int allAt = -1, updateAt = -1, lateAt = -1, systemAt = -1;
+    /// <summary>The last frame the draw list's walk reached this component under a canvas or group.</summary>
+    internal int walkedFrame = -1;
 
     internal bool awoken;
     internal bool started;

@@ -17,6 +17,9 @@ public abstract class EngineSystem
     internal void CallComponentAdded(Component c) => ComponentAdded(c);
     internal void CallComponentRemoved(Component c) => ComponentRemoved(c);
     internal void CallSceneUnloaded() => SceneUnloaded();
+    internal void CallAttached(World world) => Attached(world);
+    internal void CallComponentActivated(Component c, bool on) => ComponentActivated(c, on);
+    internal void CallObjectReparented(GameObject go, Transform? oldParent, Transform? newParent) => ObjectReparented(go, oldParent, newParent);
 
     protected virtual void EarlyUpdate() { }
 
@@ -36,4 +39,13 @@ public abstract class EngineSystem
     protected virtual void ComponentAdded(Component c) { }
     protected virtual void ComponentRemoved(Component c) { }
     protected virtual void SceneUnloaded() { }
+
+    /// <summary>The system joined a world that may already hold objects.</summary>
+    protected virtual void Attached(World world) { }
+
+    /// <summary>The component became active and enabled (true), or stopped being so (false): when OnEnable and OnDisable run.</summary>
+    protected virtual void ComponentActivated(Component c, bool on) { }
+
+    /// <summary>The object moved from one parent to another (null: a root of its scene).</summary>
+    protected virtual void ObjectReparented(GameObject go, Transform? oldParent, Transform? newParent) { }
 }

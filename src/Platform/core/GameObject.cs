@@ -18,6 +18,11 @@ public sealed class GameObject : EngineObject
     /// </summary>
     internal Component[]? drawnBy;
     internal bool passesRenderState;
+    /// <summary>
+    /// Canvases and canvas groups on this object and below it, enabled or not. The draw list's
+    /// walk goes only where one is: everything else draws from the list of world drawings.
+    /// </summary>
+    internal int stateInTree;
     internal Scene? sceneField;
     internal bool activeInHierarchyField;
     /// <summary>The pooled template this tree's root was built from; null for other objects.</summary>

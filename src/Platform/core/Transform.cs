@@ -17,7 +17,12 @@ public class Transform
     float localRotationField;
     Vector3 localScaleField = Vector3.One;
 
-    bool worldDirty = true;
+    // A change marks only this transform; what hangs below finds out through the version when it is
+    // next read. Moving a body then costs the body alone, however many children it carries.
+    bool localDirty = true;
+    /// <summary>Counts recomputations of the world values: a child compares it with the one it was made from.</summary>
+    int worldVersion;
+    int parentVersionSeen = -1;
     Matrix3x2 worldMatrix;
     float worldZ;
     float worldRotation;
@@ -170,6 +175,21 @@ public class Transform
 
     static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
 
+    /// <summary>
+    /// Takes a child out of its parent's list by reference. A holder of thousands of bullets loses
+    /// one every few frames: a plain search through the equality comparer costs a call per child.
+    /// </summary>
+    internal static void RemoveChild(List<Transform> children, Transform child)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (!ReferenceEquals(span[i], child)) continue;
+            children.RemoveAt(i);
+            return;
+        }
+    }
+
     public int GetSiblingIndex()
     {
         if (parentField != null) return parentField.children.IndexOf(this);
@@ -231,30 +251,31 @@ public class Transform
         localPositionField = built.position;
         localRotationField = built.rotation;
         localScaleField = built.scale;
-        worldDirty = false;
         SetDirty();
     }
 
-    /// <summary>Marks this transform and everything below it for recomputation.</summary>
-    protected internal void SetDirty()
-    {
-        if (worldDirty) return;
-        worldDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].SetDirty();
-    }
+    /// <summary>Marks this transform for recomputation; everything below it follows when read.</summary>
+    protected internal void SetDirty() => localDirty = true;
 
     void Refresh()
     {
-        if (!worldDirty) return;
+        var parent = parentField;
+        if (parent != null)
+        {
+            parent.Refresh();
+            if (parent.worldVersion != parentVersionSeen) localDirty = true;
+        }
+        if (!localDirty) return;
         var lp = localPosition;
         var local = Matrix3x2.CreateScale(localScaleField.X, localScaleField.Y)
                     * Matrix3x2.CreateRotation(localRotationField * (MathF.PI / 180f))
                     * Matrix3x2.CreateTranslation(lp.X, lp.Y);
-        if (parentField != null)
+        if (parent != null)
         {
-            worldMatrix = local * parentField.localToWorldMatrix;
-            worldZ = parentField.worldZ + lp.Z;
-            worldRotation = parentField.worldRotation + localRotationField;
+            worldMatrix = local * parent.worldMatrix;
+            worldZ = parent.worldZ + lp.Z;
+            worldRotation = parent.worldRotation + localRotationField;
+            parentVersionSeen = parent.worldVersion;
         }
         else
         {
@@ -262,6 +283,7 @@ public class Transform
             worldZ = lp.Z;
             worldRotation = localRotationField;
         }
-        worldDirty = false;
+        worldVersion++;
+        localDirty = false;
     }
 }

@@ -40,9 +40,9 @@ public sealed partial class World
     // Replaced, never changed in place: a system made while the systems run (a tween's callback
     // that builds UI, a trigger that starts the first tween) must not break the loop that runs them.
     EngineSystem[] systems = Array.Empty<EngineSystem>();
-    readonly List<Component> allComponents = new();
-    readonly List<Component> updateList = new();
-    readonly List<Component> lateUpdateList = new();
+    readonly ComponentList allComponents = new(ListSlot.All);
+    readonly ComponentList updateList = new(ListSlot.Update);
+    readonly ComponentList lateUpdateList = new(ListSlot.LateUpdate);
     // The lists below are swapped with spares rather than copied, so a steady frame allocates nothing.
     List<Component> startQueue = new();
     List<Component> startSpare = new();
@@ -89,7 +89,15 @@ public sealed partial class World
         grown[at] = made;
         Array.Copy(systems, at, grown, at + 1, systems.Length - at);
         systems = grown;
+        made.CallAttached(this);
         return made;
+    }
+
+    /// <summary>Every live component, in the order they were added (for a system that starts late).</summary>
+    internal void ForEachComponent(Action<Component> visit)
+    {
+        foreach (var c in allComponents.ToArray())
+            if (!c.isDestroyed) visit(c);
     }
 
     public T? FindSystem<T>() where T : EngineSystem
@@ -233,7 +241,7 @@ public sealed partial class World
     internal void Reparent(GameObject go, Transform? oldParent, Transform? newParent)
     {
         shapeVersion++;
-        if (oldParent != null) oldParent.children.Remove(go.transform);
+        if (oldParent != null) Transform.RemoveChild(oldParent.children, go.transform);
         else go.sceneField?.roots.Remove(go);
         if (newParent != null)
         {
@@ -246,6 +254,7 @@ public sealed partial class World
             var scene = go.sceneField ?? activeScene;
             scene.roots.Add(go);
         }
+        foreach (var s in systems) s.CallObjectReparented(go, oldParent, newParent);
     }
 
     internal void AddComponent(GameObject go, Component c, [DynamicallyAccessedMembers(CallbackMembers)] Type type)
@@ -313,6 +322,7 @@ public sealed partial class World
         if (shouldBeOn && !c.awoken) Wake(c);
         if (shouldBeOn == c.enabledCallbacksActive) return;
         c.enabledCallbacksActive = shouldBeOn;
+        foreach (var s in systems) s.CallComponentActivated(c, shouldBeOn);
         if (shouldBeOn)
         {
             Invoke(c, "OnEnable", static x => x.CallOnEnable());
@@ -388,19 +398,19 @@ public sealed partial class World
 
     internal T? FindObjectOfType<T>() where T : class
     {
-        foreach (var c in allComponents)
-            if (c is T t && !c.isDestroyed && c.gameObject.activeInHierarchy) return t;
+        for (int i = 0; i < allComponents.Count; i++)
+            if (allComponents[i] is { } c && c is T t && !c.isDestroyed && c.gameObject.activeInHierarchy) return t;
         return null;
     }
 
     internal List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in allComponents)
-            if (c is T t && !c.isDestroyed && c.gameObject.activeInHierarchy) list.Add(t);
+        for (int i = 0; i < allComponents.Count; i++)
+            if (allComponents[i] is { } c && c is T t && !c.isDestroyed && c.gameObject.activeInHierarchy) list.Add(t);
         return list;
     }
 
-    public int componentCount => allComponents.Count;
+    public int componentCount => allComponents.LiveCount;
     public int coroutineCount => coroutines.count;
 }

@@ -47,7 +47,7 @@ public sealed partial class World
         if (keep && go.pooledFrom == null) return;
         if (!destroyingScene || go.transform.parent != null)
         {
-            if (go.transform.parentField != null) go.transform.parentField.children.Remove(go.transform);
+            if (go.transform.parentField != null) Transform.RemoveChild(go.transform.parentField.children, go.transform);
             else go.sceneField?.roots.Remove(go);
         }
     }
@@ -61,11 +61,15 @@ public sealed partial class World
         if (c.enabledCallbacksActive)
         {
             c.enabledCallbacksActive = false;
+            foreach (var s in systems) s.CallComponentActivated(c, false);
             Invoke(c, "OnDisable", static x => x.CallOnDisable());
         }
         if (c.awoken) Invoke(c, "OnDestroy", static x => x.CallOnDestroy());
         coroutines.StopAll(c);
         c.isDestroyed = true;
+        allComponents.Remove(c);
+        updateList.Remove(c);
+        lateUpdateList.Remove(c);
         if (!keep)
         {
             c.gameObject.components.Remove(c);
@@ -85,11 +89,12 @@ public sealed partial class World
         c.reportedFailures = null;
     }
 
+    /// <summary>
+    /// Hands the trees waiting for their pool over. A destroyed component already left the lists
+    /// (its place was emptied), so a tree can be reused at once without being listed twice.
+    /// </summary>
     void Compact()
     {
-        allComponents.RemoveAll(static c => c.isDestroyed);
-        updateList.RemoveAll(static c => c.isDestroyed);
-        lateUpdateList.RemoveAll(static c => c.isDestroyed);
         startQueue.RemoveAll(static c =>
         {
             if (!c.isDestroyed) return false;

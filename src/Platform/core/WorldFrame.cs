@@ -27,8 +27,9 @@ public sealed partial class World
         int n = updateList.Count;
         for (int i = 0; i < n; i++)
         {
+            MemoryHints.PrefetchWalk(updateList, i, n);
             var c = updateList[i];
-            if (!c.started || !c.enabledCallbacksActive || c.isDestroyed) continue;
+            if (c == null || !c.started || !c.enabledCallbacksActive || c.isDestroyed) continue;
             try { c.CallUpdate(); }
             catch (Exception e) { ReportException(c, "Update", e); }
         }
@@ -41,7 +42,7 @@ public sealed partial class World
         for (int i = 0; i < n; i++)
         {
             var c = lateUpdateList[i];
-            if (!c.started || !c.enabledCallbacksActive || c.isDestroyed) continue;
+            if (c == null || !c.started || !c.enabledCallbacksActive || c.isDestroyed) continue;
             try { c.CallLateUpdate(); }
             catch (Exception e) { ReportException(c, "LateUpdate", e); }
         }
@@ -96,6 +97,10 @@ public sealed partial class World
     {
         destroyQueue.ReleaseDue(Time.timeAsDouble);
         if (destroyQueue.Drain(destroyQueued)) Compact();
+        // No walk of the lists is under way here: their gaps may close.
+        allComponents.CompactIfWorthIt();
+        updateList.CompactIfWorthIt();
+        lateUpdateList.CompactIfWorthIt();
 
         if (loader.LoadDue())
         {

@@ -51,6 +51,9 @@ public abstract class Collider2D : Component
     /// <summary>The body at or above this collider, found again only when the hierarchy or the components changed.</summary>
     internal Rigidbody2D? Body(World world)
     {
+        // A live body on the collider's own object stays the nearest whatever changes elsewhere
+        // (a bullet's collider and body share their object): no search while objects come and go.
+        if (cachedBody != null && cachedBody.gameObject == gameObject && !cachedBody.isDestroyed) return cachedBody;
         if (bodyVersion != world.shapeVersion || (cachedBody != null && cachedBody.isDestroyed))
         {
             cachedBody = gameObject.GetComponentInParent<Rigidbody2D>();

@@ -14,64 +14,83 @@ public sealed class PhysicsSystem : EngineSystem
 {
     public override int order => SystemOrder.Physics;
 
-    readonly List<Rigidbody2D> bodies = new();
-    readonly List<Collider2D> colliders = new();
+    // Bodies and colliders in the order they woke; a destroyed one leaves its place at once.
+    readonly ComponentList bodies = new(ListSlot.System);
+    readonly ComponentList colliders = new(ListSlot.System);
     readonly List<Collider2D> entered = new();
+    readonly List<Collider2D> triggers = new();
+    Collider2D.Shape[] areas = new Collider2D.Shape[4];
 
-    internal void Add(Rigidbody2D body)
-    {
-        if (!bodies.Contains(body)) bodies.Add(body);
-    }
+    internal void Add(Rigidbody2D body) => bodies.Add(body);
 
-    internal void Add(Collider2D collider)
-    {
-        if (!colliders.Contains(collider)) colliders.Add(collider);
-    }
+    internal void Add(Collider2D collider) => colliders.Add(collider);
 
     protected override void Update()
     {
+        bodies.CompactIfWorthIt();
+        colliders.CompactIfWorthIt();
         float dt = Time.deltaTime;
         if (dt > 0f)
         {
-            for (int i = 0; i < bodies.Count; i++)
+            int nb = bodies.Count;
+            for (int i = 0; i < nb; i++)
             {
-                var b = bodies[i];
-                if (b.isDestroyed || !b.simulated || !b.isActiveAndEnabled) continue;
+                MemoryHints.PrefetchWalk(bodies, i, nb);
+                var b = (Rigidbody2D?)bodies[i];
+                if (b == null || b.isDestroyed || !b.simulated || !b.isActiveAndEnabled) continue;
                 if (b.velocity == Vector2.Zero) continue;
-                // Only what moves is marked for recomputation: the body and what hangs under it.
+                // Only what moves is marked for recomputation: the body; what hangs under it follows when read.
                 b.transform.TranslateWorld(b.velocity * dt);
             }
         }
 
-        for (int t = 0; t < colliders.Count; t++)
+        // The trigger areas first, once a step; then one pass over the colliders tests each against them all.
+        triggers.Clear();
+        int n = colliders.Count;
+        for (int i = 0; i < n; i++)
         {
-            var trigger = colliders[t];
-            if (!trigger.isTrigger || trigger.isDestroyed || !trigger.isActiveAndEnabled) continue;
-            var area = trigger.WorldShape();
-            var world = World.current;
-            entered.Clear();
-            for (int m = 0; m < colliders.Count; m++)
+            if (colliders[i] is Collider2D t && t.isTrigger && !t.isDestroyed && t.isActiveAndEnabled) triggers.Add(t);
+        }
+        if (triggers.Count == 0) return;
+        if (areas.Length < triggers.Count) areas = new Collider2D.Shape[triggers.Count * 2];
+        for (int k = 0; k < triggers.Count; k++) areas[k] = triggers[k].WorldShape();
+
+        var world = World.current;
+        entered.Clear();
+        for (int m = 0; m < n; m++)
+        {
+            MemoryHints.PrefetchWalk(colliders, m, n);
+            var other = (Collider2D?)colliders[m];
+            if (other == null || other.isTrigger || other.isDestroyed || !other.isActiveAndEnabled) continue;
+            // An object already on its way out (cleared this frame) no longer reaches anything.
+            if (other.gameObject.isBeingDestroyed) continue;
+            if (other.Body(world) == null) continue;
+            var shape = other.WorldShape();
+            for (int k = 0; k < triggers.Count; k++)
             {
-                var other = colliders[m];
-                if (other.isTrigger || other.isDestroyed || !other.isActiveAndEnabled) continue;
-                // An object already on its way out (cleared this frame) no longer reaches anything.
-                if (other.gameObject.isBeingDestroyed) continue;
-                if (other.Body(world) == null) continue;
+                var trigger = triggers[k];
                 var inside = other.insideOf;
                 bool was = inside != null && inside.Contains(trigger);
-                bool overlap = area.Overlaps(other.WorldShape());
+                bool overlap = areas[k].Overlaps(shape);
                 if (overlap && !was)
                 {
                     (other.insideOf ??= new List<Collider2D>(1)).Add(trigger);
                     entered.Add(other);
+                    entered.Add(trigger);
                 }
                 else if (!overlap && was) inside!.Remove(trigger);
             }
-            for (int i = 0; i < entered.Count; i++)
+        }
+        // Reported after the pass, trigger by trigger in their order, each in the colliders' order.
+        for (int k = 0; k < triggers.Count; k++)
+        {
+            var trigger = triggers[k];
+            for (int i = 0; i < entered.Count; i += 2)
             {
+                if (!ReferenceEquals(entered[i + 1], trigger)) continue;
                 var other = entered[i];
                 if (other.isDestroyed || other.gameObject.isBeingDestroyed) continue;
-                World.current.SendTriggerEnter(trigger.gameObject, other);
+                world.SendTriggerEnter(trigger.gameObject, other);
             }
         }
     }
@@ -85,7 +104,7 @@ public sealed class PhysicsSystem : EngineSystem
                 colliders.Remove(col);
                 col.insideOf?.Clear();
                 if (col.isTrigger)
-                    for (int i = 0; i < colliders.Count; i++) colliders[i].insideOf?.Remove(col);
+                    for (int i = 0; i < colliders.Count; i++) (colliders[i] as Collider2D)?.insideOf?.Remove(col);
                 break;
         }
     }

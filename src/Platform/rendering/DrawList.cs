@@ -12,6 +12,8 @@ public sealed class DrawList
     const int InitialCapacity = 1024;
     DrawCommand[] items = new DrawCommand[InitialCapacity];
     int[] order = new int[InitialCapacity];
+    /// <summary>Each command's layer beside the commands: the sort reads these, not the wide commands.</summary>
+    int[] layers = new int[InitialCapacity];
     int count;
     bool sorted;
 
@@ -31,8 +33,18 @@ public sealed class DrawList
     public void Clear()
     {
         count = 0;
+        underFrom = -1;
         sorted = false;
     }
+
+    /// <summary>Where the commands that go under the earlier ones of their layer begin; -1 for none.</summary>
+    int underFrom = -1;
+
+    /// <summary>
+    /// The commands added from now on go under the ones already added, within each layer (the
+    /// world's drawings, added after the interface's, under the interface of the same layer).
+    /// </summary>
+    public void AddUnderFromHere() => underFrom = count;
 
     /// <summary>
     /// Empties the list and lets go of the room a busy frame made it take (a board clear's bursts
@@ -44,6 +56,7 @@ public sealed class DrawList
         if (items.Length == InitialCapacity) return;
         items = new DrawCommand[InitialCapacity];
         order = new int[InitialCapacity];
+        layers = new int[InitialCapacity];
     }
 
     /// <summary>Adds a command and returns it for filling in; its hierarchy order is the order of adding.</summary>
@@ -53,6 +66,7 @@ public sealed class DrawList
         {
             Array.Resize(ref items, count * 2);
             Array.Resize(ref order, count * 2);
+            Array.Resize(ref layers, count * 2);
         }
         ref var c = ref items[count];
         c = default;
@@ -68,17 +82,25 @@ public sealed class DrawList
     int[] layerCounts = new int[16];
 
     /// <summary>
-    /// Orders the commands by layer, then hierarchy; the result is read through <see cref="Sorted"/>.
-    /// A counting sort: the commands come in hierarchy order, so each layer's run keeps that order,
-    /// and the cost stays proportional to the count however full the board.
+    /// Orders the commands by layer, then the order they were added (those added after
+    /// <see cref="AddUnderFromHere"/> first); the result is read through <see cref="Sorted"/>.
+    /// A counting sort: each layer's run keeps the adding order, and the cost stays proportional
+    /// to the count however full the board.
     /// </summary>
     public void Sort()
     {
+        var layers = this.layers;
+        for (int i = 0; i < count; i++) layers[i] = items[i].layer;
         int distinct = 0;
+        int lastLayer = 0, lastAt = -1;
         for (int i = 0; i < count; i++)
         {
-            int layer = items[i].layer;
+            int layer = layers[i];
+            // Neighbours mostly share a layer (a bullet's parts, a panel's labels): no search for those.
+            if (lastAt >= 0 && layer == lastLayer) { layerCounts[lastAt]++; continue; }
             int at = FindLayer(layer, distinct);
+            lastLayer = layer;
+            lastAt = at;
             if (at < distinct && layerValues[at] == layer) { layerCounts[at]++; continue; }
             if (distinct == layerValues.Length)
             {
@@ -99,12 +121,26 @@ public sealed class DrawList
             layerCounts[k] = start;
             start += c;
         }
-        for (int i = 0; i < count; i++)
-        {
-            int at = FindLayer(items[i].layer, distinct);
-            order[layerCounts[at]++] = i;
-        }
+        int split = underFrom < 0 ? count : underFrom;
+        Place(split, count, distinct);
+        Place(0, split, distinct);
         sorted = true;
+    }
+
+    /// <summary>Puts the commands from..to (in adding order) at their layers' next places.</summary>
+    void Place(int from, int to, int distinct)
+    {
+        int lastAt = -1, lastLayer = 0;
+        for (int i = from; i < to; i++)
+        {
+            int layer = layers[i];
+            if (lastAt < 0 || layer != lastLayer)
+            {
+                lastAt = FindLayer(layer, distinct);
+                lastLayer = layer;
+            }
+            order[layerCounts[lastAt]++] = i;
+        }
     }
 
     /// <summary>Where the layer is, or would go, among the distinct layers found so far (kept in order).</summary>

@@ -152,14 +152,16 @@ public sealed class BenchLoad : Component
             inLane.Clear();
             foreach (var b in queue) inLane.Add(b);
             bool any = false;
+            // A short test each: asked for further ahead than the engine's longer steps are.
+            const int ahead = 4 * MemoryHints.Ahead;
             for (int i = 0; i < n && !any; i++)
             {
-                if (i + 2 * MemoryHints.Ahead < n) MemoryHints.Prefetch(inLane[i + 2 * MemoryHints.Ahead]);
-                if (i + MemoryHints.Ahead < n)
+                if (i + 2 * ahead < n) MemoryHints.Prefetch(inLane[i + 2 * ahead]);
+                if (i + ahead < n)
                 {
-                    var ahead = inLane[i + MemoryHints.Ahead];
-                    MemoryHints.Prefetch(ahead.transform);
-                    MemoryHints.Prefetch(ahead.rgb);
+                    var next = inLane[i + ahead];
+                    MemoryHints.Prefetch(next.transform);
+                    MemoryHints.Prefetch(next.rgb);
                 }
                 any = Reaches(inLane[i], limit, dt);
             }

@@ -128,18 +128,19 @@ public static unsafe class DesktopHost
                 Raylib.SetWindowTitle(Title);
                 var remembered = plan.remembered;
                 int width = plan.width, height = plan.height;
+                // Asked once: finding the monitor is several round trips to the display.
+                (int width, int height) monitor = o.fullscreen ? (0, 0) : WindowState.MonitorSize();
                 if (remembered is WindowState.Saved r && !o.sizeGiven && !o.fullscreen)
                 {
                     // A remembered window larger than this monitor opens fitted to it.
-                    int monitor = Raylib.GetCurrentMonitor();
-                    var fitted = WindowState.FitTo(r, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                    var fitted = WindowState.FitTo(r, monitor.width, monitor.height);
                     remembered = fitted;
                     (width, height) = (fitted.width, fitted.height);
                     plan = (remembered, width, height, plan.planned);
                 }
                 if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
                     Raylib.SetWindowSize(width, height);
-                WindowState.Place(o, remembered);
+                WindowState.Place(o, remembered, monitor);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

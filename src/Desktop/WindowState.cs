@@ -37,12 +37,18 @@ internal static class WindowState
         return new Saved(w, h, int.MinValue, int.MinValue);
     }
 
-    /// <summary>Puts a freshly opened window at its remembered place, or sizes it to the display.</summary>
-    public static void Place(DesktopOptions o, Saved? remembered)
+    /// <summary>The size of the monitor the window is on.</summary>
+    public static (int width, int height) MonitorSize()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>Puts a freshly opened window at its remembered place, or sizes it to the display (<paramref name="monitor"/>: its monitor's size).</summary>
+    public static void Place(DesktopOptions o, Saved? remembered, (int width, int height) monitor)
     {
         if (o.fullscreen) return;
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (mw, mh) = monitor;
         if (remembered is Saved s && !o.sizeGiven)
         {
             if (s.x != int.MinValue && s.y != int.MinValue && mw > 0 && mh > 0

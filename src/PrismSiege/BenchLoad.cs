@@ -148,13 +148,14 @@ public sealed class BenchLoad : Component
         {
             int n = queue.Count;
             // The queue's bullets are read from all over memory: copied out first, each can be
-            // asked for ahead of its turn, as the engine's own walks do.
+            // asked for ahead of its turn, as the engine's own walks do; the one look at each
+            // bullet decides, and the queue is then put in order from the copy.
             inLane.Clear();
             foreach (var b in queue) inLane.Add(b);
-            bool any = false;
             // A short test each: asked for further ahead than the engine's longer steps are.
             const int ahead = 4 * MemoryHints.Ahead;
-            for (int i = 0; i < n && !any; i++)
+            bool any = false, allInFront = true;
+            for (int i = 0; i < n; i++)
             {
                 if (i + 2 * ahead < n) MemoryHints.Prefetch(inLane[i + 2 * ahead]);
                 if (i + ahead < n)
@@ -163,17 +164,31 @@ public sealed class BenchLoad : Component
                     MemoryHints.Prefetch(next.transform);
                     MemoryHints.Prefetch(next.rgb);
                 }
-                any = Reaches(inLane[i], limit, dt);
+                var b = inLane[i];
+                if (Reaches(b, limit, dt))
+                {
+                    if (goingUp.Count != i) allInFront = false;
+                    goingUp.Add(b);
+                    any = true;
+                }
             }
             if (!any) return;
-            var top = enemy.spawnPoint.position;
-            for (int i = 0; i < n; i++)
+            if (allInFront)
             {
-                var b = queue.Dequeue();
-                if (Reaches(b, limit, dt)) goingUp.Add(b);
-                else queue.Enqueue(b);
+                for (int i = 0; i < goingUp.Count; i++) queue.Dequeue();
+            }
+            else
+            {
+                // One has overtaken another: the others keep their order without those going up.
+                queue.Clear();
+                for (int i = 0, k = 0; i < n; i++)
+                {
+                    if (k < goingUp.Count && ReferenceEquals(inLane[i], goingUp[k])) { k++; continue; }
+                    queue.Enqueue(inLane[i]);
+                }
             }
             if (queue.Count > 0) queue.Peek().checkForBorder(queue.Peek());
+            var top = enemy.spawnPoint.position;
             for (int i = 0; i < goingUp.Count; i++)
             {
                 var b = goingUp[i];

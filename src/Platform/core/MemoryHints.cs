@@ -34,11 +34,18 @@ public static class MemoryHints
         if (i + Ahead / 2 < n && list.At(i + Ahead / 2) is { } p) Prefetch(p.transform.parentField);
     }
 
+    /// <summary>
+    /// Asks for the object's first 128 bytes: a component or a transform is about that big and
+    /// rarely starts on a cache line's edge, so its fields can lie on three lines.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Prefetch(object? o)
     {
         if (!Sse.IsSupported || o is null) return;
         // The reference itself is the object's address; the fetch reads nothing the program sees.
-        Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+        Sse.Prefetch0(p + 127);
     }
 }

@@ -267,9 +267,12 @@ public class Transform
         }
         if (!localDirty) return;
         var lp = localPosition;
-        var local = Matrix3x2.CreateScale(localScaleField.X, localScaleField.Y)
-                    * Matrix3x2.CreateRotation(localRotationField * (MathF.PI / 180f))
-                    * Matrix3x2.CreateTranslation(lp.X, lp.Y);
+        // Most transforms are not turned (a bullet's parts): the same matrix without the rotation's work.
+        var local = localRotationField == 0f
+            ? new Matrix3x2(localScaleField.X, 0f, 0f, localScaleField.Y, lp.X, lp.Y)
+            : Matrix3x2.CreateScale(localScaleField.X, localScaleField.Y)
+              * Matrix3x2.CreateRotation(localRotationField * (MathF.PI / 180f))
+              * Matrix3x2.CreateTranslation(lp.X, lp.Y);
         if (parent != null)
         {
             worldMatrix = local * parent.worldMatrix;

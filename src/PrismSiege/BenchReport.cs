@@ -84,11 +84,11 @@ public sealed class BenchReport
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
     }
 
-    /// <summary>Every target, in the order the table lists them.</summary>
+    /// <summary>Every target of the parts measured (see --only), in the order the table lists them.</summary>
     public List<Check> Checks()
     {
         var list = new List<Check>();
-        foreach (int n in settings.bullets)
+        foreach (int n in settings.window ? settings.bullets : Array.Empty<int>())
         {
             list.Add(new Check("game / limit frame, mean, at N = " + n, LimitMean(n), LimitMeanLimit, LimitMean(n) <= LimitMeanLimit));
             list.Add(new Check("game / limit frame, p99, at N = " + n, LimitP99(n), LimitP99Limit, LimitP99(n) <= LimitP99Limit));
@@ -101,9 +101,10 @@ public sealed class BenchReport
             double share = Ratio(headless[most].meanMs, bare[most].meanMs);
             list.Add(new Check("update_ms / bare_frame_ms at N = " + most, share, UpdateShareLimit, share <= UpdateShareLimit));
         }
-        list.Add(new Check("update per bullet, growth from N = " + GrowthFrom + " to N = " + GrowthTo, updateGrowth, UpdateGrowthLimit, updateGrowth <= UpdateGrowthLimit));
-        foreach (var (where, runs, ns) in new[] { ("windowed", game, settings.bullets), ("headless", headless, settings.headlessBullets) })
-            foreach (int n in ns)
+        if (settings.headless && settings.headlessBullets.Contains(GrowthFrom) && settings.headlessBullets.Contains(GrowthTo))
+            list.Add(new Check("update per bullet, growth from N = " + GrowthFrom + " to N = " + GrowthTo, updateGrowth, UpdateGrowthLimit, updateGrowth <= UpdateGrowthLimit));
+        foreach (var (where, runs, ns, ran) in new[] { ("windowed", game, settings.bullets, settings.window), ("headless", headless, settings.headlessBullets, settings.headless) })
+            foreach (int n in ran ? ns : Array.Empty<int>())
             {
                 var r = runs[n];
                 bool measured = r.frames > 0;
@@ -113,7 +114,8 @@ public sealed class BenchReport
                 bool steady = r.levelRan && r.errors == 0 && r.fewestBullets == n && r.mostBullets == n;
                 list.Add(new Check("steady play " + where + " at N = " + n + " (bullets held, level running, no errors)", steady ? 1 : 0, 1, steady));
             }
-        list.Add(new Check("startup, median of the pairs' game / bare", startupRatio, StartupLimit, startupRatio <= StartupLimit));
+        if (settings.startup)
+            list.Add(new Check("startup, median of the pairs' game / bare", startupRatio, StartupLimit, startupRatio <= StartupLimit));
         return list;
     }
 
@@ -169,7 +171,12 @@ public sealed class BenchReport
         var checks = Checks();
         foreach (var c in checks)
             o.WriteLine((c.holds ? "  holds  " : "  FAILS  ") + c.what + ": " + F(c.value, "0.###") + " (limit " + F(c.limit, "0.###") + ")");
-        o.WriteLine(checks.All(c => c.holds) ? "Every target holds." : "Some targets do not hold.");
+        var skipped = new List<string>();
+        if (!settings.startup) skipped.Add("startup");
+        if (!settings.headless) skipped.Add("headless");
+        if (!settings.window) skipped.Add("window");
+        if (skipped.Count > 0) o.WriteLine("  not measured in this run (--only): " + string.Join(", ", skipped));
+        o.WriteLine(checks.All(c => c.holds) ? "Every target measured holds." : "Some targets do not hold.");
     }
 
     static void Row(TextWriter o, string label, int[] ns, Func<int, string> cell, int width = 20)

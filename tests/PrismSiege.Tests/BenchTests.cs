@@ -129,4 +129,21 @@ public class BenchTests
         r.Print(printed);
         Assert.Contains("game / limit", printed.ToString());
     }
+
+    [Fact]
+    public void APartRunAloneIsJudgedOnItsOwnFigures()
+    {
+        // Only headless was measured: the window's and the start-up's empty figures are not failures.
+        var s = new BenchCommand.Settings { headlessBullets = new[] { 1000, 10000 }, headless = true, window = false, startup = false };
+        var r = new BenchReport(s);
+        r.headless[1000] = Run(1.0, 2.0, 0, 0, 1000);
+        r.headless[10000] = Run(11.0, 22.0, 0, 0, 10000);
+        Assert.All(r.Checks(), c => Assert.Contains("headless", c.what.Replace("update per bullet", "headless")));
+        Assert.True(r.allHold);
+        r.headless[10000] = Run(14.0, 22.0, 0, 0, 10000); // grows 40 % a bullet
+        Assert.False(r.allHold);
+        var printed = new StringWriter();
+        r.Print(printed);
+        Assert.Contains("not measured in this run (--only): startup, window", printed.ToString());
+    }
 }

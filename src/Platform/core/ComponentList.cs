@@ -64,10 +64,15 @@ internal sealed class ComponentList
         return true;
     }
 
-    /// <summary>Closes the gaps when they are many (a quarter of the places and more than a few), keeping the order.</summary>
+    /// <summary>
+    /// Closes the gaps, keeping the order, when they are many (a quarter of the places and more
+    /// than a few) or when the room is nearly full: the list then grows only when what it holds
+    /// does, never in a steady frame for want of closing its gaps.
+    /// </summary>
     public void CompactIfWorthIt()
     {
-        if (gaps > 32 && gaps * 4 > count) Compact();
+        if (gaps == 0) return;
+        if ((gaps > 32 && gaps * 4 > count) || count >= items.Length - items.Length / 8) Compact();
     }
 
     /// <summary>Closes every gap, keeping the order.</summary>

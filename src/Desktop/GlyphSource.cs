@@ -178,9 +178,9 @@ internal sealed unsafe class GlyphSource : IDisposable
     }
 
     /// <summary>Points the glyphs placed on a texture that grew at their new places.</summary>
-    public void Moved(uint from, uint to, float scale)
+    public void Moved(uint from, uint to, float su, float sv)
     {
-        foreach (var g in glyphs.Values) g.region = TextureAtlas.Moved(g.region, from, to, scale);
+        foreach (var g in glyphs.Values) g.region = TextureAtlas.Moved(g.region, from, to, su, sv);
     }
 
     /// <summary>Forgets where glyphs were placed (their atlas is gone); they are rasterised again when drawn.</summary>

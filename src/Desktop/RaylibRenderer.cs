@@ -67,7 +67,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     public RaylibRenderer(DesktopOptions? options = null, PreparedFonts? fonts = null)
     {
         options ??= new DesktopOptions();
-        atlas = new TextureAtlas(firstRows: FirstRows(GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).height));
+        atlas = new TextureAtlas(firstColumns: FirstColumns, firstRows: FirstRows(GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).height));
         atlas.growing = SendBeforeGrowing;
         atlas.grown = Moved;
         // Larger pictures are drawn magnified: a quarter of a page keeps room for everything else.
@@ -79,11 +79,13 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     static float LargestPicture(int pageSize) => pageSize / 4f;
 
     /// <summary>
-    /// Rows of the atlas's first texture until <see cref="CompleteAtlas"/>: room for a start's first
-    /// frame, which takes a little under half the game area's height in shelves (the privacy panel
-    /// over the loader, 464 rows at 540 x 960). A power of two, so the pictures' coordinates stay
-    /// exact when the texture grows.
+    /// The atlas's first texture until <see cref="CompleteAtlas"/>: room for a start's first frame,
+    /// whose pictures are few and small but, a shelf for each height, take a little under half the
+    /// game area's height in rows (the privacy panel over the loader: 464 rows of 512 columns at
+    /// 540 x 960). Powers of two, so the pictures' coordinates stay exact when the texture grows.
     /// </summary>
+    internal const int FirstColumns = 512;
+
     internal static int FirstRows(float areaHeight)
     {
         int rows = 256;
@@ -108,13 +110,13 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>Every picture placed on a texture that grew now points at its new place.</summary>
-    void Moved(uint from, uint to, float scale)
+    void Moved(uint from, uint to, float su, float sv)
     {
         foreach (var e in entries)
             for (int i = 0; i < e.regions.Length; i++)
-                e.regions[i] = TextureAtlas.Moved(e.regions[i], from, to, scale);
-        regular?.Moved(from, to, scale);
-        bold?.Moved(from, to, scale);
+                e.regions[i] = TextureAtlas.Moved(e.regions[i], from, to, su, sv);
+        regular?.Moved(from, to, su, sv);
+        bold?.Moved(from, to, su, sv);
         if (boundTexture == from) boundTexture = uint.MaxValue;
     }
 

@@ -40,7 +40,7 @@ public class AtlasTests
     [Fact]
     public void AShortPageRefusesShelvesPastItsRowsUntilMoreAreOpened()
     {
-        var packer = new AtlasPacker(256, rows: 64);
+        var packer = new AtlasPacker(256, columns: 256, rows: 64);
         Assert.True(packer.TryPlace(200, 40, out _, out int y0));
         Assert.Equal(0, y0);
         // The shelf is too full for it, and another 40 rows would pass row 64: refused, though
@@ -50,9 +50,9 @@ public class AtlasTests
         Assert.True(packer.TryPlace(50, 38, out int x1, out int y1));
         Assert.Equal((200, 0), (x1, y1));
 
-        packer.OpenRows(32); // never fewer rows than before
+        packer.Open(256, 32); // never fewer rows than before
         Assert.Equal(64, packer.rows);
-        packer.OpenRows(1000); // never past the page
+        packer.Open(256, 1000); // never past the page
         Assert.Equal(256, packer.rows);
         Assert.True(packer.TryPlace(100, 40, out _, out int y2, out int shelf));
         Assert.Equal((40, 40), (y2, shelf));

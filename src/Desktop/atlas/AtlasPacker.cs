@@ -16,24 +16,33 @@ internal sealed class AtlasPacker
     int bottom;
 
     public readonly int size;
-    int open;
+    int openColumns, openRows;
 
-    /// <summary>A square page of <paramref name="size"/>; shelves go no lower than <paramref name="rows"/> (all of it when 0) until <see cref="OpenRows"/> gives more.</summary>
-    public AtlasPacker(int size, int rows = 0)
+    /// <summary>
+    /// A square page of <paramref name="size"/>, of which only the top left <paramref name="columns"/>
+    /// x <paramref name="rows"/> are used (all of it when 0) until <see cref="Open"/> gives more.
+    /// </summary>
+    public AtlasPacker(int size, int columns = 0, int rows = 0)
     {
         if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size));
         this.size = size;
-        open = rows > 0 ? Math.Min(rows, size) : size;
+        openColumns = columns > 0 ? Math.Min(columns, size) : size;
+        openRows = rows > 0 ? Math.Min(rows, size) : size;
     }
 
     /// <summary>Rows taken so far, from the top.</summary>
     public int usedHeight => bottom;
 
-    /// <summary>Rows shelves may use, from the top.</summary>
-    public int rows => open;
+    /// <summary>The part of the page in use: shelves are this wide and go this far down.</summary>
+    public int columns => openColumns;
+    public int rows => openRows;
 
-    /// <summary>Lets shelves go down to <paramref name="rows"/> (never past the page, never fewer than before).</summary>
-    public void OpenRows(int rows) => open = Math.Clamp(rows, open, size);
+    /// <summary>Lets shelves widen and go lower, to at most the page and never less than before; the shelves there keep their places.</summary>
+    public void Open(int columns, int rows)
+    {
+        openColumns = Math.Clamp(columns, openColumns, size);
+        openRows = Math.Clamp(rows, openRows, size);
+    }
 
     /// <summary>Finds room for w x h; false when the page has none left.</summary>
     public bool TryPlace(int w, int h, out int x, out int y) => TryPlace(w, h, out x, out y, out _);
@@ -47,19 +56,19 @@ internal sealed class AtlasPacker
     {
         x = y = 0;
         newShelf = 0;
-        if (w <= 0 || h <= 0 || w > size || h > size) return false;
+        if (w <= 0 || h <= 0 || w > openColumns || h > openRows) return false;
         for (int i = 0; i < shelves.Count; i++)
         {
             var s = shelves[i];
             // A shelf up to a quarter taller (and two rows) than the rectangle takes it.
-            if (s.height < h || s.height > h + h / 4 + 2 || size - s.used < w) continue;
+            if (s.height < h || s.height > h + h / 4 + 2 || openColumns - s.used < w) continue;
             x = s.used;
             y = s.y;
             s.used += w;
             shelves[i] = s;
             return true;
         }
-        if (open - bottom < h) return false;
+        if (openRows - bottom < h) return false;
         shelves.Add(new Shelf { y = bottom, height = h, used = w });
         x = 0;
         y = bottom;

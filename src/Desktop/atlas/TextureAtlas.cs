@@ -18,9 +18,9 @@ internal struct AtlasRegion
 /// is one batch with no texture switches. Filtered bilinearly without mipmaps: each picture is made
 /// near the size it is shown at, so nothing is shrunk far enough to need them. Pictures are
 /// uploaded into their place as they are added; a page is made when the last one is full.
-/// The first page may start with only its top rows (a software renderer clears a whole page's
-/// texture as it makes it, which a start's first frame would wait for); it grows to the full page
-/// when those are full or when asked (<see cref="Complete"/>), its pictures kept in place.
+/// The first page may start as only its top left corner (a software renderer clears a whole
+/// page's texture as it makes it, which a start's first frame would wait for); it grows to the
+/// full page when that is full or when asked (<see cref="Complete"/>), its pictures kept in place.
 /// Needs the window's OpenGL context.
 /// </summary>
 internal sealed unsafe class TextureAtlas : IDisposable
@@ -32,23 +32,23 @@ internal sealed unsafe class TextureAtlas : IDisposable
     {
         public uint texture;
         public AtlasPacker packer = null!;
-        /// <summary>Rows its texture has (the page's size once grown).</summary>
-        public int rows;
-        /// <summary>It could not grow: it keeps its rows and the next pictures go on a new page.</summary>
+        /// <summary>Its texture's size (the page's once grown).</summary>
+        public int columns, rows;
+        /// <summary>It could not grow: it keeps its size and the next pictures go on a new page.</summary>
         public bool stuck;
     }
 
     readonly List<Page> pages = new();
     readonly int pageSize;
-    readonly int firstRows;
+    readonly int firstColumns, firstRows;
 
     /// <summary>
     /// Called before the first page's texture is replaced by a larger one: what was drawn from the
     /// old one must be sent first. Then <see cref="grown"/> gives the old texture, the new one and
-    /// the factor its pictures' v coordinates take; <see cref="white"/> is already moved.
+    /// the factors its pictures' u and v coordinates take; <see cref="white"/> is already moved.
     /// </summary>
     public Action? growing;
-    public Action<uint, uint, float>? grown;
+    public Action<uint, uint, float, float>? grown;
     byte[] scratch = new byte[64 * 64 * 4];
     bool disposed;
 
@@ -62,11 +62,13 @@ internal sealed unsafe class TextureAtlas : IDisposable
     /// <summary>Texture of the first page (0 before anything was added).</summary>
     public uint firstTexture => pages.Count > 0 ? pages[0].texture : 0;
 
-    /// <param name="firstRows">Rows the first page's texture starts with (0: the whole page).</param>
-    public TextureAtlas(int preferredSize = 2048, int firstRows = 0)
+    /// <param name="firstColumns">Width the first page's texture starts with (0: the whole page).</param>
+    /// <param name="firstRows">Rows it starts with (0: the whole page).</param>
+    public TextureAtlas(int preferredSize = 2048, int firstColumns = 0, int firstRows = 0)
     {
         int max = MaxTextureSize();
         pageSize = Math.Max(64, Math.Min(preferredSize, max > 0 ? max : preferredSize));
+        this.firstColumns = firstColumns > 0 ? Math.Min(firstColumns, pageSize) : pageSize;
         this.firstRows = firstRows > 0 ? Math.Min(firstRows, pageSize) : pageSize;
         Span<byte> w = stackalloc byte[4 * 4 * 4];
         w.Fill(255);
@@ -95,7 +97,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         int x = 0, y = 0, shelf = 0;
         for (int i = pages.Count - 1; i >= 0 && page == null; i--)
             if (pages[i].packer.TryPlace(gw, gh, out x, out y, out shelf)) page = pages[i];
-        // The first page's texture is still short: it grows before another page is made.
+        // The first page's texture is still small: it grows before another page is made.
         if (page == null && pages.Count == 1 && Short(pages[0]) && Grow(pages[0])
             && pages[0].packer.TryPlace(gw, gh, out x, out y, out shelf))
             page = pages[0];
@@ -106,18 +108,18 @@ internal sealed unsafe class TextureAtlas : IDisposable
         }
         // A new page's texture holds whatever the driver left there: a new shelf's rows are
         // cleared first, so filtering at a picture's edge never reads it.
-        if (shelf > 0) ClearRows(page.texture, y, shelf);
+        if (shelf > 0) ClearRows(page, y, shelf);
         int bytes = gw * gh * 4;
         if (scratch.Length < bytes) scratch = new byte[Math.Max(bytes, scratch.Length * 2)];
         Frame(rgba, w, h, scratch, extrude);
         fixed (byte* p = scratch)
             Rlgl.UpdateTexture(page.texture, x, y, gw, gh, PixelFormat.UncompressedR8G8B8A8, p);
-        float k = 1f / pageSize, kv = 1f / page.rows;
+        float ku = 1f / page.columns, kv = 1f / page.rows;
         region = new AtlasRegion
         {
             texture = page.texture,
-            u0 = (x + Gutter) * k, v0 = (y + Gutter) * kv,
-            u1 = (x + Gutter + w) * k, v1 = (y + Gutter + h) * kv,
+            u0 = (x + Gutter) * ku, v0 = (y + Gutter) * kv,
+            u1 = (x + Gutter + w) * ku, v1 = (y + Gutter + h) * kv,
         };
         return true;
     }
@@ -127,11 +129,14 @@ internal sealed unsafe class TextureAtlas : IDisposable
     byte* zeros;
     const int ZeroRows = 64;
 
-    void ClearRows(uint texture, int y, int rows)
+    void ClearRows(Page page, int y, int rows) => Clear(page.texture, 0, y, page.columns, rows);
+
+    void Clear(uint texture, int x, int y, int width, int rows)
     {
+        if (width <= 0) return;
         if (zeros == null) zeros = (byte*)NativeMemory.AllocZeroed((nuint)pageSize * ZeroRows * 4);
         for (int done = 0; done < rows; done += ZeroRows)
-            Rlgl.UpdateTexture(texture, 0, y + done, pageSize, Math.Min(ZeroRows, rows - done), PixelFormat.UncompressedR8G8B8A8, zeros);
+            Rlgl.UpdateTexture(texture, x, y + done, width, Math.Min(ZeroRows, rows - done), PixelFormat.UncompressedR8G8B8A8, zeros);
     }
 
     /// <summary>The picture with its gutter around it.</summary>
@@ -160,54 +165,60 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     Page? NewPage()
     {
-        int rows = pages.Count == 0 ? firstRows : pageSize;
-        uint id = NewTexture(rows);
+        bool first = pages.Count == 0;
+        int columns = first ? firstColumns : pageSize, rows = first ? firstRows : pageSize;
+        uint id = NewTexture(columns, rows);
         if (id == 0) return null;
-        var page = new Page { texture = id, packer = new AtlasPacker(pageSize, rows), rows = rows };
+        var page = new Page { texture = id, packer = new AtlasPacker(pageSize, columns, rows), columns = columns, rows = rows };
         pages.Add(page);
         return page;
     }
 
-    uint NewTexture(int rows)
+    uint NewTexture(int columns, int rows)
     {
-        uint id = Rlgl.LoadTexture(null, pageSize, rows, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint id = Rlgl.LoadTexture(null, columns, rows, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0)
         {
-            Log.Warning("The graphics driver refused a " + pageSize + "x" + rows + " texture for the sprites and glyphs.");
+            Log.Warning("The graphics driver refused a " + columns + "x" + rows + " texture for the sprites and glyphs.");
             return 0;
         }
-        var t = new Texture2D { Id = id, Width = pageSize, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var t = new Texture2D { Id = id, Width = columns, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return id;
     }
 
-    /// <summary>Gives the first page its full rows now (between frames), if it has not got them yet.</summary>
+    /// <summary>Gives the first page its full size now (between frames), if it has not got it yet.</summary>
     public void Complete()
     {
         if (!disposed && pages.Count > 0 && Short(pages[0])) Grow(pages[0]);
     }
 
-    bool Short(Page page) => page.rows < pageSize && !page.stuck;
+    bool Short(Page page) => (page.columns < pageSize || page.rows < pageSize) && !page.stuck;
 
     /// <summary>
-    /// Replaces a short page's texture by a full one holding the same pictures at the same places;
+    /// Replaces a small page's texture by a full one holding the same pictures at the same places;
     /// false (the page stays as it was, and takes no more) when the driver refuses.
     /// </summary>
     bool Grow(Page page)
     {
         if (disposed) return false;
         uint old = page.texture;
-        int rows = page.rows;
+        int columns = page.columns, rows = page.rows;
         growing?.Invoke();
         uint id = 0;
-        void* pixels = Rlgl.ReadTexturePixels(old, pageSize, rows, PixelFormat.UncompressedR8G8B8A8);
+        void* pixels = Rlgl.ReadTexturePixels(old, columns, rows, PixelFormat.UncompressedR8G8B8A8);
         if (pixels != null)
         {
             try
             {
-                id = NewTexture(pageSize);
-                if (id != 0) Rlgl.UpdateTexture(id, 0, 0, pageSize, rows, PixelFormat.UncompressedR8G8B8A8, pixels);
+                id = NewTexture(pageSize, pageSize);
+                if (id != 0)
+                {
+                    Rlgl.UpdateTexture(id, 0, 0, columns, rows, PixelFormat.UncompressedR8G8B8A8, pixels);
+                    // The shelves open so far now reach across the page: their new part is cleared as a new shelf's rows are.
+                    Clear(id, columns, 0, pageSize - columns, page.packer.usedHeight);
+                }
             }
             finally { Raylib.MemFree(pixels); }
         }
@@ -219,17 +230,17 @@ internal sealed unsafe class TextureAtlas : IDisposable
         }
         Rlgl.UnloadTexture(old);
         page.texture = id;
-        page.rows = pageSize;
-        page.packer.OpenRows(pageSize);
-        float scale = rows / (float)pageSize;
-        white = Moved(white, old, id, scale);
-        grown?.Invoke(old, id, scale);
+        page.columns = page.rows = pageSize;
+        page.packer.Open(pageSize, pageSize);
+        float su = columns / (float)pageSize, sv = rows / (float)pageSize;
+        white = Moved(white, old, id, su, sv);
+        grown?.Invoke(old, id, su, sv);
         return true;
     }
 
-    /// <summary>A region of a texture that grew, pointed at the new one (v scaled by how much shorter the old one was).</summary>
-    public static AtlasRegion Moved(AtlasRegion r, uint from, uint to, float scale) =>
-        r.texture != from ? r : new AtlasRegion { texture = to, u0 = r.u0, u1 = r.u1, v0 = r.v0 * scale, v1 = r.v1 * scale };
+    /// <summary>A region of a texture that grew, pointed at the new one (its coordinates scaled by how much smaller the old one was).</summary>
+    public static AtlasRegion Moved(AtlasRegion r, uint from, uint to, float su, float sv) =>
+        r.texture != from ? r : new AtlasRegion { texture = to, u0 = r.u0 * su, u1 = r.u1 * su, v0 = r.v0 * sv, v1 = r.v1 * sv };
 
     const int GlMaxTextureSize = 0x0D33;
 

@@ -95,7 +95,7 @@ public sealed class BenchReport
             list.Add(new Check("game / bare frame, mean, at N = " + n, RatioMean(n), RatioMeanLimit, RatioMean(n) <= RatioMeanLimit));
             list.Add(new Check("game / bare frame, p99, at N = " + n, RatioP99(n), RatioP99Limit, RatioP99(n) <= RatioP99Limit));
         }
-        if (settings.window)
+        if (settings.window && settings.headless && settings.headlessBullets.Contains(settings.bullets.Max()))
         {
             int most = settings.bullets.Max();
             double share = Ratio(headless[most].meanMs, bare[most].meanMs);

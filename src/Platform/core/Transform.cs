@@ -255,9 +255,28 @@ public class Transform
     }
 
     /// <summary>Marks this transform for recomputation; everything below it follows when read.</summary>
-    protected internal void SetDirty() => localDirty = true;
+    protected internal void SetDirty()
+    {
+        localDirty = true;
+        changes++;
+    }
+
+    /// <summary>
+    /// Counts changes to any transform. A transform found up to date while the count stood where
+    /// it stands now is still up to date: while the frame is drawn nothing moves, so a bullet's
+    /// parts read their parent's matrix without each asking all the way up the hierarchy again.
+    /// </summary>
+    static long changes;
+    long checkedAt = -1;
 
     void Refresh()
+    {
+        if (checkedAt == changes) return;
+        RefreshChain();
+        checkedAt = changes;
+    }
+
+    void RefreshChain()
     {
         var parent = parentField;
         if (parent != null)

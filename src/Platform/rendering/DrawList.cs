@@ -12,7 +12,7 @@ public sealed class DrawList
     const int InitialCapacity = 1024;
     DrawCommand[] items = new DrawCommand[InitialCapacity];
     int[] order = new int[InitialCapacity];
-    /// <summary>Each command's layer beside the commands: the sort reads these, not the wide commands.</summary>
+    /// <summary>Each command's distinct layer, beside the commands: the sort's second pass reads these, not the wide commands.</summary>
     int[] layers = new int[InitialCapacity];
     int count;
     bool sorted;
@@ -89,71 +89,73 @@ public sealed class DrawList
     /// </summary>
     public void Sort()
     {
-        var layers = this.layers;
-        for (int i = 0; i < count; i++) layers[i] = items[i].layer;
+        // First pass: each command's layer as the number of its distinct layer, found through a
+        // small table in front of the search (a bullet's parts take turns between three layers).
+        var slots = this.layers;
         int distinct = 0;
-        int lastLayer = 0, lastAt = -1;
+        Array.Fill(cacheSlot, -1);
         for (int i = 0; i < count; i++)
         {
-            int layer = layers[i];
-            // Neighbours mostly share a layer (a bullet's parts, a panel's labels): no search for those.
-            if (lastAt >= 0 && layer == lastLayer) { layerCounts[lastAt]++; continue; }
-            int at = FindLayer(layer, distinct);
-            lastLayer = layer;
-            lastAt = at;
-            if (at < distinct && layerValues[at] == layer) { layerCounts[at]++; continue; }
-            if (distinct == layerValues.Length)
+            int layer = items[i].layer;
+            int h = layer & (CacheSize - 1);
+            int k;
+            if (cacheLayer[h] == layer && cacheSlot[h] >= 0) k = cacheSlot[h];
+            else
             {
-                Array.Resize(ref layerValues, distinct * 2);
-                Array.Resize(ref layerCounts, distinct * 2);
+                k = -1;
+                for (int j = 0; j < distinct; j++)
+                    if (layerValues[j] == layer) { k = j; break; }
+                if (k < 0)
+                {
+                    if (distinct == layerValues.Length)
+                    {
+                        Array.Resize(ref layerValues, distinct * 2);
+                        Array.Resize(ref layerCounts, distinct * 2);
+                        Array.Resize(ref layerRank, distinct * 2);
+                    }
+                    k = distinct++;
+                    layerValues[k] = layer;
+                    layerCounts[k] = 0;
+                }
+                cacheLayer[h] = layer;
+                cacheSlot[h] = k;
             }
-            Array.Copy(layerValues, at, layerValues, at + 1, distinct - at);
-            Array.Copy(layerCounts, at, layerCounts, at + 1, distinct - at);
-            layerValues[at] = layer;
-            layerCounts[at] = 1;
-            distinct++;
+            layerCounts[k]++;
+            slots[i] = k;
         }
-        // Counts become each layer's first place.
-        int start = 0;
-        for (int k = 0; k < distinct; k++)
+        // The distinct layers in order (a handful: a plain insertion sort), then each one's first place.
+        for (int k = 0; k < distinct; k++) layerRank[k] = k;
+        for (int a = 1; a < distinct; a++)
         {
+            int r = layerRank[a];
+            int b = a - 1;
+            while (b >= 0 && layerValues[layerRank[b]] > layerValues[r]) { layerRank[b + 1] = layerRank[b]; b--; }
+            layerRank[b + 1] = r;
+        }
+        int start = 0;
+        for (int a = 0; a < distinct; a++)
+        {
+            int k = layerRank[a];
             int c = layerCounts[k];
             layerCounts[k] = start;
             start += c;
         }
         int split = underFrom < 0 ? count : underFrom;
-        Place(split, count, distinct);
-        Place(0, split, distinct);
+        Place(split, count);
+        Place(0, split);
         sorted = true;
     }
 
-    /// <summary>Puts the commands from..to (in adding order) at their layers' next places.</summary>
-    void Place(int from, int to, int distinct)
-    {
-        int lastAt = -1, lastLayer = 0;
-        for (int i = from; i < to; i++)
-        {
-            int layer = layers[i];
-            if (lastAt < 0 || layer != lastLayer)
-            {
-                lastAt = FindLayer(layer, distinct);
-                lastLayer = layer;
-            }
-            order[layerCounts[lastAt]++] = i;
-        }
-    }
+    const int CacheSize = 64;
+    readonly int[] cacheLayer = new int[CacheSize];
+    readonly int[] cacheSlot = new int[CacheSize];
+    int[] layerRank = new int[16];
 
-    /// <summary>Where the layer is, or would go, among the distinct layers found so far (kept in order).</summary>
-    int FindLayer(int layer, int distinct)
+    /// <summary>Puts the commands from..to (in adding order) at their layers' next places.</summary>
+    void Place(int from, int to)
     {
-        int lo = 0, hi = distinct;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (layerValues[mid] < layer) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
+        var slots = layers;
+        for (int i = from; i < to; i++) order[layerCounts[slots[i]]++] = i;
     }
 
     /// <summary>The i-th command in drawing order (back to front).</summary>

@@ -55,6 +55,9 @@ public sealed class DesktopOptions
     /// </summary>
     public string? displayRecordPath;
 
+    /// <summary>Where what a start works out the same way every time (the fonts' metrics) is kept for the next; null: worked out each time.</summary>
+    public string? cacheFolder;
+
     /// <summary>The sound device to open on the window's thread once the window is up; null: none.</summary>
     public RaylibAudioBackend? audio;
 

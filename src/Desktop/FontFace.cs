@@ -105,37 +105,75 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>
     /// The face's metrics only (advances, offsets and glyph boxes at <paramref name="pixelSize"/>),
     /// for laying texts out; its glyphs' pictures are dropped and no atlas is made. Null (and a
-    /// warning) when the data is not a usable font.
+    /// warning) when the data is not a usable font. With <paramref name="cacheFolder"/>, the
+    /// numbers are kept there and read back while the font file is the same: measuring them
+    /// rasterises every character, a good part of a start's work beside the window's opening.
     /// </summary>
-    public static FontFace? LoadMetrics(ReadOnlySpan<byte> data, string path, int pixelSize, string extraCharacters)
+    public static FontFace? LoadMetrics(ReadOnlySpan<byte> data, string path, int pixelSize, string extraCharacters, string? cacheFolder = null)
     {
         var codepoints = Codepoints(extraCharacters);
+        var metrics = FontMetricsCache.Read(cacheFolder, path, pixelSize, codepoints);
+        if (metrics == null)
+        {
+            metrics = Measure(data, pixelSize, codepoints);
+            if (metrics == null)
+            {
+                Log.Warning("Cannot load the font " + path + "; using another one.");
+                return null;
+            }
+            FontMetricsCache.Write(cacheFolder, path, metrics);
+        }
+        return new FontFace(metrics);
+    }
+
+    /// <summary>Every codepoint's numbers as the rasteriser gives them at that size; null when the data is not a font.</summary>
+    static FontMetrics? Measure(ReadOnlySpan<byte> data, int pixelSize, int[] codepoints)
+    {
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(d, data.Length, pixelSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null)
-        {
-            Log.Warning("Cannot load the font " + path + "; using another one.");
-            return null;
-        }
-        var recs = (Rectangle*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(Rectangle)));
+        if (glyphs == null) return null;
+        var m = new FontMetrics(pixelSize, codepoints.Length);
         for (int i = 0; i < codepoints.Length; i++)
         {
-            ref var img = ref glyphs[i].Image;
-            recs[i] = new Rectangle(0, 0, img.Width, img.Height);
-            if (img.Data != null) Raylib.MemFree(img.Data);
-            img.Data = null;
+            ref var g = ref glyphs[i];
+            m.codepoint[i] = g.Value;
+            m.advance[i] = g.AdvanceX;
+            m.offsetX[i] = g.OffsetX;
+            m.offsetY[i] = g.OffsetY;
+            m.width[i] = g.Image.Width;
+            m.height[i] = g.Image.Height;
         }
-        var font = new Font
+        Raylib.UnloadFontData(glyphs, codepoints.Length);
+        return m;
+    }
+
+    /// <summary>A face for laying texts out, from its numbers; it holds nothing native.</summary>
+    FontFace(FontMetrics m)
+    {
+        baseSize = Math.Max(1, m.size);
+        textureWidth = textureHeight = 1;
+        int n = m.count;
+        advance = new float[n];
+        offsetX = new float[n];
+        offsetY = new float[n];
+        recX = new float[n]; recY = new float[n]; recW = new float[n]; recH = new float[n];
+        int maxCp = 0;
+        for (int i = 0; i < n; i++) maxCp = Math.Max(maxCp, m.codepoint[i]);
+        glyphOf = new int[Math.Min(maxCp, 0x10FFFF) + 1];
+        Array.Fill(glyphOf, -1);
+        for (int i = 0; i < n; i++)
         {
-            BaseSize = pixelSize,
-            GlyphCount = codepoints.Length,
-            GlyphPadding = 0,
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        return new FontFace(font, true, 0f, 1, 1);
+            advance[i] = m.advance[i] != 0 ? m.advance[i] : m.width[i];
+            offsetX[i] = m.offsetX[i];
+            offsetY[i] = m.offsetY[i];
+            recW[i] = m.width[i]; recH[i] = m.height[i];
+            int cp = m.codepoint[i];
+            bool present = m.width[i] > 0 || m.advance[i] > 0;
+            if (present && cp >= 0 && cp < glyphOf.Length && glyphOf[cp] < 0) glyphOf[cp] = i;
+        }
+        fallback = Glyph('?');
     }
 
     /// <summary>Whether the face has a texture to draw from (the built-in font's; a TrueType face's glyphs are drawn from the renderer's atlas).</summary>

@@ -40,8 +40,11 @@ internal sealed unsafe class GlyphSource : IDisposable
         this.path = path;
     }
 
-    /// <summary>The face's file read and its metrics taken at <paramref name="metricSize"/> pixels; null when it cannot be used.</summary>
-    public static GlyphSource? Load(string path, int metricSize, string extraCharacters)
+    /// <summary>
+    /// The face's file read and its metrics taken at <paramref name="metricSize"/> pixels (kept in
+    /// <paramref name="cacheFolder"/> when given); null when it cannot be used.
+    /// </summary>
+    public static GlyphSource? Load(string path, int metricSize, string extraCharacters, string? cacheFolder = null)
     {
         byte* data = null;
         try
@@ -55,7 +58,7 @@ internal sealed unsafe class GlyphSource : IDisposable
                 data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
                 stream.ReadExactly(new Span<byte>(data, length));
             }
-            var metrics = FontFace.LoadMetrics(new ReadOnlySpan<byte>(data, length), path, metricSize, extraCharacters);
+            var metrics = FontFace.LoadMetrics(new ReadOnlySpan<byte>(data, length), path, metricSize, extraCharacters, cacheFolder);
             if (metrics == null) return null;
             var source = new GlyphSource(data, length, metrics, path);
             data = null;

@@ -49,10 +49,10 @@ public sealed unsafe partial class RaylibRenderer
         var bolds = Task.Run(() =>
         {
             string? b = FindFontFile(bold: true);
-            return b != null ? GlyphSource.Load(b, size, extra) : null;
+            return b != null ? GlyphSource.Load(b, size, extra, options.cacheFolder) : null;
         });
         string? regularPath = FindFontFile(bold: false);
-        fonts.regular = regularPath != null ? GlyphSource.Load(regularPath, size, extra) : null;
+        fonts.regular = regularPath != null ? GlyphSource.Load(regularPath, size, extra, options.cacheFolder) : null;
         fonts.bold = bolds.Result;
         if (fonts.bold != null && (fonts.regular == null || fonts.bold.path == fonts.regular.path))
         {

@@ -74,6 +74,7 @@ public static class PlayCommand
             windowStatePath = cl.screenshot == null ? paths.window : null,
             // A folder another game is using is left alone, its display note too.
             displayRecordPath = paths.readOnly ? null : paths.displayRecord,
+            cacheFolder = paths.readOnly ? null : paths.cache,
             icons = WindowIcons(),
         };
 

@@ -43,3 +43,106 @@ public class GlyphSourceTests
         Assert.InRange(source.metrics.Advance(gi) / source.metrics.baseSize, 0.5f, 0.9f);
     }
 }
+
+public sealed class FontMetricsCacheTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("prism-siege-fonts-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Every number layout reads, for every character the game's texts may use.</summary>
+    static List<string> Layout(FontFace face)
+    {
+        var seen = new List<string> { "size " + face.baseSize };
+        foreach (char c in " AHWgjyŻźą0123456789?!×★⏸…€" + FontFace.builtInCharacters)
+        {
+            int g = face.Glyph(c);
+            string box = "";
+            if (face.HasImage(g))
+            {
+                face.Quad(g, out float x, out float y, out float w, out float h, out _, out _, out _, out _);
+                box = $" {x} {y} {w} {h}";
+            }
+            seen.Add($"{c}: {(g >= 0 ? "has" : "lacks")} {face.Advance(g)}{box}");
+        }
+        return seen;
+    }
+
+    [SkippableFact]
+    public void KeptMetricsLayTextsOutExactlyAsMeasuredOnesAndOnlyWhileTheFontIsTheSame()
+    {
+        string? system = RaylibRenderer.FindFontFile(bold: false);
+        Skip.If(system == null, "no TrueType font on this machine (install fontconfig and fonts-dejavu-core)");
+        // A copy of the font, so its file can be changed.
+        string font = Path.Combine(folder, "face.ttf");
+        File.Copy(system!, font);
+        string cache = Directory.CreateDirectory(Path.Combine(folder, "cache")).FullName;
+
+        List<string> measured;
+        using (var plain = GlyphSource.Load(font, 64, "")!) measured = Layout(plain.metrics);
+        using (var first = GlyphSource.Load(font, 64, "", cache)!) Assert.Equal(measured, Layout(first.metrics));
+        string kept = Assert.Single(Directory.GetFiles(cache));
+        Assert.Equal(FontMetricsCache.FileOf(cache, font, 64), kept);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
+        var stamp = File.GetLastWriteTimeUtc(kept);
+
+        // Read back, not measured again: the file is left as it was.
+        using (var second = GlyphSource.Load(font, 64, "", cache)!) Assert.Equal(measured, Layout(second.metrics));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(kept));
+        Assert.NotNull(FontMetricsCache.Read(cache, font, 64, CodepointsOf(cache, font)));
+
+        // Another size, or other characters, are not those kept.
+        Assert.Null(FontMetricsCache.Read(cache, font, 48, CodepointsOf(cache, font)));
+        using (var more = GlyphSource.Load(font, 64, "ŒœŸ", cache)!)
+        {
+            Assert.True(more.metrics.Glyph('Œ') >= 0);
+            Assert.Equal(measured, Layout(more.metrics));
+        }
+
+        // A damaged file is measured again and written over whole.
+        var bytes = File.ReadAllBytes(kept);
+        foreach (var damage in new Func<byte[], byte[]>[] { b => b[..(b.Length / 2)], b => { var c = (byte[])b.Clone(); c[0] ^= 0xFF; return c; }, _ => Array.Empty<byte>() })
+        {
+            File.WriteAllBytes(kept, damage(bytes));
+            using var again = GlyphSource.Load(font, 64, "", cache)!;
+            Assert.Equal(measured, Layout(again.metrics));
+        }
+
+        // A changed font file makes the kept numbers stale.
+        File.SetLastWriteTimeUtc(font, DateTime.UtcNow.AddMinutes(1));
+        Assert.Null(FontMetricsCache.Read(cache, font, 64, CodepointsOf(cache, font)));
+        using (var changed = GlyphSource.Load(font, 64, "", cache)!) Assert.Equal(measured, Layout(changed.metrics));
+        Assert.NotNull(FontMetricsCache.Read(cache, font, 64, CodepointsOf(cache, font)));
+    }
+
+    [SkippableFact]
+    public void AFolderThatCannotKeepThemOnlyMeansMeasuring()
+    {
+        string? font = RaylibRenderer.FindFontFile(bold: false);
+        Skip.If(font == null, "no TrueType font on this machine (install fontconfig and fonts-dejavu-core)");
+        string missing = Path.Combine(folder, "not-there");
+        using var source = GlyphSource.Load(font!, 64, "", missing);
+        Assert.NotNull(source);
+        Assert.True(source!.metrics.Glyph('H') >= 0);
+        Assert.False(Directory.Exists(missing));
+    }
+
+    /// <summary>The characters the kept file was written for, as the loader asks for them.</summary>
+    static int[] CodepointsOf(string cache, string font)
+    {
+        using var r = new BinaryReader(File.OpenRead(FontMetricsCache.FileOf(cache, font, 64)));
+        r.ReadInt32(); r.ReadInt32(); r.ReadString(); r.ReadInt64(); r.ReadInt64(); r.ReadInt32();
+        int n = r.ReadInt32();
+        var cps = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            cps[i] = r.ReadInt32();
+            for (int k = 0; k < 5; k++) r.ReadInt32();
+        }
+        return cps;
+    }
+}

@@ -81,11 +81,28 @@ public static class BenchCommand
             }
 
             if (s.headless)
+            {
+                // The counts take turns, round after round, so a figure compared with another was
+                // measured in the same minutes: a busy spell of the machine falls on all of them.
+                var samples = new Dictionary<int, FrameSamples>();
                 foreach (int n in s.headlessBullets)
                 {
-                    Console.Error.WriteLine("bench: headless, " + n + " bullets...");
-                    report.headless[n] = Headless(n, s, cl.seed ?? 1, dataDir, content);
+                    report.headless[n] = new BenchRun { cpuMs = 0 };
+                    samples[n] = new FrameSamples(s.frames * HeadlessRounds);
                 }
+                for (int round = 1; round <= HeadlessRounds; round++)
+                    foreach (int n in s.headlessBullets)
+                    {
+                        Console.Error.WriteLine("bench: headless, " + n + " bullets, round " + round + " of " + HeadlessRounds + "...");
+                        Headless(n, s, cl.seed ?? 1, dataDir, content, report.headless[n], samples[n]);
+                    }
+                foreach (int n in s.headlessBullets)
+                {
+                    var run = report.headless[n];
+                    run.Times(samples[n]);
+                    run.cpuMs /= Math.Max(1, run.frames);
+                }
+            }
 
             if (s.window)
             {
@@ -195,8 +212,14 @@ public static class BenchCommand
         seed = seed,
     };
 
-    /// <summary>The game's frame without drawing: the headless backend's fixed-step frames on the same level.</summary>
-    static BenchRun Headless(int n, Settings s, int seed, string dataDir, GameContent content)
+    /// <summary>Rounds of the headless measure: each count is measured this many times, in turn with the others.</summary>
+    public const int HeadlessRounds = 3;
+
+    /// <summary>
+    /// The game's frame without drawing: the headless backend's fixed-step frames on the same
+    /// level, added to what earlier rounds of the same count measured (processor time summed).
+    /// </summary>
+    static void Headless(int n, Settings s, int seed, string dataDir, GameContent content, BenchRun run, FrameSamples samples)
     {
         var analytics = new RecordingAnalytics();
         var config = Boot(dataDir, content, analytics, seed);
@@ -210,8 +233,6 @@ public static class BenchCommand
         var made = Stopwatch.StartNew();
         while (!PrismSiege.Platform.Audio.AudioManager.instance.soundsReady && made.Elapsed.TotalSeconds < 30) { host.Step(); Thread.Sleep(1); }
         host.Step(s.warmup);
-        var run = new BenchRun();
-        var samples = new FrameSamples(s.frames);
         int errorsBefore = ErrorCount(), reportsBefore = analytics.errors.Count;
         Settle();
         int gen0 = GC.CollectionCount(0);
@@ -226,14 +247,12 @@ public static class BenchCommand
             run.Bullets(load.onBoard);
             if (!load.ready) run.levelRan = false;
         }
-        run.cpuMs = (ThreadClock.NowMs() - cpu0) / s.frames;
-        run.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - mine;
-        run.allocatedBytesAllThreads = GC.GetTotalAllocatedBytes(precise: true) - all;
-        run.gen0Collections = GC.CollectionCount(0) - gen0;
-        run.Times(samples);
-        run.errors = ErrorCount() - errorsBefore + analytics.errors.Count - reportsBefore;
+        run.cpuMs += ThreadClock.NowMs() - cpu0;
+        run.allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - mine;
+        run.allocatedBytesAllThreads += GC.GetTotalAllocatedBytes(precise: true) - all;
+        run.gen0Collections += GC.CollectionCount(0) - gen0;
+        run.errors += ErrorCount() - errorsBefore + analytics.errors.Count - reportsBefore;
         if (host.lastDrawList != null) CountKinds(host.lastDrawList, run);
-        return run;
     }
 
     internal static int ErrorCount()

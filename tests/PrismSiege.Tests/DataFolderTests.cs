@@ -203,6 +203,20 @@ public sealed class DataFolderTests : IDisposable
         Assert.EndsWith(" " + (firstLive - 1), File.ReadAllLines(log + RotatingFile.OlderSuffix)[^1]);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("7\n")]
+    [InlineData("12345678901234\n")]
+    public void TheHolderWritesItsOwnIdOverWhateverTheLastOneLeft(string left)
+    {
+        File.WriteAllText(Path.Combine(dir, DataFolderLock.FileName), left);
+        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.Take(dir, out _));
+        // Read the way the next start reads it (a plain read would ask for the lock held here).
+        Assert.Equal(Environment.ProcessId, DataFolderLock.HolderOf(dir));
+        Assert.Equal((Environment.ProcessId + "\n").Length, new FileInfo(Path.Combine(dir, DataFolderLock.FileName)).Length);
+        DataFolderLock.Release();
+    }
+
     [Fact]
     public void AFolderIsHeldByOneProcessAndLetGoWhenItEnds()
     {

@@ -64,9 +64,13 @@ public sealed class DataFolderLock
                 }
                 if (writable)
                 {
-                    // The holder's process id, for the message the next start gives.
-                    stream.SetLength(0);
-                    stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+                    // The holder's process id, for the message the next start gives: written over the
+                    // last holder's, the file cut only where that was longer (emptying a file first
+                    // costs a start the file system's bookkeeping for freeing its block).
+                    var id = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+                    stream.Position = 0;
+                    stream.Write(id);
+                    if (stream.Length != id.Length) stream.SetLength(id.Length);
                     stream.Flush();
                 }
                 held = new DataFolderLock(full, stream);

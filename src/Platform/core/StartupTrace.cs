@@ -23,6 +23,7 @@ public static partial class StartupTrace
         public long at;
         public int thread;
         public double threadCpu, processCpu;
+        public long allocated;
         public string label;
     }
 
@@ -42,6 +43,7 @@ public static partial class StartupTrace
             thread = Environment.CurrentManagedThreadId,
             threadCpu = Cpu(ThreadClock),
             processCpu = Cpu(ProcessClock),
+            allocated = GC.GetTotalAllocatedBytes(),
             label = label,
         };
     }
@@ -56,12 +58,12 @@ public static partial class StartupTrace
         long origin = n > 0 ? sorted[0].at : 0;
         string? launched = Environment.GetEnvironmentVariable(LaunchedAtVariable);
         if (launched != null && long.TryParse(launched, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l) && l > 0) origin = l;
-        to.WriteLine("startup trace: ms since launch / thread / thread cpu ms / process cpu ms / mark");
+        to.WriteLine("startup trace: ms since launch / thread / thread cpu ms / process cpu ms / managed MB allocated / mark");
         foreach (var m in sorted)
         {
             double ms = (m.at - origin) * 1000.0 / Stopwatch.Frequency;
             to.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {ms,8:0.00}  t{m.thread,-3} {m.threadCpu,8:0.00} {m.processCpu,8:0.00}  {m.label}"));
+                $"  {ms,8:0.00}  t{m.thread,-3} {m.threadCpu,8:0.00} {m.processCpu,8:0.00} {m.allocated / 1e6,6:0.00}  {m.label}"));
         }
         to.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"startup trace: collections {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:0.00} ms, allocated {GC.GetTotalAllocatedBytes() / 1e6:0.0} MB"));

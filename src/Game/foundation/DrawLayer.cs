@@ -4,7 +4,8 @@ namespace PrismSiege.Game.Foundation;
 /// Every drawing layer of the game, back to front. World sprites and canvases share one scale
 /// (a sprite outside a canvas sorts by its own number, everything on a canvas by the canvas's),
 /// so each number here is placed against all the others, not just its neighbours of the same kind.
-/// Equal numbers are drawn in hierarchy order. The services' cards (ads, purchases, leaderboards)
+/// At equal numbers the world's sprites go under the canvases; a canvas's contents are drawn in
+/// hierarchy order, the world's sprites in the order they appeared. The services' cards (ads, purchases, leaderboards)
 /// come above all of these, at the engine's own card layer.
 /// </summary>
 public static class DrawLayer

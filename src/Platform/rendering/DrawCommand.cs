@@ -14,7 +14,7 @@ public struct DrawCommand
     public DrawKind kind;
     /// <summary>Canvas sorting order for UI, sorting order for world sprites.</summary>
     public int layer;
-    /// <summary>Hierarchy order (set by the list).</summary>
+    /// <summary>The order of adding (set by the list).</summary>
     public int seq;
     public Matrix3x2 matrix;
     public Rect rect;

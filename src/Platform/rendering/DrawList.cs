@@ -4,7 +4,7 @@ using PrismSiege.Platform.Core;
 namespace PrismSiege.Platform.Rendering;
 
 /// <summary>
-/// The frame's draw commands, sorted by layer then hierarchy order, and the camera that maps them
+/// The frame's draw commands, sorted by layer then the order they were added, and the camera that maps them
 /// to the screen. The arrays grow once and are reused, so a steady frame allocates nothing.
 /// </summary>
 public sealed class DrawList
@@ -59,7 +59,7 @@ public sealed class DrawList
         layers = new int[InitialCapacity];
     }
 
-    /// <summary>Adds a command and returns it for filling in; its hierarchy order is the order of adding.</summary>
+    /// <summary>Adds a command and returns it for filling in; within its layer it comes after those added before it.</summary>
     public ref DrawCommand Add()
     {
         if (count == items.Length)

@@ -11,11 +11,17 @@ namespace PrismSiege.Desktop;
 /// </summary>
 internal sealed unsafe class GlyphSource : IDisposable
 {
+    /// <summary>Glyphs are never made larger than this (pixels); bigger texts are drawn magnified.</summary>
+    public const float LargestSize = 320f;
+
+    /// <summary>The step a text drawn <paramref name="pixelSize"/> pixels big takes its glyphs from.</summary>
+    public static int StepFor(float pixelSize) => Math.Min(SizeSteps.Of(pixelSize), SizeSteps.Of(LargestSize));
+
     /// <summary>A glyph's picture at one step: its box from the pen (x right, y down from the line's top) in that step's pixels.</summary>
-    public sealed class Glyph
+    public struct Glyph
     {
         public float x, y, w, h;
-        /// <summary>Coverage, w x h, waiting to be placed in the atlas; null once placed or when the glyph has no picture.</summary>
+        /// <summary>Coverage, w x h, made before there was an atlas and waiting to be placed; null otherwise.</summary>
         public byte[]? coverage;
         public AtlasRegion region;
         public bool empty;
@@ -28,7 +34,11 @@ internal sealed unsafe class GlyphSource : IDisposable
     readonly int fileLength;
     public readonly FontFace metrics;
     public readonly string path;
-    readonly Dictionary<long, Glyph> glyphs = new();
+    // The glyphs made, in one array, found by step and character: a new glyph takes the next
+    // place, so making one allocates nothing until the room made up front is used up.
+    readonly Dictionary<long, int> index;
+    Glyph[] made;
+    int madeCount;
     int[] missing = new int[64];
     bool reported;
 
@@ -38,6 +48,10 @@ internal sealed unsafe class GlyphSource : IDisposable
         this.fileLength = fileLength;
         this.metrics = metrics;
         this.path = path;
+        // Room for every glyph of the face at a dozen sizes; most sizes need far fewer.
+        int room = Math.Clamp(12 * metrics.glyphCount, 256, 8192);
+        index = new Dictionary<long, int>(room);
+        made = new Glyph[room];
     }
 
     /// <summary>
@@ -77,14 +91,21 @@ internal sealed unsafe class GlyphSource : IDisposable
 
     static long Key(int step, int codepoint) => ((long)step << 32) | (uint)codepoint;
 
-    /// <summary>The glyph's picture at a step, or null when it is not made yet (see <see cref="Make"/>).</summary>
-    public Glyph? Find(int step, int codepoint) => glyphs.TryGetValue(Key(step, codepoint), out var g) ? g : null;
+    /// <summary>Glyphs made so far, every step together.</summary>
+    public int count => madeCount;
+
+    /// <summary>Where the glyph's picture at a step is kept (see <see cref="At"/>), or -1 when it is not made yet (see <see cref="Make"/>).</summary>
+    public int Find(int step, int codepoint) => index.TryGetValue(Key(step, codepoint), out int i) ? i : -1;
+
+    /// <summary>A glyph found with <see cref="Find"/>.</summary>
+    public ref Glyph At(int i) => ref made[i];
 
     /// <summary>
     /// Rasterises at one step every character of <paramref name="text"/> that the face has and that
-    /// has no picture there yet, in one call to the rasteriser.
+    /// has no picture there yet, in one call to the rasteriser. With an atlas (on its thread) each
+    /// goes into it at once; without, its coverage waits for <see cref="Place"/>.
     /// </summary>
-    public void Make(int step, ReadOnlySpan<char> text)
+    public void Make(int step, ReadOnlySpan<char> text, TextureAtlas? atlas = null)
     {
         int n = 0;
         // A size's first text brings the digits along: a number that changes then finds its
@@ -96,7 +117,7 @@ internal sealed unsafe class GlyphSource : IDisposable
         }
         n = Missing(step, text, n);
         if (n == 0) return;
-        Rasterize(step, n);
+        Rasterize(step, n, atlas);
     }
 
     const string Digits = "0123456789+-.,:%x×";
@@ -110,7 +131,7 @@ internal sealed unsafe class GlyphSource : IDisposable
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
                 cp = char.ConvertToUtf32(text[i], text[++i]);
-            if (cp < 32 || metrics.Glyph(cp) < 0 || glyphs.ContainsKey(Key(step, cp))) continue;
+            if (cp < 32 || metrics.Glyph(cp) < 0 || index.ContainsKey(Key(step, cp))) continue;
             bool dup = false;
             for (int j = 0; j < n && !dup; j++) dup = missing[j] == cp;
             if (dup) continue;
@@ -120,7 +141,18 @@ internal sealed unsafe class GlyphSource : IDisposable
         return n;
     }
 
-    void Rasterize(int step, int n)
+    ref Glyph Add(int step, int codepoint)
+    {
+        if (madeCount == made.Length) Array.Resize(ref made, made.Length * 2);
+        int i = madeCount++;
+        made[i] = default;
+        index[Key(step, codepoint)] = i;
+        return ref made[i];
+    }
+
+    byte[] rgba = new byte[64 * 64 * 4];
+
+    void Rasterize(int step, int n, TextureAtlas? atlas)
     {
         int size = SizeSteps.Pixels(step);
         GlyphInfo* info;
@@ -130,7 +162,7 @@ internal sealed unsafe class GlyphSource : IDisposable
         if (info == null)
         {
             // Marked empty, so a face that cannot rasterise is not asked again every frame.
-            for (int i = 0; i < n; i++) glyphs[Key(step, missing[i])] = new Glyph { empty = true };
+            for (int i = 0; i < n; i++) Add(step, missing[i]).empty = true;
             if (!reported)
             {
                 reported = true;
@@ -144,12 +176,19 @@ internal sealed unsafe class GlyphSource : IDisposable
             {
                 var gi = info[i];
                 var img = gi.Image;
-                var g = new Glyph { x = gi.OffsetX, y = gi.OffsetY, w = img.Width, h = img.Height };
+                ref var g = ref Add(step, missing[i]);
+                g.x = gi.OffsetX;
+                g.y = gi.OffsetY;
+                g.w = img.Width;
+                g.h = img.Height;
                 if (img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Format != PixelFormat.UncompressedGrayscale)
                     g.empty = true;
                 else
-                    g.coverage = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height).ToArray();
-                glyphs[Key(step, missing[i])] = g;
+                {
+                    var cov = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height);
+                    if (atlas != null) PlaceCoverage(ref g, cov, atlas, ref rgba);
+                    else g.coverage = cov.ToArray();
+                }
             }
         }
         finally
@@ -159,14 +198,20 @@ internal sealed unsafe class GlyphSource : IDisposable
     }
 
     /// <summary>Places a made glyph in the atlas (white, its coverage as alpha); false when it has no picture there.</summary>
-    public static bool Place(Glyph g, TextureAtlas atlas, ref byte[] scratch)
+    public static bool Place(ref Glyph g, TextureAtlas atlas, ref byte[] scratch)
     {
         if (g.region.valid) return true;
         if (g.empty || g.coverage == null) return false;
+        var cov = g.coverage;
+        g.coverage = null;
+        return PlaceCoverage(ref g, cov, atlas, ref scratch);
+    }
+
+    static bool PlaceCoverage(ref Glyph g, ReadOnlySpan<byte> cov, TextureAtlas atlas, ref byte[] scratch)
+    {
         int w = (int)g.w, h = (int)g.h;
         int bytes = w * h * 4;
         if (scratch.Length < bytes) scratch = new byte[Math.Max(bytes, scratch.Length * 2)];
-        var cov = g.coverage;
         for (int i = 0, o = 0; i < w * h; i++, o += 4)
         {
             scratch[o] = 255; scratch[o + 1] = 255; scratch[o + 2] = 255; scratch[o + 3] = cov[i];
@@ -176,7 +221,6 @@ internal sealed unsafe class GlyphSource : IDisposable
             g.empty = true;
             return false;
         }
-        g.coverage = null;
         return true;
     }
 
@@ -189,9 +233,11 @@ internal sealed unsafe class GlyphSource : IDisposable
     /// <summary>Forgets where glyphs were placed (their atlas is gone); they are rasterised again when drawn.</summary>
     public void ForgetPlaces()
     {
-        var keys = new List<long>();
-        foreach (var (k, g) in glyphs) if (g.region.valid) keys.Add(k);
-        foreach (var k in keys) glyphs.Remove(k);
+        // Every glyph goes: those waiting to be placed are few (a start's first texts) and cheap to make again.
+        index.Clear();
+        Array.Clear(made, 0, madeCount);
+        madeCount = 0;
+        Array.Clear(stepsSeen);
     }
 
     public void Dispose()

@@ -18,8 +18,6 @@ public sealed unsafe partial class RaylibRenderer
     FontFace? builtIn;
     byte[] glyphScratch = new byte[64 * 64 * 4];
     const int MetricsSize = 64;
-    /// <summary>Glyphs bigger than this are drawn magnified from this size.</summary>
-    const float LargestGlyph = 320f;
 
     // Line breaks of the text being drawn; grown once, reused every frame.
     readonly TextLines textLines = new();
@@ -82,7 +80,7 @@ public sealed unsafe partial class RaylibRenderer
         }
     }
 
-    static int GlyphStep(float pixelSize) => Math.Min(SizeSteps.Of(pixelSize), SizeSteps.Of(LargestGlyph));
+    static int GlyphStep(float pixelSize) => GlyphSource.StepFor(pixelSize);
 
     /// <summary>Frees prepared fonts that no renderer will use.</summary>
     public static void Discard(PreparedFonts prepared)
@@ -220,16 +218,17 @@ public sealed unsafe partial class RaylibRenderer
                     }
                     else
                     {
-                        var glyph = src.Find(step, cp);
-                        if (glyph == null && !made)
+                        int found = src.Find(step, cp);
+                        if (found < 0 && !made)
                         {
-                            // Every glyph of the text this step lacks, in one go.
+                            // Every glyph of the text this step lacks, in one go, straight into the atlas.
                             made = true;
-                            src.Make(step, text);
-                            glyph = src.Find(step, cp);
+                            src.Make(step, text, atlas);
+                            found = src.Find(step, cp);
                         }
-                        if (glyph != null && GlyphSource.Place(glyph, atlas, ref glyphScratch))
+                        if (found >= 0 && GlyphSource.Place(ref src.At(found), atlas, ref glyphScratch))
                         {
+                            ref var glyph = ref src.At(found);
                             var reg = glyph.region;
                             Use(reg.texture);
                             // The quad is the glyph's own box: its edge pixels already carry the

@@ -49,6 +49,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     readonly List<SpriteEntry> entries = new();
     readonly HashSet<string> reportedSprites = new();
     readonly TextureAtlas atlas;
+    /// <summary>Makes the sizes first drawn during play, off the frame thread.</summary>
+    readonly PictureWorker pictures = new();
+    /// <summary>The frame thread's own working space and picture, for a sprite made while it waits.</summary>
+    readonly RasterWork frameWork = new();
+    byte[] framePixels = Array.Empty<byte>();
     readonly int largestStep;
     /// <summary>
     /// Every size is made when first drawn, never on a worker: a scripted run on a fixed clock must draw
@@ -158,6 +163,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             cx - cam.X * pixelsPerUnit, cy + cam.Y * pixelsPerUnit);
 
         boundTexture = uint.MaxValue;
+        PlaceFinished();
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
@@ -492,10 +498,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     static byte[] RasterizeVariant(Sprite sprite, int step, out int w, out int h)
     {
-        VariantSize(sprite, step, out w, out h, out int border);
+        VariantSize(sprite, step, out w, out h, out _);
         var scaled = w == sprite.pixelWidth && h == sprite.pixelHeight
             ? sprite
-            : new Sprite(sprite.name, sprite.layers, w, h, border);
+            : new Sprite(sprite.name, sprite.layers, w, h);
         return SpriteRasterizer.Rasterize(scaled);
     }
 
@@ -586,17 +592,26 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (st == SpriteEntry.Failed) return Nearest(e, step);
         if (e.placedAny >= 0 && !sizesAtOnce)
         {
+            // Queued until the worker has room (it is asked again next frame).
             if (st == SpriteEntry.None)
             {
-                e.state[step] = SpriteEntry.Queued;
-                ThreadPool.UnsafeQueueUserWorkItem(static job => job.Run(), new VariantJob(sprite, e, step), preferLocal: false);
+                VariantSize(sprite, step, out int vw, out int vh, out _);
+                if (pictures.TryRequest(sprite, step, vw, vh)) e.state[step] = SpriteEntry.Queued;
             }
             return Nearest(e, step);
         }
+        return MakeNow(sprite, e, step);
+    }
+
+    /// <summary>Makes a size on the frame thread into buffers kept for it, and places it.</summary>
+    AtlasRegion MakeNow(Sprite sprite, SpriteEntry e, int step)
+    {
+        VariantSize(sprite, step, out int w, out int h, out _);
         try
         {
-            e.Keep(step, RasterizeVariant(sprite, step, out int w, out int h), w, h);
-            return Place(sprite, e, step);
+            int bytes = checked(w * h * 4);
+            if (framePixels.Length < bytes) framePixels = new byte[Math.Max(bytes, Math.Min(2 * framePixels.Length, 1 << 22))];
+            SpriteRasterizer.Rasterize(sprite.layers, w, h, framePixels, frameWork);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException)
         {
@@ -604,35 +619,32 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Report(sprite, ex.Message);
             return default;
         }
+        return PlacePixels(sprite, e, step, framePixels.AsSpan(0, w * h * 4), w, h);
     }
 
-    sealed class VariantJob
+    /// <summary>Puts the pictures the worker finished into the atlas, whether or not they are drawn this frame.</summary>
+    void PlaceFinished()
     {
-        readonly Sprite sprite;
-        readonly SpriteEntry entry;
-        readonly int step;
-
-        public VariantJob(Sprite sprite, SpriteEntry entry, int step)
+        while (pictures.TryTake(out var p))
         {
-            this.sprite = sprite;
-            this.entry = entry;
-            this.step = step;
-        }
-
-        public void Run()
-        {
-            byte[]? px = null;
-            int w = 0, h = 0;
-            try { px = RasterizeVariant(sprite, step, out w, out h); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException) { }
-            lock (entry)
+            try
             {
-                // A size the renderer gave up on or made itself meanwhile keeps what it has.
-                if (entry.state[step] == SpriteEntry.Queued) entry.Keep(step, px, w, h);
+                // Only a size still waiting for it: one the renderer made itself or gave up on keeps what it has.
+                if (p.sprite.backendData is SpriteEntry e && e.owner == this && e.state[p.step] == SpriteEntry.Queued)
+                {
+                    if (p.failure != null)
+                    {
+                        e.state[p.step] = SpriteEntry.Failed;
+                        Report(p.sprite, p.failure);
+                    }
+                    else PlacePixels(p.sprite, e, p.step, p.rgba, p.w, p.h);
+                }
             }
+            finally { pictures.Release(p); }
         }
     }
 
+    /// <summary>Places a picture made before the renderer (see <see cref="PrepareSprites"/>).</summary>
     AtlasRegion Place(Sprite sprite, SpriteEntry e, int step)
     {
         byte[]? px;
@@ -644,7 +656,18 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             h = e.height[step];
             e.pixels[step] = null;
         }
-        if (px == null || !atlas.Add(px, w, h, extrude: true, out var region))
+        if (px == null)
+        {
+            e.state[step] = SpriteEntry.Failed;
+            Report(sprite, "its picture was not made");
+            return Nearest(e, step);
+        }
+        return PlacePixels(sprite, e, step, px, w, h);
+    }
+
+    AtlasRegion PlacePixels(Sprite sprite, SpriteEntry e, int step, ReadOnlySpan<byte> px, int w, int h)
+    {
+        if (!atlas.Add(px, w, h, extrude: true, out var region))
         {
             e.state[step] = SpriteEntry.Failed;
             Report(sprite, "the atlas has no room for it at " + w + "x" + h);
@@ -688,12 +711,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        pictures.Dispose();
         foreach (var e in entries)
         {
             lock (e)
             {
+                // Sizes in the atlas, or waiting for the worker, are made again by the next renderer.
                 for (int i = 0; i < e.state.Length; i++)
-                    if (e.state[i] == SpriteEntry.Placed) e.state[i] = SpriteEntry.None;
+                    if (e.state[i] is SpriteEntry.Placed or SpriteEntry.Queued) e.state[i] = SpriteEntry.None;
                 Array.Clear(e.regions);
                 e.placedAny = -1;
                 e.owner = null;

@@ -266,4 +266,35 @@ public class FeelTests
         Round();
         Assert.Equal(0, Allocations.LeastOf(3, Round));
     }
+
+    [Fact]
+    public void APressAllocatesNothingWhetherItHitsOrMisses()
+    {
+        var host = Board(4);
+        foreach (var e in Gc.enemies) e.gameObject.SetActive(false);
+        var colors = new[] { R, B, MyColor.Yellow, MyColor.Green };
+        // Only the presses are measured: the bench's hand placing bullets is not the game's.
+        long Round()
+        {
+            ThePlayer.health.Value = 100;
+            for (int lane = 0; lane < 4; lane++)
+                Place(lane, colors[lane], 1f).GetComponent<PrismSiege.Platform.Physics.Rigidbody2D>()!.simulated = false;
+            host.Step(2);
+            long allocated = 0;
+            for (int lane = 0; lane < 5; lane++)
+            {
+                // Four hits, then a miss: the lanes are empty.
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Gc.processPlayerInput(colors[lane % 4]);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                host.Step(3);
+            }
+            host.Step(40);
+            return allocated;
+        }
+        for (int i = 0; i < 3; i++) Round();
+        long least = long.MaxValue;
+        for (int i = 0; i < 5 && least > 0; i++) least = Math.Min(least, Round());
+        Assert.Equal(0, least);
+    }
 }

@@ -19,8 +19,10 @@ public class GlyphSourceTests
 
         const string text = "HgŻ★ H\uE000";
         source.Make(step, text);
-        var h = source.Find(step, 'H')!;
-        var g = source.Find(step, 'g')!;
+        int hi = source.Find(step, 'H');
+        Assert.True(hi >= 0);
+        var h = source.At(hi);
+        var g = source.At(source.Find(step, 'g'));
         Assert.False(h.empty);
         // A capital is about three quarters of the font size high, at this size, not at the metrics' size.
         Assert.InRange(h.h, size * 0.6f, size * 0.85f);
@@ -28,16 +30,18 @@ public class GlyphSourceTests
         Assert.Contains(h.coverage!, a => a > 200); // solid strokes
         // A descender reaches below the capital's baseline.
         Assert.True(g.y + g.h > h.y + h.h, "g hangs below the line");
-        Assert.NotNull(source.Find(step, 'Ż'));
+        Assert.True(source.Find(step, 'Ż') >= 0);
         // The digits come with a size's first text, so a counting label finds them made.
-        Assert.NotNull(source.Find(step, '7'));
-        Assert.NotNull(source.Find(step, '★'));
+        Assert.True(source.Find(step, '7') >= 0);
+        Assert.True(source.Find(step, '★') >= 0);
         // A character the face lacks is not made; the next step up has nothing yet.
-        Assert.Null(source.Find(step, '\uE000'));
-        Assert.Null(source.Find(step + 1, 'H'));
-        // Asking again keeps the glyph already made.
+        Assert.Equal(-1, source.Find(step, '\uE000'));
+        Assert.Equal(-1, source.Find(step + 1, 'H'));
+        // Asking again keeps the glyph already made, and makes nothing.
+        int count = source.count;
         source.Make(step, "H");
-        Assert.Same(h, source.Find(step, 'H'));
+        Assert.Equal(hi, source.Find(step, 'H'));
+        Assert.Equal(count, source.count);
         // Layout uses the face's metrics: the advance of H at the metrics' size is a real width.
         int gi = source.metrics.Glyph('H');
         Assert.InRange(source.metrics.Advance(gi) / source.metrics.baseSize, 0.5f, 0.9f);

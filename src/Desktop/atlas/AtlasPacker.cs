@@ -12,7 +12,8 @@ internal sealed class AtlasPacker
         public int y, height, used;
     }
 
-    readonly List<Shelf> shelves = new();
+    // Room for the shelves a page ever holds, so opening one during play allocates nothing.
+    readonly List<Shelf> shelves = new(256);
     int bottom;
 
     public readonly int size;

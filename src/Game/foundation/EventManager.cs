@@ -38,6 +38,22 @@ public static class EventManager
         }
     }
 
+    /// <summary>A number as the payload: small ones go boxed once and reused, so a hit or a hurt allocates nothing.</summary>
+    public static void raiseEvent(MyEvent myEvent, int payload) => raiseEvent(myEvent, Boxed(payload));
+
+    public static void raiseEvent(MyEvent myEvent, bool payload) => raiseEvent(myEvent, payload ? boxedTrue : boxedFalse);
+
+    const int BoxedRange = 256;
+    static readonly object?[] boxedInts = new object?[2 * BoxedRange + 1];
+    static readonly object boxedTrue = true, boxedFalse = false;
+
+    internal static object Boxed(int v)
+    {
+        if (v < -BoxedRange || v > BoxedRange) return v;
+        // Threads that meet here box the same value twice; either box will do.
+        return boxedInts[v + BoxedRange] ??= v;
+    }
+
     /// <summary>Forgets every listener; tests start from an empty bus.</summary>
     internal static void reset() => eventDictionary.Clear();
 }

@@ -12,8 +12,14 @@ public sealed class RedSplash : Component
     public Image img = null!;
 
     readonly Action<object?> onHealthChange;
+    // Made once: a loss of health starts the splash without making a new callback.
+    readonly Action<float> setAlpha;
 
-    public RedSplash() { onHealthChange = changeHealth; }
+    public RedSplash()
+    {
+        onHealthChange = changeHealth;
+        setAlpha = a => img.color = img.color.WithAlpha(a);
+    }
 
     protected override void Awake()
     {
@@ -27,8 +33,6 @@ public sealed class RedSplash : Component
     void changeHealth(object? payload)
     {
         if ((int)payload! >= 0) return;
-        var image = img;
-        Tweener.Value(gameObject, 1f, 0f, splashTime, a => image.color = image.color.WithAlpha(a))
-            .SetEase(Ease.OutQuart).SetIgnoreTimeScale(true);
+        Tweener.ValueAndForget(gameObject, 1f, 0f, splashTime, setAlpha, Ease.OutQuart, ignoreTimeScale: true);
     }
 }

@@ -36,16 +36,7 @@ internal readonly struct ShapeDistance
         invSector = 1f / sector;
         sectorCos = null;
         sectorSin = null;
-        if (kind == ShapeKind.Star || kind == ShapeKind.Polygon)
-        {
-            sectorCos = new float[points];
-            sectorSin = new float[points];
-            for (int i = 0; i < points; i++)
-            {
-                sectorCos[i] = MathF.Cos(i * sector);
-                sectorSin[i] = MathF.Sin(i * sector);
-            }
-        }
+        if (kind == ShapeKind.Star || kind == ShapeKind.Polygon) (sectorCos, sectorSin) = Sectors(points, sector);
         float half = sector * 0.5f;
         float innerR = kind == ShapeKind.Polygon ? minHalf * MathF.Cos(half) : minHalf * l.inner;
         starA = new Vector2(0f, minHalf);
@@ -61,6 +52,38 @@ internal readonly struct ShapeDistance
         float hs = stroke * 0.5f;
         chevronApex = new Vector2(0f, hy - hs);
         chevronEnd = new Vector2(Math.Max(0f, hx - hs), -hy + hs);
+    }
+
+    // The turns of each star's or polygon's sectors, worked out once for each count of points:
+    // a picture made again (a new size during play) then allocates nothing.
+    sealed class SectorTable
+    {
+        public readonly float[] cos, sin;
+
+        public SectorTable(int points, float sector)
+        {
+            cos = new float[points];
+            sin = new float[points];
+            for (int i = 0; i < points; i++)
+            {
+                cos[i] = MathF.Cos(i * sector);
+                sin[i] = MathF.Sin(i * sector);
+            }
+        }
+    }
+
+    static readonly SectorTable?[] sectorTables = new SectorTable?[65];
+
+    static (float[] cos, float[] sin) Sectors(int points, float sector)
+    {
+        // Threads that meet here make the same table; either one is kept.
+        var table = Volatile.Read(ref sectorTables[points]);
+        if (table == null)
+        {
+            table = new SectorTable(points, sector);
+            Volatile.Write(ref sectorTables[points], table);
+        }
+        return (table.cos, table.sin);
     }
 
     public float Distance(Vector2 p)

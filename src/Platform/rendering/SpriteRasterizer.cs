@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -33,40 +32,52 @@ public static class SpriteRasterizer
     {
         ArgumentNullException.ThrowIfNull(sprite);
         int w = Math.Max(1, sprite.pixelWidth), h = Math.Max(1, sprite.pixelHeight);
-        int n = w * h;
-        var result = new byte[n * 4];
+        var result = new byte[w * h * 4];
         var layers = sprite.layers;
         if (layers == null || layers.Length == 0) return result;
-
-        var acc = ArrayPool<float>.Shared.Rent(n * 4);
-        var nearest = ArrayPool<float>.Shared.Rent(n);
-        var nearestLayer = ArrayPool<short>.Shared.Rent(n);
-        try
-        {
-            Array.Clear(acc, 0, n * 4);
-            Array.Fill(nearest, float.MaxValue, 0, n);
-            Array.Fill(nearestLayer, (short)-1, 0, n);
-            var colors = new Vector4[layers.Length];
-            int firstPaint = -1;
-            for (int li = 0; li < layers.Length && li < short.MaxValue; li++)
-            {
-                var layer = Sanitize(layers[li]);
-                colors[li] = new Vector4(layer.color.r, layer.color.g, layer.color.b, layer.color.a);
-                if (!layer.subtract && firstPaint < 0) firstPaint = li;
-                DrawLayer(in layer, (short)li, w, h, acc, nearest, nearestLayer);
-            }
-            Resolve(result, n, acc, nearestLayer, colors, firstPaint);
-        }
-        finally
-        {
-            ArrayPool<float>.Shared.Return(acc);
-            ArrayPool<float>.Shared.Return(nearest);
-            ArrayPool<short>.Shared.Return(nearestLayer);
-        }
+        var work = RasterWork.Rent(w * h, layers.Length);
+        try { Rasterize(layers, w, h, result, work); }
+        finally { RasterWork.Return(work); }
         return result;
     }
 
-    static void Resolve(byte[] result, int n, float[] acc, short[] nearestLayer, Vector4[] colors, int firstPaint)
+    /// <summary>
+    /// The layers' picture at <paramref name="w"/> x <paramref name="h"/> pixels into the first
+    /// <c>w * h * 4</c> bytes of <paramref name="result"/>, with <paramref name="work"/>'s buffers
+    /// as the working space: with both kept, making pictures again allocates nothing.
+    /// </summary>
+    public static void Rasterize(SpriteLayer[]? layers, int w, int h, Span<byte> result, RasterWork work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "A picture needs at least one pixel.");
+        int n = w * h;
+        if (result.Length < n * 4) throw new ArgumentException("The picture needs " + n * 4 + " bytes.", nameof(result));
+        result = result.Slice(0, n * 4);
+        if (layers == null || layers.Length == 0)
+        {
+            result.Clear();
+            return;
+        }
+        work.Reserve(n, layers.Length);
+        var acc = work.acc;
+        var nearest = work.nearest;
+        var nearestLayer = work.nearestLayer;
+        var colors = work.colors;
+        Array.Clear(acc, 0, n * 4);
+        Array.Fill(nearest, float.MaxValue, 0, n);
+        Array.Fill(nearestLayer, (short)-1, 0, n);
+        int firstPaint = -1;
+        for (int li = 0; li < layers.Length && li < short.MaxValue; li++)
+        {
+            var layer = Sanitize(layers[li]);
+            colors[li] = new Vector4(layer.color.r, layer.color.g, layer.color.b, layer.color.a);
+            if (!layer.subtract && firstPaint < 0) firstPaint = li;
+            DrawLayer(in layer, (short)li, w, h, acc, nearest, nearestLayer);
+        }
+        Resolve(result, n, acc, nearestLayer, colors, firstPaint);
+    }
+
+    static void Resolve(Span<byte> result, int n, float[] acc, short[] nearestLayer, Vector4[] colors, int firstPaint)
     {
         var fallback = firstPaint >= 0 ? colors[firstPaint] : Vector4.Zero;
         for (int i = 0; i < n; i++)

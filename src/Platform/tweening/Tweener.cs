@@ -74,6 +74,18 @@ public static class Tweener
             .WithFrom(new Vector4(from))
             .SetOnUpdate(onUpdate);
 
+    /// <summary>
+    /// As <see cref="Value"/>, eased, for a tween nobody needs to hold: no handle is returned, so its
+    /// object is reused once it ends (see <see cref="ScaleAndForget"/>).
+    /// </summary>
+    public static void ValueAndForget(GameObject owner, float from, float to, float duration, Action<float> onUpdate, Ease ease, bool ignoreTimeScale = false)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (owner.isDestroyed) return;
+        system.Rent(TweenKind.Value, owner, new Vector4(to), duration)
+            .WithFrom(new Vector4(from)).SetOnUpdate(onUpdate).SetEase(ease).SetIgnoreTimeScale(ignoreTimeScale);
+    }
+
     /// <summary>A colour from one value to another, handed to <paramref name="onUpdate"/> every frame.</summary>
     public static Tween Color(GameObject owner, Color from, Color to, float duration, Action<Color>? onUpdate) =>
         Make(TweenKind.Color, owner, null, new Vector4(to.r, to.g, to.b, to.a), duration)

@@ -71,9 +71,6 @@ internal sealed unsafe class FontFace : IDisposable
 
     public int fallbackGlyph => fallback;
 
-    /// <summary>Glyphs the face was loaded with.</summary>
-    public int glyphCount => advance.Length;
-
     public float Advance(int glyph) => glyph >= 0 ? advance[glyph] + spacing : 0f;
 
     /// <summary>Glyph box relative to the pen (x right, y down from the line's top) and its atlas rectangle, padding included.</summary>

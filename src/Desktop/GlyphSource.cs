@@ -48,8 +48,9 @@ internal sealed unsafe class GlyphSource : IDisposable
         this.fileLength = fileLength;
         this.metrics = metrics;
         this.path = path;
-        // Room for every glyph of the face at a dozen sizes; most sizes need far fewer.
-        int room = Math.Clamp(12 * metrics.glyphCount, 256, 8192);
+        // Room for the glyphs of a long session's texts (a size seldom needs more than its digits
+        // and a few words); kept below the large-object size, as it is made while the game starts.
+        const int room = 1024;
         index = new Dictionary<long, int>(room);
         made = new Glyph[room];
     }
@@ -227,7 +228,7 @@ internal sealed unsafe class GlyphSource : IDisposable
     /// <summary>Points the glyphs placed on a texture that grew at their new places.</summary>
     public void Moved(uint from, uint to, float su, float sv)
     {
-        foreach (var g in glyphs.Values) g.region = TextureAtlas.Moved(g.region, from, to, su, sv);
+        for (int i = 0; i < madeCount; i++) made[i].region = TextureAtlas.Moved(made[i].region, from, to, su, sv);
     }
 
     /// <summary>Forgets where glyphs were placed (their atlas is gone); they are rasterised again when drawn.</summary>

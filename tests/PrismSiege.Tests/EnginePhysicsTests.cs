@@ -44,6 +44,31 @@ public class EnginePhysicsTests
     }
 
     [Fact]
+    public void AnAreaTurnedIntoATriggerAndBackReportsOnlyWhileItIsOne()
+    {
+        var host = new HeadlessHost();
+        var area = new GameObject("shredder");
+        area.transform.position = new Vector3(0, -4, 0);
+        var box = area.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(10, 1);
+        var catcher = area.AddComponent<Catcher>();
+
+        Faller("before", "Bullet", -1, -2);
+        host.Advance(3f);
+        Assert.Empty(catcher.caught); // a plain collider: nothing reported
+
+        box.isTrigger = true;
+        Faller("while", "Bullet", -1, -2);
+        host.Advance(3f);
+        Assert.Equal(new[] { "while" }, catcher.caught);
+
+        box.isTrigger = false;
+        Faller("after", "Bullet", -1, -2);
+        host.Advance(3f);
+        Assert.Equal(new[] { "while" }, catcher.caught);
+    }
+
+    [Fact]
     public void BodiesStandStillAtTimeScaleZero()
     {
         var host = new HeadlessHost();

@@ -93,16 +93,6 @@ internal sealed class ComponentList
         gaps = 0;
     }
 
-    /// <summary>Removes every component the test picks, keeping the order of the rest.</summary>
-    public void RemoveWhere(Func<Component, bool> test)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            var c = items[i];
-            if (c != null && test(c)) Remove(c);
-        }
-    }
-
     /// <summary>Lets go of room a large scene needed.</summary>
     public void TrimExcess()
     {

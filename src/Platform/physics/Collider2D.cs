@@ -9,7 +9,19 @@ namespace PrismSiege.Platform.Physics;
 /// </summary>
 public abstract class Collider2D : Component
 {
-    public bool isTrigger;
+    bool isTriggerField;
+
+    /// <summary>A trigger area reports what enters it; the physics keeps its triggers apart, so it is told of a change.</summary>
+    public bool isTrigger
+    {
+        get => isTriggerField;
+        set
+        {
+            if (isTriggerField == value) return;
+            isTriggerField = value;
+            World.current.FindSystem<PhysicsSystem>()?.TriggerChanged(this);
+        }
+    }
     public Vector2 offset;
 
     protected override void Awake() => World.current.GetSystem<PhysicsSystem>().Add(this);

@@ -23,7 +23,24 @@ public sealed class PhysicsSystem : EngineSystem
 
     internal void Add(Rigidbody2D body) => bodies.Add(body);
 
-    internal void Add(Collider2D collider) => colliders.Add(collider);
+    internal void Add(Collider2D collider)
+    {
+        colliders.Add(collider);
+        if (collider.isTrigger && !triggerColliders.Contains(collider)) triggerColliders.Add(collider);
+    }
+
+    /// <summary>
+    /// The colliders that are triggers, kept as they are set (a handful): the step finds its
+    /// trigger areas without a pass over every collider of the board.
+    /// </summary>
+    readonly List<Collider2D> triggerColliders = new();
+
+    internal void TriggerChanged(Collider2D collider)
+    {
+        if (!colliders.Contains(collider)) return; // not awake yet: its waking adds it as it is then
+        if (collider.isTrigger) { if (!triggerColliders.Contains(collider)) triggerColliders.Add(collider); }
+        else triggerColliders.Remove(collider);
+    }
 
     protected override void Update()
     {
@@ -46,12 +63,13 @@ public sealed class PhysicsSystem : EngineSystem
 
         // The trigger areas first, once a step; then one pass over the colliders tests each against them all.
         triggers.Clear();
-        int n = colliders.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < triggerColliders.Count; i++)
         {
-            if (colliders[i] is Collider2D t && t.isTrigger && !t.isDestroyed && t.isActiveAndEnabled) triggers.Add(t);
+            var t = triggerColliders[i];
+            if (!t.isDestroyed && t.isActiveAndEnabled) triggers.Add(t);
         }
         if (triggers.Count == 0) return;
+        int n = colliders.Count;
         if (areas.Length < triggers.Count) areas = new Collider2D.Shape[triggers.Count * 2];
         for (int k = 0; k < triggers.Count; k++) areas[k] = triggers[k].WorldShape();
 
@@ -102,6 +120,7 @@ public sealed class PhysicsSystem : EngineSystem
             case Rigidbody2D b: bodies.Remove(b); break;
             case Collider2D col:
                 colliders.Remove(col);
+                triggerColliders.Remove(col);
                 col.insideOf?.Clear();
                 if (col.isTrigger)
                     for (int i = 0; i < colliders.Count; i++) (colliders[i] as Collider2D)?.insideOf?.Remove(col);

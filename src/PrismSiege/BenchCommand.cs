@@ -1,42 +1,23 @@
-using System.Diagnostics;
 using System.Globalization;
-using PrismSiege.Desktop;
+using PrismSiege.Bench;
 using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
-using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Sdk;
 
 namespace PrismSiege;
 
 /// <summary>
-/// The bench: frame times of the real level scene against a bare Raylib-cs loop and the limit loop
-/// drawing the same picture in the same window, the frame without drawing (headless) as the board
-/// grows, allocations and collections during steady play, and start-up against a bare window's. Prints a table; <c>--json FILE</c>
-/// writes the same figures.
+/// The bench's command line: reads the options, holds the data folder and hands the run to the
+/// bench (src/Bench), which prints a table; <c>--json FILE</c> writes the same figures.
 /// </summary>
 public static class BenchCommand
 {
-    public sealed class Settings
-    {
-        /// <summary>Bullet counts measured in the window, and headless (the update's growth is read between the largest).</summary>
-        public int[] bullets = { 200, 1000, 3000 };
-        public int[] headlessBullets = { 200, 1000, 3000, 10000 };
-        public int frames = 600;
-        public int warmup = 60;
-        /// <summary>Start-up pairs, game then bare.</summary>
-        public int launches = 20;
-        public string? json;
-        /// <summary>The parts to run (a partial run leaves the others' figures missing and their targets unmet).</summary>
-        public bool startup = true, headless = true, window = true;
-        public int width = 540, height = 960;
-    }
-
     public static int Run(CommandLine cl)
     {
-        if (cl.extra.ContainsKey("--bare-startup")) return BenchStartup.RunBare(cl);
-        if (cl.extra.ContainsKey("--game-startup")) return BenchStartup.RunGame(cl);
+        if (cl.extra.ContainsKey("--bare-startup")) return BenchStartup.RunBare(cl.windowWidth ?? 540, cl.windowHeight ?? 960);
+        if (cl.extra.ContainsKey("--game-startup")) return RunGameLaunch(cl);
 
-        Settings s;
+        BenchSettings s;
         try { s = Parse(cl); }
         catch (CommandLineException e)
         {
@@ -56,7 +37,7 @@ public static class BenchCommand
                 // A bench writes the folder it is given: not while a game is playing from it.
                 if (!ownDir) Startup.Hold(dataDir);
                 // The data folder is tried once before anything is measured.
-                GameBoot.Start(Boot(dataDir, content, new RecordingAnalytics(), cl.seed ?? 1));
+                GameBoot.Start(BenchMeasure.Boot(dataDir, content, new RecordingAnalytics(), cl.seed ?? 1));
                 GameBoot.Reset();
             }
             catch (BootException e)
@@ -69,62 +50,8 @@ public static class BenchCommand
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
-            var report = new BenchReport(s);
-
-            if (s.startup)
-            {
-                Console.Error.WriteLine("bench: start-up, " + s.launches + " pairs of launches, the game's and a bare window's...");
-                string childDir = Path.Combine(dataDir, "launches");
-                Directory.CreateDirectory(childDir);
-                (report.startupLaunches, report.startupCpu, report.bareStartupLaunches, report.bareStartupCpu) =
-                    BenchStartup.Measure(s.launches, cl, childDir);
-            }
-
-            if (s.headless)
-            {
-                // The counts take turns, round after round, so a figure compared with another was
-                // measured in the same minutes: a busy spell of the machine falls on all of them.
-                var samples = new Dictionary<int, FrameSamples>();
-                foreach (int n in s.headlessBullets)
-                {
-                    report.headless[n] = new BenchRun { cpuMs = 0 };
-                    samples[n] = new FrameSamples(s.frames * HeadlessRounds);
-                }
-                for (int round = 1; round <= HeadlessRounds; round++)
-                    foreach (int n in s.headlessBullets)
-                    {
-                        Console.Error.WriteLine("bench: headless, " + n + " bullets, round " + round + " of " + HeadlessRounds + "...");
-                        Headless(n, s, cl.seed ?? 1, dataDir, content, report.headless[n], samples[n]);
-                    }
-                foreach (int n in s.headlessBullets)
-                {
-                    var run = report.headless[n];
-                    run.Times(samples[n]);
-                    run.cpuMs /= Math.Max(1, run.frames);
-                }
-            }
-
-            if (s.window)
-            {
-                Console.Error.WriteLine("bench: in the window, " + string.Join(" and ", s.bullets) + " bullets...");
-                var windowed = new WindowedBench(s, cl.seed ?? 1, dataDir, content);
-                int code = windowed.Run();
-                if (code != 0 || !windowed.finished)
-                {
-                    Console.Error.WriteLine("The bench could not run in a window (exit code " + code + "); see the log in " + dataDir + ".");
-                    return 1;
-                }
-                foreach (int n in s.bullets)
-                {
-                    report.game[n] = windowed.game[n];
-                    report.bare[n] = windowed.bare[n];
-                    report.limit[n] = windowed.limit[n];
-                }
-            }
-
-            report.Print(Console.Out);
-            if (s.json != null) report.WriteJson(s.json);
-            return report.allHold ? 0 : 1;
+            return BenchMeasure.Run(s, cl.seed ?? 1, dataDir, content,
+                cl.windowWidth.HasValue ? cl.windowWidth + "x" + cl.windowHeight : null);
         }
         finally
         {
@@ -137,9 +64,9 @@ public static class BenchCommand
         }
     }
 
-    static Settings Parse(CommandLine cl)
+    static BenchSettings Parse(CommandLine cl)
     {
-        var s = new Settings();
+        var s = new BenchSettings();
         if (cl.windowWidth.HasValue) { s.width = cl.windowWidth.Value; s.height = cl.windowHeight!.Value; }
         foreach (var (key, value) in cl.extra)
         {
@@ -195,85 +122,15 @@ public static class BenchCommand
         return n;
     }
 
-    /// <summary>Collects what earlier frames left, so the measured frames start from a clean heap.</summary>
-    internal static void Settle()
+    /// <summary>The game's launch for the start-up measure: play, stopped once its first frame is on screen.</summary>
+    static int RunGameLaunch(CommandLine cl)
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-    }
-
-    /// <summary>The bench's run: the bench level, the game's own sounds, its store in the bench's data folder.</summary>
-    internal static BootConfig Boot(string dataDir, GameContent content, RecordingAnalytics analytics, int seed) => new()
-    {
-        dataDir = dataDir,
-        content = content,
-        analytics = analytics,
-        seed = seed,
-    };
-
-    /// <summary>Rounds of the headless measure: each count is measured this many times, in turn with the others.</summary>
-    public const int HeadlessRounds = 3;
-
-    /// <summary>
-    /// The game's frame without drawing: the headless backend's fixed-step frames on the same
-    /// level, added to what earlier rounds of the same count measured (processor time summed).
-    /// </summary>
-    static void Headless(int n, Settings s, int seed, string dataDir, GameContent content, BenchRun run, FrameSamples samples)
-    {
-        var analytics = new RecordingAnalytics();
-        var config = Boot(dataDir, content, analytics, seed);
-        config.width = s.width;
-        config.height = s.height;
-        var host = GameBoot.Start(config).host!;
-        var load = BenchLevel.Start(host.world, n);
-        for (int i = 0; i < 600 && !load.ready; i++) host.Step();
-        // The sounds are made on their own thread: measured before they are done, that thread's
-        // work would count against the frame's.
-        var made = Stopwatch.StartNew();
-        while (!PrismSiege.Platform.Audio.AudioManager.instance.soundsReady && made.Elapsed.TotalSeconds < 30) { host.Step(); Thread.Sleep(1); }
-        host.Step(s.warmup);
-        int errorsBefore = ErrorCount(), reportsBefore = analytics.errors.Count;
-        Settle();
-        int gen0 = GC.CollectionCount(0);
-        long mine = GC.GetAllocatedBytesForCurrentThread();
-        long all = GC.GetTotalAllocatedBytes(precise: true);
-        double cpu0 = ThreadClock.NowMs();
-        for (int i = 0; i < s.frames; i++)
+        bool shown = false;
+        int code = PlayCommand.Run(cl, () =>
         {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            samples.Add(t0, Stopwatch.GetTimestamp());
-            run.Bullets(load.onBoard);
-            if (!load.ready) run.levelRan = false;
-        }
-        run.cpuMs += ThreadClock.NowMs() - cpu0;
-        run.allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - mine;
-        run.allocatedBytesAllThreads += GC.GetTotalAllocatedBytes(precise: true) - all;
-        run.gen0Collections += GC.CollectionCount(0) - gen0;
-        run.errors += ErrorCount() - errorsBefore + analytics.errors.Count - reportsBefore;
-        if (host.lastDrawList != null) CountKinds(host.lastDrawList, run);
-    }
-
-    internal static int ErrorCount()
-    {
-        int n = 0;
-        foreach (var e in Log.Entries)
-            if (e.level is LogLevel.Error or LogLevel.Exception) n++;
-        return n;
-    }
-
-    internal static void CountKinds(Platform.Rendering.DrawList list, BenchRun run)
-    {
-        run.quads = run.texts = run.lines = 0;
-        for (int i = 0; i < list.Count; i++)
-        {
-            switch (list[i].kind)
-            {
-                case Platform.Rendering.DrawKind.Quad: run.quads++; break;
-                case Platform.Rendering.DrawKind.Text: run.texts++; break;
-                case Platform.Rendering.DrawKind.Line: run.lines++; break;
-            }
-        }
+            if (!shown) { shown = true; BenchStartup.Report(); }
+            return false;
+        });
+        return shown ? code : (code == 0 ? 1 : code);
     }
 }

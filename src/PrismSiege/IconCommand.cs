@@ -1,5 +1,5 @@
 using System.Globalization;
-using PrismSiege.Charts;
+using PrismSiege.Tools.Charts;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Rendering;
 

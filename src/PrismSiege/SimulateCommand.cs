@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using PrismSiege.Balance;
+using PrismSiege.Tools.Balance;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
@@ -72,7 +72,7 @@ public static class SimulateCommand
         {
             if (o.report != null)
             {
-                SimulationReport.Write(o.report, o, summaries, endless, elapsed);
+                SimulationReport.Write(o.report, o.bot, o.seed, o.runs, summaries, endless, elapsed);
                 output.WriteLine("report: " + o.report);
             }
             if (o.plot != null)

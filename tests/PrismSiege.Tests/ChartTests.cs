@@ -1,6 +1,6 @@
 using System.IO.Compression;
-using PrismSiege.Balance;
-using PrismSiege.Charts;
+using PrismSiege.Tools.Balance;
+using PrismSiege.Tools.Charts;
 using PrismSiege.Tools.Simulation;
 
 namespace PrismSiege.Tests;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using PrismSiege.Balance;
+using PrismSiege.Tools.Balance;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Platform.Core;
 using PrismSiege.Tools.Simulation;

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace PrismSiege;
+namespace PrismSiege.Bench;
 
 /// <summary>
 /// Processor time of the calling thread. On a shared machine a frame's wall time includes the

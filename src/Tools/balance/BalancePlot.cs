@@ -1,7 +1,7 @@
 using System.Globalization;
-using PrismSiege.Charts;
+using PrismSiege.Tools.Charts;
 
-namespace PrismSiege.Balance;
+namespace PrismSiege.Tools.Balance;
 
 /// <summary>
 /// The balance chart: health left (left axis) and the peak press rate (right axis) against the

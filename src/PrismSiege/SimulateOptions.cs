@@ -1,7 +1,7 @@
 using System.Globalization;
 using PrismSiege.Tools.Simulation;
 
-namespace PrismSiege.Balance;
+namespace PrismSiege;
 
 /// <summary>The options of the simulate command, read from the command line's own options.</summary>
 public sealed class SimulateOptions

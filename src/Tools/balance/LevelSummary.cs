@@ -1,6 +1,6 @@
 using PrismSiege.Tools.Simulation;
 
-namespace PrismSiege.Balance;
+namespace PrismSiege.Tools.Balance;
 
 /// <summary>The runs of one level (or of endless mode) and their averages.</summary>
 public sealed class LevelSummary

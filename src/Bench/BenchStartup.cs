@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using PrismSiege.Platform.Core;
 
-namespace PrismSiege;
+namespace PrismSiege.Bench;
 
 /// <summary>
 /// Start-up time: launches of this same build, each reporting when its first frame is on screen.
@@ -27,7 +27,7 @@ public static class BenchStartup
     }
 
     /// <summary>Prints the time since launch and the processor time every thread of this process took so far.</summary>
-    static void Report()
+    public static void Report()
     {
         double ms = SinceLaunch();
         using var self = Process.GetCurrentProcess();
@@ -37,27 +37,14 @@ public static class BenchStartup
         StartupTrace.Print(Console.Error);
     }
 
-    /// <summary>The game's launch: play, stopped once its first frame is on screen.</summary>
-    public static int RunGame(CommandLine cl)
-    {
-        bool shown = false;
-        int code = PlayCommand.Run(cl, () =>
-        {
-            if (!shown) { shown = true; Report(); }
-            return false;
-        });
-        return shown ? code : (code == 0 ? 1 : code);
-    }
-
     /// <summary>The bare launch: the game's window, one cleared frame.</summary>
-    public static int RunBare(CommandLine cl) =>
-        PrismSiege.Desktop.BareWindow.Run(cl.windowWidth ?? 540, cl.windowHeight ?? 960, Report);
+    public static int RunBare(int width, int height) => PrismSiege.Desktop.BareWindow.Run(width, height, Report);
 
     /// <summary>
     /// Pairs of launches, the game's then the bare window's, so a change in the machine's load falls
     /// on both sides of a pair alike: each launch's time to its first frame and its processor time, in order.
     /// </summary>
-    public static (double[] games, double[] gameCpu, double[] bares, double[] bareCpu) Measure(int pairs, CommandLine cl, string dataDir)
+    public static (double[] games, double[] gameCpu, double[] bares, double[] bareCpu) Measure(int pairs, string? window, string dataDir)
     {
         var games = new double[pairs];
         var bares = new double[pairs];
@@ -68,18 +55,18 @@ public static class BenchStartup
         using (PrismSiege.Desktop.DesktopHost.HoldDisplay())
         {
             // One launch of each first, unmeasured: it leaves the display record and warms the disk cache.
-            Launch(cl, dataDir, "--game-startup");
-            Launch(cl, dataDir, "--bare-startup");
+            Launch(window, dataDir, "--game-startup");
+            Launch(window, dataDir, "--bare-startup");
             for (int i = 0; i < pairs; i++)
             {
-                (games[i], gameCpu[i]) = Launch(cl, dataDir, "--game-startup");
-                (bares[i], bareCpu[i]) = Launch(cl, dataDir, "--bare-startup");
+                (games[i], gameCpu[i]) = Launch(window, dataDir, "--game-startup");
+                (bares[i], bareCpu[i]) = Launch(window, dataDir, "--bare-startup");
             }
         }
         return (games, gameCpu, bares, bareCpu);
     }
 
-    static (double ms, double cpu) Launch(CommandLine cl, string dataDir, string mode)
+    static (double ms, double cpu) Launch(string? window, string dataDir, string mode)
     {
         var psi = new ProcessStartInfo
         {
@@ -91,15 +78,15 @@ public static class BenchStartup
         psi.FileName = host;
         // Started as "dotnet PrismSiege.dll": the child needs the assembly too.
         if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(BenchStartup).Assembly.GetName().Name + ".dll"));
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, (System.Reflection.Assembly.GetEntryAssembly() ?? typeof(BenchStartup).Assembly).GetName().Name + ".dll"));
         psi.ArgumentList.Add("bench");
         psi.ArgumentList.Add(mode);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
-        if (cl.windowWidth.HasValue)
+        if (window != null)
         {
             psi.ArgumentList.Add("--window");
-            psi.ArgumentList.Add(cl.windowWidth + "x" + cl.windowHeight);
+            psi.ArgumentList.Add(window);
         }
         psi.Environment[LaunchedAtVariable] = Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("Cannot launch " + host);

@@ -5,7 +5,7 @@ using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
 using PrismSiege.Tools.Bots;
 
-namespace PrismSiege;
+namespace PrismSiege.Bench;
 
 /// <summary>
 /// The bench's hand on a running level: it keeps exactly <see cref="target"/> bullets on the board

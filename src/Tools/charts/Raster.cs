@@ -1,4 +1,4 @@
-namespace PrismSiege.Charts;
+namespace PrismSiege.Tools.Charts;
 
 /// <summary>An RGB pixel buffer with the few drawing operations a chart needs.</summary>
 public sealed class Raster

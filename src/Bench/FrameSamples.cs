@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace PrismSiege;
+namespace PrismSiege.Bench;
 
 /// <summary>Frame times of one measured run, kept in an array made before the run.</summary>
 public sealed class FrameSamples

@@ -1,4 +1,4 @@
-namespace PrismSiege;
+namespace PrismSiege.Bench;
 
 /// <summary>The figures of one measured stretch of frames (the game's or the bare loop's).</summary>
 public sealed class BenchRun

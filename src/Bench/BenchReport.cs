@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace PrismSiege;
+namespace PrismSiege.Bench;
 
 /// <summary>The bench's figures, the targets they are held to, and their table and JSON forms.</summary>
 public sealed class BenchReport
@@ -13,7 +13,7 @@ public sealed class BenchReport
     /// <summary>Bullet counts whose update per bullet is compared (the larger must not cost much more per bullet).</summary>
     public const int GrowthFrom = 1000, GrowthTo = 10000;
 
-    readonly BenchCommand.Settings settings;
+    readonly BenchSettings settings;
     public readonly Runs game = new(), bare = new(), limit = new(), headless = new();
 
     /// <summary>Runs by bullet count; a count not run reads as a run with no figures.</summary>
@@ -37,7 +37,7 @@ public sealed class BenchReport
     public double[] startupLaunches = Array.Empty<double>(), bareStartupLaunches = Array.Empty<double>();
     public double[] startupCpu = Array.Empty<double>(), bareStartupCpu = Array.Empty<double>();
 
-    public BenchReport(BenchCommand.Settings settings) { this.settings = settings; }
+    public BenchReport(BenchSettings settings) { this.settings = settings; }
 
     public readonly record struct Check(string what, double value, double limit, bool holds);
 

@@ -6,7 +6,7 @@ using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.Sdk;
 
-namespace PrismSiege;
+namespace PrismSiege.Bench;
 
 /// <summary>
 /// The bench in one window: for each bullet count, the real level scene through the desktop host's
@@ -27,7 +27,7 @@ public sealed class WindowedBench
 
     enum Stage { Filling, Picture, WarmUp, Measure, Resettle }
 
-    readonly BenchCommand.Settings s;
+    readonly BenchSettings s;
     readonly int seed;
     public readonly Dictionary<int, BenchRun> game = new();
     public readonly Dictionary<int, BenchRun> bare = new();
@@ -49,7 +49,7 @@ public sealed class WindowedBench
     readonly string dataDir;
     readonly Game.Foundation.GameContent content;
 
-    public WindowedBench(BenchCommand.Settings settings, int seed, string dataDir, Game.Foundation.GameContent content)
+    public WindowedBench(BenchSettings settings, int seed, string dataDir, Game.Foundation.GameContent content)
     {
         s = settings;
         this.seed = seed;
@@ -72,7 +72,7 @@ public sealed class WindowedBench
         {
             return DesktopHost.Run(options, () =>
             {
-                var config = BenchCommand.Boot(dataDir, content, analytics, seed);
+                var config = BenchMeasure.Boot(dataDir, content, analytics, seed);
                 config.headless = false;
                 config.audioBackend = options.audio;
                 GameBoot.Start(config);
@@ -143,9 +143,9 @@ public sealed class WindowedBench
         samples = new FrameSamples(s.frames);
         bareSamples = new FrameSamples(s.frames);
         limitSamples = new FrameSamples(s.frames);
-        errors0 = BenchCommand.ErrorCount();
+        errors0 = BenchMeasure.ErrorCount();
         reports0 = analytics.errors.Count;
-        BenchCommand.Settle();
+        BenchMeasure.Settle();
         // The collection made one long frame; the frames after it settle before any is measured.
         stage = Stage.Resettle;
         frame = 0;
@@ -177,8 +177,8 @@ public sealed class WindowedBench
             return;
         }
         run.Times(samples);
-        run.errors = BenchCommand.ErrorCount() - errors0 + analytics.errors.Count - reports0;
-        BenchCommand.CountKinds(DrawListNow(), run);
+        run.errors = BenchMeasure.ErrorCount() - errors0 + analytics.errors.Count - reports0;
+        BenchMeasure.CountKinds(DrawListNow(), run);
         game[n] = run;
         var b = new BenchRun { quads = picture!.bareQuads, texts = picture.bareTexts, lines = picture.bareLines };
         b.Times(bareSamples);

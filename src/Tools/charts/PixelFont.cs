@@ -1,4 +1,4 @@
-namespace PrismSiege.Charts;
+namespace PrismSiege.Tools.Charts;
 
 /// <summary>
 /// A small 5 x 7 pixel font for chart labels: capitals (small letters are drawn as capitals),

@@ -1,20 +1,20 @@
 using System.Text.Json;
 using PrismSiege.Tools.Simulation;
 
-namespace PrismSiege.Balance;
+namespace PrismSiege.Tools.Balance;
 
 /// <summary>The JSON report of a simulation: the options, and every run of every level.</summary>
 public static class SimulationReport
 {
-    public static void Write(string path, SimulateOptions o, IReadOnlyList<LevelSummary> levels, LevelSummary? endless, double elapsedSeconds)
+    public static void Write(string path, string bot, int seed, int runs, IReadOnlyList<LevelSummary> levels, LevelSummary? endless, double elapsedSeconds)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteString("bot", o.bot);
-            w.WriteNumber("seed", o.seed);
-            w.WriteNumber("runs", o.runs);
+            w.WriteString("bot", bot);
+            w.WriteNumber("seed", seed);
+            w.WriteNumber("runs", runs);
             w.WriteNumber("peakWindowSeconds", LevelSimulation.peakWindow);
             w.WriteNumber("elapsedSeconds", Math.Round(elapsedSeconds, 2));
             w.WriteStartArray("levels");

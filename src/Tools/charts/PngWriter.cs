@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace PrismSiege.Charts;
+namespace PrismSiege.Tools.Charts;
 
 /// <summary>Writes 8-bit RGB pictures as PNG files: the signature, IHDR, one zlib IDAT, IEND.</summary>
 public static class PngWriter

@@ -2,7 +2,7 @@ using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
 
-namespace PrismSiege;
+namespace PrismSiege.Bench;
 
 /// <summary>The level the bench plays: the real level scene in endless mode, on the busiest endless set made long.</summary>
 public static class BenchLevel

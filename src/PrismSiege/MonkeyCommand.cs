@@ -66,6 +66,8 @@ public static class MonkeyCommand
         var lines = new List<string>
         {
             "events " + r.events + ", frames " + r.frames + ", scene loads " + r.sceneLoads,
+            "levels started " + r.levelsStarted + " (won " + r.levelsWon + ", lost " + r.levelsLost + "), replays watched " + r.replaysWatched
+                + ", practice runs " + r.practiceRuns + " (won " + r.practiceWon + "), pages opened " + r.pagesOpened,
             "game seconds " + r.gameSeconds.ToString("F0", c) + ", real seconds " + r.realSeconds.ToString("F1", c),
             "exceptions " + r.exceptions + ", invariant violations " + r.violations
                 + ", analytics records under 16 " + r.generalRecords + ", analytics key leaks " + r.secretLeaks,
@@ -74,7 +76,7 @@ public static class MonkeyCommand
             "final state hash " + r.stateHash,
         };
         foreach (var p in r.problems) lines.Add("  " + p);
-        lines.Add(r.clean ? "clean" : "NOT CLEAN");
+        lines.Add(r.clean ? "clean" : r.stalled ? "NOT CLEAN: play stopped moving" : "NOT CLEAN");
         return string.Join(Environment.NewLine, lines);
     }
 }

@@ -50,6 +50,51 @@ public class ReliabilityTests
         Assert.Equal(a.frames, b.frames);
     }
 
+    [Fact]
+    public void TheMonkeyPlaysOnThroughLevelsReplaysPracticeAndPages()
+    {
+        // This seed clicks WATCH on a result early on: the replay must let it go on playing.
+        var run = Monkey(7, 9000);
+        var r = run.Run();
+        string problems = string.Join("\n", r.problems);
+        Assert.False(r.stalled, "play stopped moving:\n" + problems);
+        Assert.True(r.clean, problems);
+        Assert.True(r.replaysWatched >= 1 && r.practiceRuns >= 1, "replays " + r.replaysWatched + ", practice " + r.practiceRuns);
+        Assert.True(r.levelsStarted >= 10 && r.levelsWon + r.levelsLost >= 1, "levels " + r.levelsStarted + ", won " + r.levelsWon + ", lost " + r.levelsLost);
+        Assert.True(r.pagesOpened >= 10, "pages " + r.pagesOpened);
+        Assert.True(r.sceneLoads >= 30, "scene loads " + r.sceneLoads);
+    }
+
+    /// <summary>Frames that do nothing; with <c>ticks</c> the clock still counts them, as a game stuck on one screen does.</summary>
+    sealed class StandStill(bool ticks) : IFrameDriver
+    {
+        public void Frame(World world, float realDeltaSeconds)
+        {
+            if (ticks) Time.SetClock(Time.timeAsDouble, Time.unscaledTimeAsDouble, Time.frameCount + 1);
+        }
+    }
+
+    [Theory]
+    [InlineData("frozen")]
+    [InlineData("stuck")]
+    public void AMonkeyWhosePlayStopsMovingIsNotClean(string how)
+    {
+        var run = Monkey(3, 20_000);
+        run.frozenEvents = 200;
+        run.stallEvents = 1500;
+        // From event 300 on the game stands still: its frames stop, or they go on counting while nothing moves.
+        run.afterEvent = e =>
+        {
+            if (e == 300) GameLoop.driver = new StandStill(ticks: how == "stuck");
+        };
+        var r = run.Run();
+        Assert.True(r.stalled);
+        Assert.False(r.clean);
+        Assert.InRange(r.events, 300, 300 + (how == "frozen" ? 200 : 1500) + 600);
+        Assert.Contains(how == "frozen" ? "no frame of the game advanced" : "no scene changed", r.problems[0]);
+        Assert.Contains("NOT CLEAN: play stopped moving", MonkeyCommand.Summary(r));
+    }
+
     sealed class Thrower : Component
     {
         protected override void Update() => throw new InvalidOperationException("broken on purpose");

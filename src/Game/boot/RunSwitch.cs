@@ -78,7 +78,9 @@ public static class RunSwitch
             Leave(home);
             try
             {
-                StartPlayback(file, home, controls: !home.headless, onLeave: () => Back(home));
+                // Watched from the game, the player steers it and leaves it, headless too: without
+                // its keys a playback that is over would hold the game for good.
+                StartPlayback(file, home, controls: true, onLeave: () => Back(home));
             }
             catch (ReplayException e)
             {

@@ -23,9 +23,15 @@ public sealed class MonkeyResult
     public readonly List<long> memoryLastSamples = new();
     public string stateHash = "";
     public int sceneLoads;
-    public int levelsFinished;
+    /// <summary>Levels played from the menu (campaign or endless), and how the played ones ended.</summary>
+    public long levelsStarted, levelsWon, levelsLost;
+    public long replaysWatched, practiceRuns, practiceWon;
+    /// <summary>Menu pages (the shop, the options) opened.</summary>
+    public long pagesOpened;
+    /// <summary>Play stopped moving: the run ended early, and it is not clean.</summary>
+    public bool stalled;
 
     public double memoryGrowth => memoryFirstTenth <= 0 ? 0 : (double)(memoryLastTenth - memoryFirstTenth) / memoryFirstTenth;
     public bool memoryOk => memoryGrowth <= 0.05;
-    public bool clean => exceptions == 0 && violations == 0 && generalRecords == 0 && secretLeaks == 0 && memoryOk;
+    public bool clean => !stalled && exceptions == 0 && violations == 0 && generalRecords == 0 && secretLeaks == 0 && memoryOk;
 }

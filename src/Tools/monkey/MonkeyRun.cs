@@ -7,6 +7,7 @@ using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
 using PrismSiege.Game.Play;
+using PrismSiege.Game.Replay;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Game.Services;
 using PrismSiege.Platform.Audio;
@@ -40,7 +41,9 @@ public sealed class MonkeyRun
 
     readonly GameContent content;
     readonly List<MyReward> rewards;
-    HeadlessHost host = null!;
+    /// <summary>The run's own host; a replay or a practice level is a run of its own with another.</summary>
+    HeadlessHost homeHost = null!;
+    HeadlessHost host => GameBoot.current?.host ?? homeHost;
     Random random = null!;
     MonkeyResult result = null!;
     readonly List<Graphic> targets = new();
@@ -48,7 +51,21 @@ public sealed class MonkeyRun
     readonly HashSet<Bullet> seenBullets = new();
     GameController? controller;
     int controllerScene = -1;
+    World? controllerWorld;
     int consentScene = -1;
+    World? consentWorld;
+    // Scene loads of the worlds left behind (the game's run, replays, practice runs), and the world counted now.
+    int loadsOfEarlierWorlds;
+    World? countedWorld;
+    // What the run has come to, for the stall check and the summary.
+    GameController? endingSeen;
+    MenuNavigationController? pages;
+    World? pagesWorld;
+    int pagesScene = -1;
+    MenuType pageShown = MenuType.HOME;
+    long lastProgressEvent;
+    int progressLoads = -1, progressFrame = -1;
+    long progressLevels = -1;
 
     static readonly KeyCode[] keys =
     {
@@ -74,17 +91,20 @@ public sealed class MonkeyRun
         var last = new List<long>(Moments);
         while (result.events < maxEvents && result.gameSeconds < seconds)
         {
-            int loadsBefore = host.world.sceneLoadCount;
+            int loadsBefore = SceneLoads();
             Event();
             result.events++;
             Check();
+            afterEvent?.Invoke(result.events);
+            Follow();
+            if (Stalled()) break;
             if (result.events % DrainEvery == 0) Drain();
             double progress = Math.Max(maxEvents == long.MaxValue ? 0 : (double)result.events / maxEvents, result.gameSeconds / seconds);
             // Memory is compared at like moments: just after the menu has loaded. Mid-level it
             // depends on how busy the board happens to be, which says nothing about growth. One
             // such moment still swings with what the last level left, so each end of the run takes
             // several, spread over a tenth of it, and their median stands for it.
-            bool home = host.world.sceneLoadCount != loadsBefore && host.world.activeScene.name == Global.menuSceneName;
+            bool home = SceneLoads() != loadsBefore && World.current.activeScene?.name == Global.menuSceneName;
             Sample(first, FirstFrom, progress, home);
             Sample(last, LastFrom, progress, home);
         }
@@ -97,7 +117,7 @@ public sealed class MonkeyRun
         result.realSeconds = clock.Elapsed.TotalSeconds;
         Scan();
         result.exceptions += Log.exceptionCount - startExceptions;
-        result.sceneLoads = host.world.sceneLoadCount;
+        result.sceneLoads = SceneLoads();
         if (Environment.GetEnvironmentVariable("MONKEY_DEBUG") != null)
         {
             Console.Error.WriteLine("ads requests " + ((LocalAds)Sdk.Services.ads).requests.Count);
@@ -195,6 +215,91 @@ public sealed class MonkeyRun
         Problem("the analytics key is in " + where);
     }
 
+    /// <summary>Scene loads over every world the run has had.</summary>
+    int SceneLoads()
+    {
+        var world = World.current;
+        if (world != countedWorld)
+        {
+            if (countedWorld != null) loadsOfEarlierWorlds += countedWorld.sceneLoadCount;
+            countedWorld = world;
+        }
+        return loadsOfEarlierWorlds + world.sceneLoadCount;
+    }
+
+    /// <summary>
+    /// Counts what the play came to: levels started (played, practised or watched), their
+    /// endings, and the menu's pages opened.
+    /// </summary>
+    void Follow()
+    {
+        var world = World.current;
+        if (world.activeScene?.name == Global.levelSceneName && controller is { isDestroyed: false } gc && gc != endingSeen
+            && gc.ending is LevelEnding.Won or LevelEnding.Lost && Replays.playback == null)
+        {
+            endingSeen = gc;
+            bool won = gc.ending == LevelEnding.Won;
+            if (Replays.practice != null) { if (won) result.practiceWon++; }
+            else if (won) result.levelsWon++;
+            else result.levelsLost++;
+        }
+        if (pagesWorld != world || pagesScene != world.sceneLoadCount)
+        {
+            pagesWorld = world;
+            pagesScene = world.sceneLoadCount;
+            pages = world.activeScene?.name == Global.menuSceneName ? EngineObject.FindObjectOfType<MenuNavigationController>() : null;
+            pageShown = MenuType.HOME;
+        }
+        if (pages is { isDestroyed: false } && pages.current != pageShown)
+        {
+            pageShown = pages.current;
+            if (pageShown != MenuType.HOME) result.pagesOpened++;
+        }
+    }
+
+    /// <summary>
+    /// Play that has stopped moving: no scene changed and no level started for
+    /// <see cref="stallEvents"/> events, or no frame of the game advanced for
+    /// <see cref="frozenEvents"/>. A stuck run must not pass for a clean one.
+    /// </summary>
+    bool Stalled()
+    {
+        int loads = SceneLoads();
+        long levels = result.levelsStarted + result.practiceRuns + result.replaysWatched;
+        if (loads != progressLoads || levels != progressLevels)
+        {
+            progressLoads = loads;
+            progressLevels = levels;
+            lastProgressEvent = result.events;
+        }
+        if (Time.frameCount != progressFrame)
+        {
+            progressFrame = Time.frameCount;
+            frozenSince = result.events;
+        }
+        string? why = result.events - lastProgressEvent >= stallEvents ? "no scene changed and no level started for " + stallEvents + " events"
+            : result.events - frozenSince >= frozenEvents ? "no frame of the game advanced for " + frozenEvents + " events"
+            : null;
+        if (why == null) return false;
+        result.stalled = true;
+        result.problems.Insert(0, "stalled at event " + result.events + " in " + (World.current.activeScene?.name ?? "no scene")
+            + (Replays.playback != null ? " (a replay)" : Replays.practice != null ? " (a practice run)" : "") + ": " + why);
+        return true;
+    }
+
+    long frozenSince;
+
+    /// <summary>Runs after each event, before the checks of progress (a test breaks the game there).</summary>
+    internal Action<long>? afterEvent;
+
+    /// <summary>
+    /// Events without a scene change or a level started before the run counts as stuck: a few
+    /// times the longest level or menu visit the monkey makes.
+    /// </summary>
+    public int stallEvents = 6000;
+    /// <summary>Events without a single frame of the game before it counts as frozen.</summary>
+    public int frozenEvents = 300;
+
     void Setup()
     {
         var store = PersistentStore.InMemory();
@@ -205,7 +310,7 @@ public sealed class MonkeyRun
         store.SetString(PlayServicesHandler.AUTO_SIGN_IN, "NO");
         var games = LocalGameServices.InMemory();
         games.signInSeconds = 0.1f;
-        host = GameBoot.Start(new BootConfig
+        homeHost = GameBoot.Start(new BootConfig
         {
             seed = seed,
             content = content,
@@ -257,8 +362,9 @@ public sealed class MonkeyRun
 
     void HoldAgeAnswer()
     {
-        if (consentScene == host.world.sceneLoadCount) return;
-        consentScene = host.world.sceneLoadCount;
+        if (consentWorld == World.current && consentScene == World.current.sceneLoadCount) return;
+        consentWorld = World.current;
+        consentScene = World.current.sceneLoadCount;
         foreach (var c in EngineObject.FindObjectsOfType<Consent>()) c.yearsToggle.interactable = false;
     }
 
@@ -346,10 +452,19 @@ public sealed class MonkeyRun
 
     void CheckLanes()
     {
-        if (controllerScene != host.world.sceneLoadCount || controller == null || controller.isDestroyed)
+        var world = World.current;
+        if (controllerWorld != world || controllerScene != world.sceneLoadCount || controller == null || controller.isDestroyed)
         {
-            controllerScene = host.world.sceneLoadCount;
-            controller = host.world.activeScene.name == Global.levelSceneName ? EngineObject.FindObjectOfType<GameController>() : null;
+            controllerWorld = world;
+            controllerScene = world.sceneLoadCount;
+            var found = world.activeScene?.name == Global.levelSceneName ? EngineObject.FindObjectOfType<GameController>() : null;
+            if (found != null && found != controller)
+            {
+                if (Replays.playback != null) result.replaysWatched++;
+                else if (Replays.practice != null) result.practiceRuns++;
+                else result.levelsStarted++;
+            }
+            controller = found;
         }
         if (controller == null || controller.isDestroyed) return;
         seenBullets.Clear();

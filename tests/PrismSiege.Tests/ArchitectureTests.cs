@@ -50,9 +50,9 @@ public class ArchitectureTests
     }
 
     [Fact]
-    public void TheReadmeWritesDownTheSameOrder()
+    public void TheArchitecturePageWritesDownTheSameOrder()
     {
-        string readme = File.ReadAllText(Path.Combine(Root(), "README.md"));
+        string readme = File.ReadAllText(Path.Combine(Root(), "docs", "architecture.md"));
         Assert.Contains(string.Join(" < ", order), readme);
     }
 

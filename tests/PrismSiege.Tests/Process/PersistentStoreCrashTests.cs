@@ -11,6 +11,7 @@ namespace PrismSiege.Tests;
 /// the one it was writing when it died. PRISM_SIEGE_CRASH_KILLS sets the number of kills
 /// (default 50); PRISM_SIEGE_CRASH_SEED the seed.
 /// </summary>
+[Collection(nameof(PersistentStoreCrashTests))]
 public sealed class PersistentStoreCrashTests : IDisposable
 {
     const int keysPerKind = 100;
@@ -22,8 +23,6 @@ public sealed class PersistentStoreCrashTests : IDisposable
     public PersistentStoreCrashTests(ITestOutputHelper output)
     {
         this.output = output;
-        Log.console = false;
-        Log.Clear();
     }
 
     public void Dispose()
@@ -55,7 +54,8 @@ public sealed class PersistentStoreCrashTests : IDisposable
         foreach (var t in threads) t.Join();
 
         Assert.True(failures.Count == 0, "unreadable or wrong stores after a kill:\n" + string.Join("\n", failures));
-        Assert.DoesNotContain(Log.Entries, e => e.level != LogLevel.Info);
+        // The log is the process's, shared with the tests running beside this one: only lines about these stores count.
+        Assert.DoesNotContain(Log.Entries, e => e.level != LogLevel.Info && e.message.Contains(folder));
     }
 
     List<string> RunWorker(string child, int worker, int kills, Random random)

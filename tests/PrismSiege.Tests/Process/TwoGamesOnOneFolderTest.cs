@@ -9,6 +9,7 @@ namespace PrismSiege.Tests;
 /// with the folder named, a screenshot only reads it, and the first game, asked to stop by a
 /// SIGTERM, ends in order with its progress whole and its window's size kept, fitted to the screen.
 /// </summary>
+[Collection(nameof(TwoGamesOnOneFolderTest))]
 public class TwoGamesOnOneFolderTest
 {
     const int TimeoutMs = 90_000;

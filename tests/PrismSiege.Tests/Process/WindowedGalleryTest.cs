@@ -8,6 +8,7 @@ namespace PrismSiege.Tests;
 /// same seed: the four frames after the press each change the picture, and the second run gives
 /// the same pictures as the first.
 /// </summary>
+[Collection(nameof(WindowedGalleryTest))]
 public class WindowedGalleryTest
 {
     const int TimeoutMs = 90_000;

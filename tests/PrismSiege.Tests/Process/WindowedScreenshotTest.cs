@@ -11,6 +11,7 @@ namespace PrismSiege.Tests;
 /// Starts the real executable in a window on a virtual screen (or the desktop's own display), lets
 /// it save a screenshot and checks that the picture has the window's size and shows something.
 /// </summary>
+[Collection(nameof(WindowedScreenshotTest))]
 public class WindowedScreenshotTest
 {
     const int TimeoutMs = 60_000;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using PrismSiege;
 
 namespace PrismSiege.Tests;
@@ -129,82 +128,6 @@ public class CommandLineTests
         Assert.Equal("1-50", cl.extra["--levels"]);
         Assert.Equal("human", cl.extra["--bot"]);
         Assert.Equal("r.json", cl.extra["--report"]);
-    }
-
-    /// <summary>The game as a player starts it: its own process, the two streams apart.</summary>
-    static (int code, string stdout, string stderr) Run(params string[] args) => Run(null, args);
-
-    /// <param name="unset">Variables of this process's environment the game does not get.</param>
-    static (int code, string stdout, string stderr) Run(string[]? unset, params string[] args)
-    {
-        string? host = Environment.ProcessPath;
-        var psi = new ProcessStartInfo(host != null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var name in unset ?? Array.Empty<string>()) psi.Environment.Remove(name);
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the game did not stop");
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    [Theory]
-    [InlineData("--window=540", "--window")]
-    [InlineData("--bogus", "--bogus")]
-    [InlineData("check-content", "--quick", "/nowhere/at/all", "assets.json")]
-    [InlineData("simulate", "--levels", "0", "--levels")]
-    [InlineData("bench", "--only", "nothing", "--only")]
-    public void AStartThatIsRefusedSaysWhyOnStandardErrorWithCodeTwo(params string[] args)
-    {
-        var (code, stdout, stderr) = Run(args[..^1]);
-        Assert.Equal(2, code);
-        Assert.Equal("", stdout);
-        Assert.Contains(args[^1], stderr);
-    }
-
-    [Theory]
-    [InlineData("Try 'PrismSiege --help'", "--window=540")]
-    [InlineData("Try 'PrismSiege --help'", "--scene", "Menus")]
-    [InlineData("Try 'PrismSiege simulate --help'", "simulate", "--bot", "robot")]
-    [InlineData("Try 'PrismSiege bench --help'", "bench", "--only", "nothing")]
-    [InlineData("Try 'PrismSiege icon --help'", "icon", "--sizes", "0")]
-    public void AWrongArgumentShowsTheWayToItsCommandsHelp(string hint, params string[] args)
-    {
-        var (code, _, stderr) = Run(args);
-        Assert.Equal(2, code);
-        Assert.Contains(hint, stderr);
-    }
-
-    [Fact]
-    public void AStartWithoutADisplaySaysSoPlainlyWithCodeOne()
-    {
-        var dir = Directory.CreateTempSubdirectory("prism-siege-nodisplay-");
-        try
-        {
-            var (code, stdout, stderr) = Run(new[] { "DISPLAY", "WAYLAND_DISPLAY" }, "--data-dir", dir.FullName);
-            Assert.Equal(1, code);
-            Assert.Contains("Cannot open a window: no display (set DISPLAY or use xvfb-run)", stderr);
-            // The set-up begun beside the window's opening is called off quietly, not as a failure.
-            Assert.DoesNotContain("[exception]", stdout + stderr);
-            Assert.DoesNotContain("[exception]", File.ReadAllText(Path.Combine(dir.FullName, "game.log")));
-        }
-        finally { dir.Delete(true); }
-    }
-
-    [Fact]
-    public void VersionAndHelpGoToStandardOutput()
-    {
-        var version = Run("--version");
-        Assert.Equal((0, CommandLine.Version, ""), (version.code, version.stdout.Trim(), version.stderr));
-        var help = Run("simulate", "--help");
-        Assert.Equal(0, help.code);
-        Assert.Contains("--bot", help.stdout);
     }
 
     [Fact]

@@ -102,7 +102,15 @@ public class PictureMakingTests
             Assert.True(OneOff(s, step, out _, out _).AsSpan().SequenceEqual(seen[(s, step)]), s.name + " at step " + step);
         seen = null;
 
+        // Which output buffer a picture lands in depends on timing, so a buffer can still meet a
+        // larger picture than before in a later round: a few rounds until every one has grown.
         long workerBefore = worker.allocatedOnThread;
+        for (int warm = 0, still = 0; warm < 30 && still < 3; warm++)
+        {
+            Round();
+            still = worker.allocatedOnThread == workerBefore ? still + 1 : 0;
+            workerBefore = worker.allocatedOnThread;
+        }
         long frameThread = Allocations.LeastOf(3, Round);
         Assert.Equal(0, frameThread);
         Assert.Equal(workerBefore, worker.allocatedOnThread);

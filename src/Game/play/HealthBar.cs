@@ -22,7 +22,10 @@ public sealed class HealthBar : Component
 
     protected override void Start()
     {
-        maxHealth = player.health.Value;
+        // The health the level starts with is the saved one, not whatever the player's value holds
+        // on this first frame: a practice started part way plays its first seconds unharmed, with
+        // the health held far above the full bar, before it gives the bar back full.
+        maxHealth = Prefs.instance!.health.Value;
         player.health.Subscribe(onHealth).AddTo(this);
     }
 

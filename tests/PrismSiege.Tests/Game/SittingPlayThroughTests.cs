@@ -254,4 +254,48 @@ public sealed class SittingPlayThroughTests : IDisposable
         Until(() => Scene == Global.menuSceneName, 6f, "the menu of the second start");
         Assert.True(AudioManager.instance.IsMusicMuted);
     }
+
+    /// <summary>The fill of the health bar as the last frame drew it.</summary>
+    float DrawnHealthFill()
+    {
+        var bar = EngineObject.FindObjectOfType<HealthBar>()!.barImage;
+        var list = host.lastDrawList!;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list.Sorted(i).source, bar)) return list.Sorted(i).fillAmount;
+        return 0f; // not drawn at all: empty as the player sees it
+    }
+
+    [Fact]
+    public void PracticeFromALaterPointStartsWithAFullHealthBarThatFollowsTheHealth()
+    {
+        // A player who has reached level 6.
+        Directory.CreateDirectory(dir);
+        var kept = PersistentStore.Open(Path.Combine(dir, "prefs.json"));
+        kept.SetInt(Prefs.NEXT_LEVEL_INDEX, 5);
+        kept.Save();
+        Start();
+        AnswerTheConsent();
+
+        Seen.Click(host, "Practice");
+        host.Advance(0.5f);
+        Assert.True(ShowsPart("Level 6 of 6"), string.Join(" | ", Seen.Texts(host)));
+        Seen.Click(host, "Practice start more");
+        Seen.Click(host, "Practice start more");
+        host.Step();
+        Assert.True(ShowsPart("From 10 s"), string.Join(" | ", Seen.Texts(host)));
+        Seen.Click(host, "Start practice");
+        host.Step();
+        host = GameBoot.current!.host!; // the practice is a run of its own
+        host.Step();
+        Until(() => Scene == Global.levelSceneName && ShowsPart("from 10 s"), 2f, "the practice level");
+        host.Step(2);
+        Assert.Equal(100, ThePlayer.health.Value);
+        Assert.True(Shows("100"));
+        Assert.Equal(1f, DrawnHealthFill(), 3);
+
+        // The first bullet let through takes its damage off the bar as well as off the number.
+        Until(() => ThePlayer.health.Value < 100, 30f, "a bullet reaching the line");
+        host.Step();
+        Assert.Equal(ThePlayer.health.Value / 100f, DrawnHealthFill(), 3);
+    }
 }

@@ -11,7 +11,8 @@ public static class Ui
 {
     public static readonly Color Ink = Color.Hex(0xF2F5FF);
     public static readonly Color Muted = Color.Hex(0x9AA3C7);
-    public static readonly Color PanelColor = Color.Hex(0x1A2040, 0.92f);
+    /// <summary>A dialog's box: opaque, so what the dimming lets through behind it never shows through the box.</summary>
+    public static readonly Color PanelColor = Color.Hex(0x1A2040);
     public static readonly Color PanelEdge = Color.Hex(0x3A4478);
     public static readonly Color Accent = Color.Hex(0x7C5CFF);
     public static readonly Color AccentWarm = Color.Hex(0xFF9F43);

@@ -32,7 +32,7 @@ public class TextFitTests
     public static IEnumerable<object[]> Screens() => new[]
     {
         "home of a new player", "home of a veteran", "shop, too few coins", "shop, too few coins, text larger", "options, a key being rebound",
-        "options, text larger", "reset question", "consent, policy not accepted",
+        "options, text larger", "reset question", "assists card", "consent, policy not accepted",
         "level of a veteran", "level, text larger", "level, long key names, text larger", "pause card", "first tutorial step", "wrong colour in the first step", "first tutorial step, text larger", "endless level", "endless level, text larger", "level, a three-digit combo swelling",
     }.Select(s => new object[] { s });
 
@@ -45,6 +45,35 @@ public class TextFitTests
         var host = Show(screen);
         var faults = Faults(host.lastDrawList!, measure!);
         Assert.True(faults.Count == 0, screen + ":\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// A card over a screen hides it: the dimming lets the screen show through, the card's box does not.
+    /// </summary>
+    [Theory]
+    [InlineData("reset question", "Reset question")]
+    [InlineData("assists card", "Assists card")]
+    [InlineData("pause card", "Pause card")]
+    [InlineData("consent, policy not accepted", "Consent")]
+    public void ADialogsBoxIsOpaqueOverItsDimming(string screen, string dialog)
+    {
+        var host = Show(screen);
+        var list = host.lastDrawList!;
+        int boxes = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list.Sorted(i);
+            if (c.source is not Graphic g || g.gameObject.name != "Box" || !Under(g.transform, dialog)) continue;
+            boxes++;
+            Assert.True(c.color.a >= 0.999f, screen + ": the box is drawn at alpha " + c.color.a);
+        }
+        Assert.True(boxes > 0, screen + ": no box of " + dialog + " drawn");
+    }
+
+    static bool Under(Transform t, string name)
+    {
+        for (var up = t; up != null; up = up.parent) if (up.gameObject.name.StartsWith(name, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     [SkippableFact]
@@ -111,6 +140,15 @@ public class TextFitTests
                 MenuRig.Navigation.onClick(MenuType.OPTIONS);
                 host.Advance(0.4f);
                 Seen.Click(host, "Reset progress");
+                host.Step(2);
+                return host;
+            }
+            case "assists card":
+            {
+                var host = Menu(veteran);
+                MenuRig.Navigation.onClick(MenuType.OPTIONS);
+                host.Advance(0.4f);
+                Seen.Click(host, "Assists");
                 host.Step(2);
                 return host;
             }

@@ -19,7 +19,7 @@ public sealed class ProductObject : Component
     public Text? priceText;
     public List<Text> amountTexts = new();
     /// <summary>The shop's line that says why a purchase did not happen; optional.</summary>
-    public Text? shopNote;
+    public ShopNote? shopNote;
     const float shakeSeconds = 0.4f, shakeDegrees = 5f;
 
     protected override void Start()
@@ -66,7 +66,7 @@ public sealed class ProductObject : Component
             sayMissing(product.price - prefs.money.Value);
             return;
         }
-        if (shopNote != null) shopNote.text = "";
+        shopNote?.clear();
         foreach (var line in product.products)
         {
             switch (line.product)
@@ -89,9 +89,8 @@ public sealed class ProductObject : Component
     /// <summary>The card shakes and the shop says how many coins are missing, and where more are.</summary>
     void sayMissing(int missing)
     {
-        if (shopNote != null)
-            shopNote.text = missing.ToString(CultureInfo.InvariantCulture) + (missing == 1 ? " more coin" : " more coins")
-                + " needed: see the coin packs below.";
+        shopNote?.say(missing.ToString(CultureInfo.InvariantCulture) + (missing == 1 ? " more coin" : " more coins")
+            + " needed: see the coin packs below.");
         StopAllCoroutines();
         StartCoroutine(shake());
     }

@@ -33,8 +33,10 @@ public static class StorePageBuilder
         Section(shelf, "POWER-UPS");
         var coinGrid = Grid(shelf, "Coin products");
         // Why the last click bought nothing; it keeps its height, so nothing below moves when it speaks.
-        var note = Ui.Label("Shop note", shelf, "", 32, top, Vector2.Zero, new Vector2(980, 46), Ui.AccentWarm, bold: true);
-        note.gameObject.AddComponent<FollowsTextSize>();
+        var noteLabel = Ui.Label("Shop note", shelf, "", 32, top, Vector2.Zero, new Vector2(980, 46), Ui.AccentWarm, bold: true);
+        noteLabel.gameObject.AddComponent<FollowsTextSize>();
+        var note = noteLabel.gameObject.AddComponent<ShopNote>();
+        note.note = noteLabel;
         Section(shelf, "COIN PACKS");
         var moneyGrid = Grid(shelf, "Coin packs");
 

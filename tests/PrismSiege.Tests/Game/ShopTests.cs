@@ -61,14 +61,14 @@ public class ShopTests
         Assert.Equal(5, Platform.Storage.PersistentStore.instance.GetInt(Prefs.MONEY));
 
         // The shop says why, and where more coins are; the card shakes and comes to rest.
-        Assert.Equal("5 more coins needed: see the coin packs below.", card.shopNote!.text);
+        Assert.Equal("5 more coins needed: see the coin packs below.", card.shopNote!.note.text);
         host.Step(3);
         Assert.NotEqual(0f, card.transform.localRotation);
         host.Advance(0.5f);
         Assert.Equal(0f, card.transform.localRotation);
         ThePrefs.addMoney(5);
         card.onClick();
-        Assert.Equal("", card.shopNote.text);
+        Assert.Equal("", card.shopNote.note.text);
         Assert.Equal(1, Plays(Global.sfxBuyGroup));
     }
 
@@ -158,6 +158,39 @@ public class ShopTests
         Assert.Null(store.openCard);
         Assert.Single(store.completedPurchases);
         Assert.False(string.IsNullOrEmpty(store.completedPurchases[0].transactionId));
+    }
+
+    /// <summary>The note of the missing coins, as the frame shows it.</summary>
+    static bool SaysMissing(HeadlessHost host) => Seen.ShowsPart(host, "needed: see the coin packs below.");
+
+    [Theory]
+    [InlineData("a coin pack bought")]
+    [InlineData("coins from elsewhere")]
+    [InlineData("coins spent elsewhere")]
+    public void TheNoteOfMissingCoinsGoesWhenTheCoinsChange(string how)
+    {
+        var host = Shop(coins: 20, products: new[] { Pack("slow", 100, (MyProduct.SLOW, 3)), CoinPack("coins", smallCoins.definitionId, 500) });
+        Card("slow").GetComponent<Button>()!.Click();
+        host.Step();
+        Assert.True(SaysMissing(host));
+        // Nothing else changing, it stays.
+        host.Advance(1f);
+        Assert.True(SaysMissing(host));
+        switch (how)
+        {
+            case "a coin pack bought":
+                Card("coins").GetComponent<Button>()!.Click();
+                store.openCard!.buyButton.Click();
+                host.Advance(store.processingSeconds * 0.5f);
+                Assert.True(SaysMissing(host)); // paying, no coins yet
+                host.Advance(store.processingSeconds);
+                Assert.Equal(520, ThePrefs.money.Value);
+                break;
+            case "coins from elsewhere": ThePrefs.addMoney(30); break;
+            case "coins spent elsewhere": ThePrefs.spendMoney(5); break;
+        }
+        host.Step();
+        Assert.False(SaysMissing(host), string.Join(" | ", Seen.Texts(host)));
     }
 
     [Theory]

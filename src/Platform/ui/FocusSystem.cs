@@ -325,8 +325,17 @@ public sealed class FocusSystem : EngineSystem
                 ? MathF.Max(0f, MathF.Max(min.X - fromMax.X, fromMin.X - max.X))
                 : MathF.Max(0f, MathF.Max(min.Y - fromMax.Y, fromMin.Y - max.Y));
             float centreAcross = MathF.Abs(d.X * way.Y - d.Y * way.X);
+            // How far it is that way: the gap between the facing edges, so a small button just beside
+            // a wide one is nearer than one whose centre is closer but lies on the next row.
+            float gap = MathF.Max(0f, dir switch
+            {
+                0 => min.Y - fromMax.Y,
+                1 => fromMin.Y - max.Y,
+                2 => fromMin.X - max.X,
+                _ => min.X - fromMax.X,
+            });
             // Straight ahead beats nearer but far to the side; among those straight ahead, the nearer.
-            float score = along + 3f * across + 0.25f * centreAcross;
+            float score = gap + 0.1f * along + 3f * across + 0.25f * centreAcross;
             if (score < bestScore) { bestScore = score; best = c; }
         }
         if (best != null) SetFocus(scope, best);

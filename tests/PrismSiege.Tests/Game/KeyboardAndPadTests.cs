@@ -126,6 +126,22 @@ public class KeyboardAndPadTests : IDisposable
         Assert.Equal(MenuType.HOME, MenuRig.Navigation.current);
     }
 
+    /// <summary>An arrow moves to the nearest button that way: beside before the row below, the row below before the one under it.</summary>
+    [Theory]
+    [InlineData("Endless", KeyCode.RightArrow, "Practice")]
+    [InlineData("Practice", KeyCode.LeftArrow, "Endless")]
+    [InlineData("Play", KeyCode.DownArrow, "Endless")]
+    [InlineData("Practice", KeyCode.UpArrow, "Play")]
+    [InlineData("Coins", KeyCode.RightArrow, "Quit")]
+    public void AnArrowTakesTheNearestButtonThatWay(string from, KeyCode key, string to)
+    {
+        var host = MenuRig.Start(MenuRig.Content());
+        host.Step();
+        FocusSystem.current.Focus(Seen.Control(from));
+        host.PressKey(key);
+        Assert.Equal(to, Focused);
+    }
+
     [Fact]
     public void ACardKeepsTheFocusInsideAndEscClosesIt()
     {

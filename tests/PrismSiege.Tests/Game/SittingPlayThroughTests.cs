@@ -297,5 +297,14 @@ public sealed class SittingPlayThroughTests : IDisposable
         Until(() => ThePlayer.health.Value < 100, 30f, "a bullet reaching the line");
         host.Step();
         Assert.Equal(ThePlayer.health.Value / 100f, DrawnHealthFill(), 3);
+
+        // Left through the pause card, back to the game's own menu.
+        host.PressKey(KeyCode.Escape);
+        Seen.Click(host, "Menu");
+        Seen.Click(host, "Leave");
+        host.Step(2);
+        host = GameBoot.current!.host!;
+        host.Step();
+        Until(() => Scene == Global.menuSceneName && Shows("Level: 6"), 3f, "the menu again");
     }
 }

@@ -1,4 +1,7 @@
+using PrismSiege.Game.Boot;
+using PrismSiege.Game.Foundation;
 using PrismSiege.Platform.Core;
+using PrismSiege.Tools.Bots;
 using PrismSiege.Platform.Storage;
 
 namespace StoreCrashChild;
@@ -10,6 +13,8 @@ namespace StoreCrashChild;
 /// Arguments: the store file, the number of keys of each kind.
 /// With "hold FOLDER" it instead asks for the data folder's lock and says what came of it
 /// (exit 0 taken, 3 held by another process, 4 no lock to be had).
+/// With "win FOLDER" it plays the game headless on that data folder, the perfect bot at the
+/// keys, from the level the saved progress is at to its result and back to the menu, then exits 0.
 /// </summary>
 public static class Program
 {
@@ -21,6 +26,7 @@ public static class Program
             Console.WriteLine(outcome + (detail != null ? ": " + detail : ""));
             return outcome switch { DataFolderLock.Outcome.Taken => 0, DataFolderLock.Outcome.Busy => 3, _ => 4 };
         }
+        if (args.Length == 2 && args[0] == "win") return Win(args[1]);
         if (args.Length < 1) { Console.Error.WriteLine("usage: StoreCrashChild FILE [KEYS]"); return 2; }
         int keys = args.Length > 1 && int.TryParse(args[1], out int k) ? k : 200;
         Log.console = false;
@@ -45,5 +51,28 @@ public static class Program
             output.WriteLine(seq);
             output.Flush();
         }
+    }
+
+    static int Win(string folder)
+    {
+        var run = GameBoot.Start(new BootConfig
+        {
+            dataDir = folder,
+            seed = 5,
+            placeholderSounds = true,
+            gdprAnswer = false,
+            urlOpener = "true",
+            logToConsole = false,
+            sceneLoaded = Autoplay.Attach,
+            firstScene = Global.levelSceneName,
+        });
+        var host = run.host!;
+        int level = run.store.GetInt(Prefs.NEXT_LEVEL_INDEX);
+        // The level, its result's fade and the way to the menu, in game time.
+        bool back = host.RunUntil(() => World.current.activeScene?.name == Global.menuSceneName, 600f);
+        host.Step(30);
+        int now = PersistentStore.Open(Path.Combine(folder, "prefs.json")).GetInt(Prefs.NEXT_LEVEL_INDEX);
+        Console.WriteLine(back ? "level " + (level + 1) + " over, progress at " + now : "the level did not end");
+        return back ? 0 : 1;
     }
 }

@@ -32,6 +32,8 @@ public static class Replays
     public static string? lastPath { get; private set; }
 
     static ReplayFile? recording;
+    // A run with its result, written to the folder once the level is gone and its progress saved.
+    static ReplayFile? unkept;
 
     /// <summary>The run's data folder, where the replays are kept; null keeps them in memory only.</summary>
     public static string? dataDir;
@@ -128,6 +130,20 @@ public static class Replays
         recording = null;
         Time.simulationScale = 1f;
         Assists.wideRingInPlay = false;
+        KeepUnkept();
+    }
+
+    /// <summary>
+    /// Writes the run that came to its result. The level's progress (a won level's next level)
+    /// is on disk first: a crash among the replay's files must never cost the win.
+    /// </summary>
+    static void KeepUnkept()
+    {
+        if (unkept == null) return;
+        var file = unkept;
+        unkept = null;
+        KeptStores.SaveAll();
+        lastPath = Keep(file, dataDir, PersistentStore.instance.readOnly);
     }
 
     /// <summary>How the level stands now, as a replay's result.</summary>
@@ -183,7 +199,8 @@ public static class Replays
         (file.frameTimes, file.frameEnds, file.events) = InputTape.Copy();
         file.recordedUtc = DateTime.UtcNow;
         last = file;
-        lastPath = Keep(file, dataDir, PersistentStore.instance.readOnly);
+        // The won level's progress moves on after the result's fade: the files wait for it.
+        unkept = file;
     }
 
     /// <summary>
@@ -252,6 +269,7 @@ public static class Replays
     internal static void Forget()
     {
         recording = null;
+        unkept = null;
         playback = null;
         practice = null;
         dataDir = null;

@@ -20,7 +20,11 @@ public class ReplayTests
     /// Plays a short level with presses right and wrong, a skill, a pad and frames of uneven length,
     /// as a window would deliver them, until its result. The replay is kept in the data folder.
     /// </summary>
-    static (ReplayFile recorded, string path, string dir) RecordALevel(int seed, bool fromMenu = true, bool endless = false)
+    static (ReplayFile recorded, string path, string dir) RecordALevel(int seed, bool fromMenu = true, bool endless = false) =>
+        RecordALevel(seed, fromMenu, endless, out _);
+
+    /// <summary>As above; <paramref name="atResult"/> is the player's score, combo, best combo and health at the level's result.</summary>
+    static (ReplayFile recorded, string path, string dir) RecordALevel(int seed, bool fromMenu, bool endless, out (int, int, int, int) atResult)
     {
         string dir = Directory.CreateTempSubdirectory("replay-").FullName;
         var enemy = Enemy(new[] { MyColor.Red, MyColor.Blue, MyColor.Yellow }, spawnTime: 0.55f, speed: 260f);
@@ -40,7 +44,8 @@ public class ReplayTests
         if (fromMenu) World.current.LoadScene(Global.levelSceneName);
         else World.current.LoadSceneNow(Global.levelSceneName);
         var jitter = new Random(seed);
-        for (int frame = 0; frame < 60 * 120 && Replays.lastPath == null; frame++)
+        atResult = default;
+        for (int frame = 0; frame < 60 * 120 && Replays.last == null; frame++)
         {
             host.frameTime = (12 + jitter.Next(0, 14)) / 1000f;
             if (frame % 9 == 0 && Gc is { state: GameState.RUN })
@@ -60,7 +65,11 @@ public class ReplayTests
             if (frame == 400) Input.SetMouse(new Vector2(300, 900));
             host.Step();
         }
-        Assert.NotNull(Replays.lastPath);
+        Assert.NotNull(Replays.last);
+        var player = ThePlayer;
+        atResult = (player.score.Value, player.combo.Value, player.maxCombo, player.health.Value);
+        // The files are written once the level is gone, after its result's fade.
+        Assert.True(host.RunUntil(() => Replays.lastPath != null, 10f), "the run's replay was kept");
         return (Replays.last!, Replays.lastPath!, dir);
     }
 
@@ -74,10 +83,9 @@ public class ReplayTests
     [InlineData(true, true)]
     public void ARecordedRunPlaysBackToTheSameResultAndChangesNothing(bool fromMenu, bool endless)
     {
-        var (recorded, path, dir) = RecordALevel(seed: 41, fromMenu, endless);
-        var player = ThePlayer;
+        var (recorded, path, dir) = RecordALevel(seed: 41, fromMenu, endless, out var atResult);
         // The recorded result is the level's own, and the run had both hits and misses in it.
-        Assert.Equal((player.score.Value, player.combo.Value, player.maxCombo, player.health.Value),
+        Assert.Equal(atResult,
             (recorded.result.score, recorded.result.combo, recorded.result.maxCombo, recorded.result.health));
         Assert.True(recorded.result.score > 0 && recorded.result.health < 100, recorded.result.ToString());
         Assert.True(File.Exists(Path.Combine(dir, Replays.FolderName, endless ? "best-endless.replay" : "best-level-1.replay")));

@@ -9,6 +9,7 @@ namespace PrismSiege.Tests;
 /// file event in its replays folder as the level ends. Whichever file it dies on, the win is
 /// already in the saved progress.
 /// </summary>
+[Collection(nameof(LevelEndCrashTests))]
 public sealed class LevelEndCrashTests
 {
     readonly ITestOutputHelper output;

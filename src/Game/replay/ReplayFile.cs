@@ -7,7 +7,11 @@ using PrismSiege.Platform.Core;
 namespace PrismSiege.Game.Replay;
 
 /// <summary>A replay file that cannot be played; the message says why, in the player's words.</summary>
-public sealed class ReplayException(string message) : Exception(message);
+public sealed class ReplayException(string message, bool otherVersion = false) : Exception(message)
+{
+    /// <summary>The file is whole but was recorded by another version of the game.</summary>
+    public bool otherVersion { get; } = otherVersion;
+}
 
 /// <summary>How a recorded run ended, as it is checked again when the run is played back.</summary>
 public sealed class ReplayResult
@@ -169,7 +173,7 @@ public sealed class ReplayFile
             // The version is checked before anything else of a newer format is read.
             if (r.version != expectedVersion)
                 throw new ReplayException("The replay " + name + " was recorded by version " + r.version + " of the game; this is version "
-                    + expectedVersion + ", which would play it differently, so it is not played.");
+                    + expectedVersion + ", which would play it differently, so it is not played.", otherVersion: true);
             if (format != Format) throw new ReplayException(damaged + " (unknown format " + format + ").");
             r.seed = root.GetProperty("seed").GetInt32();
             r.level = root.GetProperty("level").GetInt32();

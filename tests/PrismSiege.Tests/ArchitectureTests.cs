@@ -2,11 +2,14 @@ using System.Text.RegularExpressions;
 
 namespace PrismSiege.Tests;
 
-/// <summary>The layers the compiler does not keep by itself: the order of the game's folders.</summary>
+/// <summary>The layers the compiler does not keep by itself: the order of the folders inside the engine and inside the game.</summary>
 public class ArchitectureTests
 {
     /// <summary>The game's folders from the bottom up; a folder may use those below it only.</summary>
     static readonly string[] order = { "foundation", "fitting", "services", "play", "tutorial", "skills", "menu", "scenes", "replay", "boot" };
+
+    /// <summary>The engine's folders from the bottom up, the same way.</summary>
+    static readonly string[] engineOrder = { "core", "storage", "audio", "physics", "rendering", "ui", "tweening", "sdk", "headless", "boot" };
 
     static string Root()
     {
@@ -27,33 +30,58 @@ public class ArchitectureTests
         foreach (Match m in gameNamespace.Matches(code)) yield return m.Groups[1].Value.ToLowerInvariant();
     }
 
-    [Fact]
-    public void EveryFolderOfTheGameUsesOnlyTheFoldersBelowIt()
+    // A namespace of the engine named in code: in full, or from inside the engine as Core.Thing.
+    static readonly Regex engineNamespace = new(@"(?<![\w.])(?:(?:PrismSiege\.)?Platform\.([A-Z]\w*)\b|(Core|Storage|Audio|Physics|Rendering|UI|Tweening|Sdk|Headless|Boot)\.[A-Z])", RegexOptions.Compiled);
+
+    /// <summary>Each engine namespace a source file names, comments and string literals left out.</summary>
+    internal static IEnumerable<string> EngineNamespacesUsed(string source)
     {
-        string game = Path.Combine(Root(), "src", "Game");
-        var folders = Directory.GetDirectories(game).Select(Path.GetFileName).Where(f => f is not ("bin" or "obj" or "content")).ToList();
+        string code = comment.Replace(text.Replace(source, "\"\""), "");
+        foreach (Match m in engineNamespace.Matches(code))
+            yield return (m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value).ToLowerInvariant();
+    }
+
+    /// <summary>Every use of a folder above the using one, as "file uses folder, which sits above folder".</summary>
+    internal static List<string> UpwardUses(string project, string[] folderOrder, Func<string, IEnumerable<string>> used)
+    {
+        var folders = Directory.GetDirectories(project).Select(Path.GetFileName).Where(f => f is not ("bin" or "obj" or "content")).ToList();
         // A new folder has to take its place in the order first.
-        Assert.Empty(folders.Except(order));
+        Assert.Empty(folders.Except(folderOrder));
 
         var faults = new List<string>();
         foreach (var folder in folders)
         {
-            int level = Array.IndexOf(order, folder);
-            foreach (var file in Directory.GetFiles(Path.Combine(game, folder!), "*.cs", SearchOption.AllDirectories))
-                foreach (var used in NamespacesUsed(File.ReadAllText(file)).Distinct())
+            int level = Array.IndexOf(folderOrder, folder);
+            foreach (var file in Directory.GetFiles(Path.Combine(project, folder!), "*.cs", SearchOption.AllDirectories))
+                foreach (var name in used(File.ReadAllText(file)).Distinct())
                 {
-                    int at = Array.IndexOf(order, used);
-                    if (at > level) faults.Add(Path.GetRelativePath(game, file) + " uses " + used + ", which sits above " + folder);
+                    int at = Array.IndexOf(folderOrder, name);
+                    if (at > level) faults.Add(Path.GetRelativePath(project, file) + " uses " + name + ", which sits above " + folder);
                 }
         }
+        return faults;
+    }
+
+    [Fact]
+    public void EveryFolderOfTheGameUsesOnlyTheFoldersBelowIt()
+    {
+        var faults = UpwardUses(Path.Combine(Root(), "src", "Game"), order, NamespacesUsed);
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
     }
 
     [Fact]
-    public void TheArchitecturePageWritesDownTheSameOrder()
+    public void EveryFolderOfTheEngineUsesOnlyTheFoldersBelowIt()
     {
-        string readme = File.ReadAllText(Path.Combine(Root(), "docs", "architecture.md"));
-        Assert.Contains(string.Join(" < ", order), readme);
+        var faults = UpwardUses(Path.Combine(Root(), "src", "Platform"), engineOrder, EngineNamespacesUsed);
+        Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+    }
+
+    [Fact]
+    public void TheArchitecturePageWritesDownTheSameOrders()
+    {
+        string page = File.ReadAllText(Path.Combine(Root(), "docs", "architecture.md"));
+        Assert.Contains(string.Join(" < ", order), page);
+        Assert.Contains(string.Join(" < ", engineOrder), page);
     }
 
     [Theory]
@@ -67,6 +95,21 @@ public class ArchitectureTests
     public void TheScanFindsANamespaceInCodeButNotInCommentsOrTexts(string source, string? expected)
     {
         var found = NamespacesUsed(source).ToList();
+        if (expected == null) Assert.Empty(found);
+        else Assert.Equal(new[] { expected }, found);
+    }
+
+    [Theory]
+    [InlineData("using PrismSiege.Platform.Rendering;", "rendering")]
+    [InlineData("public static bool OpenURL(string a) => UrlOpener.Open(a, UI.LinkCard.Offer);", "ui")]
+    [InlineData("protected virtual void OnTriggerEnter2D(Physics.Collider2D other) { }", "physics")]
+    [InlineData("var s = PrismSiege.Platform.Sdk.Services.ads;", "sdk")]
+    [InlineData("// drawn after UI.Canvas\nint a;", null)]
+    [InlineData("string s = \"Core.Log\";", null)]
+    [InlineData("var c = gameUI.Canvas;", null)]
+    public void TheEngineScanFindsANamespaceInCodeButNotInCommentsOrTexts(string source, string? expected)
+    {
+        var found = EngineNamespacesUsed(source).ToList();
         if (expected == null) Assert.Empty(found);
         else Assert.Equal(new[] { expected }, found);
     }

@@ -5,6 +5,7 @@ using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Sdk;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.Storage;
 
 namespace PrismSiege.Game.Boot;

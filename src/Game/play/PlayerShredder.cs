@@ -6,7 +6,7 @@ using PrismSiege.Platform.Physics;
 namespace PrismSiege.Game.Play;
 
 /// <summary>The player's line: a bullet that reaches it does its damage, and then the board is cleared.</summary>
-public sealed class PlayerShredder : Component
+public sealed class PlayerShredder : TriggerReceiver
 {
     protected override void OnTriggerEnter2D(Collider2D other)
     {

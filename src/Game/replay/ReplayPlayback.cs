@@ -2,6 +2,7 @@ using System.Numerics;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.Sdk;
 using PrismSiege.Platform.UI;
 using PrismSiege.Platform.Storage;

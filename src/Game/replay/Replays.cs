@@ -3,6 +3,7 @@ using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.Storage;
 
 namespace PrismSiege.Game.Replay;

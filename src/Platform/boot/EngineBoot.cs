@@ -32,6 +32,7 @@ public static class EngineBoot
         LinkCard.Forget();
         MainThreadCalls.Forget();
         Application.Reset();
+        Application.linkNotOpened = LinkCard.Offer;
         UrlOpener.openerOverride = null;
         Log.SetFile(null);
         Log.Clear();

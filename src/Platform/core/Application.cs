@@ -23,9 +23,13 @@ public static class Application
 
     /// <summary>
     /// Opens a web or store address with the system's opener; refusals and failures are logged.
-    /// Where no program could open it, a small card shows the address with a button that copies it.
+    /// Where no program could open it, <see cref="linkNotOpened"/> is told (the boot makes it the
+    /// card that shows the address with a button that copies it).
     /// </summary>
-    public static bool OpenURL(string address) => UrlOpener.Open(address, UI.LinkCard.Offer);
+    public static bool OpenURL(string address) => UrlOpener.Open(address, linkNotOpened);
+
+    /// <summary>What is done with an address no program could open; null: only the log hears of it.</summary>
+    public static Action<string>? linkNotOpened { get; set; }
 
     /// <summary>The system's clipboard; the host sets it (a window's, or a recording one headless).</summary>
     public static IClipboard clipboard { get; set; } = new RecordingClipboard();

@@ -15,8 +15,8 @@ namespace PrismSiege.Platform.Core;
 ///   LateUpdate    every frame;
 ///   OnDisable     when it stops being active and enabled (also before it is destroyed);
 ///   OnDestroy     when it is destroyed (at the end of the frame of its Destroy).
-/// Besides: OnApplicationPause(bool) when the application goes to or comes from the background,
-/// and OnTriggerEnter2D(other) when a collider starts to overlap a trigger area of the object.
+/// Besides: OnApplicationPause(bool) when the application goes to or comes from the background.
+/// (A trigger receiver, from the physics, also has OnTriggerEnter2D.)
 /// An exception thrown by a callback is logged with the object's name and the frame goes on.
 /// </summary>
 public abstract class Component : EngineObject
@@ -87,7 +87,6 @@ public abstract class Component : EngineObject
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationPause(bool paused) { }
-    protected virtual void OnTriggerEnter2D(Physics.Collider2D other) { }
 
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -97,7 +96,6 @@ public abstract class Component : EngineObject
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
-    internal void CallOnTriggerEnter2D(Physics.Collider2D other) => OnTriggerEnter2D(other);
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

@@ -1,5 +1,4 @@
 using System.Text;
-using PrismSiege.Platform.Storage;
 
 namespace PrismSiege.Platform.Core;
 

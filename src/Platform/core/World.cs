@@ -26,11 +26,16 @@ public sealed partial class World
         Time.Reset();
         Input.Reset();
         InputTape.Reset();
-        GameLoop.driver = null;
         var w = new World();
         current = w;
         return w;
     }
+
+    /// <summary>Runs this world's steps instead of the host (a replay playing back); see GameLoop.</summary>
+    public IFrameDriver? frameDriver;
+
+    /// <summary>Run once after this frame's step, before its picture is built; see GameLoop.</summary>
+    public Action? afterStep;
 
     internal readonly CoroutineScheduler coroutines;
     readonly SceneLoader loader;

@@ -124,16 +124,20 @@ public sealed partial class World
         }
     }
 
-    /// <summary>Calls every live trigger callback; used by the physics system.</summary>
-    internal void SendTriggerEnter(GameObject target, Physics.Collider2D other)
+    /// <summary>
+    /// Calls a message on every live component of the object that takes it: how a system above the
+    /// core (the physics' trigger areas) sends messages of its own. A throw is reported as the
+    /// world's own callbacks' are.
+    /// </summary>
+    internal void Send<T, TArg>(GameObject target, TArg arg, string what, Action<T, TArg> call) where T : class
     {
         int start = PushComponents(target);
         for (int i = start; i < componentScratch.Count; i++)
         {
             var c = componentScratch[i];
-            if (c.isDestroyed || !c.enabledCallbacksActive) continue;
-            try { c.CallOnTriggerEnter2D(other); }
-            catch (Exception e) { ReportException(c, "OnTriggerEnter2D", e); }
+            if (c.isDestroyed || !c.enabledCallbacksActive || c is not T taker) continue;
+            try { call(taker, arg); }
+            catch (Exception e) { ReportException(c, what, e); }
         }
         PopComponents(start);
     }

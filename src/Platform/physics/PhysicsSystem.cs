@@ -108,7 +108,7 @@ public sealed class PhysicsSystem : EngineSystem
                 if (!ReferenceEquals(entered[i + 1], trigger)) continue;
                 var other = entered[i];
                 if (other.isDestroyed || other.gameObject.isBeingDestroyed) continue;
-                world.SendTriggerEnter(trigger.gameObject, other);
+                world.Send<TriggerReceiver, Collider2D>(trigger.gameObject, other, "OnTriggerEnter2D", static (r, o) => r.CallOnTriggerEnter2D(o));
             }
         }
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using PrismSiege.Platform.Core;
-using PrismSiege.Platform.Tweening;
 
 namespace PrismSiege.Platform.Rendering;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using PrismSiege.Platform.Tweening;
+using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Platform.Rendering;
 

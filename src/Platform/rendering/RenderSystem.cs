@@ -1,10 +1,9 @@
 using PrismSiege.Platform.Core;
-using PrismSiege.Platform.UI;
 
 namespace PrismSiege.Platform.Rendering;
 
 /// <summary>
-/// Builds the frame's draw list. The canvases and canvas groups are walked depth first (persistent
+/// Builds the frame's draw list. What passes state down (the canvases and canvas groups) is walked depth first (persistent
 /// scene first), passing canvas order and group alpha down to what they hold. Everything else (the
 /// world's sprites, particles and lines) is drawn from a list kept up to date as drawings become
 /// active and inactive, in the order they did: a board of thousands of bullets costs one look at
@@ -62,7 +61,7 @@ public sealed class RenderSystem : EngineSystem
         for (var t = newParent; t != null; t = t.parentField) t.gameObject.stateInTree += n;
     }
 
-    static bool PassesState(Component c) => c is Canvas || c is CanvasGroup;
+    static bool PassesState(Component c) => c is IPassesRenderState;
 
     /// <summary>Adds to the count of the object and of everything above it.</summary>
     static void CountState(GameObject go, int by)
@@ -121,15 +120,14 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>The main camera's shake of this frame, applied to what is drawn outside canvases.</summary>
     static System.Numerics.Vector2 worldShake;
 
-    const byte Known = 1, IsCanvas = 2, IsGroup = 4, Draws = 8;
+    const byte Known = 1, Passes = 2, Draws = 8;
 
     static byte RoleOf(Component c)
     {
         byte role = c.renderRole;
         if (role != 0) return role;
         role = Known;
-        if (c is Canvas) role |= IsCanvas;
-        if (c is CanvasGroup) role |= IsGroup;
+        if (c is IPassesRenderState) role |= Passes;
         if (c is IRenderable) role |= Draws;
         c.renderRole = role;
         return role;
@@ -147,7 +145,7 @@ public sealed class RenderSystem : EngineSystem
         {
             byte role = RoleOf(comps[i]);
             if ((role & Draws) != 0) drawing++;
-            if ((role & (IsCanvas | IsGroup)) != 0) passes = true;
+            if ((role & Passes) != 0) passes = true;
         }
         var result = drawing == 0 ? none : new Component[drawing];
         for (int i = 0, k = 0; i < comps.Count && k < drawing; i++)
@@ -194,21 +192,9 @@ public sealed class RenderSystem : EngineSystem
             {
                 var c = comps[i];
                 byte role = c.renderRole;
-                if ((role & (IsCanvas | IsGroup)) == 0 || !c.enabled || c.isDestroyed) continue;
+                if ((role & Passes) == 0 || !c.enabled || c.isDestroyed) continue;
                 plain = false;
-                if ((role & IsCanvas) != 0)
-                {
-                    var canvas = (Canvas)c;
-                    if (state.canvasLayer == null) canvas.Fit();
-                    state.canvasLayer = canvas.sortingOrder;
-                }
-                else
-                {
-                    var group = (CanvasGroup)c;
-                    state.alpha *= group.alpha;
-                    state.blocksRaycasts &= group.blocksRaycasts;
-                    state.interactable &= group.interactable;
-                }
+                ((IPassesRenderState)c).PassDown(ref state);
             }
         }
         if (!plain)

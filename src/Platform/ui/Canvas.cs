@@ -10,7 +10,7 @@ namespace PrismSiege.Platform.UI;
 /// have world positions (the laser runs from a UI turret to a world bullet). A nested canvas only
 /// changes the sorting order of what is below it.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, IPassesRenderState
 {
     /// <summary>Canvas units across the visible width: the game's choice, else one per screen pixel.</summary>
     public static float referenceWidth => EngineConfig.current.referenceWidth ?? Screen.width;
@@ -61,5 +61,12 @@ public sealed class Canvas : Component
     {
         var p = transform.InverseTransformPoint(world);
         return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The outermost canvas fits itself to the screen as it is drawn; what it holds is drawn on its layer.</summary>
+    void IPassesRenderState.PassDown(ref RenderState state)
+    {
+        if (state.canvasLayer == null) Fit();
+        state.canvasLayer = sortingOrder;
     }
 }

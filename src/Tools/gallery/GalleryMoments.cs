@@ -255,7 +255,7 @@ public static class GalleryMoments
         FindObjectOfType<MenuNavigationController>()!.onClick(MenuType.OPTIONS);
         yield return 0.8f;
         FindObjectOfType<Options>()!.openMyApps();
-        for (int i = 0; i < 120 && Platform.UI.LinkCard.current == null; i++) yield return null;
+        for (int i = 0; i < 120 && Platform.Sdk.LinkCard.current == null; i++) yield return null;
         yield return 0.5f;
         yield return new Picture("19-link-card");
     }

@@ -130,7 +130,7 @@ public class AdsStandInTests
             var small = new LocalAds(Path.Combine(dir, "small.jsonl"), limitBytes: 4096);
             for (int i = 0; i < 300; i++) small.applicationMuted = i % 2 == 0;
             Assert.InRange(new FileInfo(Path.Combine(dir, "small.jsonl")).Length, 1, 4096);
-            Assert.InRange(new FileInfo(Path.Combine(dir, "small.jsonl" + Platform.Storage.RotatingFile.OlderSuffix)).Length, 1, 4096);
+            Assert.InRange(new FileInfo(Path.Combine(dir, "small.jsonl" + Platform.Core.RotatingFile.OlderSuffix)).Length, 1, 4096);
             var last = System.Text.Json.JsonDocument.Parse(File.ReadAllLines(Path.Combine(dir, "small.jsonl")).Last()).RootElement;
             Assert.False(last.GetProperty("value").GetBoolean());
         }

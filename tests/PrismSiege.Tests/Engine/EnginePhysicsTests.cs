@@ -7,7 +7,7 @@ namespace PrismSiege.Tests;
 
 public class EnginePhysicsTests
 {
-    sealed class Catcher : Component
+    sealed class Catcher : TriggerReceiver
     {
         public readonly List<string> caught = new();
         protected override void OnTriggerEnter2D(Collider2D other)

@@ -142,11 +142,12 @@ public sealed class UrlOpenerTests : IDisposable
             _ => null, // the system's own opener, as a player's desktop has
         };
         Environment.SetEnvironmentVariable("PRISM_SIEGE_OPENER", null);
+        Application.linkNotOpened = Platform.Sdk.LinkCard.Offer;
         Application.OpenURL(address);
         // A failing opener is heard of when it exits, on another thread; the card follows on a frame.
         var until = DateTime.UtcNow.AddSeconds(10);
         host.Step();
-        while (card && Platform.UI.LinkCard.current == null && DateTime.UtcNow < until)
+        while (card && Platform.Sdk.LinkCard.current == null && DateTime.UtcNow < until)
         {
             Thread.Sleep(5);
             host.Step();
@@ -154,14 +155,14 @@ public sealed class UrlOpenerTests : IDisposable
         if (kind == Opener.Works) ArgumentsReceived();
         host.Step(2);
 
-        Assert.Equal(card, Seen.Texts(host).Contains(Platform.UI.LinkCard.Title));
+        Assert.Equal(card, Seen.Texts(host).Contains(Platform.Sdk.LinkCard.Title));
         if (!card) return;
         Assert.Contains(address, Seen.Texts(host));
         Seen.Click(host, "Copy");
         Assert.Equal(address, ((RecordingClipboard)Application.clipboard).text);
-        Assert.Contains(Platform.UI.LinkCard.CopiedCaption, Seen.Texts(host));
+        Assert.Contains(Platform.Sdk.LinkCard.CopiedCaption, Seen.Texts(host));
         Seen.Click(host, "Close");
         host.Step();
-        Assert.DoesNotContain(Platform.UI.LinkCard.Title, Seen.Texts(host));
+        Assert.DoesNotContain(Platform.Sdk.LinkCard.Title, Seen.Texts(host));
     }
 }

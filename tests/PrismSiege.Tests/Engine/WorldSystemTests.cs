@@ -1,4 +1,5 @@
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.UI;
 
 namespace PrismSiege.Tests;

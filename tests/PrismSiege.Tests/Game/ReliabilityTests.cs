@@ -3,6 +3,7 @@ using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.Headless;
 using PrismSiege.Platform.Sdk;
 using PrismSiege.Platform.Storage;

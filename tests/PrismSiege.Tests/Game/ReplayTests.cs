@@ -8,6 +8,7 @@ using PrismSiege.Platform.UI;
 using PrismSiege.Game.Replay;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
 using static PrismSiege.Tests.LevelRig;
 
 namespace PrismSiege.Tests;

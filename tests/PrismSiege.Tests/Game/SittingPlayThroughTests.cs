@@ -7,6 +7,7 @@ using PrismSiege.Game.Play;
 using PrismSiege.Game.Services;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Sdk;
 using PrismSiege.Platform.Headless;
 using PrismSiege.Platform.Storage;
 using PrismSiege.Platform.UI;

@@ -1,4 +1,4 @@
-namespace PrismSiege.Platform.Storage;
+namespace PrismSiege.Platform.Core;
 
 /// <summary>
 /// A record the game only appends to (the log, the analytics lines). It never grows without

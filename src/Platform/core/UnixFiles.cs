@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace PrismSiege.Platform.Storage;
+namespace PrismSiege.Platform.Core;
 
 /// <summary>
 /// The file calls the game needs that .NET lacks: flushing a folder's entries to disk (so a

@@ -1,4 +1,4 @@
-namespace PrismSiege.Platform.Tweening;
+namespace PrismSiege.Platform.Core;
 
 /// <summary>The shape of a tween's progress over its duration.</summary>
 public enum Ease

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text;
 using PrismSiege.Platform.Core;
-using PrismSiege.Platform.Sdk;
+using PrismSiege.Platform.UI;
 
-namespace PrismSiege.Platform.UI;
+namespace PrismSiege.Platform.Sdk;
 
 /// <summary>
 /// Shown where a link could not be opened (no opener, or none that knows the address): the address

@@ -1,4 +1,4 @@
-namespace PrismSiege.Platform.Tweening;
+namespace PrismSiege.Platform.Core;
 
 /// <summary>
 /// The easing curves. Each maps progress 0..1 to an eased fraction that is 0 at the start and

@@ -112,7 +112,7 @@ public sealed class CommandLine
             Own(simulate,
                 Text("--levels", "A-B", "the levels to play, e.g. 1-50 or 7 (default: all)"),
                 Text("--endless", "SECONDS", "also play endless mode for up to that many game seconds"),
-                Text("--bot", "perfect|human", "who plays (default human)"),
+                Text("--bot", "idle|novice|human|perfect", "who plays (default human)"),
                 Text("--runs", "N", "runs per level (default 1); run r plays with seed N + r"),
                 Text("--report", "FILE.json", "write every run to a JSON report"),
                 Text("--plot", "FILE.png", "draw health left and peak presses per second per level"),

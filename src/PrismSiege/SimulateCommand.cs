@@ -60,9 +60,11 @@ public static class SimulateCommand
         LevelSummary? endless = null;
         if (o.endlessSeconds is float seconds)
         {
+            // Endless opens at the pace of the furthest level won: the levels just played tell which.
+            int won = summaries.Count > 0 && summaries[0].level == 1 ? LevelsWon(summaries) : 0;
             endless = new LevelSummary(0, "Endless");
             for (int r = 0; r < o.runs; r++)
-                endless.runs.Add(LevelSimulation.RunEndless(content, seconds, o.bot, o.seed + r));
+                endless.runs.Add(LevelSimulation.RunEndless(content, seconds, o.bot, o.seed + r, levelsWon: won));
             output.WriteLine(Line(endless));
         }
         double elapsed = clock.Elapsed.TotalSeconds;
@@ -105,8 +107,42 @@ public static class SimulateCommand
         string line = label + "   " + name.PadRight(20) + " " + won.PadRight(6)
             + F(s.meanHealth, 7) + F(s.meanSeconds, 8, 1) + F(s.meanFired, 7) + F(s.maxOnBoard, 7)
             + F(s.meanPressRate, 13, 2) + F(s.peakPressRate, 5, 1) + F(s.meanScore, 7) + F(s.meanCombo, 7);
-        if (s.level == 0) line += "  (" + F(s.meanSets, 0, 1) + " sets)";
+        if (s.level == 0) line += "  (" + F(s.meanSets, 0, 1) + " sets, lasted " + F(s.runs.Min(r => r.seconds), 0) + "-" + F(s.runs.Max(r => r.seconds), 0) + " s)";
         return line;
+    }
+
+    /// <summary>A level counts as lost when it is lost in at least half of its runs.</summary>
+    public static bool MostlyLost(LevelSummary s) => s.wins * 2 <= s.runs.Count;
+
+    /// <summary>The levels won in a row from the first, counting a level as won when most of its runs win it.</summary>
+    public static int LevelsWon(List<LevelSummary> levels)
+    {
+        int won = 0;
+        foreach (var l in levels)
+        {
+            if (MostlyLost(l)) break;
+            won = l.level;
+        }
+        return won;
+    }
+
+    /// <summary>The largest ratio of a level's mean press rate to the one before it.</summary>
+    static string Steepest(List<LevelSummary> levels)
+    {
+        double best = 0;
+        int at = 0;
+        for (int i = 1; i < levels.Count; i++)
+        {
+            double before = levels[i - 1].meanPressRate;
+            if (before <= 0) continue;
+            double ratio = levels[i].meanPressRate / before;
+            if (ratio > best)
+            {
+                best = ratio;
+                at = levels[i].level;
+            }
+        }
+        return at == 0 ? "none" : "x" + F(best, 0, 2) + " at level " + at;
     }
 
     static IEnumerable<string> Totals(List<LevelSummary> levels, double elapsed)
@@ -115,6 +151,15 @@ public static class SimulateCommand
         {
             int runs = levels.Sum(l => l.runs.Count), wins = levels.Sum(l => l.wins);
             yield return "won " + wins + " of " + runs + " level runs";
+            var anyLoss = levels.FirstOrDefault(l => l.wins < l.runs.Count);
+            var mostLoss = levels.FirstOrDefault(MostlyLost);
+            yield return "first lost: " + (anyLoss == null ? "none" : "level " + anyLoss.level + " in some run") + ", "
+                + (mostLoss == null ? "none" : "level " + mostLoss.level + " in most runs");
+            var firstTen = levels.Where(l => l.level <= 10).ToList();
+            if (firstTen.Count > 0)
+                yield return "levels " + firstTen[0].level + "-" + firstTen[^1].level + ": mean health left " + F(firstTen.Average(l => l.meanHealth), 0, 1)
+                    + ", fewest wins " + firstTen.Min(l => l.wins) + "/" + firstTen[0].runs.Count;
+            yield return "steepest rise in presses per second: " + Steepest(levels);
             if (levels.Count >= 20)
             {
                 double early = levels.Take(10).Average(l => l.meanHealth), late = levels.TakeLast(10).Average(l => l.meanHealth);

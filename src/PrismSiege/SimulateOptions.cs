@@ -35,7 +35,7 @@ public sealed class SimulateOptions
                     break;
                 case "--bot":
                     if (Array.IndexOf(LevelSimulation.bots, value) < 0)
-                        throw new CommandLineException("--bot needs perfect or human, not '" + value + "'.");
+                        throw new CommandLineException("--bot needs " + string.Join(", ", LevelSimulation.bots) + ", not '" + value + "'.");
                     o.bot = value;
                     break;
                 case "--runs":

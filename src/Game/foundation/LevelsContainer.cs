@@ -56,7 +56,29 @@ public sealed class LevelsContainer : Component
         return allLevels[index];
     }
 
-    public LevelEntity getRandomEndlessPhase() => endlessLevels[Rand.Range(0, endlessLevels.Count)];
+    /// <summary>
+    /// The next endless phase set. The sets are listed from the gentlest to the hardest, spread over the
+    /// campaign's pace: a run opens with the set at the pace of the furthest level the player has won
+    /// (a new player's at the first level's), so it neither bores nor floods them, and each later set
+    /// is the next one up. Past the hardest, one of the hardest few is drawn at random.
+    /// </summary>
+    public LevelEntity getRandomEndlessPhase(int setsBefore = 0)
+    {
+        int count = endlessLevels.Count;
+        int at = openingEndlessSet() + Math.Max(0, setsBefore);
+        if (at < count) return endlessLevels[at];
+        int top = Math.Min(3, count);
+        return endlessLevels[count - top + Rand.Range(0, top)];
+    }
+
+    /// <summary>Position of the set a run opens with: the furthest level won, on the sets' scale.</summary>
+    public int openingEndlessSet()
+    {
+        int levels = allLevels.Count, count = endlessLevels.Count;
+        if (levels == 0 || count == 0) return 0;
+        int won = Math.Clamp(Prefs.instance?.nextLevelIndex.Value ?? 0, 0, levels);
+        return Math.Clamp(won * count / levels - 1, 0, count - 1);
+    }
 
     public bool isSlowAvailable(LevelEntity level) => isSlowAvailable(allLevels.IndexOf(level));
     public bool isSlowAvailable(int index) => index + 1 >= slowAvailabilityLevel;

@@ -73,10 +73,13 @@ public sealed class GameController : Component
         }
     }
 
+    /// <summary>Endless phase sets started in this scene: each one opens a step further up the ramp.</summary>
+    int endlessSetsPlayed;
+
     public void startLevel()
     {
         var catalogue = LevelsContainer.instance!;
-        level = catalogue.endless ? catalogue.getRandomEndlessPhase() : catalogue.getNextLevel();
+        level = catalogue.endless ? catalogue.getRandomEndlessPhase(endlessSetsPlayed++) : catalogue.getNextLevel();
         float h = Screen.height, w = Screen.width;
         bulletAspectRatioSpeedModifier = 1f + (-0.55f) * (1f + (-0.5f) * h / w);
         enemies = new List<Enemy>();

@@ -27,6 +27,10 @@ public sealed class HumanBot : Component
     public int crowdedBoard = 6;
     /// <summary>How long the board must stay crowded before the bot notices, real seconds.</summary>
     public float crowdedNotice = 0.5f;
+    /// <summary>The share of new front bullets the bot only notices late (its eyes were elsewhere), and how late.</summary>
+    public float lateChance, lateMin = 0.8f, lateMax = 1.6f;
+    /// <summary>On: a skill is used only once the player has seen it shown, in an earlier level's or this level's tutorial.</summary>
+    public bool skillsOnlyOnceShown;
 
     public int presses, wrongPresses, skillsUsed;
     /// <summary>Real time of every colour press, for checks of the tapping rate.</summary>
@@ -45,6 +49,25 @@ public sealed class HumanBot : Component
     float nextPressAt;
     float crowdedSince = -1f;
     float tutorialSince = -1f;
+    // The skills whose tutorial step was answered in this level.
+    bool shownSlow, shownClear, shownDisable;
+
+    /// <summary>
+    /// A new player: slow reactions (0.5 to 0.7 s), slower taps, a wrong colour more often, now and
+    /// then a bullet noticed a second late, and no skill before its tutorial has shown it.
+    /// </summary>
+    public void beNovice()
+    {
+        reactionMean = 0.6f;
+        reactionSpread = 0.05f;
+        reactionMin = 0.5f;
+        maxPressesPerSecond = 3f;
+        wrongPressChance = 0.08f;
+        crowdedBoard = 5;
+        crowdedNotice = 1.2f;
+        lateChance = 0.08f;
+        skillsOnlyOnceShown = true;
+    }
 
     public HumanBot()
     {
@@ -58,7 +81,9 @@ public sealed class HumanBot : Component
     {
         if (!IsAlive(gc))
         {
+            // A new level scene: its tutorial has shown nothing yet.
             gc = FindObjectOfType<GameController>();
+            shownSlow = shownClear = shownDisable = false;
             Array.Clear(front);
             levelColours.Clear();
         }
@@ -71,7 +96,16 @@ public sealed class HumanBot : Component
         {
             // A step's message is read before it is answered.
             if (tutorialSince < 0f) tutorialSince = now;
-            if (now - tutorialSince >= reactionMean) PerfectBot.AnswerTutorial(gc, player, pressAction);
+            if (now - tutorialSince >= reactionMean)
+            {
+                switch (gc.tutorialManager.getCurrentTutorial().part)
+                {
+                    case TutorialPart.SLOW: shownSlow = true; break;
+                    case TutorialPart.CLEAR: shownClear = true; break;
+                    case TutorialPart.DISABLE: shownDisable = true; break;
+                }
+                PerfectBot.AnswerTutorial(gc, player, pressAction);
+            }
             return;
         }
         tutorialSince = -1f;
@@ -127,6 +161,8 @@ public sealed class HumanBot : Component
             {
                 front[i] = b;
                 noticedAt[i] = now + reaction();
+                if (lateChance > 0f && random.NextDouble() < lateChance)
+                    noticedAt[i] += lateMin + (float)random.NextDouble() * (lateMax - lateMin);
             }
         }
         return total;
@@ -152,15 +188,31 @@ public sealed class HumanBot : Component
         if (now - crowdedSince < crowdedNotice || now < nextPressAt || skills == null) return false;
         var prefs = Prefs.instance!;
         var cp = gc!.playerCanvas;
-        if (tryUse(cp.actionClear.button, prefs.clearCount.Value, skills.clearCooldown)
-            || tryUse(cp.actionSlow.button, prefs.slowCount.Value, skills.slowCooldown)
-            || tryUse(cp.actionDisable.button, prefs.disableCount.Value, skills.disableCooldown))
+        if ((knows(TutorialPart.CLEAR, shownClear) && tryUse(cp.actionClear.button, prefs.clearCount.Value, skills.clearCooldown))
+            || (knows(TutorialPart.SLOW, shownSlow) && tryUse(cp.actionSlow.button, prefs.slowCount.Value, skills.slowCooldown))
+            || (knows(TutorialPart.DISABLE, shownDisable) && tryUse(cp.actionDisable.button, prefs.disableCount.Value, skills.disableCooldown)))
         {
             skillsUsed++;
             crowdedSince = -1f;
             nextPressAt = now + 1f / maxPressesPerSecond;
             return true;
         }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the player knows the skill: always, unless it waits to be shown; then once a level
+    /// before the one it has reached carried the skill's tutorial, or this level's step was answered.
+    /// </summary>
+    bool knows(TutorialPart part, bool shownHere)
+    {
+        if (!skillsOnlyOnceShown || shownHere) return true;
+        var catalogue = LevelsContainer.instance;
+        int reached = Prefs.instance?.nextLevelIndex.Value ?? 0;
+        if (catalogue == null) return false;
+        for (int i = 0; i < reached && i < catalogue.allLevels.Count; i++)
+            foreach (var step in catalogue.allLevels[i].tutorials)
+                if (step.part == part) return true;
         return false;
     }
 

@@ -18,9 +18,12 @@ namespace PrismSiege.Tools.Simulation;
 /// </summary>
 public static class LevelSimulation
 {
-    public const string perfect = "perfect";
+    public const string idle = "idle";
+    public const string novice = "novice";
     public const string human = "human";
-    public static readonly string[] bots = { perfect, human };
+    public const string perfect = "perfect";
+    /// <summary>From the player who never presses a colour to the one who never misses.</summary>
+    public static readonly string[] bots = { idle, novice, human, perfect };
 
     /// <summary>Length in game seconds of the window over which the peak press rate is taken.</summary>
     public const float peakWindow = 2f;
@@ -39,10 +42,13 @@ public static class LevelSimulation
         return result;
     }
 
-    /// <summary>Plays endless mode until the health runs out or <paramref name="seconds"/> of game time have passed.</summary>
-    public static LevelRunResult RunEndless(GameContent content, float seconds, string bot, int seed, float frameTime = 1f / 60f)
+    /// <summary>
+    /// Plays endless mode until the health runs out or <paramref name="seconds"/> of game time have passed,
+    /// for a player who has won the campaign's first <paramref name="levelsWon"/> levels (endless opens at that pace).
+    /// </summary>
+    public static LevelRunResult RunEndless(GameContent content, float seconds, string bot, int seed, float frameTime = 1f / 60f, int levelsWon = 0)
     {
-        var run = new Run(content, bot, seed, 0, true, frameTime);
+        var run = new Run(content, bot, seed, Math.Clamp(levelsWon, 0, content.levels.Length), true, frameTime);
         var result = run.play(seconds);
         result.level = 0;
         result.name = "Endless";
@@ -96,12 +102,18 @@ public static class LevelSimulation
             LevelsContainer.instance!.endless = endless;
             var go = new GameObject("Bot");
             EngineObject.DontDestroyOnLoad(go);
-            if (bot == human)
+            if (bot is human or novice)
             {
                 humanBot = go.AddComponent<HumanBot>();
+                if (bot == novice) humanBot.beNovice();
                 humanBot.seed(s ^ 0x5EED);
             }
-            else perfectBot = go.AddComponent<PerfectBot>();
+            else
+            {
+                perfectBot = go.AddComponent<PerfectBot>();
+                // The idle player answers the tutorial's messages and presses nothing else.
+                perfectBot.playsColours = bot != idle;
+            }
             result = new LevelRunResult { bot = bot, seed = seed };
             host.world.LoadSceneNow(Global.levelSceneName);
         }

@@ -91,17 +91,36 @@ public class LevelsContainerTests
         Assert.Equal(available, container.isDisableAvailable(set));
     }
 
-    [Fact]
-    public void EndlessDrawsCoverEverySetAndFollowTheSeed()
+    [Theory]
+    [InlineData(0, "1 2 3 4 5 6 7 8")]  // a new player opens with the gentlest set
+    [InlineData(2, "1 2 3 4 5 6 7 8")]
+    [InlineData(5, "4 5 6 7 8")]        // half the campaign won: the middle of the ramp
+    [InlineData(9, "7 8")]
+    [InlineData(10, "8")]               // all won: the hardest set first
+    [InlineData(40, "8")]               // an index from a longer catalogue is held to this one
+    public void EndlessOpensAtThePaceOfTheFurthestLevelWonAndClimbsOneSetAtATime(int won, string sets)
     {
-        var container = catalogue(1, endless: 3);
+        var container = catalogue(10, endless: 8);
+        store.SetInt(Prefs.NEXT_LEVEL_INDEX, won);
+        new GameObject("Prefs").AddComponent<Prefs>();
+        var climb = sets.Split(' ').Select(n => container.endlessLevels[int.Parse(n) - 1]).ToList();
+
+        var drawn = Enumerable.Range(0, climb.Count).Select(container.getRandomEndlessPhase).ToList();
+
+        Assert.Equal(climb, drawn);
+    }
+
+    [Fact]
+    public void PastTheHardestSetEndlessDrawsAtRandomAmongTheHardestThreeAndFollowsTheSeed()
+    {
+        var container = catalogue(2, endless: 5);
         Rand.Seed(11);
-        var first = Enumerable.Range(0, 60).Select(_ => container.getRandomEndlessPhase()).ToList();
+        var first = Enumerable.Range(5, 60).Select(container.getRandomEndlessPhase).ToList();
         Rand.Seed(11);
-        var again = Enumerable.Range(0, 60).Select(_ => container.getRandomEndlessPhase()).ToList();
+        var again = Enumerable.Range(5, 60).Select(container.getRandomEndlessPhase).ToList();
 
         Assert.Equal(first, again);
-        Assert.Equal(3, first.Distinct().Count());
+        Assert.Equal(container.endlessLevels.Skip(2).ToHashSet(), first.ToHashSet());
     }
 
     [Fact]

@@ -137,7 +137,7 @@ public class SimulationTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--bot", "robot", "--bot needs perfect or human")]
+    [InlineData("--bot", "robot", "--bot needs idle, novice, human, perfect")]
     [InlineData("--levels", "5-2", "--levels needs a level number or a range")]
     [InlineData("--levels", "0", "--levels needs a level number or a range")]
     [InlineData("--runs", "0", "--runs needs a whole number from 1 to 1000")]

@@ -32,8 +32,8 @@ def pace(n):
         return 0.66 * 1.20 ** (n - 1)
     r8 = 0.66 * 1.20 ** 7
     if n <= 24:
-        return r8 * 1.028 ** (n - 8)
-    return r8 * 1.028 ** 16 * 1.025 ** (n - 24)
+        return r8 * 1.026 ** (n - 8)
+    return r8 * 1.026 ** 16 * 1.025 ** (n - 24)
 
 
 def speed(n):
@@ -78,7 +78,7 @@ def colours(n, lane_count):
 
 # Timelines: phase kinds in order with their share of the level's time.
 TIMELINES = [
-    (1, [("calm", 1)]),
+    (1, [("calm", 0.55), ("calm", 0.45)]),
     (2, [("calm", 0.45), ("normal", 0.55)]),
     (3, [("calm", 0.3), ("normal", 0.45), ("fast", 0.25)]),
     (8, [("calm", 0.25), ("normal", 0.4), ("fast", 0.25), ("calm", 0.1)]),
@@ -201,7 +201,7 @@ def make_level(assets, n, prefix, total=None, lane_count=None, cols=None, rate_s
     cols = cols or colours(n, lane_count)
     names = []
     for i in range(lane_count):
-        names.append(assets.enemy("%s%s" % (prefix, "abcd"[i]), per_enemy, kinds, cols[i], twin=(i % 2 == 1), bursts=(0.6 if n <= 10 else 0.75) if bursts and n >= 4 else 0.0))
+        names.append(assets.enemy("%s%s" % (prefix, "abcd"[i]), per_enemy, kinds, cols[i], twin=(i % 2 == 1), bursts=(0.55 if n <= 8 else 0.65 if n <= 10 else 0.8) if bursts and n >= 4 else 0.0))
     return {"path": "path%d" % lane_count, "enemies": names, "phases": phases}
 
 

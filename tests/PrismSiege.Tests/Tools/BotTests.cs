@@ -96,4 +96,41 @@ public class BotTests
         Assert.True(EngineObject.FindObjectOfType<PassFeedback>()!.lastSuccess);
         Assert.True(bot.presses > 3);
     }
+
+    [Fact]
+    public void TheNoviceReachesForNoSkillItHasNotBeenShown_AndAnswersSlowerThanTheHuman()
+    {
+        var host = Start(Content(new[] { Flood() }));
+        var bot = new GameObject("bot").AddComponent<HumanBot>();
+        bot.beNovice();
+        bot.seed(7);
+        int slows = Prefs.instance!.slowCount.Value, clears = Prefs.instance.clearCount.Value;
+
+        host.RunUntil(() => Gc.ending != LevelEnding.None, 25f);
+
+        // No level before this one taught a skill, so a crowded board gets no skill, only slow taps.
+        Assert.True(bot.presses > 10, bot.presses + " presses");
+        Assert.Equal(0, bot.skillsUsed);
+        Assert.Equal((slows, clears), (Prefs.instance!.slowCount.Value, Prefs.instance.clearCount.Value));
+        var t = bot.pressTimes;
+        for (int i = 1; i < t.Count; i++) Assert.True(t[i] - t[i - 1] >= 1f / 3f - 1e-4f, "novice presses " + (t[i] - t[i - 1]) + " s apart");
+    }
+
+    [Theory]
+    [InlineData(false, 0.18f, 0.67f)]
+    [InlineData(true, 0.5f, 0.9f)]
+    public void EachBotAnswersABulletWithinItsReactionTime(bool novice, float quickest, float slowest)
+    {
+        var host = Start(Content(new[] { Level(1) }), quietEnemies: true);
+        var bot = new GameObject("bot").AddComponent<HumanBot>();
+        if (novice) bot.beNovice();
+        bot.lateChance = 0f;
+        bot.seed(5);
+        host.Step();
+        float placed = Time.unscaledTime;
+        Place(0, MyColor.Red, 1f);
+
+        Assert.True(host.RunUntil(() => bot.presses > 0, 3f));
+        Assert.InRange(bot.pressTimes[0] - placed, quickest, slowest);
+    }
 }

@@ -323,7 +323,8 @@ public class ContentTests : IDisposable
         var error = ContentLoader.Load(dir, Templates.registry).error!;
 
         Assert.Equal("levels.json", error.file);
-        Assert.Contains("line " + (at + 2), error.place);
+        // Each level is written on one line, so the fault shows on that line.
+        Assert.Contains("line " + (at + 1), error.place);
     }
 
     [Fact]

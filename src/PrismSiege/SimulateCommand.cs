@@ -4,6 +4,7 @@ using PrismSiege.Tools.Balance;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Storage;
 using PrismSiege.Tools.Simulation;
 
 namespace PrismSiege;
@@ -30,6 +31,13 @@ public static class SimulateCommand
             errors.WriteLine(CommandLine.HelpHint(cl.command));
             return 2;
         }
+        // Refused before the runs, not after them: only a plain file (or nothing) is written over.
+        foreach (var (option, path) in new[] { ("--report", o.report), ("--plot", o.plot) })
+            if (path != null && SafeFiles.WhyNotReplaceable(path) is string why)
+            {
+                errors.WriteLine(option + ": " + why + ".");
+                return 2;
+            }
         Log.console = false;
         var loaded = ContentLoader.Load(o.contentDir ?? Application.contentPath, Templates.registry);
         if (!loaded.ok)

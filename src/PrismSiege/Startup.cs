@@ -62,7 +62,20 @@ public static class Startup
         Log.SetFile(paths.log);
         if (unlocked != null)
             Log.Warning("Cannot lock the data folder " + paths.data + " (" + unlocked + "); a second game started on it would not be stopped.");
+        else RemoveLeftovers(paths);
         return paths;
+    }
+
+    /// <summary>
+    /// Temporary files a game that died while writing left in the folders. Only the holder of the
+    /// data folder removes them: no other game is writing there.
+    /// </summary>
+    static void RemoveLeftovers(GamePaths paths)
+    {
+        int removed = 0;
+        foreach (var dir in new[] { paths.data, paths.config, paths.state, paths.cache, Path.Combine(paths.data, PrismSiege.Game.Replay.Replays.FolderName) }.Distinct())
+            removed += SafeFiles.RemoveLeftovers(dir);
+        if (removed > 0) Log.Info("Removed " + removed + " temporary file(s) left by an earlier game that ended while writing.");
     }
 
     /// <summary>Takes an existing data folder for this process; <see cref="FolderInUseException"/> when another game holds it.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using PrismSiege.Platform.Storage;
 
 namespace PrismSiege.Game.Foundation;
 
@@ -25,7 +26,7 @@ internal static class ContentFile
             var info = new FileInfo(path);
             if (!info.Exists) return Fail<T>(file, "", "the file is missing (looked for " + path + ")", out error);
             if (info.Length > maxFileBytes) return Fail<T>(file, "", "the file is too large (" + info.Length + " bytes)", out error);
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFiles.ReadBounded(path, maxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {

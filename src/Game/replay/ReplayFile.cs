@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Storage;
 
 namespace PrismSiege.Game.Replay;
 
@@ -134,10 +135,13 @@ public sealed class ReplayFile
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayException("The replay " + path + " does not exist.");
-            if (info.Length > 256L * 1024 * 1024) throw new ReplayException("The replay " + path + " is damaged: it is far too large to be a replay.");
-            bytes = File.ReadAllBytes(path);
+            var kind = SafeFiles.KindOf(path, followLinks: true);
+            if (kind == SafeFiles.Kind.Missing) throw new ReplayException("The replay " + path + " does not exist.");
+            // A device or a pipe reports no length and never ends: only a plain file is read, and no further than a replay can be long.
+            if (SafeFiles.WhyNotReadable(path) is string why) throw new ReplayException("Cannot read the replay: " + why + ".");
+            const long limit = 256L * 1024 * 1024;
+            if (new FileInfo(path).Length > limit) throw new ReplayException("The replay " + path + " is damaged: it is far too large to be a replay.");
+            bytes = SafeFiles.ReadBounded(path, limit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -215,6 +215,16 @@ public static class Replays
         string folder = Path.Combine(dataDir, FolderName);
         try
         {
+            // The game's own folder or none: a link there would take the replays (and the pruning) elsewhere.
+            var kind = SafeFiles.KindOf(folder, followLinks: false);
+            if (kind is not (SafeFiles.Kind.Directory or SafeFiles.Kind.Missing))
+            {
+                if (!warnedFolder)
+                    Log.Warning("Cannot keep replays in " + folder + ": it is " + (kind == SafeFiles.Kind.Link ? "a symbolic link, which is not followed" : "not a folder")
+                        + "; runs are kept in memory until the game ends.");
+                warnedFolder = true;
+                return null;
+            }
             byte[] bytes = file.ToBytes();
             string stamp = file.recordedUtc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             string path = Path.Combine(folder, "last-" + stamp + ".replay");
@@ -235,6 +245,8 @@ public static class Replays
             return null;
         }
     }
+
+    static bool warnedFolder;
 
     public static string BestName(ReplayFile file) =>
         file.endless ? "best-endless.replay" : "best-level-" + (file.level + 1).ToString(CultureInfo.InvariantCulture) + ".replay";
@@ -262,6 +274,7 @@ public static class Replays
         Array.Sort(lasts, StringComparer.Ordinal);
         for (int i = 0; i < lasts.Length - LastKept; i++)
         {
+            if (SafeFiles.KindOf(lasts[i], followLinks: false) != SafeFiles.Kind.Regular) continue;
             File.Delete(lasts[i]);
             if (File.Exists(lasts[i] + ".bak")) File.Delete(lasts[i] + ".bak");
         }

@@ -20,6 +20,7 @@ internal static unsafe class UnixFiles
     static delegate* unmanaged<byte*, byte*, int> link;
     static delegate* unmanaged<byte*, int, int, int> openWithMode;
     static delegate* unmanaged<int, int, int> flock;
+    static delegate* unmanaged<int, byte*, int, uint, byte*, int> statx;
 
     /// <summary>Flushes the folder's entries; true when done (or the system needs no flush).</summary>
     public static bool FlushFolder(string folder)
@@ -106,6 +107,42 @@ internal static unsafe class UnixFiles
         return flock(fd, LOCK_EX | LOCK_NB) == 0;
     }
 
+    /// <summary>
+    /// The file's type bits (S_IFMT of its mode), of the link itself unless <paramref name="followLinks"/>;
+    /// 0 when nothing is at the name; null when this system cannot say.
+    /// </summary>
+    public static int? TypeOf(string path, bool followLinks)
+    {
+        // statx's record is laid out the same on every processor, unlike stat's.
+        if (!OperatingSystem.IsLinux() || !Resolve() || statx == null) return null;
+        const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100;
+        const uint STATX_TYPE = 1;
+        byte* record = stackalloc byte[256];
+        int result;
+        fixed (byte* p = CString(path))
+            result = statx(AT_FDCWD, p, followLinks ? 0 : AT_SYMLINK_NOFOLLOW, STATX_TYPE, record);
+        if (result != 0)
+        {
+            int errno = Marshal.GetLastSystemError();
+            // ENOENT, ENOTDIR: nothing there. Anything else cannot be told.
+            return errno is 2 or 20 ? 0 : null;
+        }
+        return *(ushort*)(record + 28) & 0xF000;
+    }
+
+    /// <summary>Opens a folder to lock it; -1 when it cannot be (or this system has no such call).</summary>
+    public static int OpenFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows() || !Resolve() || open == null) return -1;
+        fixed (byte* p = CString(folder))
+            return open(p, OpenFolderFlags());
+    }
+
+    public static void Close(int fd)
+    {
+        if (fd >= 0 && Resolve() && close != null) close(fd);
+    }
+
     static (int nofollow, int creat, int append, int cloexec)? LinuxFlags() => RuntimeInformation.ProcessArchitecture switch
     {
         Architecture.X64 or Architecture.X86 => (0x20000, 0x40, 0x400, 0x80000),
@@ -143,6 +180,8 @@ internal static unsafe class UnixFiles
             if (o != IntPtr.Zero) openWithMode = (delegate* unmanaged<byte*, int, int, int>)o;
             if (NativeLibrary.TryGetExport(lib, "flock", out var fl))
                 flock = (delegate* unmanaged<int, int, int>)fl;
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryGetExport(lib, "statx", out var sx))
+                statx = (delegate* unmanaged<int, byte*, int, uint, byte*, int>)sx;
             return true;
         }
     }

@@ -16,14 +16,16 @@ public sealed class DataFolderLock
     static readonly object gate = new();
     static DataFolderLock? held;
 
-    readonly FileStream stream;
+    readonly FileStream? stream;
+    readonly int folderFd;
 
     public string folder { get; }
 
-    DataFolderLock(string folder, FileStream stream)
+    DataFolderLock(string folder, FileStream? stream, int folderFd)
     {
         this.folder = folder;
         this.stream = stream;
+        this.folderFd = folderFd;
     }
 
     /// <summary>What came of asking for the lock.</summary>
@@ -51,6 +53,21 @@ public sealed class DataFolderLock
             if (held != null && held.folder == full) return Outcome.Taken;
             Release();
             string path = Path.Combine(full, FileName);
+            // The folder itself is locked first: whatever is found at the lock file's name (a link,
+            // a folder) cannot turn the rule off, as every game asks for the same folder's lock.
+            int folderFd = UnixFiles.OpenFolder(full);
+            bool? folderLocked = folderFd >= 0 ? UnixFiles.TryLockExclusive(folderFd) : null;
+            if (folderLocked == false)
+            {
+                UnixFiles.Close(folderFd);
+                detail = Holder(path);
+                return Outcome.Busy;
+            }
+            if (folderLocked == null)
+            {
+                UnixFiles.Close(folderFd);
+                folderFd = -1;
+            }
             FileStream? stream = null;
             try
             {
@@ -59,6 +76,7 @@ public sealed class DataFolderLock
                 if (locked == false)
                 {
                     stream.Dispose();
+                    UnixFiles.Close(folderFd);
                     detail = Holder(path);
                     return Outcome.Busy;
                 }
@@ -73,18 +91,26 @@ public sealed class DataFolderLock
                     if (stream.Length != id.Length) stream.SetLength(id.Length);
                     stream.Flush();
                 }
-                held = new DataFolderLock(full, stream);
+                held = new DataFolderLock(full, stream, folderFd);
                 return Outcome.Taken;
             }
             catch (IOException e) when (IsSharingViolation(e))
             {
                 stream?.Dispose();
+                UnixFiles.Close(folderFd);
                 detail = Holder(path);
                 return Outcome.Busy;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 stream?.Dispose();
+                if (folderFd >= 0)
+                {
+                    // The folder's lock holds the rule; only the holder's id cannot be left for the next start.
+                    Log.Warning("The data folder's lock file " + path + " cannot be used (" + e.Message + "); the folder itself is locked instead.");
+                    held = new DataFolderLock(full, null, folderFd);
+                    return Outcome.Taken;
+                }
                 detail = e.Message;
                 return Outcome.Unavailable;
             }
@@ -96,7 +122,11 @@ public sealed class DataFolderLock
     {
         lock (gate)
         {
-            held?.stream.Dispose();
+            if (held != null)
+            {
+                held.stream?.Dispose();
+                UnixFiles.Close(held.folderFd);
+            }
             held = null;
         }
     }

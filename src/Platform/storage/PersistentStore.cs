@@ -14,7 +14,6 @@ namespace PrismSiege.Platform.Storage;
 /// </summary>
 public sealed class PersistentStore
 {
-    const string tempSuffix = ".tmp";
     const string backupSuffix = ".bak";
     const string badSuffix = ".bad-";
 
@@ -215,9 +214,8 @@ public sealed class PersistentStore
     {
         string folder = Path.GetDirectoryName(path) ?? ".";
         EnsureFolder(folder);
-        string temp = path + tempSuffix;
-        // A temp file left by a crash may have other permissions; start from a fresh one.
-        if (File.Exists(temp)) File.Delete(temp);
+        // A name of its own, made here: a crash's leftover (or a folder) at a fixed name would be in the way.
+        string temp = SafeFiles.TempNameFor(path);
         try
         {
             WriteNew(temp, bytes);
@@ -240,7 +238,7 @@ public sealed class PersistentStore
     static void KeepAsBackup(string path)
     {
         string backup = path + backupSuffix;
-        string staging = backup + tempSuffix;
+        string staging = SafeFiles.TempNameFor(backup);
         if (OperatingSystem.IsWindows())
         {
             // Windows has no cheap second name; copying and renaming keeps the same promise.
@@ -256,7 +254,6 @@ public sealed class PersistentStore
             }
             return;
         }
-        if (File.Exists(staging)) File.Delete(staging);
         try
         {
             // The second name shares the live file's permissions: a file the player (or an older
@@ -375,7 +372,8 @@ public sealed class PersistentStore
             var info = new FileInfo(path);
             if (!info.Exists) return new ReadResult(null, null);
             if (info.Length > maximumFileBytes) return new ReadResult(null, "larger than a store file can be");
-            bytes = File.ReadAllBytes(path);
+            // Bounded by the limit, not by the length reported: a device reports none and never ends.
+            bytes = SafeFiles.ReadBounded(path, maximumFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using PrismSiege.Platform.Storage;
 using System.Globalization;
 using PrismSiege.Tools.Charts;
 
@@ -16,11 +17,7 @@ public static class BalancePlot
     public static void Write(string path, string bot, IReadOnlyList<LevelSummary> levels)
     {
         var png = Draw(bot, levels).ToPng();
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, png);
-        File.Move(temp, path, true);
+        SafeFiles.ReplaceWhole(path, png);
     }
 
     public static Raster Draw(string bot, IReadOnlyList<LevelSummary> levels)

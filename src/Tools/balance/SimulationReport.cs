@@ -1,3 +1,4 @@
+using PrismSiege.Platform.Storage;
 using System.Text.Json;
 using PrismSiege.Tools.Simulation;
 
@@ -27,12 +28,8 @@ public static class SimulationReport
             }
             w.WriteEndObject();
         }
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
         // Written beside and moved into place, so a report is never left half written.
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, stream.ToArray());
-        File.Move(temp, path, true);
+        SafeFiles.ReplaceWhole(path, stream.ToArray());
     }
 
     static void WriteSummary(Utf8JsonWriter w, LevelSummary s)

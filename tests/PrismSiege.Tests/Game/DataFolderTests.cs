@@ -235,6 +235,80 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.Take(dir, out _));
     }
 
+    [Fact]
+    public void ALockFileThatIsALinkDoesNotLetASecondGameIn()
+    {
+        string elsewhere = Path.Combine(dir, "elsewhere");
+        File.WriteAllText(elsewhere, "not ours");
+        File.CreateSymbolicLink(Path.Combine(dir, DataFolderLock.FileName), elsewhere);
+        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.Take(dir, out _));
+
+        var (code, text) = Child("hold", dir);
+        Assert.True(code == 3, "a second process finds the folder held although its lock file is a link (exit " + code + "): " + text);
+        // The link is not followed: its target is as it was.
+        Assert.Equal("not ours", File.ReadAllText(elsewhere));
+        DataFolderLock.Release();
+        (code, text) = Child("hold", dir);
+        Assert.True(code == 0, "once let go, another process takes it (exit " + code + "): " + text);
+    }
+
+    [Theory]
+    [InlineData("prefs.json.tmp")]
+    [InlineData("prefs.json.bak.tmp")]
+    public void AFolderAtATemporaryFilesOldNameDoesNotStopSaving(string blocker)
+    {
+        string file = Path.Combine(dir, "prefs.json");
+        var store = PersistentStore.Open(file);
+        store.SetInt("poziom", 3);
+        store.Save();
+        Directory.CreateDirectory(Path.Combine(dir, blocker));
+        for (int i = 4; i <= 6; i++)
+        {
+            store.SetInt("poziom", i);
+            store.Save();
+            Assert.False(store.dirty, "saved with a folder named " + blocker + " beside the store");
+        }
+        Assert.Equal(6, PersistentStore.Open(file).GetInt("poziom"));
+        Assert.Equal(5, PersistentStore.Open(file + ".bak").GetInt("poziom"));
+        // Nothing of the writes is left beside it.
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => SafeFiles.IsTempName(Path.GetFileName(f)));
+    }
+
+    [Fact]
+    public void TheHolderRemovesTemporaryFilesADeadGameLeftAndNothingElse()
+    {
+        string replays = Path.Combine(dir, "replays");
+        Directory.CreateDirectory(replays);
+        string[] leftovers =
+        {
+            Path.Combine(replays, "last-20260101-101010-123.replay.tmp"),
+            Path.Combine(dir, "prefs.json.tmp"),
+            Path.Combine(dir, "prefs.json" + SafeFiles.TempMark + "-0123456789ab"),
+            Path.Combine(dir, "services.json.bak" + SafeFiles.TempMark + "-ba9876543210"),
+        };
+        foreach (var f in leftovers) File.WriteAllText(f, "half written");
+        string[] kept = { Path.Combine(dir, "prefs.json"), Path.Combine(replays, "last-20260101-101010-123.replay"), Path.Combine(dir, "notes.tmp.txt") };
+        foreach (var f in kept) File.WriteAllText(f, "kept");
+        Directory.CreateDirectory(Path.Combine(dir, "folder.tmp"));
+        string target = Path.Combine(Directory.CreateTempSubdirectory("prism-target-").FullName, "target");
+        File.WriteAllText(target, "theirs");
+        File.CreateSymbolicLink(Path.Combine(dir, "link.tmp"), target);
+        try
+        {
+            var paths = Startup.PrepareFolders(dir);
+            Assert.False(paths.readOnly);
+            foreach (var f in leftovers) Assert.False(File.Exists(f), f + " is left");
+            foreach (var f in kept) Assert.True(File.Exists(f), f + " went");
+            Assert.True(Directory.Exists(Path.Combine(dir, "folder.tmp")));
+            Assert.NotNull(new FileInfo(Path.Combine(dir, "link.tmp")).LinkTarget);
+            Assert.Equal("theirs", File.ReadAllText(target));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(target)!, true);
+        }
+    }
+
     /// <summary>Runs the small child program that uses the engine's files (see StoreCrashChild).</summary>
     static (int code, string output) Child(params string[] args)
     {

@@ -102,7 +102,7 @@ public sealed class TestScript : Component
             case "miss":
                 {
                     if (controller == null) return false;
-                    Span<bool> atFront = stackalloc bool[4];
+                    Span<bool> atFront = stackalloc bool[Lanes.Colours];
                     EnemyLine? lowest = null;
                     foreach (var e in controller.enemies)
                     {
@@ -117,7 +117,7 @@ public sealed class TestScript : Component
                         FindObjectOfType<Player>()?.shot(lowest.bullets.Peek().color);
                         return true;
                     }
-                    for (int c = 0; c < 4; c++)
+                    for (int c = 0; c < Lanes.Colours; c++)
                         if (!atFront[c]) { FindObjectOfType<Player>()?.shot((MyColor)c); return true; }
                     return false;
                 }

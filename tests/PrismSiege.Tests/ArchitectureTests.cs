@@ -113,4 +113,74 @@ public class ArchitectureTests
         if (expected == null) Assert.Empty(found);
         else Assert.Equal(new[] { expected }, found);
     }
+
+    /// <summary>The enums a new lane colour or skill adds a member to: every switch over them names each member.</summary>
+    static readonly string[] laneAndSkillEnums = { "MyColor", "GameAction", "MyRewardType", "MyProduct" };
+
+    /// <summary>
+    /// The switches over those enums that have a default arm (<c>_ =&gt;</c>, <c>default:</c>), which
+    /// would quietly take a new member instead of the compiler pointing at the switch.
+    /// </summary>
+    internal static IEnumerable<string> DefaultArmsOverLaneOrSkillEnums(string source)
+    {
+        string code = comment.Replace(text.Replace(source, "\"\""), "");
+        string names = string.Join("|", laneAndSkillEnums);
+        var label = new Regex(@"(?:^|[{,])\s*(?:" + names + @")\.\w+|\bcase\s+(?:" + names + @")\.\w+");
+        var defaultArm = new Regex(@"(?:^|[{,])\s*_\s*(?:=>|when\b)|\bdefault\s*:");
+        foreach (Match m in Regex.Matches(code, @"\bswitch\b"))
+        {
+            int open = code.IndexOf('{', m.Index);
+            if (open < 0) continue;
+            // The switch's own arms: what sits inside nested brackets (arm bodies, calls) is left out.
+            var arms = new System.Text.StringBuilder();
+            int depth = 0, at = open + 1;
+            for (; at < code.Length; at++)
+            {
+                char ch = code[at];
+                if (ch is '(' or '[' or '{') depth++;
+                else if (ch is ')' or ']' or '}')
+                {
+                    if (depth == 0) break;
+                    depth--;
+                }
+                else if (depth == 0) arms.Append(ch);
+                if (depth > 0) arms.Append(' ');
+            }
+            string body = "{" + arms;
+            if (label.IsMatch(body) && defaultArm.IsMatch(body))
+                yield return code[Math.Max(0, m.Index - 60)..Math.Min(code.Length, at + 1)].Trim();
+        }
+    }
+
+    [Fact]
+    public void NoSwitchOverTheLaneColoursOrTheSkillsHasADefaultArm()
+    {
+        var faults = new List<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(Root(), "src"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar) || file.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar)) continue;
+            foreach (var found in DefaultArmsOverLaneOrSkillEnums(File.ReadAllText(file)))
+                faults.Add(Path.GetRelativePath(Root(), file) + ":\n" + found);
+        }
+        Assert.True(faults.Count == 0, string.Join(Environment.NewLine + Environment.NewLine, faults));
+    }
+
+    [Theory]
+    [InlineData("var s = c switch { MyColor.Red => a, MyColor.Blue => b, _ => d };", true)]
+    [InlineData("switch (c) { case MyColor.Red: f(); break; default: g(); break; }", true)]
+    [InlineData("var s = c switch { MyColor.Red => a, MyColor.Blue => b };", false)]
+    [InlineData("Action<int> g = p switch { MyProduct.SLOW => v => f(v), MyProduct.MONEY => _ => { } };", false)]
+    [InlineData("var k = key switch { KeyCode.D => MyColor.Red, _ => MyColor.Blue };", false)]
+    [InlineData("var s = c switch { MyColor.Red => x switch { 1 => a, _ => b }, MyColor.Blue => b };", false)]
+    public void TheDefaultArmScanFindsADefaultArmOverTheEnumsOnly(string source, bool found)
+    {
+        Assert.Equal(found, DefaultArmsOverLaneOrSkillEnums(source).Any());
+    }
+
+    [Fact]
+    public void TheLaneCountIsTheNumberOfLaneColoursAndEachHasItsKeyAction()
+    {
+        Assert.Equal(PrismSiege.Game.Foundation.Lanes.Colours, Enum.GetValues<PrismSiege.Game.Foundation.MyColor>().Length);
+        Assert.All(Enum.GetNames<PrismSiege.Game.Foundation.MyColor>(), n => Assert.True(Enum.TryParse<PrismSiege.Game.Fitting.GameAction>(n, out _), n + " has no key action"));
+    }
 }

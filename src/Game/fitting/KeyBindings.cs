@@ -13,28 +13,36 @@ public static class KeyBindings
     public static readonly GameAction[] actions = Enum.GetValues<GameAction>();
     public const int Slots = 2;
 
-    static readonly Binding[][] defaults =
+    static Binding[] DefaultsOf(GameAction a) => a switch
     {
         // Red, blue, yellow, green: both hands on the home row; on a pad the face buttons left to
         // right as the colour buttons lie on screen (left, top, bottom, right).
-        new[] { Binding.Key(KeyCode.D), Binding.Pad(PadButton.West) },
-        new[] { Binding.Key(KeyCode.F), Binding.Pad(PadButton.North) },
-        new[] { Binding.Key(KeyCode.J), Binding.Pad(PadButton.South) },
-        new[] { Binding.Key(KeyCode.K), Binding.Pad(PadButton.East) },
+        GameAction.Red => new[] { Binding.Key(KeyCode.D), Binding.Pad(PadButton.West) },
+        GameAction.Blue => new[] { Binding.Key(KeyCode.F), Binding.Pad(PadButton.North) },
+        GameAction.Yellow => new[] { Binding.Key(KeyCode.J), Binding.Pad(PadButton.South) },
+        GameAction.Green => new[] { Binding.Key(KeyCode.K), Binding.Pad(PadButton.East) },
         // Slow, clear, disable: the shoulders and a trigger.
-        new[] { Binding.Key(KeyCode.Q), Binding.Pad(PadButton.LeftShoulder) },
-        new[] { Binding.Key(KeyCode.W), Binding.Pad(PadButton.RightShoulder) },
-        new[] { Binding.Key(KeyCode.E), Binding.Pad(PadButton.RightTrigger) },
+        GameAction.Slow => new[] { Binding.Key(KeyCode.Q), Binding.Pad(PadButton.LeftShoulder) },
+        GameAction.Clear => new[] { Binding.Key(KeyCode.W), Binding.Pad(PadButton.RightShoulder) },
+        GameAction.Disable => new[] { Binding.Key(KeyCode.E), Binding.Pad(PadButton.RightTrigger) },
     };
 
-    static readonly KeyCode[] digits = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4 };
-
-    /// <summary>Keys that belong to the game itself and cannot be given to an action.</summary>
-    static readonly KeyCode[] reserved =
+    /// <summary>The digit a colour also answers to, in the colour buttons' order; a skill has none.</summary>
+    static KeyCode DigitOf(GameAction a) => a switch
     {
-        KeyCode.Escape, KeyCode.Enter, KeyCode.KeypadEnter, KeyCode.F11, KeyCode.F12,
-        KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4,
+        GameAction.Red => KeyCode.Alpha1,
+        GameAction.Blue => KeyCode.Alpha2,
+        GameAction.Yellow => KeyCode.Alpha3,
+        GameAction.Green => KeyCode.Alpha4,
+        GameAction.Slow or GameAction.Clear or GameAction.Disable => KeyCode.None,
     };
+
+    static readonly Binding[][] defaults = Array.ConvertAll(actions, DefaultsOf);
+    static readonly KeyCode[] digits = Array.ConvertAll(actions, DigitOf);
+
+    /// <summary>Keys that belong to the game itself and cannot be given to an action: these and the colours' digits.</summary>
+    static readonly KeyCode[] reserved = new[] { KeyCode.Escape, KeyCode.Enter, KeyCode.KeypadEnter, KeyCode.F11, KeyCode.F12 }
+        .Concat(digits.Where(d => d != KeyCode.None)).ToArray();
 
     // Made once: the bindings are read every frame, and a frame builds no strings. The first slot
     // keeps the name older options files used for the one key an action had.
@@ -112,8 +120,8 @@ public static class KeyBindings
     {
         for (int s = 0; s < Slots; s++)
             if (Get(a, s).pressed) return true;
-        int i = (int)a;
-        return i < digits.Length && Input.GetKeyDown(digits[i]);
+        var digit = digits[(int)a];
+        return digit != KeyCode.None && Input.GetKeyDown(digit);
     }
 
     /// <summary>The short name of a binding: its key's, or its button's.</summary>
@@ -193,9 +201,9 @@ public static class KeyBindings
             if (p != PadButton.None) return PadLabel(p);
         }
         var k = Get(a);
-        int i = (int)a;
         if (k != KeyCode.None) return Label(k);
-        return i < digits.Length ? ((char)('1' + i)).ToString() : "?";
+        var digit = digits[(int)a];
+        return digit != KeyCode.None ? Label(digit) : "?";
     }
 
     /// <summary>
@@ -237,8 +245,7 @@ public static class KeyBindings
             if (p != PadButton.None) return PadLabel(p);
         }
         var k = Get(a);
-        int i = (int)a;
-        string digit = i < digits.Length ? ((char)('1' + i)).ToString() : "";
+        string digit = digits[(int)a] is var d && d != KeyCode.None ? Label(d) : "";
         if (k == KeyCode.None) return digit;
         return digit.Length > 0 ? Label(k) + " · " + digit : Label(k);
     }

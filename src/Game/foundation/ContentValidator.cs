@@ -17,7 +17,6 @@ public static partial class ContentValidator
     public const int minDamage = 0;
     public const int maxDamage = 1000;
     /// <summary>The level scene has one turret per lane, and this many of them.</summary>
-    public const int turretCount = 4;
 
     public static ContentError? Validate(GameContent content)
     {
@@ -78,8 +77,8 @@ public static partial class ContentValidator
     {
         int enemies = level.enemiesEntities.Length;
         if (enemies == 0) return new(file, place + ", enemies", "there must be at least one enemy");
-        if (enemies > turretCount)
-            return new(file, place + ", enemies", enemies + " enemies, but the level has only " + turretCount + " turrets (one per lane)");
+        if (enemies > Lanes.Count)
+            return new(file, place + ", enemies", enemies + " enemies, but the level has only " + Lanes.Count + " turrets (one per lane)");
         int children = childCount(level.pathPrefab, lanes);
         if (children < enemies)
             return new(file, place + ", path", "path \"" + level.pathPrefab.name + "\" has " + children

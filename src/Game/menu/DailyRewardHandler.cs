@@ -62,7 +62,6 @@ public sealed class DailyRewardHandler : Dialog
                 MyRewardType.SLOW => catalogue.isSlowAvailable(index),
                 MyRewardType.CLEAR => catalogue.isClearAvailable(index),
                 MyRewardType.DISABLE => catalogue.isDisableAvailable(index),
-                _ => false,
             };
             if (keep) candidates.Add(r);
         }
@@ -77,7 +76,7 @@ public sealed class DailyRewardHandler : Dialog
             MyRewardType.SLOW => slowImage,
             MyRewardType.CLEAR => clearImage,
             MyRewardType.DISABLE => disableImage,
-            _ => moneyImage,
+            MyRewardType.MONEY => moneyImage,
         };
         prefs.setObtainedRewardTime();
         var ads = Ads.instance;
@@ -116,16 +115,8 @@ public sealed class DailyRewardHandler : Dialog
         var r = reward;
         if (r != null)
         {
-            switch (r.type)
-            {
-                case MyRewardType.MONEY:
-                    prefs.addMoney(r.value);
-                    Anal.obtainCurrenyFromDaily(r.value);
-                    break;
-                case MyRewardType.SLOW: prefs.addSlow(r.value); break;
-                case MyRewardType.CLEAR: prefs.addClear(r.value); break;
-                case MyRewardType.DISABLE: prefs.addDisable(r.value); break;
-            }
+            MainMenu.Grant(prefs, r.type, r.value);
+            if (r.type == MyRewardType.MONEY) Anal.obtainCurrenyFromDaily(r.value);
         }
         hide();
         AudioManager.instance.PlaySfx(Global.sfxDailyRewardAfterAdGroup);

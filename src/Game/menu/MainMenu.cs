@@ -40,13 +40,7 @@ public sealed class MainMenu : Component
         int amount = DailyRewardHandler.multiplier * reward.value;
         Log.Info("VALUE: " + amount);
         var prefs = Prefs.instance!;
-        switch (reward.type)
-        {
-            case MyRewardType.MONEY: prefs.addMoney(amount); break;
-            case MyRewardType.SLOW: prefs.addSlow(amount); break;
-            case MyRewardType.CLEAR: prefs.addClear(amount); break;
-            case MyRewardType.DISABLE: prefs.addDisable(amount); break;
-        }
+        Grant(prefs, reward.type, amount);
         AudioManager.instance.PlaySfx(Global.sfxDailyRewardAfterAdGroup);
         Anal.dailyDialogRewardedAdSuccess();
     }
@@ -156,5 +150,18 @@ public sealed class MainMenu : Component
         Anal.startLevel("endless");
         AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
         World.current.LoadScene(Global.levelSceneName);
+    }
+
+    /// <summary>Adds a reward to the saved progress: coins or one of the skills.</summary>
+    internal static void Grant(Prefs prefs, MyRewardType type, int amount)
+    {
+        Action<int> add = type switch
+        {
+            MyRewardType.MONEY => prefs.addMoney,
+            MyRewardType.SLOW => prefs.addSlow,
+            MyRewardType.CLEAR => prefs.addClear,
+            MyRewardType.DISABLE => prefs.addDisable,
+        };
+        add(amount);
     }
 }

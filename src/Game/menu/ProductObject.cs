@@ -44,13 +44,14 @@ public sealed class ProductObject : Component
         bool visible = true;
         foreach (var line in product.products)
         {
-            switch (line.product)
+            visible &= line.product switch
             {
-                case MyProduct.SLOW: visible &= n >= catalogue.slowAvailabilityLevel; break;
-                case MyProduct.CLEAR: visible &= n >= catalogue.clearAvailabilityLevel; break;
-                case MyProduct.DISABLE: visible &= n >= catalogue.disableAvailabilityLevel; break;
-                case MyProduct.HP: visible &= prefs.health.Value < Global.maxHealth; break;
-            }
+                MyProduct.SLOW => n >= catalogue.slowAvailabilityLevel,
+                MyProduct.CLEAR => n >= catalogue.clearAvailabilityLevel,
+                MyProduct.DISABLE => n >= catalogue.disableAvailabilityLevel,
+                MyProduct.HP => prefs.health.Value < Global.maxHealth,
+                MyProduct.MONEY => true,
+            };
         }
         return visible;
     }
@@ -69,17 +70,21 @@ public sealed class ProductObject : Component
         shopNote?.clear();
         foreach (var line in product.products)
         {
-            switch (line.product)
+            Action<int> grant = line.product switch
             {
-                case MyProduct.SLOW: prefs.addSlow(line.value); Anal.buySlow(product.price); break;
-                case MyProduct.CLEAR: prefs.addClear(line.value); Anal.buyClear(product.price); break;
-                case MyProduct.DISABLE: prefs.addDisable(line.value); Anal.buyDisable(product.price); break;
-                case MyProduct.HP:
-                    prefs.addHealth(line.value);
+                MyProduct.SLOW => v => { prefs.addSlow(v); Anal.buySlow(product.price); },
+                MyProduct.CLEAR => v => { prefs.addClear(v); Anal.buyClear(product.price); },
+                MyProduct.DISABLE => v => { prefs.addDisable(v); Anal.buyDisable(product.price); },
+                MyProduct.HP => v =>
+                {
+                    prefs.addHealth(v);
                     if (prefs.health.Value >= Global.maxHealth) hideInPlace();
                     Anal.buyHealth(product.price);
-                    break;
-            }
+                },
+                // Coins come only in a real-money pack, which the store grants on its purchase.
+                MyProduct.MONEY => _ => { },
+            };
+            grant(line.value);
         }
         prefs.spendMoney(product.price);
         AudioManager.instance.PlaySfx(Global.sfxBuyGroup);

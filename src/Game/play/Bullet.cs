@@ -47,16 +47,18 @@ public sealed class Bullet : Component
     public void setBulletColor(MyColor myColor)
     {
         var gc = parentEnemy.gameController;
-        switch (myColor)
+        if (!Enum.IsDefined(myColor))
         {
-            case MyColor.Red: body.color = gc.redBulletColor; break;
-            case MyColor.Blue: body.color = gc.blueBulletColor; break;
-            case MyColor.Yellow: body.color = gc.yellowBulletColor; break;
-            case MyColor.Green: body.color = gc.greenBulletColor; break;
-            default:
-                Anal.logError("setBulletColor", "Bullet color: " + myColor, "fail");
-                return;
+            Anal.logError("setBulletColor", "Bullet color: " + myColor, "fail");
+            return;
         }
+        body.color = myColor switch
+        {
+            MyColor.Red => gc.redBulletColor,
+            MyColor.Blue => gc.blueBulletColor,
+            MyColor.Yellow => gc.yellowBulletColor,
+            MyColor.Green => gc.greenBulletColor,
+        };
         if (symbol != null && (int)myColor < symbolSprites.Length) symbol.sprite = symbolSprites[(int)myColor];
     }
 

@@ -54,15 +54,17 @@ public sealed class CanvasPlayer : Component
 
     public Button? getButtonBasedOnColor(MyColor myColor)
     {
-        switch (myColor)
+        if (!Enum.IsDefined(myColor))
         {
-            case MyColor.Red: return colorRed;
-            case MyColor.Blue: return colorBlue;
-            case MyColor.Yellow: return colorYellow;
-            case MyColor.Green: return colorGreen;
-            default:
-                Anal.logError("getButtonBasedOnColor", "CanvasPlayer color: " + myColor, "fail");
-                return null;
+            Anal.logError("getButtonBasedOnColor", "CanvasPlayer color: " + myColor, "fail");
+            return null;
         }
+        return myColor switch
+        {
+            MyColor.Red => colorRed,
+            MyColor.Blue => colorBlue,
+            MyColor.Yellow => colorYellow,
+            MyColor.Green => colorGreen,
+        };
     }
 }

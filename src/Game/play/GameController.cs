@@ -304,16 +304,18 @@ public sealed class GameController : Component
 
     public Color getColorFromMyColor(MyColor myColor)
     {
-        switch (myColor)
+        if (!Enum.IsDefined(myColor))
         {
-            case MyColor.Red: return redBulletColor;
-            case MyColor.Blue: return blueBulletColor;
-            case MyColor.Yellow: return yellowBulletColor;
-            case MyColor.Green: return greenBulletColor;
-            default:
-                Anal.logError("getColorFromMyColor", "gameController", "fail");
-                return new Color(1, 1, 1, 1);
+            Anal.logError("getColorFromMyColor", "gameController", "fail");
+            return new Color(1, 1, 1, 1);
         }
+        return myColor switch
+        {
+            MyColor.Red => redBulletColor,
+            MyColor.Blue => blueBulletColor,
+            MyColor.Yellow => yellowBulletColor,
+            MyColor.Green => greenBulletColor,
+        };
     }
 
     protected override void OnApplicationPause(bool paused)

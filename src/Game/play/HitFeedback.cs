@@ -37,10 +37,10 @@ public sealed class HitFeedback : Component
     CanvasGroup?[] missGroups = Array.Empty<CanvasGroup?>();
 
     // Presses and recoils: the transforms being moved and how far along they are.
-    readonly Transform?[] pressed = new Transform?[4];
-    readonly float[] pressAge = new float[4];
-    readonly Transform?[] recoiling = new Transform?[4];
-    readonly float[] recoilAge = new float[4];
+    readonly Transform?[] pressed = new Transform?[Lanes.Colours];
+    readonly float[] pressAge = new float[Lanes.Colours];
+    readonly Transform?[] recoiling = new Transform?[Lanes.Colours];
+    readonly float[] recoilAge = new float[Lanes.Colours];
 
     /// <summary>"+1" to "+99" made once; larger gains show "+99".</summary>
     static readonly string[] gainTexts = MakeGainTexts();

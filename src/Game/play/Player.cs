@@ -120,14 +120,19 @@ public sealed class Player : Component
                 if (!shown.Contains(c)) shown.Add(c);
         foreach (var c in shown)
         {
-            switch (c)
+            if (!Enum.IsDefined(c))
             {
-                case MyColor.Red: redButton.gameObject.SetActive(true); break;
-                case MyColor.Blue: blueButton.gameObject.SetActive(true); break;
-                case MyColor.Yellow: yellowButton.gameObject.SetActive(true); break;
-                case MyColor.Green: greenButton.gameObject.SetActive(true); break;
-                default: Anal.logError("Start Player", "Player brak koloru: " + c, "fail"); break;
+                Anal.logError("Start Player", "Player brak koloru: " + c, "fail");
+                continue;
             }
+            var button = c switch
+            {
+                MyColor.Red => redButton,
+                MyColor.Blue => blueButton,
+                MyColor.Yellow => yellowButton,
+                MyColor.Green => greenButton,
+            };
+            button.gameObject.SetActive(true);
         }
     }
 

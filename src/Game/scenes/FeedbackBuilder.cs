@@ -51,9 +51,8 @@ public static class FeedbackBuilder
             fb.gains[i] = t;
         }
 
-        fb.missMarks = new GameObject[4];
-        var buttons = new[] { player.colorRed, player.colorBlue, player.colorYellow, player.colorGreen };
-        for (int i = 0; i < 4; i++) fb.missMarks[i] = MissMark(buttons[i].transform);
+        fb.missMarks = new GameObject[Lanes.Colours];
+        for (int i = 0; i < Lanes.Colours; i++) fb.missMarks[i] = MissMark(player.getButtonBasedOnColor((MyColor)i)!.transform);
         gc.feedback = fb;
         return fb;
     }

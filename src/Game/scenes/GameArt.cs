@@ -50,7 +50,7 @@ public static class GameArt
         MyColor.Red => symbolTriangle,
         MyColor.Blue => symbolDiamond,
         MyColor.Yellow => symbolStar,
-        _ => symbolCross,
+        MyColor.Green => symbolCross,
     };
 
     /// <summary>A turret at the top of a lane.</summary>

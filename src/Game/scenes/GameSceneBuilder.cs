@@ -21,7 +21,6 @@ public static class GameSceneBuilder
 {
     /// <summary>Canvas units from the bottom of the screen to the player's line.</summary>
     public const float PlayerLineHeight = 610f;
-    public const int LaneCount = 4;
 
     public static readonly Prefab timeBlock = new("time block", () =>
     {
@@ -282,7 +281,7 @@ public static class GameSceneBuilder
         // Turrets sit behind the panel and rise over the player's line when their lane opens.
         var turretCanvas = Ui.Canvas("Turret Canvas", DrawLayer.Turrets);
         var turretRow = Ui.Element("Turrets", turretCanvas.transform, bottom, new Vector2(0, PlayerLineHeight), new Vector2(1080, 10));
-        for (int i = 0; i < LaneCount; i++)
+        for (int i = 0; i < Lanes.Count; i++)
         {
             var t = Ui.Element("Turret " + i, turretRow, new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(56, 96));
             Ui.Image(t, GameArt.turret, Color.Hex(0xC9D3F5));

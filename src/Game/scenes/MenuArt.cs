@@ -28,7 +28,7 @@ public static class MenuArt
             float a = MathF.PI * 2f * i / 8f;
             float alpha = 0.12f + 0.88f * i / 7f;
             float size = 0.12f + 0.06f * i / 7f;
-            layers[i] = L(ShapeKind.Circle, size, size, colours[i % 4].WithAlpha(alpha), MathF.Cos(a) * 0.38f, MathF.Sin(a) * 0.38f);
+            layers[i] = L(ShapeKind.Circle, size, size, colours[i % colours.Length].WithAlpha(alpha), MathF.Cos(a) * 0.38f, MathF.Sin(a) * 0.38f);
         }
         return layers;
     }

@@ -45,6 +45,5 @@ public sealed class Palette
         MyColor.Blue => blue,
         MyColor.Yellow => yellow,
         MyColor.Green => green,
-        _ => Color.white,
     };
 }

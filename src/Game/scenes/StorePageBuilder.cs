@@ -135,7 +135,7 @@ public static class StorePageBuilder
         MyProduct.CLEAR => GameArt.clearIcon,
         MyProduct.DISABLE => GameArt.disableIcon,
         MyProduct.HP => GameArt.heart,
-        _ => line.value < 1000 ? GameArt.coin : line.value < 3000 ? MenuArt.coinStack : MenuArt.coinPile,
+        MyProduct.MONEY => line.value < 1000 ? GameArt.coin : line.value < 3000 ? MenuArt.coinStack : MenuArt.coinPile,
     };
 
     static Color TintOf(ProductAndValue line) => line.product switch
@@ -144,6 +144,6 @@ public static class StorePageBuilder
         MyProduct.CLEAR => Palette.current.yellow,
         MyProduct.DISABLE => Palette.current.red,
         MyProduct.HP => Palette.current.health,
-        _ => Color.white,
+        MyProduct.MONEY => Color.white,
     };
 }

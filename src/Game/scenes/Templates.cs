@@ -19,7 +19,6 @@ public static class Templates
     public const float boardWidth = 4.2f;
     /// <summary>Height at which enemies settle, just under the time bar.</summary>
     public const float enemyRowY = 3.3f;
-    public const int maxLanes = 4;
 
     /// <summary>Every template content may name, by kind.</summary>
     public static readonly TemplateRegistry registry = new();
@@ -30,7 +29,7 @@ public static class Templates
 
     static Templates()
     {
-        for (int lanes = 1; lanes <= maxLanes; lanes++)
+        for (int lanes = 1; lanes <= Lanes.Count; lanes++)
         {
             int n = lanes;
             registry.AddPath(make("path" + n, name => buildPath(name, n)));

@@ -62,7 +62,7 @@ public sealed class TutorialManager : Component, ILevelTutorial
         MyColor.Red => GameAction.Red,
         MyColor.Blue => GameAction.Blue,
         MyColor.Yellow => GameAction.Yellow,
-        _ => GameAction.Green,
+        MyColor.Green => GameAction.Green,
     };
 
     public TutorialEntity getCurrentTutorial() => current < tutorials.Count ? tutorials[current] : noTutorial;

@@ -53,7 +53,7 @@ public static class RunRecorder
                         front = e.line.bullets.Peek();
                 int pick = rng.Next(0, 10);
                 if (front != null && pick >= misses) Input.QueueKeyPress(colourKeys[(int)front.color]);
-                else if (front != null) Input.QueueKeyPress(colourKeys[((int)front.color + 1) % 4]);
+                else if (front != null) Input.QueueKeyPress(colourKeys[((int)front.color + 1) % colourKeys.Length]);
             }
             host.Step();
             foreach (var k in colourKeys) Input.SetKey(k, false);

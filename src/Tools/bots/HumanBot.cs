@@ -43,8 +43,8 @@ public sealed class HumanBot : Component
     readonly Action<MyColor> pressAction;
 
     // Per lane: the front bullet last seen and when it will have been taken in.
-    readonly Bullet?[] front = new Bullet?[ContentValidator.turretCount];
-    readonly float[] noticedAt = new float[ContentValidator.turretCount];
+    readonly Bullet?[] front = new Bullet?[Lanes.Count];
+    readonly float[] noticedAt = new float[Lanes.Count];
     readonly List<MyColor> levelColours = new(4);
     float nextPressAt;
     float crowdedSince = -1f;

@@ -187,7 +187,7 @@ public static class GalleryMoments
     /// <summary>A colour the level uses that no lane has at its front: a press of it hits nothing.</summary>
     static MyColor? Absent(GameController gc)
     {
-        Span<bool> front = stackalloc bool[4];
+        Span<bool> front = stackalloc bool[Lanes.Colours];
         foreach (var e in gc.enemies)
             if (e.line.bullets.Count > 0) front[(int)e.line.bullets.Peek().color] = true;
         foreach (var e in gc.enemies)

@@ -15,12 +15,15 @@ public static unsafe class DesktopHost
 {
     const string Title = "Prism Siege";
     /// <summary>
-    /// The window's class (WM_CLASS), which a desktop entry's StartupWMClass names. The window
-    /// library takes it from the title the window is created with and offers no other way to set
-    /// it; a class holds no spaces, so the window is created under this name and given its title
-    /// right after.
+    /// The application's id: the names of its desktop entry, icon and metainfo, and the window's
+    /// class (WM_CLASS), so a desktop puts the window under its entry. The window library takes the
+    /// class from the title the window is created with and offers no other way to set it, so the
+    /// window is created under this name and given its title right after.
     /// </summary>
-    public const string WindowClass = "prism-siege";
+    public const string AppId = "io.github.prism_siege.prismsiege";
+
+    /// <summary>The window's class: the application's id.</summary>
+    public const string WindowClass = AppId;
 
     /// <summary>The renderer of the window now open (the bench draws its pictures with it), else null.</summary>
     internal static RaylibRenderer? activeRenderer { get; private set; }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using PrismSiege.Platform.Core;
 using Raylib_cs;
 
@@ -199,45 +198,6 @@ internal sealed unsafe class FontFace : IDisposable
                 continue;
             }
             if (s[i] >= 32) set.Add(s[i]);
-        }
-    }
-
-    /// <summary>
-    /// The file of a font family as fontconfig resolves it (the family's nearest match), or null
-    /// when fontconfig is missing, slow or answers with something that is not a font file.
-    /// </summary>
-    public static string? FindWithFontconfig(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                CreateNoWindow = true,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEndAsync();
-            p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(3000))
-            {
-                try { p.Kill(); } catch (InvalidOperationException) { }
-                return null;
-            }
-            string file = output.Wait(1000) ? output.Result.Trim() : "";
-            if (p.ExitCode != 0 || file.Length == 0) return null;
-            string ext = Path.GetExtension(file).ToLowerInvariant();
-            if (ext != ".ttf" && ext != ".otf") return null;
-            return File.Exists(file) ? file : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
         }
     }
 }

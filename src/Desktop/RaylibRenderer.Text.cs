@@ -101,29 +101,29 @@ public sealed unsafe partial class RaylibRenderer
         {
             bold?.Dispose();
             bold = null;
-            Log.Warning("No TrueType font found (install fontconfig and fonts-dejavu-core); using the built-in bitmap font.");
+            Log.Warning("The game's font (content/fonts/" + RegularFontFile + ") is missing; using the built-in bitmap font.");
             builtIn = FontFace.BuiltIn();
             return;
         }
         hasTrueTypeFont = true;
     }
 
-    /// <summary>The TrueType file the texts use (regular or bold), or null when none is found.</summary>
-    /// <remarks>
-    /// The usual places of DejaVu Sans are looked at first: asking fontconfig starts a process,
-    /// which costs the start more than the font's reading, and gives that same file where it is there.
-    /// </remarks>
-    public static string? FindFontFile(bool bold) => bold
-        ? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf")
-          ?? FontFace.FindWithFontconfig("DejaVu Sans:bold") ?? FontFace.FindWithFontconfig("sans-serif:bold")
-        : FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf")
-          ?? FontFace.FindWithFontconfig("DejaVu Sans") ?? FontFace.FindWithFontconfig("sans-serif");
+    /// <summary>The game's own font files, shipped in the content's fonts folder.</summary>
+    public const string RegularFontFile = "DejaVuSans.ttf", BoldFontFile = "DejaVuSans-Bold.ttf";
 
-    static string? FirstExisting(params string[] paths)
+    /// <summary>The TrueType file the texts use (regular or bold), or null when it is missing.</summary>
+    /// <remarks>
+    /// The game ships its font, so a text looks the same on every system and nothing is asked of
+    /// the system's font setup. The content folder given to the run is looked at first, then the
+    /// one beside the executable (a run may read its levels from a folder that holds no fonts).
+    /// </remarks>
+    public static string? FindFontFile(bool bold)
     {
-        foreach (var p in paths)
-            if (File.Exists(p)) return p;
-        return null;
+        string file = bold ? BoldFontFile : RegularFontFile;
+        string given = Path.Combine(Application.contentPath, "fonts", file);
+        if (File.Exists(given)) return given;
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content", "fonts", file);
+        return File.Exists(shipped) ? shipped : null;
     }
 
     void DisposeFonts()

@@ -11,7 +11,7 @@ public class GlyphSourceTests
     public void GlyphsAreMadeAtTheSizeTheyAreDrawnAtAndOnlyOnce(float drawnPixels)
     {
         string? path = RaylibRenderer.FindFontFile(bold: false);
-        Skip.If(path == null, "no TrueType font on this machine (install fontconfig and fonts-dejavu-core)");
+        Assert.True(path != null, "the game's font is missing from content/fonts");
         using var source = GlyphSource.Load(path!, 64, "")!;
         Assert.NotNull(source);
         int step = SizeSteps.Of(drawnPixels);
@@ -79,7 +79,7 @@ public sealed class FontMetricsCacheTests : IDisposable
     public void KeptMetricsLayTextsOutExactlyAsMeasuredOnesAndOnlyWhileTheFontIsTheSame()
     {
         string? system = RaylibRenderer.FindFontFile(bold: false);
-        Skip.If(system == null, "no TrueType font on this machine (install fontconfig and fonts-dejavu-core)");
+        Assert.True(system != null, "the game's font is missing from content/fonts");
         // A copy of the font, so its file can be changed.
         string font = Path.Combine(folder, "face.ttf");
         File.Copy(system!, font);
@@ -127,7 +127,7 @@ public sealed class FontMetricsCacheTests : IDisposable
     public void AFolderThatCannotKeepThemOnlyMeansMeasuring()
     {
         string? font = RaylibRenderer.FindFontFile(bold: false);
-        Skip.If(font == null, "no TrueType font on this machine (install fontconfig and fonts-dejavu-core)");
+        Assert.True(font != null, "the game's font is missing from content/fonts");
         string missing = Path.Combine(folder, "not-there");
         using var source = GlyphSource.Load(font!, 64, "", missing);
         Assert.NotNull(source);

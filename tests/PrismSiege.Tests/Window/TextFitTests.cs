@@ -41,7 +41,7 @@ public class TextFitTests
     public void EveryTextFitsItsBoxAndKeepsClearOfItsNeighbours(string screen)
     {
         using var measure = TextMeasure.Load();
-        Skip.If(measure == null, "no TrueType font on this machine (install fontconfig and fonts-dejavu-core)");
+        Assert.True(measure != null, "the game's font is missing from content/fonts");
         var host = Show(screen);
         var faults = Faults(host.lastDrawList!, measure!);
         Assert.True(faults.Count == 0, screen + ":\n" + string.Join("\n", faults));
@@ -82,7 +82,7 @@ public class TextFitTests
         // The faults the check is for, built on purpose: a four-digit count in a small disc, and a
         // long number that runs from its label's box into the icon beside it.
         using var measure = TextMeasure.Load();
-        Skip.If(measure == null, "no TrueType font on this machine (install fontconfig and fonts-dejavu-core)");
+        Assert.True(measure != null, "the game's font is missing from content/fonts");
         var rig = new UiRig();
         var disc = rig.Element("Disc", 0, 0, 60, 60);
         disc.AddComponent<Image>().sprite = SpriteLibrary.circle;

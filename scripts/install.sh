@@ -38,6 +38,12 @@ if [ "${1:-}" = "--remove" ]; then
     fi ;;
   esac
   refresh
+  # The menu's cache likewise, once no entry is left in a folder install made.
+  case "$folders" in *"$data/applications"*)
+    if [ -z "$(find "$data/applications" -name '*.desktop' 2>/dev/null)" ]; then
+      rm -f "$data/applications/mimeinfo.cache"
+    fi ;;
+  esac
   # Deepest first: a folder goes only when install made it and nothing else is in it now.
   printf '%s\n' "$folders" | awk '{ print length, $0 }' | sort -rn | cut -d' ' -f2- | while IFS= read -r dir; do
     [ -n "$dir" ] && rmdir "$dir" 2>/dev/null || true

@@ -1,4 +1,3 @@
-using System.Globalization;
 using PrismSiege.Bench;
 using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
@@ -14,17 +13,10 @@ public static class BenchCommand
 {
     public static int Run(CommandLine cl)
     {
-        if (cl.extra.ContainsKey("--bare-startup")) return BenchStartup.RunBare(cl.windowWidth ?? 540, cl.windowHeight ?? 960);
-        if (cl.extra.ContainsKey("--game-startup")) return RunGameLaunch(cl);
+        if (cl.Given("--bare-startup")) return BenchStartup.RunBare(cl.windowWidth ?? 540, cl.windowHeight ?? 960);
+        if (cl.Given("--game-startup")) return RunGameLaunch(cl);
 
-        BenchSettings s;
-        try { s = Parse(cl); }
-        catch (CommandLineException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(CommandLine.HelpHint(cl.command));
-            return 2;
-        }
+        var s = Parse(cl);
 
         bool ownDir = cl.dataDir == null;
         string dataDir = cl.dataDir ?? Directory.CreateTempSubdirectory("prism-siege-bench-").FullName;
@@ -68,58 +60,20 @@ public static class BenchCommand
     {
         var s = new BenchSettings();
         if (cl.windowWidth.HasValue) { s.width = cl.windowWidth.Value; s.height = cl.windowHeight!.Value; }
-        foreach (var (key, value) in cl.extra)
+        s.json = cl.Value<string?>("--json", null);
+        s.frames = cl.Value("--frames", s.frames);
+        s.warmup = cl.Value("--warmup", s.warmup);
+        s.launches = cl.Value("--launches", s.launches);
+        if (cl.Given("--only"))
         {
-            switch (key)
-            {
-                case "--json":
-                    s.json = value ?? throw new CommandLineException("--json needs a file name.");
-                    break;
-                case "--frames": s.frames = Number(key, value, 10, 100_000); break;
-                case "--warmup": s.warmup = Number(key, value, 0, 100_000); break;
-                case "--launches": s.launches = Number(key, value, 1, 100); break;
-                case "--only":
-                    {
-                        s.startup = s.headless = s.window = false;
-                        foreach (var part in (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                        {
-                            switch (part)
-                            {
-                                case "startup": s.startup = true; break;
-                                case "headless": s.headless = true; break;
-                                case "window": s.window = true; break;
-                                default: throw new CommandLineException("--only takes startup, headless and window, comma separated; not '" + part + "'.");
-                            }
-                        }
-                        if (!s.startup && !s.headless && !s.window) throw new CommandLineException("--only needs at least one of startup, headless, window.");
-                        break;
-                    }
-                case "--bullets":
-                    s.bullets = Counts(key, value);
-                    break;
-                case "--headless-bullets":
-                    s.headlessBullets = Counts(key, value);
-                    break;
-                default:
-                    throw new CommandLineException("Unknown option '" + key + "' for bench; it takes --json FILE, --frames N, --warmup N, --launches N, --bullets N,N, --headless-bullets N,N, --only PARTS.");
-            }
+            var parts = cl.Value("--only", Array.Empty<string>());
+            s.startup = parts.Contains("startup");
+            s.headless = parts.Contains("headless");
+            s.window = parts.Contains("window");
         }
-        if (cl.positional.Count > 0) throw new CommandLineException("bench takes no words after it: '" + cl.positional[0] + "'.");
+        s.bullets = cl.Value("--bullets", s.bullets);
+        s.headlessBullets = cl.Value("--headless-bullets", s.headlessBullets);
         return s;
-    }
-
-    static int[] Counts(string option, string? value)
-    {
-        var parts = (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (parts.Length == 0) throw new CommandLineException(option + " needs counts, e.g. 200,1000.");
-        return parts.Select(p => Number(option, p, 0, 20_000)).Distinct().ToArray();
-    }
-
-    static int Number(string option, string? v, int min, int max)
-    {
-        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-            throw new CommandLineException(option + " needs a whole number from " + min + " to " + max + ", not '" + v + "'.");
-        return n;
     }
 
     /// <summary>The game's launch for the start-up measure: play, stopped once its first frame is on screen.</summary>

@@ -9,14 +9,11 @@ public static class GalleryCommand
     public static int Run(CommandLine cl, TextWriter output, TextWriter errors)
     {
         string dir = cl.positional.Count > 0 ? cl.positional[0] : "gallery";
-        cl.extra.TryGetValue("--only", out var only);
+        string? only = cl.Value<string?>("--only", null);
         var gallery = new GalleryRun(dir, cl.seed ?? 7, DesktopHost.CaptureNextFrame, () => DesktopHost.lastCaptureResult, only, DesktopHost.ResizeWindow);
         if (!gallery.names.Any())
-        {
-            errors.WriteLine("No moment of the gallery is named with '" + only + "'; the moments are: "
+            throw new CommandLineException("No moment of the gallery is named with '" + only + "'; the moments are: "
                 + string.Join(", ", new GalleryRun(dir, 0, _ => { }, () => 0).names) + ".");
-            return 2;
-        }
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

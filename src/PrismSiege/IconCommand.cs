@@ -1,4 +1,3 @@
-using System.Globalization;
 using PrismSiege.Tools.Charts;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Rendering;
@@ -16,17 +15,8 @@ public static class IconCommand
 
     public static int Run(CommandLine cl, TextWriter output, TextWriter errors)
     {
-        string dir = cl.extra.TryGetValue("--out", out var o) && !string.IsNullOrWhiteSpace(o) ? o : ".";
-        int[] sizes = GameArt.iconSizes;
-        if (cl.extra.TryGetValue("--sizes", out var list))
-        {
-            var parts = (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            sizes = new int[parts.Length];
-            for (int i = 0; i < parts.Length; i++)
-                if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out sizes[i]) || sizes[i] < 8 || sizes[i] > 1024)
-                    throw new CommandLineException("--sizes needs sizes in pixels from 8 to 1024, comma separated, e.g. 16,32; not '" + list + "'.");
-            if (sizes.Length == 0) throw new CommandLineException("--sizes needs at least one size, e.g. 16,32.");
-        }
+        string dir = cl.Value("--out", ".");
+        int[] sizes = cl.Value("--sizes", GameArt.iconSizes);
         try
         {
             Directory.CreateDirectory(dir);

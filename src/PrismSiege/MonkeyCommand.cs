@@ -9,36 +9,14 @@ namespace PrismSiege;
 /// <summary>simulate --monkey: a long seeded random play of every scene; exit code 0 when nothing went wrong.</summary>
 public static class MonkeyCommand
 {
-    static readonly string[] known = { "--monkey", "--seconds", "--events" };
-
     public static int Run(CommandLine cl, TextWriter output, TextWriter? errors = null)
     {
         errors ??= output;
-        double seconds = 600;
-        long events = long.MaxValue;
-        foreach (var (key, value) in cl.extra)
-        {
-            if (Array.IndexOf(known, key) < 0)
-            {
-                errors.WriteLine("Unknown option '" + key + "' for simulate --monkey; use --seconds, --events or --seed.");
-                return 2;
-            }
-            if (key == "--monkey") continue;
-            if (key == "--seconds")
-            {
-                if (value == null || !double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !double.IsFinite(seconds) || seconds <= 0 || seconds > 1e7)
-                {
-                    errors.WriteLine("--seconds needs a number of game seconds from 1 to 10000000, not '" + value + "'.");
-                    return 2;
-                }
-            }
-            else if (value == null || !long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out events) || events < 1)
-            {
-                errors.WriteLine("--events needs a whole number of at least 1, not '" + value + "'.");
-                return 2;
-            }
-        }
-        if (cl.extra.ContainsKey("--events") && !cl.extra.ContainsKey("--seconds")) seconds = double.MaxValue;
+        foreach (var levelsOnly in new[] { "--levels", "--endless", "--bot", "--runs", "--report", "--plot" })
+            if (cl.Given(levelsOnly)) throw new CommandLineException(levelsOnly + " is not for simulate --monkey, which takes --seconds, --events and --seed.");
+        // Given a number of events alone, the play runs until it has made them.
+        double seconds = cl.Value("--seconds", cl.Given("--events") ? double.MaxValue : 600.0);
+        long events = cl.Given("--events") ? cl.Value("--events", 1) : long.MaxValue;
         Log.console = false;
         GameContent content;
         List<MyReward> rewards;

@@ -18,14 +18,8 @@ public static class PlayCommand
     /// <summary>Plays; <paramref name="afterFrame"/> runs after each frame is on screen and ends the run by returning false.</summary>
     public static int Run(CommandLine cl, Func<bool>? afterFrame = null)
     {
+        // The grammar offers exactly these three.
         string firstScene = cl.scene ?? Global.loaderSceneName;
-        if (firstScene != Global.loaderSceneName && firstScene != Global.menuSceneName && firstScene != Global.levelSceneName)
-        {
-            Console.Error.WriteLine("Unknown scene '" + cl.scene + "' for --scene; use " + Global.loaderSceneName + ", "
-                + Global.menuSceneName + " or " + Global.levelSceneName + ".");
-            Console.Error.WriteLine(CommandLine.HelpHint(cl.command));
-            return 2;
-        }
 
         // A replay is read before any window opens: a damaged or foreign one is refused with a message.
         ReplayFile? replay = null;

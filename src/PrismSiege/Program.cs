@@ -46,6 +46,7 @@ public static class Program
                 "icon" => IconCommand.Run(cl, Console.Out, Console.Error),
                 "gallery" => GalleryCommand.Run(cl, Console.Out, Console.Error),
                 "sounds" => SoundsCommand.Run(cl, Console.Out),
+                "completion" => Completion(cl),
                 _ => Unsupported(cl.command),
             };
         }
@@ -64,7 +65,13 @@ public static class Program
     }
 
     static int CheckContent(CommandLine cl) =>
-        CheckContentCommand.Run(cl.positional.Count > 0 ? cl.positional[0] : null, Console.Out, cl.extra.ContainsKey("--quick"), Console.Error);
+        CheckContentCommand.Run(cl.positional.Count > 0 ? cl.positional[0] : null, Console.Out, cl.Given("--quick"), Console.Error);
+
+    static int Completion(CommandLine cl)
+    {
+        Console.Out.Write(CommandLine.Completion(cl.positional[0]));
+        return 0;
+    }
 
     static int Unsupported(string command)
     {

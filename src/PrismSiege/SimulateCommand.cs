@@ -19,25 +19,12 @@ public static class SimulateCommand
     public static int Run(CommandLine cl, TextWriter output, TextWriter? errors = null)
     {
         errors ??= output;
-        if (cl.extra.ContainsKey("--monkey")) return MonkeyCommand.Run(cl, output, errors);
-        SimulateOptions o;
-        try
-        {
-            o = SimulateOptions.Parse(cl);
-        }
-        catch (CommandLineException e)
-        {
-            errors.WriteLine(e.Message);
-            errors.WriteLine(CommandLine.HelpHint(cl.command));
-            return 2;
-        }
+        if (cl.Given("--monkey")) return MonkeyCommand.Run(cl, output, errors);
+        var o = SimulateOptions.Parse(cl);
         // Refused before the runs, not after them: only a plain file (or nothing) is written over.
         foreach (var (option, path) in new[] { ("--report", o.report), ("--plot", o.plot) })
             if (path != null && SafeFiles.WhyNotReplaceable(path) is string why)
-            {
-                errors.WriteLine(option + ": " + why + ".");
-                return 2;
-            }
+                throw new CommandLineException(option + ": " + why + ".");
         Log.console = false;
         var loaded = ContentLoader.Load(o.contentDir ?? Application.contentPath, Templates.registry);
         if (!loaded.ok)
@@ -48,10 +35,7 @@ public static class SimulateCommand
         var content = loaded.content;
         int first = o.first ?? 1, last = o.last ?? (o.endlessSeconds != null && o.first == null ? 0 : content.levels.Length);
         if (last > content.levels.Length)
-        {
-            errors.WriteLine("--levels goes past the last level, " + content.levels.Length + ".");
-            return 2;
-        }
+            throw new CommandLineException("--levels goes past the last level, " + content.levels.Length + ".");
 
         var clock = Stopwatch.StartNew();
         var summaries = new List<LevelSummary>();

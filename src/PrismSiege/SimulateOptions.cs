@@ -15,39 +15,17 @@ public sealed class SimulateOptions
     public string? report, plot;
     public string? contentDir;
 
-    static readonly string[] known = { "--levels", "--endless", "--bot", "--runs", "--report", "--plot" };
-
     public static SimulateOptions Parse(CommandLine cl)
     {
         var o = new SimulateOptions { seed = cl.seed ?? 1 };
-        foreach (var (key, value) in cl.extra)
-        {
-            if (Array.IndexOf(known, key) < 0)
-                throw new CommandLineException("Unknown option '" + key + "' for simulate; use " + string.Join(", ", known) + " or --seed.");
-            if (value == null) throw new CommandLineException(key + " needs a value.");
-            switch (key)
-            {
-                case "--levels": parseLevels(value, o); break;
-                case "--endless":
-                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0f || s > 36000f)
-                        throw new CommandLineException("--endless needs a number of seconds from 1 to 36000, not '" + value + "'.");
-                    o.endlessSeconds = s;
-                    break;
-                case "--bot":
-                    if (Array.IndexOf(LevelSimulation.bots, value) < 0)
-                        throw new CommandLineException("--bot needs " + string.Join(", ", LevelSimulation.bots) + ", not '" + value + "'.");
-                    o.bot = value;
-                    break;
-                case "--runs":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 1000)
-                        throw new CommandLineException("--runs needs a whole number from 1 to 1000, not '" + value + "'.");
-                    o.runs = n;
-                    break;
-                case "--report": o.report = value; break;
-                case "--plot": o.plot = value; break;
-            }
-        }
-        if (cl.positional.Count > 1) throw new CommandLineException("simulate takes at most one content folder, not '" + string.Join(" ", cl.positional) + "'.");
+        if (cl.Given("--levels")) parseLevels(cl.Value("--levels", ""), o);
+        if (cl.Given("--endless")) o.endlessSeconds = (float)cl.Value("--endless", 0.0);
+        o.bot = cl.Value("--bot", o.bot);
+        o.runs = cl.Value("--runs", o.runs);
+        o.report = cl.Value<string?>("--report", null);
+        o.plot = cl.Value<string?>("--plot", null);
+        foreach (var monkeyOnly in new[] { "--seconds", "--events" })
+            if (cl.Given(monkeyOnly)) throw new CommandLineException(monkeyOnly + " is for simulate --monkey.");
         if (cl.positional.Count == 1) o.contentDir = cl.positional[0];
         return o;
     }

@@ -12,18 +12,8 @@ public static class SoundsCommand
 {
     public static int Run(CommandLine cl, TextWriter output)
     {
-        string? dir = null;
-        foreach (var (key, value) in cl.extra)
-        {
-            if (key == "--export" && !string.IsNullOrWhiteSpace(value)) { dir = value; continue; }
-            Console.Error.WriteLine(key == "--export" ? "--export needs a folder." : "Unknown option '" + key + "' for sounds; it takes --export DIR.");
-            return 2;
-        }
-        if (dir == null || cl.positional.Count > 0)
-        {
-            Console.Error.WriteLine("Use: sounds --export DIR");
-            return 2;
-        }
+        // The grammar asks for --export: a run without it never gets here.
+        string dir = cl.Value("--export", "");
         try
         {
             Directory.CreateDirectory(dir);

@@ -257,8 +257,9 @@ public sealed class MixerTests
             Assert.Contains(files, f => Path.GetFileName(f) == "music-loop.wav");
             Assert.Contains(files, f => Path.GetFileName(f) == "player-shot-1.wav");
 
-            // Without a folder the command says how to use it.
-            Assert.Equal(2, PrismSiege.SoundsCommand.Run(PrismSiege.CommandLine.Parse(new[] { "sounds" }), text));
+            // Without a folder the line is refused, naming what it needs.
+            var e = Assert.Throws<PrismSiege.CommandLineException>(() => PrismSiege.CommandLine.Parse(new[] { "sounds" }));
+            Assert.Equal("sounds needs --export DIR.", e.Message);
         }
         finally
         {

@@ -78,7 +78,9 @@ public class ReleaseTests
             string tree = Path.Combine(temp.FullName, "tree");
             CopyTree(Path.Combine(root!, "src"), Path.Combine(tree, "src"));
             CopyTree(Path.Combine(root!, "scripts"), Path.Combine(tree, "scripts"));
-            File.Copy(Path.Combine(root!, "Directory.Build.props"), Path.Combine(tree, "Directory.Build.props"));
+            CopyTree(Path.Combine(root!, "packaging"), Path.Combine(tree, "packaging"));
+            foreach (var file in new[] { "Directory.Build.props", "LICENSE", "THIRD-PARTY-NOTICES.txt" })
+                File.Copy(Path.Combine(root!, file), Path.Combine(tree, file));
             string dotnet = Environment.ProcessPath is string self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : Tools.FindOnPath("dotnet") ?? "dotnet";
             dotnet = new FileInfo(dotnet).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? Path.GetFullPath(dotnet);
             var env = new Dictionary<string, string>
@@ -90,9 +92,11 @@ public class ReleaseTests
             };
 
             string dist = Path.Combine(temp.FullName, "dist");
-            var build = Run(bash!, tree, env, Path.Combine(tree, "scripts", "release"), "--framework-dependent", "--out", dist);
+            bool deb = Tools.FindOnPath("dpkg-deb") != null && Tools.FindOnPath("fakeroot") != null;
+            var build = Run(bash!, tree, env, Path.Combine(tree, "scripts", "release"), "--framework-dependent", "--only", deb ? "linux,deb" : "linux", "--out", dist);
             Assert.True(build.code == 0, "scripts/release failed:\n" + build.stdout + build.stderr);
-            string archive = build.stdout.Trim();
+            var made = build.stdout.Trim().Split('\n');
+            string archive = made[0];
             string name = "prism-siege-" + CommandLine.Version + "-linux-x64";
             Assert.Equal(Path.Combine(dist, name + ".tar.gz"), archive);
 
@@ -103,30 +107,47 @@ public class ReleaseTests
             string game = Path.Combine(unpacked, name);
             Assert.Equal(new[] { name }, Directory.GetFileSystemEntries(unpacked).Select(Path.GetFileName));
 
-            foreach (var file in new[] { "PrismSiege", "libraylib.so", "content/levels.json", "content/settings.json", "prism-siege.desktop",
-                         "prism-siege.metainfo.xml", "README.txt", "install.sh" })
+            const string app = DesktopHost.AppId;
+            foreach (var file in new[] { "PrismSiege", "libraylib.so", "content/levels.json", "content/settings.json",
+                         "content/fonts/DejaVuSans.ttf", "content/fonts/DejaVuSans-Bold.ttf", "content/fonts/LICENSE-DejaVu.txt",
+                         "LICENSE.txt", "THIRD-PARTY-NOTICES.txt", "dotnet-ThirdPartyNotices.txt",
+                         "share/applications/" + app + ".desktop", "share/metainfo/" + app + ".metainfo.xml",
+                         "completions/prism-siege.bash", "completions/_prism-siege", "completions/prism-siege.fish", "README.txt", "install.sh" })
                 Assert.True(File.Exists(Path.Combine(game, file)), file + " is missing from the archive");
             if (!OperatingSystem.IsWindows())
                 Assert.True((File.GetUnixFileMode(Path.Combine(game, "PrismSiege")) & UnixFileMode.UserExecute) != 0, "the program is not executable");
             Assert.Empty(Directory.GetFiles(game, "*.pdb", SearchOption.AllDirectories));
             Assert.Empty(Directory.GetFiles(game, "*.dbg", SearchOption.AllDirectories));
+            Assert.Equal(File.ReadAllText(Path.Combine(root!, "LICENSE")), File.ReadAllText(Path.Combine(game, "LICENSE.txt")));
+            string notices = File.ReadAllText(Path.Combine(game, "THIRD-PARTY-NOTICES.txt"));
+            foreach (var part in new[] { "raylib", "Raylib-cs", "R3", "System.CommandLine", ".NET runtime", "DejaVu" }) Assert.Contains(part, notices);
 
             foreach (int size in new[] { 16, 24, 32, 48, 64, 128, 256 })
             {
-                string icon = Path.Combine(game, "icons", "hicolor", size + "x" + size, "apps", "prism-siege.png");
+                string icon = Path.Combine(game, "share", "icons", "hicolor", size + "x" + size, "apps", app + ".png");
                 Assert.True(File.Exists(icon), "no " + size + " px icon");
                 Assert.Equal((size, size), PngSize(icon));
             }
 
-            // The desktop entry must name the class the window really has, or the dock shows a stranger.
-            var entry = File.ReadAllLines(Path.Combine(game, "prism-siege.desktop"))
+            // One id names the entry, the icon, the metainfo and the window's class, or the dock shows a stranger.
+            var entry = File.ReadAllLines(Path.Combine(game, "share", "applications", app + ".desktop"))
                 .Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
             Assert.Equal(DesktopHost.WindowClass, entry["StartupWMClass"]);
-            Assert.Equal("prism-siege", entry["Icon"]);
+            Assert.Equal(app, entry["Icon"]);
             Assert.Equal("Application", entry["Type"]);
-            string metainfo = File.ReadAllText(Path.Combine(game, "prism-siege.metainfo.xml"));
+            Assert.Equal(app, app.ToLowerInvariant());
+            string metainfo = File.ReadAllText(Path.Combine(game, "share", "metainfo", app + ".metainfo.xml"));
+            Assert.Contains("<id>" + app + "</id>", metainfo);
             Assert.Contains("<release version=\"" + CommandLine.Version + "\"", metainfo);
-            Assert.Contains("<launchable type=\"desktop-id\">prism-siege.desktop</launchable>", metainfo);
+            Assert.Contains("<launchable type=\"desktop-id\">" + app + ".desktop</launchable>", metainfo);
+            Assert.Contains("<project_license>MIT</project_license>", metainfo);
+            Assert.DoesNotContain("@GLIBC@", metainfo);
+            var floor = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(game, "README.txt")), @"glibc\) (2\.\d+) or newer");
+            Assert.True(floor.Success, "README.txt names no glibc floor");
+            Assert.Contains("GNU C library " + floor.Groups[1].Value + " or newer", metainfo);
+
+            InstallAndRemove(game, temp.FullName);
+            if (deb) CheckDebian(made[1], temp.FullName);
 
             // Started from elsewhere, it finds its content and its libraries beside itself.
             string elsewhere = Path.Combine(temp.FullName, "elsewhere");
@@ -142,6 +163,78 @@ public class ReleaseTests
         finally
         {
             try { temp.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// install.sh into a home of its own, as a player runs it: the installed tree passes AppStream's
+    /// check of a whole tree, the command says whether its folder is on PATH, and --remove leaves
+    /// neither a file nor a folder nor an icon cache behind.
+    /// </summary>
+    static void InstallAndRemove(string game, string temp)
+    {
+        string home = Path.Combine(temp, "home");
+        Directory.CreateDirectory(home);
+        // The data folder in the shape of a system's tree, so that the tree can be checked as one.
+        string data = Path.Combine(home, "tree", "usr", "share");
+        var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = data, ["PATH"] = "/usr/bin:/bin" };
+        var install = Run("/bin/sh", game, env, Path.Combine(game, "install.sh"));
+        Assert.True(install.code == 0, install.stdout + install.stderr);
+        Assert.Contains(Path.Combine(home, ".local", "bin") + ", which is NOT on your PATH", install.stdout);
+        const string app = DesktopHost.AppId;
+        Assert.True(File.Exists(Path.Combine(data, "applications", app + ".desktop")));
+        Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "128x128", "apps", app + ".png")));
+        Assert.True(File.Exists(Path.Combine(data, "bash-completion", "completions", "prism-siege")));
+
+        string? appstream = Tools.FindOnPath("appstreamcli");
+        if (appstream != null)
+        {
+            var check = Run(appstream, temp, null, "validate-tree", "--no-net", Path.Combine(home, "tree"));
+            Assert.True(check.code == 0, "appstreamcli validate-tree:\n" + check.stdout + check.stderr);
+        }
+        string? desktopCheck = Tools.FindOnPath("desktop-file-validate");
+        if (desktopCheck != null)
+        {
+            var check = Run(desktopCheck, temp, null, Path.Combine(data, "applications", app + ".desktop"));
+            Assert.True(check.code == 0 && check.stdout.Trim().Length == 0, check.stdout + check.stderr);
+        }
+
+        env["PATH"] = Path.Combine(home, ".local", "bin") + ":/usr/bin:/bin";
+        var again = Run("/bin/sh", game, env, Path.Combine(game, "install.sh"));
+        Assert.True(again.code == 0, again.stdout + again.stderr);
+        Assert.Contains("which is on your PATH", again.stdout);
+
+        var remove = Run("/bin/sh", game, env, Path.Combine(game, "install.sh"), "--remove");
+        Assert.True(remove.code == 0, remove.stdout + remove.stderr);
+        // The home had nothing before: nothing at all is left, no cache naming the game, no empty folder.
+        Assert.Empty(Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories));
+    }
+
+    /// <summary>The Debian package as the release script made (and lintian passed) it: its files and its tree.</summary>
+    static void CheckDebian(string deb, string temp)
+    {
+        Assert.EndsWith("_" + CommandLine.Version + "_amd64.deb", deb);
+        var info = Run("dpkg-deb", temp, null, "--field", deb, "Package", "Depends", "Section");
+        Assert.True(info.code == 0, info.stderr);
+        Assert.Contains("Package: prism-siege", info.stdout);
+        Assert.Contains("Section: games", info.stdout);
+        foreach (var needed in new[] { "libc6 (>= 2.", "libgl1", "libx11-6", "libxcursor1", "libxrandr2", "libxi6", "libxinerama1", "fonts-dejavu-core", "dotnet-runtime-10.0" })
+            Assert.Contains(needed, info.stdout);
+        string tree = Path.Combine(temp, "deb-tree");
+        var unpack = Run("dpkg-deb", temp, null, "-x", deb, tree);
+        Assert.True(unpack.code == 0, unpack.stderr);
+        const string app = DesktopHost.AppId;
+        foreach (var file in new[] { "usr/share/applications/" + app + ".desktop", "usr/share/metainfo/" + app + ".metainfo.xml",
+                     "usr/share/icons/hicolor/256x256/apps/" + app + ".png", "usr/share/doc/prism-siege/copyright", "usr/share/doc/prism-siege/changelog.gz",
+                     "usr/share/bash-completion/completions/prism-siege", "usr/share/zsh/vendor-completions/_prism-siege",
+                     "usr/share/fish/vendor_completions.d/prism-siege.fish", "usr/share/man/man6/prism-siege.6.gz", "usr/lib/prism-siege/libraylib.so" })
+            Assert.True(File.Exists(Path.Combine(tree, file)), file + " is missing from the package");
+        Assert.Equal("../lib/prism-siege/PrismSiege", new FileInfo(Path.Combine(tree, "usr", "games", "prism-siege")).LinkTarget);
+        string? appstream = Tools.FindOnPath("appstreamcli");
+        if (appstream != null)
+        {
+            var check = Run(appstream, temp, null, "validate-tree", "--no-net", tree);
+            Assert.True(check.code == 0, "appstreamcli validate-tree on the package:\n" + check.stdout + check.stderr);
         }
     }
 }

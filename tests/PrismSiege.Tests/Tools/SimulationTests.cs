@@ -137,11 +137,13 @@ public class SimulationTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--bot", "robot", "--bot needs idle, novice, human, perfect")]
+    [InlineData("--bot", "robot", "--bot needs one of idle, novice, human, perfect, not 'robot'.")]
+    [InlineData("--bot", "humna", "did you mean human?")]
     [InlineData("--levels", "5-2", "--levels needs a level number or a range")]
     [InlineData("--levels", "0", "--levels needs a level number or a range")]
     [InlineData("--runs", "0", "--runs needs a whole number from 1 to 1000")]
-    [InlineData("--endless", "-3", "--endless needs a number of seconds")]
+    [InlineData("--endless", "-3", "--endless needs a number from 1 to 36000")]
+    [InlineData("--seconds", "5", "--seconds is for simulate --monkey")]
     [InlineData("--speed", "2", "Unknown option '--speed' for simulate")]
     [InlineData("--speed=2", null, "Unknown option '--speed' for simulate")]
     [InlineData("--levels", "99", "--levels goes past the last level")]
@@ -151,7 +153,7 @@ public class SimulationTests : IDisposable
         var errors = new StringWriter();
         var args = value == null ? new[] { "simulate", TwoLevelContent(), option } : new[] { "simulate", TwoLevelContent(), option, value };
         int code;
-        // An unknown option is refused while the line is read, a bad value by simulate itself.
+        // A bad word or value is refused while the line is read, a level past the content by simulate itself.
         try { code = SimulateCommand.Run(CommandLine.Parse(args), output, errors); }
         catch (CommandLineException e) { errors.Write(e.Message); code = 2; }
         Assert.Equal(2, code);

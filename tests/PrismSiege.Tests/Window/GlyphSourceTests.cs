@@ -135,6 +135,31 @@ public sealed class FontMetricsCacheTests : IDisposable
         Assert.False(Directory.Exists(missing));
     }
 
+    [Fact]
+    public void TheTextsUseTheGamesOwnFontFromItsContentOnEverySystem()
+    {
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+        Assert.Equal(Path.Combine(shipped, RaylibRenderer.RegularFontFile), RaylibRenderer.FindFontFile(bold: false));
+        Assert.Equal(Path.Combine(shipped, RaylibRenderer.BoldFontFile), RaylibRenderer.FindFontFile(bold: true));
+        Assert.True(File.Exists(Path.Combine(shipped, "LICENSE-DejaVu.txt")), "the font's licence ships with it");
+        using (var regular = GlyphSource.Load(RaylibRenderer.FindFontFile(bold: false)!, 64, "")!)
+            foreach (char c in "AŻ€★")
+                Assert.True(regular.metrics.Glyph(c) >= 0, "the font lacks '" + c + "'");
+
+        string old = PrismSiege.Platform.Core.Application.contentPath;
+        try
+        {
+            // Levels read from a folder of their own: the text keeps the shipped font...
+            PrismSiege.Platform.Core.Application.contentPath = folder;
+            Assert.Equal(Path.Combine(shipped, RaylibRenderer.RegularFontFile), RaylibRenderer.FindFontFile(bold: false));
+            // ...unless that folder brings one.
+            string own = Directory.CreateDirectory(Path.Combine(folder, "fonts")).FullName;
+            File.Copy(Path.Combine(shipped, RaylibRenderer.BoldFontFile), Path.Combine(own, RaylibRenderer.BoldFontFile));
+            Assert.Equal(Path.Combine(own, RaylibRenderer.BoldFontFile), RaylibRenderer.FindFontFile(bold: true));
+        }
+        finally { PrismSiege.Platform.Core.Application.contentPath = old; }
+    }
+
     /// <summary>The characters the kept file was written for, as the loader asks for them.</summary>
     static int[] CodepointsOf(string cache, string font)
     {

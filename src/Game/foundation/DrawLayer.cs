@@ -31,10 +31,17 @@ public static class DrawLayer
     public const int Bullets = 10;
     /// <summary>The colour symbol on a bullet, and a heavy bullet's ring.</summary>
     public const int BulletSymbols = Bullets + 1;
+    /// <summary>
+    /// The front bullet of a lane, the one a press can hit: over every other bullet, so a faster one
+    /// catching it up never hides its colour or symbol.
+    /// </summary>
+    public const int FrontBullet = Bullets + 2;
+    /// <summary>The front bullet's symbol and heavy ring.</summary>
+    public const int FrontBulletSymbol = Bullets + 3;
     /// <summary>The marker round the front bullet of a lane, over its symbol.</summary>
-    public const int FrontMarker = Bullets + 2;
+    public const int FrontMarker = Bullets + 4;
     /// <summary>A lasered bullet's pop: it swells and fades where it was, over the bullets still falling.</summary>
-    public const int BulletPops = Bullets + 3;
+    public const int BulletPops = Bullets + 5;
     /// <summary>The menu's header and page bar, over the pages that scroll under them.</summary>
     public const int MenuBars = 10;
     /// <summary>Bursts and muzzle flashes, over the bullets they come from.</summary>

@@ -20,6 +20,8 @@ public sealed class Bullet : Component
     public SpriteRenderer body = null!;
     /// <summary>Shows the colour's symbol, so colours can be told apart without their hue.</summary>
     public SpriteRenderer? symbol;
+    /// <summary>The ring that marks a heavy bullet; none on a light one.</summary>
+    public SpriteRenderer? heavyRing;
     /// <summary>The symbol of each colour, in the colours' order; the bullet's template sets them.</summary>
     public Sprite[] symbolSprites = Array.Empty<Sprite>();
 
@@ -65,7 +67,9 @@ public sealed class Bullet : Component
     public void checkForBorder(Bullet bullet)
     {
         var queue = parentEnemy.line.bullets;
-        bullet.border.SetActive(queue.Count == 0 || queue.Peek() == bullet);
+        bool front = queue.Count == 0 || queue.Peek() == bullet;
+        bullet.border.SetActive(front);
+        bullet.drawInFront(front);
         // The wide marker assist: the ring drawn larger, so the bullet that can be shot stands out sooner.
         var t = bullet.border.transform;
         if (bullet.borderScale == Vector3.Zero) bullet.borderScale = t.localScale;
@@ -73,6 +77,16 @@ public sealed class Bullet : Component
     }
 
     Vector3 borderScale;
+
+    /// <summary>The front bullet is drawn over the rest of the board's bullets; one a tutorial step lifted keeps its place.</summary>
+    void drawInFront(bool front)
+    {
+        if (body.sortingOrder >= DrawLayer.Lifted) return;
+        body.sortingOrder = front ? DrawLayer.FrontBullet : DrawLayer.Bullets;
+        int symbols = front ? DrawLayer.FrontBulletSymbol : DrawLayer.BulletSymbols;
+        if (symbol != null && symbol.sortingOrder < DrawLayer.Lifted) symbol.sortingOrder = symbols;
+        if (heavyRing != null) heavyRing.sortingOrder = symbols;
+    }
 
     protected override void Start()
     {

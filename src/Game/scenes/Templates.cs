@@ -151,6 +151,7 @@ public static class Templates
         if (heavy)
         {
             var ring = root.transform.GetChild(2).gameObject.GetComponent<SpriteRenderer>()!;
+            bullet.heavyRing = ring;
             ring.sprite = SpriteLibrary.ring;
             ring.size = new Vector2(size * 1.1f, size * 1.1f);
             ring.color = new Color(1f, 1f, 1f, 0.5f);

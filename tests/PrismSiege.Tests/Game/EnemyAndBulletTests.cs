@@ -76,6 +76,43 @@ public class EnemyAndBulletTests
         Assert.False(q[1].border.activeSelf);
     }
 
+    /// <summary>Where in the frame's drawing order the bullet's body and symbol come, the first and the last.</summary>
+    static (int first, int last) DrawnAt(Platform.Headless.HeadlessHost host, Bullet b)
+    {
+        var list = host.lastDrawList!;
+        int first = int.MaxValue, last = -1;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var src = list.Sorted(i).source;
+            if (ReferenceEquals(src, b.body) || ReferenceEquals(src, b.symbol) || ReferenceEquals(src, b.heavyRing))
+            {
+                first = Math.Min(first, i);
+                last = Math.Max(last, i);
+            }
+        }
+        Assert.True(last >= 0, "the bullet is not drawn");
+        return (first, last);
+    }
+
+    [Fact]
+    public void TheFrontBulletIsDrawnOverABulletThatCaughtItUp()
+    {
+        var host = Start(Content(new[] { Level(1, enemy: Enemy(new[] { MyColor.Red }, spawnTime: 0.5f, speed: 10f)) }), health: 100000);
+        host.RunUntil(() => Gc.enemies[0].line.bullets.Count >= 3, 5f);
+        var q = Gc.enemies[0].line.bullets.ToArray();
+        // The later ones, faster, have reached the front one and lie over it.
+        q[1].transform.position = q[0].transform.position;
+        q[2].transform.position = q[0].transform.position;
+        host.Step();
+        var front = DrawnAt(host, q[0]);
+        Assert.True(front.first > DrawnAt(host, q[1]).last && front.first > DrawnAt(host, q[2]).last);
+
+        // Once it is shot, the next in the lane comes to the top in its turn.
+        ThePlayer.shot(MyColor.Red);
+        host.Step();
+        Assert.True(DrawnAt(host, q[1]).first > DrawnAt(host, q[2]).last);
+    }
+
     [Fact]
     public void BulletsStandStillAtTimeScaleZeroAndNoEnemyFires()
     {

@@ -27,6 +27,8 @@ public sealed class LevelFeedback : Dialog
     public Button? watchButton;
     /// <summary>Says the level was played with an assist.</summary>
     public GameObject? assistMark;
+    /// <summary>Where the two marks sit in the win view's box and in the lost card: the one that shows holds them.</summary>
+    public RectTransform? winMarks, loseMarks;
     public const string WonTitle = "LEVEL CLEARED", EndlessTitle = "ENDLESS RUN OVER";
     public float currentScore;
     public float currentCombo;
@@ -54,6 +56,11 @@ public sealed class LevelFeedback : Dialog
         if (winTitle != null) winTitle.text = endless ? EndlessTitle : WonTitle;
         loseImage.SetActive(!won);
         var (watchable, assisted) = Play.RunHooks.resultMarks?.Invoke(score) ?? (false, false);
+        if ((won ? winMarks : loseMarks) is RectTransform marks)
+        {
+            watchButton?.transform.SetParent(marks, worldPositionStays: false);
+            assistMark?.transform.SetParent(marks, worldPositionStays: false);
+        }
         watchButton?.gameObject.SetActive(watchable);
         assistMark?.SetActive(assisted);
         dialogAlone.SetActive(won);

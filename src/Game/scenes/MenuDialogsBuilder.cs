@@ -92,11 +92,11 @@ public static class MenuDialogsBuilder
     {
         var holder = new GameObject("Level result", parent, rect: true);
         holder.rectTransform.Stretch();
-        var (panel, box) = Frame(holder.transform, "Result layer", new Vector2(860, 900));
+        var (panel, box) = Frame(holder.transform, "Result layer", new Vector2(860, 1100));
         var d = holder.AddComponent<LevelFeedback>();
         d.panelObject = panel;
         d.rateMePlease = rate;
-        // The win view's box; a lost level shows only its picture and title, outside the box.
+        // The win view's box; a lost level shows its own card in its place.
         d.dialogAlone = box.gameObject;
         var winImage = Ui.Element("Win", box, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(190, 190));
         Ui.Image(winImage, GameArt.trophy, Color.Hex(0xFFD36B));
@@ -107,19 +107,22 @@ public static class MenuDialogsBuilder
         var ok = Ui.Button("OK", box, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(420, 120), Ui.Accent, "OK", 56);
         ok.onClick.AddListener(d.onOk);
         Ui.Scope(panel, ok, ok.Click);
+        var bottom = new Vector2(0.5f, 0f);
+        d.winMarks = Ui.Element("Win marks", box, bottom, new Vector2(0, 290), new Vector2(800, 170));
 
-        var lose = Ui.Element("Lose", panel.transform, centre, new Vector2(0, 120), new Vector2(860, 500));
+        var lose = Ui.Element("Lose", panel.transform, centre, new Vector2(0, 20), new Vector2(860, 700));
         Ui.Image(lose, SpriteLibrary.roundedBox, Color.Hex(0x3A1830), sliced: true);
         var broken = Ui.Element("Broken heart", lose, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(170, 170));
         Ui.Image(broken, GameArt.heart, Color.Hex(0xFF5C7A, 0.6f));
-        Ui.Label("Lost", lose, "THE LINE FELL", 64, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(800, 90), Ui.Ink, bold: true);
-        Ui.Label("Hint", lose, "Try again: your score still counts.", 36, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(800, 60), Ui.Muted);
+        Ui.Label("Lost", lose, "THE LINE FELL", 64, bottom, new Vector2(0, 380), new Vector2(800, 90), Ui.Ink, bold: true);
+        Ui.Label("Hint", lose, "Try again: your score still counts.", 36, bottom, new Vector2(0, 300), new Vector2(800, 60), Ui.Muted);
         d.loseImage = lose.gameObject;
-        // Under both views: watch the run again, and whether it was played with an assist.
-        var watch = Ui.Button("Watch", panel.transform, centre, new Vector2(0, -560), new Vector2(420, 110), Color.Hex(0x2A3260), "WATCH", 48, GameArt.play);
+        d.loseMarks = Ui.Element("Lose marks", lose, bottom, new Vector2(0, 155), new Vector2(800, 170));
+        // Watching the run again, and whether it was played with an assist: inside whichever card shows.
+        var watch = Ui.Button("Watch", d.winMarks, bottom, new Vector2(0, 50), new Vector2(420, 100), Color.Hex(0x2A3260), "WATCH", 46, GameArt.play);
         watch.onClick.AddListener(d.onWatch);
         d.watchButton = watch;
-        d.assistMark = Ui.Label("Assisted", panel.transform, "PLAYED WITH AN ASSIST", 34, centre, new Vector2(0, -660), new Vector2(800, 60), Ui.AccentWarm, bold: true).gameObject;
+        d.assistMark = Ui.Label("Assisted", d.winMarks, "PLAYED WITH AN ASSIST", 34, bottom, new Vector2(0, 145), new Vector2(800, 50), Ui.AccentWarm, bold: true).gameObject;
         Ui.SafeArea(panel.transform);
     }
 

@@ -105,6 +105,42 @@ public sealed class SittingPlayThroughTests : IDisposable
         host.Step();
     }
 
+    /// <summary>The world box of a rectangle as it stands now.</summary>
+    static (float x0, float y0, float x1, float y1) Box(RectTransform rt)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        return (c[0].X, c[0].Y, c[2].X, c[2].Y);
+    }
+
+    /// <summary>
+    /// Every shown button and text of the result lies inside the card that shows (the win box or
+    /// the lost card), none over the menu behind it; there are some to look at, WATCH among them.
+    /// </summary>
+    void TheResultKeepsItsButtonsInsideItsCard(string card)
+    {
+        var result = EngineObject.FindObjectOfType<LevelFeedback>()!;
+        var cardRt = (card == "win" ? result.dialogAlone : result.loseImage).rectTransform;
+        Assert.True(cardRt.gameObject.activeInHierarchy);
+        var (cx0, cy0, cx1, cy1) = Box(cardRt);
+        const float slack = 0.01f;
+        var shown = EngineObject.FindObjectsOfType<Selectable>().Where(b => b.gameObject.activeInHierarchy && IsUnder(b.transform, result.panelObject.transform)).ToList();
+        var labels = EngineObject.FindObjectsOfType<Text>().Where(t => t.gameObject.activeInHierarchy && t.text.Length > 0 && IsUnder(t.transform, result.panelObject.transform)).ToList();
+        Assert.Contains(shown, b => b.gameObject.name == "Watch");
+        foreach (var rt in shown.Select(b => b.gameObject.rectTransform).Concat(labels.Select(t => t.gameObject.rectTransform)))
+        {
+            var (x0, y0, x1, y1) = Box(rt);
+            Assert.True(x0 >= cx0 - slack && x1 <= cx1 + slack && y0 >= cy0 - slack && y1 <= cy1 + slack,
+                rt.gameObject.name + " lies outside the " + card + " card");
+        }
+    }
+
+    static bool IsUnder(Transform t, Transform root)
+    {
+        for (var up = t; up != null; up = up.parent) if (up == root) return true;
+        return false;
+    }
+
     [Fact]
     public void AFirstSittingFromTheConsentThroughAWonAndALostLevelToASecondStart()
     {
@@ -131,6 +167,7 @@ public sealed class SittingPlayThroughTests : IDisposable
         CloseTheInterstitial();
         Assert.True(Shows("LEVEL CLEARED"));
         host.Advance(1f);
+        TheResultKeepsItsButtonsInsideItsCard("win");
         int score = Kept().GetInt(Prefs.SCORE);
         Assert.True(score > 0);
         Assert.True(Shows("Score: " + score), string.Join(" | ", Seen.Texts(host)));
@@ -168,6 +205,8 @@ public sealed class SittingPlayThroughTests : IDisposable
         Assert.True(Heard(Global.sfxMistakeGroup));
         if (Shows("A word from our sponsors.")) CloseTheInterstitial();
         Assert.True(Shows("THE LINE FELL"));
+        host.Advance(0.5f); // the card's pop-in
+        TheResultKeepsItsButtonsInsideItsCard("lost");
         Assert.Equal(1, Kept().GetInt(Prefs.NEXT_LEVEL_INDEX));
         Assert.True(Reported("LevelFailure", "2"));
         host.Advance(2.5f);

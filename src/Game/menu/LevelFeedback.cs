@@ -29,6 +29,10 @@ public sealed class LevelFeedback : Dialog
     public GameObject? assistMark;
     /// <summary>Where the two marks sit in the win view's box and in the lost card: the one that shows holds them.</summary>
     public RectTransform? winMarks, loseMarks;
+    /// <summary>How much taller a card is with the marks in it.</summary>
+    public const float MarksRoom = 200f;
+    System.Numerics.Vector2 winSize, loseSize, loseAt;
+    bool measured;
     public const string WonTitle = "LEVEL CLEARED", EndlessTitle = "ENDLESS RUN OVER";
     public float currentScore;
     public float currentCombo;
@@ -61,6 +65,18 @@ public sealed class LevelFeedback : Dialog
             watchButton?.transform.SetParent(marks, worldPositionStays: false);
             assistMark?.transform.SetParent(marks, worldPositionStays: false);
         }
+        // The card grows downwards for the marks; the lost card keeps its top where it was.
+        if (!measured)
+        {
+            measured = true;
+            winSize = dialogAlone.rectTransform.sizeDelta;
+            loseSize = loseImage.rectTransform.sizeDelta;
+            loseAt = loseImage.rectTransform.anchoredPosition;
+        }
+        float grow = watchable || assisted ? MarksRoom : 0f;
+        dialogAlone.rectTransform.sizeDelta = winSize + new System.Numerics.Vector2(0f, grow);
+        loseImage.rectTransform.sizeDelta = loseSize + new System.Numerics.Vector2(0f, grow);
+        loseImage.rectTransform.anchoredPosition = loseAt - new System.Numerics.Vector2(0f, grow * 0.5f);
         watchButton?.gameObject.SetActive(watchable);
         assistMark?.SetActive(assisted);
         dialogAlone.SetActive(won);

@@ -92,7 +92,7 @@ public static class MenuDialogsBuilder
     {
         var holder = new GameObject("Level result", parent, rect: true);
         holder.rectTransform.Stretch();
-        var (panel, box) = Frame(holder.transform, "Result layer", new Vector2(860, 1100));
+        var (panel, box) = Frame(holder.transform, "Result layer", new Vector2(860, 900));
         var d = holder.AddComponent<LevelFeedback>();
         d.panelObject = panel;
         d.rateMePlease = rate;
@@ -110,15 +110,16 @@ public static class MenuDialogsBuilder
         var bottom = new Vector2(0.5f, 0f);
         d.winMarks = Ui.Element("Win marks", box, bottom, new Vector2(0, 290), new Vector2(800, 170));
 
-        var lose = Ui.Element("Lose", panel.transform, centre, new Vector2(0, 20), new Vector2(860, 700));
+        var lose = Ui.Element("Lose", panel.transform, centre, new Vector2(0, 120), new Vector2(860, 500));
         Ui.Image(lose, SpriteLibrary.roundedBox, Color.Hex(0x3A1830), sliced: true);
         var broken = Ui.Element("Broken heart", lose, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(170, 170));
         Ui.Image(broken, GameArt.heart, Color.Hex(0xFF5C7A, 0.6f));
-        Ui.Label("Lost", lose, "THE LINE FELL", 64, bottom, new Vector2(0, 380), new Vector2(800, 90), Ui.Ink, bold: true);
-        Ui.Label("Hint", lose, "Try again: your score still counts.", 36, bottom, new Vector2(0, 300), new Vector2(800, 60), Ui.Muted);
+        Ui.Label("Lost", lose, "THE LINE FELL", 64, new Vector2(0.5f, 1f), new Vector2(0, -320), new Vector2(800, 90), Ui.Ink, bold: true);
+        Ui.Label("Hint", lose, "Try again: your score still counts.", 36, new Vector2(0.5f, 1f), new Vector2(0, -400), new Vector2(800, 60), Ui.Muted);
         d.loseImage = lose.gameObject;
         d.loseMarks = Ui.Element("Lose marks", lose, bottom, new Vector2(0, 155), new Vector2(800, 170));
-        // Watching the run again, and whether it was played with an assist: inside whichever card shows.
+        // Watching the run again, and whether it was played with an assist: inside whichever card
+        // shows, which grows at its foot to hold them.
         var watch = Ui.Button("Watch", d.winMarks, bottom, new Vector2(0, 50), new Vector2(420, 100), Color.Hex(0x2A3260), "WATCH", 46, GameArt.play);
         watch.onClick.AddListener(d.onWatch);
         d.watchButton = watch;

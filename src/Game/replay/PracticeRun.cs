@@ -3,6 +3,7 @@ using System.Numerics;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.UI;
 using Color = PrismSiege.Platform.Core.Color;
 
 namespace PrismSiege.Game.Replay;
@@ -67,12 +68,26 @@ public sealed class PracticeRun
     {
         var p = Replays.practice!;
         var canvas = Ui.Canvas("Practice banner", DrawLayer.RunBanner);
-        // Under the time bar, which stays in sight.
-        var strip = Ui.Panel("Practice strip", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(1080, 130), Color.Hex(0x0A0D1C, 0.8f));
-        Ui.Label("Practice title", strip.transform, "PRACTICE", 50, new Vector2(0.5f, 1f), new Vector2(0, -38), new Vector2(1040, 60), Ui.AccentWarm, bold: true);
+        var strip = Strip("Practice strip", canvas);
+        Ui.Label("Practice title", strip.transform, "PRACTICE  level " + (p.level + 1).ToString(CultureInfo.InvariantCulture), 40,
+            new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(1040, 54), Ui.AccentWarm, bold: true);
         Ui.Label("Practice terms", strip.transform,
             "Nothing is saved or scored  |  skills free  |  speed " + p.speedPercent.ToString(CultureInfo.InvariantCulture) + " %"
             + (p.startSeconds > 0 ? "  |  from " + p.startSeconds.ToString("0", CultureInfo.InvariantCulture) + " s" : ""),
-            30, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(1040, 50), Ui.Ink);
+            26, new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(1060, 40), Ui.Ink);
     }
+
+    /// <summary>
+    /// The strip that says what kind of run this is: between the time bar, which stays in sight,
+    /// and the turrets' tops. It names the level itself, so the level's own label gives way to it.
+    /// </summary>
+    internal static Image Strip(string name, Canvas canvas)
+    {
+        var strip = Ui.Panel(name, canvas.transform, new Vector2(0.5f, 1f), new Vector2(0, -112 - StripHeight / 2), new Vector2(1080, StripHeight), Color.Hex(0x0A0D1C, 0.85f));
+        EngineObject.FindObjectOfType<LevelTitle>()?.giveWay();
+        Ui.SafeArea(canvas.transform);
+        return strip;
+    }
+
+    const float StripHeight = 116f;
 }

@@ -105,15 +105,15 @@ public sealed class ReplayBanner : Component
         if (state == shown && frame == shownFrame) return;
         shown = state;
         shownFrame = frame;
-        string where = "frame " + p.currentFrame + " / " + p.file.frameCount;
+        string where = p.currentFrame + " / " + p.file.frameCount;
         status.text = state switch
         {
             "same" => "Replay over: the same result as recorded (score " + p.file.result.score + "). Esc: leave",
             "differs" => "Replay over, but it came to another result than recorded. Esc: leave",
             "over" => "Replay over. Esc: leave",
-            "paused" => "PAUSED   " + where + "   Space: play   . or Right: next frame   F: speed   Esc: leave",
-            "fast" => "x2 SPEED   " + where + "   Space: pause   F: normal speed   Esc: leave",
-            _ => "PLAYING   " + where + "   Space: pause   . or Right: frame step   F: x2 speed   Esc: leave",
+            "paused" => "PAUSED  " + where + "   Space: play   Right: step   F: speed   Esc: leave",
+            "fast" => "x2 SPEED  " + where + "   Space: pause   F: normal   Esc: leave",
+            _ => "PLAYING  " + where + "   Space: pause   Right: step   F: x2   Esc: leave",
         };
     }
 
@@ -121,13 +121,13 @@ public sealed class ReplayBanner : Component
     public static ReplayBanner Build(ReplayFile file)
     {
         var canvas = Ui.Canvas("Replay banner", DrawLayer.RunBanner);
-        // Under the time bar, which stays in sight.
-        var strip = Ui.Panel("Replay strip", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0, -185), new Vector2(1080, 140), Color.Hex(0x0A0D1C, 0.8f));
+        var strip = PracticeRun.Strip("Replay strip", canvas);
         var banner = canvas.gameObject.AddComponent<ReplayBanner>();
         string marks = (file.practice ? "  PRACTICE" : "") + (file.assisted ? "  ASSISTED" + (file.speedPercent < 100 ? " " + file.speedPercent + " %" : "") : "");
         banner.title = Ui.Label("Replay title", strip.transform, "REPLAY  level " + (file.endless ? "endless" : (file.level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)) + marks,
             40, new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(1040, 54), Ui.AccentWarm, bold: true);
-        banner.status = Ui.Label("Replay status", strip.transform, "", 28, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(1060, 76), Ui.Ink);
+        // One line: the keys fit across the strip at this size.
+        banner.status = Ui.Label("Replay status", strip.transform, "", 26, new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(1060, 40), Ui.Ink);
         return banner;
     }
 }

@@ -15,6 +15,8 @@ public static class FeedbackBuilder
     const int Slots = 8;
 
     public static readonly Color MissRed = Color.Hex(0xFF3B4E);
+    /// <summary>The cost of a wrong press, light enough to read on the darkened button of any colour.</summary>
+    public static readonly Color MissCost = Color.Hex(0xFFD6DC);
     public static readonly Color GainGold = Color.Hex(0xFFE07A);
 
     public static HitFeedback Build(GameController gc, CanvasPlayer player)
@@ -57,18 +59,21 @@ public static class FeedbackBuilder
         return fb;
     }
 
-    /// <summary>A red cross over a darkened button and the health it cost above it.</summary>
+    /// <summary>
+    /// A red cross over a darkened button and the health it cost at the button's top, inside it:
+    /// above it the cost would land on the health and score row.
+    /// </summary>
     static GameObject MissMark(Transform button)
     {
         var mark = Ui.Fill("Wrong press", button);
         mark.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
         var shade = Ui.Fill("Shade", mark);
         Ui.Image(shade, SpriteLibrary.roundedBox, Color.Hex(0x0A0D1C, 0.62f), sliced: true);
-        var cross = Ui.Element("Cross", mark, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(150, 150));
+        var cross = Ui.Element("Cross", mark, new Vector2(0.5f, 0.5f), new Vector2(0, -16), new Vector2(100, 100));
         cross.localRotation = 45f;
         Ui.Image(cross, GameArt.symbolCross, MissRed);
-        var cost = Ui.Label("Cost", mark, "-" + Global.dmgOnMistake.ToString(System.Globalization.CultureInfo.InvariantCulture), 54,
-            new Vector2(0.5f, 1f), new Vector2(0, 42), new Vector2(200, 70), MissRed, bold: true);
+        var cost = Ui.Label("Cost", mark, "-" + Global.dmgOnMistake.ToString(System.Globalization.CultureInfo.InvariantCulture), 44,
+            new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(200, 56), MissCost, bold: true);
         cost.raycastTarget = false;
         return mark.gameObject;
     }

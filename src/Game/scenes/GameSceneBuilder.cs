@@ -59,6 +59,8 @@ public static class GameSceneBuilder
     /// <summary>Skill buttons, canvas units from the bottom centre: slow, clear, disable.</summary>
     static readonly Vector2[] skillPositions = { new(-260, 110), new(0, 110), new(260, 110) };
     const float SkillButtonSize = 150f;
+    /// <summary>The tutorial hand: narrower than the gap between two colour buttons' key badges.</summary>
+    const float HandSize = 120f;
 
     /// <summary>The marker over a disabled turret; placed on the tutorial overlay canvas at the turret's position.</summary>
     public static readonly Prefab disabledTurret = new("disabled turret", () =>
@@ -404,15 +406,19 @@ public static class GameSceneBuilder
         panel.gameObject.SetActive(false);
     }
 
-    /// <summary>A hand above and left of a skill button, pointing down at it and clear of its count.</summary>
+    /// <summary>
+    /// A hand straight above a skill button, pointing down at it: in the gap between the key badges
+    /// of the two colour buttons over it, so it hides neither.
+    /// </summary>
     static Image Hand(Transform parent, string name, Vector2 button)
     {
-        var rt = Ui.Element(name, parent, new Vector2(0.5f, 0f), button + new Vector2(-62, 128), new Vector2(150, 150));
-        // The picture points up; turned a little past a half turn it points down and to the right.
-        rt.localRotation = 205f;
+        var rt = Ui.Element(name, parent, new Vector2(0.5f, 0f), button + new Vector2(-8, SkillButtonSize / 2 + 15 + HandSize / 2), new Vector2(HandSize, HandSize));
+        // The picture points up; a half turn points it down.
+        rt.localRotation = 180f;
         var img = Ui.Image(rt, GameArt.hand, Color.Hex(0xFFE08A));
         var nudge = rt.gameObject.AddComponent<PointingHand>();
-        nudge.direction = Vector2.Normalize(new Vector2(0.42f, -0.9f));
+        nudge.reach = 14f;
+        nudge.direction = new Vector2(0f, -1f);
         rt.gameObject.SetActive(false);
         return img;
     }

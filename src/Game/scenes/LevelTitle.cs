@@ -52,6 +52,12 @@ public sealed class LevelTitle : Component
         card.transform.localScale = new System.Numerics.Vector3(s, s, 1f);
     }
 
+    /// <summary>A strip over the level names it now (a replay, a practice): the label under it goes.</summary>
+    public void giveWay()
+    {
+        if (GetComponent<Text>() is Text label) label.enabled = false;
+    }
+
     /// <summary>Whether the name card shows now.</summary>
     public bool cardShowing => card != null && card.gameObject.activeSelf;
 }

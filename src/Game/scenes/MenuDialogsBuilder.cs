@@ -100,7 +100,7 @@ public static class MenuDialogsBuilder
         d.dialogAlone = box.gameObject;
         var winImage = Ui.Element("Win", box, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(190, 190));
         Ui.Image(winImage, GameArt.trophy, Color.Hex(0xFFD36B));
-        d.winTitle = Ui.Label("Won", winImage, LevelFeedback.WonTitle, 62, new Vector2(0.5f, 0f), new Vector2(0, -70), new Vector2(800, 90), Ui.Ink, bold: true);
+        d.winTitle = Ui.Label("Won", box, LevelFeedback.WonTitle, 62, new Vector2(0.5f, 1f), new Vector2(0, -315), new Vector2(800, 90), Ui.Ink, bold: true);
         d.winImage = winImage.gameObject;
         d.feedbackScoreText = Ui.Label("Score", box, "Score: 0", 56, centre, new Vector2(0, -40), new Vector2(760, 80), Ui.Ink, bold: true);
         d.feedbackComboText = Ui.Label("Combo", box, "Combo: 0", 48, centre, new Vector2(0, -130), new Vector2(760, 70), Ui.AccentWarm, bold: true);

@@ -21,7 +21,7 @@ public class ReplayTests
     /// Plays a short level with presses right and wrong, a skill, a pad and frames of uneven length,
     /// as a window would deliver them, until its result. The replay is kept in the data folder.
     /// </summary>
-    static (ReplayFile recorded, string path, string dir) RecordALevel(int seed, bool fromMenu = true, bool endless = false) =>
+    internal static (ReplayFile recorded, string path, string dir) RecordALevel(int seed, bool fromMenu = true, bool endless = false) =>
         RecordALevel(seed, fromMenu, endless, out _);
 
     /// <summary>As above; <paramref name="atResult"/> is the player's score, combo, best combo and health at the level's result.</summary>
@@ -208,7 +208,7 @@ public class PracticeTests
         Assert.NotNull(Replays.practice);
         Assert.Equal(0.6f, Time.simulationScale, 3);
         Assert.True(Global.turnOffAds);
-        Assert.Contains(EngineObject.FindObjectsOfType<Text>(), t => t.text == "PRACTICE");
+        Assert.Contains(EngineObject.FindObjectsOfType<Text>(), t => t.text.StartsWith("PRACTICE  level ", StringComparison.Ordinal));
         Assert.Equal(PracticeRun.FreeSkills, Prefs.instance!.slowCount.Value);
         // Started 5 s in: the clock is past the start, the board clean, the player whole.
         Assert.True(TheTimer.currentPhaseTime >= 4.9f, TheTimer.currentPhaseTime.ToString());

@@ -34,6 +34,7 @@ public class TextFitTests
         "home of a new player", "home of a veteran", "shop, too few coins", "shop, too few coins, text larger", "options, a key being rebound",
         "options, text larger", "reset question", "assists card", "consent, policy not accepted",
         "level of a veteran", "level, text larger", "level, long key names, text larger", "pause card", "first tutorial step", "wrong colour in the first step", "first tutorial step, text larger", "endless level", "endless level, text larger", "level, a three-digit combo swelling",
+        "a wrong press", "slow tutorial step", "disable tutorial step", "practice from 10 s", "result of a recorded run", "replay paused",
     }.Select(s => new object[] { s });
 
     [SkippableTheory]
@@ -186,6 +187,54 @@ public class TextFitTests
                 if (screen == "pause card") { host.PressKey(KeyCode.Escape); host.Advance(0.5f); }
                 return host;
             }
+            case "a wrong press":
+            {
+                var host = Start(Shipped, levelIndex: 8, quietEnemies: true);
+                host.Advance(1.5f);
+                ThePlayer.shot(MyColor.Yellow); // nothing on the board: a wrong press
+                host.Advance(HitFeedback.MissTime * 0.3f); // past the mark's pop
+                Assert.Contains("-" + Global.dmgOnMistake, Seen.Texts(host));
+                return host;
+            }
+            case "slow tutorial step":
+            case "disable tutorial step":
+            {
+                var host = Start(Shipped, levelIndex: screen.StartsWith("slow") ? 1 : 3);
+                Assert.True(host.RunUntil(() => (screen.StartsWith("slow") ? Overlay.slowHand : Overlay.disableHand).gameObject.activeInHierarchy, 30f),
+                    "no hand; the frame shows: " + string.Join(" | ", Seen.Texts(host)));
+                host.Advance(0.6f); // the hand nudged down as far as it goes
+                return host;
+            }
+            case "practice from 10 s":
+            {
+                var host = Menu(veteran);
+                var card = EngineObject.FindObjectOfType<PracticeCard>()!;
+                card.open();
+                card.changeStart(2);
+                card.start();
+                host.Step();
+                host = Game.Boot.GameBoot.current!.host!;
+                host.Advance(0.5f);
+                Assert.Contains(Seen.Texts(host), t => t.Contains("from 10 s", StringComparison.Ordinal));
+                return host;
+            }
+            case "result of a recorded run":
+            case "replay paused":
+            {
+                ReplayTests.RecordALevel(seed: 9);
+                var host = Game.Boot.GameBoot.current!.host!;
+                Assert.True(host.RunUntil(() => EngineObject.FindObjectOfType<LevelFeedback>() is { isShowed: true } r && r.watchButton!.gameObject.activeInHierarchy, 30f));
+                host.Advance(0.6f);
+                if (screen.StartsWith("result")) return host;
+                EngineObject.FindObjectOfType<LevelFeedback>()!.watchButton!.Click();
+                host.Step();
+                host = Game.Boot.GameBoot.current!.host!;
+                host.Advance(1f);
+                host.PressKey(KeyCode.Space);
+                host.Step(2);
+                Assert.Contains(Seen.Texts(host), t => t.StartsWith("PAUSED", StringComparison.Ordinal));
+                return host;
+            }
             case "level, a three-digit combo swelling":
             {
                 var host = Start(Shipped, levelIndex: 8, quietEnemies: true);
@@ -298,6 +347,87 @@ public class TextFitTests
                 if (Overlaps(beside, seen) && !Contains(beside, seen)) faults.Add(what + " runs into " + sibling.name);
             }
         }
+        Relations(list, measure, boxes, faults);
         return faults;
+    }
+
+    static bool IsUnder(Transform t, GameObject root)
+    {
+        for (var up = t; up != null; up = up.parent) if (up.gameObject == root) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// What lies on what: a dialog keeps its buttons and texts inside its card and its buttons off
+    /// its message; a pointing hand leaves the key badges bare; a strip over the level covers no
+    /// label and no turret.
+    /// </summary>
+    static void Relations(DrawList list, TextMeasure measure, Dictionary<GameObject, Rect> boxes, List<string> faults)
+    {
+        // The seen box of every text, and where each was drawn.
+        var texts = new List<(Text label, Rect seen, int at)>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list.Sorted(i);
+            if (c.kind != DrawKind.Text || c.chars.IsEmpty || c.color.a <= 0.05f || c.source is not Text label) continue;
+            texts.Add((label, WorldBox(c, measure.Block(c)), i));
+        }
+        float screen = 0f;
+        foreach (var b in boxes.Values) screen = Math.Max(screen, b.width * b.height);
+        var controls = EngineObject.FindObjectsOfType<Selectable>()
+            .Where(s => s.gameObject.activeInHierarchy && s.targetGraphic != null && boxes.ContainsKey(s.targetGraphic.gameObject)).ToList();
+
+        // Dialogs: a dimming layer over the screen that takes the clicks, with cards on it.
+        var dimmings = new List<GameObject>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list.Sorted(i);
+            if (Solid(c) && c.sprite == null && c.raycastTarget && boxes.TryGetValue(((Graphic)c.source!).gameObject, out var b) && b.width * b.height >= 0.9f * screen)
+                dimmings.Add(((Graphic)c.source!).gameObject);
+        }
+        foreach (var dim in dimmings)
+        {
+            var cards = boxes.Where(kv => kv.Key != dim && IsUnder(kv.Key.transform, dim) && kv.Key.GetComponent<Selectable>() == null
+                && !controls.Any(s => s.targetGraphic!.gameObject == kv.Key)).ToList();
+            bool InACard(GameObject of, Rect box) => cards.Any(kv => kv.Key != of && !IsUnder(kv.Key.transform, of) && Contains(kv.Value, box));
+            var mine = controls.Where(s => IsUnder(s.transform, dim)).ToList();
+            foreach (var s in mine)
+            {
+                var box = boxes[s.targetGraphic!.gameObject];
+                if (!InACard(s.gameObject, box)) faults.Add("button " + s.gameObject.name + " lies outside its dialog's card");
+            }
+            foreach (var (label, seen, _) in texts.Where(t => IsUnder(t.label.transform, dim)))
+            {
+                string what = "\"" + label.text.Replace("\n", "\\n") + "\" (" + label.gameObject.name + ")";
+                if (!InACard(label.gameObject, seen)) faults.Add(what + " lies outside its dialog's card");
+                foreach (var s in mine)
+                    if (!IsUnder(label.transform, s.gameObject) && Overlaps(boxes[s.targetGraphic!.gameObject], seen))
+                        faults.Add(what + " lies under the button " + s.gameObject.name);
+            }
+        }
+
+        // Pointers: a tutorial hand on a key badge hides the key the player is to learn.
+        foreach (var (hand, handBox) in boxes.Where(kv => kv.Key.name.EndsWith(" hand", StringComparison.Ordinal)))
+            foreach (var (badge, badgeBox) in boxes.Where(kv => kv.Key.name == "Key hint"))
+                if (Overlaps(handBox, badgeBox)) faults.Add(hand.name + " covers the key badge of " + badge.transform.parent!.gameObject.name);
+
+        // Strips over the level: drawn over everything, they must leave the labels and turrets beside them.
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list.Sorted(i);
+            if (!Solid(c) || !((Graphic)c.source!).gameObject.name.EndsWith(" strip", StringComparison.Ordinal)) continue;
+            var strip = ((Graphic)c.source!).gameObject;
+            var stripBox = WorldBox(c, c.rect);
+            foreach (var (label, seen, at) in texts)
+                if (at < i && !IsUnder(label.transform, strip) && Overlaps(stripBox, seen))
+                    faults.Add(strip.name + " covers \"" + label.text + "\" (" + label.gameObject.name + ")");
+            for (int k = 0; k < i; k++)
+            {
+                ref var under = ref list.Sorted(k);
+                if (under.kind == DrawKind.Quad && under.layer == DrawLayer.Enemies && under.source is Component turret
+                    && Overlaps(stripBox, WorldBox(under, under.rect)))
+                    faults.Add(strip.name + " covers the turret " + turret.gameObject.name);
+            }
+        }
     }
 }

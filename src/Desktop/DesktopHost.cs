@@ -65,9 +65,11 @@ public static unsafe class DesktopHost
         {
             return Fail("Cannot open a window: the Raylib native library could not be loaded (" + e.Message + ")");
         }
-        // A terminal's Ctrl+C and a SIGTERM end the game the way closing its window does: the
-        // frames stop and everything below saves. A second one, while that runs, ends it at once.
+        // A terminal's Ctrl+C, its closing (SIGHUP) and a SIGTERM end the game the way closing its
+        // window does: the frames stop and everything below saves. A second one, while that runs,
+        // ends it at once.
         using var interrupt = OrderlyOn(PosixSignal.SIGINT);
+        using var hangUp = OrderlyOn(PosixSignal.SIGHUP);
         using var terminate = OrderlyOn(PosixSignal.SIGTERM);
         StartupTrace.Note("raylib loaded");
         var placing = Task.Run(() => Plan(o));

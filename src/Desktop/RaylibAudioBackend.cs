@@ -25,7 +25,7 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
 
     AudioStream stream;
     bool opened, disposed;
-    volatile bool ready;
+    volatile bool ready, leaving;
     /// <summary>Opening and closing the device never overlap: a game that quits at once waits for the open.</summary>
     readonly object device = new();
 
@@ -46,7 +46,7 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
 
     void OpenDevice()
     {
-        if (opened || disposed) return;
+        if (opened || disposed || leaving) return;
         opened = true;
         AlsaQuiet.Apply();
         try
@@ -91,6 +91,20 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
     public void Dispose()
     {
         lock (device) CloseDevice();
+    }
+
+    /// <summary>
+    /// For a game that is quitting: silent at once, the device closed on a thread of its own that
+    /// nothing waits for. Closing a device (or one still being opened) can take the sound
+    /// library a second or two; the process ends without it, and the system lets go of the device.
+    /// </summary>
+    public void CloseWithoutWaiting()
+    {
+        if (leaving) return;
+        leaving = true;
+        Volatile.Write(ref playing, null);
+        var closer = new Thread(() => { lock (device) CloseDevice(); }) { IsBackground = true, Name = "Sound device closing" };
+        closer.Start();
     }
 
     void CloseDevice()

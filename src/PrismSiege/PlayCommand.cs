@@ -102,10 +102,16 @@ public static class PlayCommand
                 }
             }, afterFrame);
         }
-        finally
+        catch
         {
-            audio.Dispose();
+            audio.CloseWithoutWaiting();
+            throw;
         }
+        // Whatever the last frame changed, in every file the game keeps, before the sound goes.
+        if (run != null && startupFault == null) KeptStores.SaveAll();
+        if (cl.testScript != null) TestScript.Report("saved", audio.mixer.framesRendered);
+        // Quitting never waits on the sound device.
+        audio.CloseWithoutWaiting();
         // The sound tests line their recording up by the output's first sound.
         if (cl.testScript != null)
         {
@@ -117,8 +123,6 @@ public static class PlayCommand
             Console.Error.WriteLine(startupFault);
             return 2;
         }
-        // Whatever the last frame changed, in every file the game keeps.
-        if (run != null) KeptStores.SaveAll();
         return code;
     }
 

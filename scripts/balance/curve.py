@@ -27,13 +27,17 @@ def pace(n):
     Steep at first, so a new player is asked for something from the first level on, then gentler,
     so the long middle of the campaign climbs in small steps."""
     if n == 2:
-        return 0.66 * 1.2 * 1.1  # the slow step's lead-in and pause eat into level 2's first seconds
+        # The slow step's lead-in and pause eat into the level's first seconds.
+        return 0.66 * 1.2 * 1.1
+    if n == 4:
+        # The disable step silences one of the two turrets for 12 s.
+        return 0.66 * 1.2 ** 3 * 1.2
     if n <= 8:
         return 0.66 * 1.20 ** (n - 1)
     r8 = 0.66 * 1.20 ** 7
     if n <= 24:
-        return r8 * 1.026 ** (n - 8)
-    return r8 * 1.026 ** 16 * 1.025 ** (n - 24)
+        return r8 * 1.012 ** (n - 8)
+    return r8 * 1.012 ** 16 * 1.035 ** (n - 24)
 
 
 def speed(n):
@@ -45,15 +49,13 @@ def damage(n):
     """Health an ordinary bullet of the level costs when it gets through."""
     if n == 1:
         return 20
-    if n <= 5:
+    if n <= 3:
         return 25
-    if n <= 20:
-        return 30
-    return 35
+    return 40
 
 
 def lanes(n):
-    return 1 if n == 1 else 2 if n <= 3 else 3 if n <= 7 else 4
+    return 1 if n == 1 else 2 if n <= 4 else 3 if n <= 8 else 4
 
 
 def seconds(n):
@@ -82,8 +84,8 @@ TIMELINES = [
     (2, [("calm", 0.45), ("normal", 0.55)]),
     (3, [("calm", 0.3), ("normal", 0.45), ("fast", 0.25)]),
     (8, [("calm", 0.25), ("normal", 0.4), ("fast", 0.25), ("calm", 0.1)]),
-    (14, [("normal", 0.3), ("fast", 0.25), ("calm", 0.2), ("fast", 0.25)]),
-    (20, [("normal", 0.25), ("fast", 0.25), ("frantic", 0.12), ("calm", 0.18), ("fast", 0.2)]),
+    (16, [("normal", 0.3), ("fast", 0.25), ("calm", 0.2), ("fast", 0.25)]),
+    (22, [("normal", 0.25), ("fast", 0.25), ("frantic", 0.12), ("calm", 0.18), ("fast", 0.2)]),
     (32, [("fast", 0.25), ("frantic", 0.2), ("calm", 0.2), ("fast", 0.2), ("frantic", 0.15)]),
 ]
 MULTIPLIER = {"calm": 0.8, "normal": 1.0, "fast": 1.3, "frantic": 1.6}
@@ -169,7 +171,7 @@ class Assets:
 def darts(n):
     """Darts among every 12 bullets: twice as fast as the rest, so one can overtake the bullet in
     front of it, and a player slow to clear the lane's front lets it through."""
-    return 0 if n == 1 else 3 if n <= 3 else 4 if n <= 6 else 5 if n <= 12 else 6
+    return 0 if n == 1 else 3 if n <= 3 else 4 if n == 4 else 5 if n <= 12 else 6
 
 
 def needles(n):
@@ -186,7 +188,7 @@ def kinds_for(assets, n, lighter=0):
     kinds = [assets.bullet(v, d)] * (12 - dart - needle)
     kinds += [assets.bullet(min(300, round(v * 1.8 / 5) * 5), d)] * dart
     kinds += [assets.bullet(300, d)] * needle
-    if n >= 12:
+    if n >= 16:
         kinds.append(assets.bullet(max(60, v - 25), d + 15))
     return kinds
 
@@ -258,7 +260,7 @@ def main():
     # The names some checks and tests know stay, in their places; the rest follow.
     kept = ["trainee", "scoutRB", "scoutBY"]
     if "scoutBY" not in assets.enemies:
-        assets.enemies["scoutBY"] = dict(assets.enemies["L04c"], name="scoutBY")
+        assets.enemies["scoutBY"] = dict(assets.enemies["L04b"], name="scoutBY", colors=["Blue", "Yellow"])
     enemies = [assets.enemies[k] for k in kept] + [e for k, e in assets.enemies.items() if k not in kept]
     used = {e["name"] for e in enemies}
     out_assets = {

@@ -96,7 +96,7 @@ public sealed class CommandLineGrammar
         Own(simulate,
             Path("--levels", "A-B", "the levels to play, e.g. 1-50 or 7 (default: all)", ValueKind.Text),
             Number("--endless", "SECONDS", "also play endless mode for up to that many game seconds", 1, 36000),
-            Choice("--bot", "who plays (default human)", CommandLine.Bots.ToArray()),
+            Choice("--bot", "who plays (default human; all: each in turn, on one chart)", CommandLine.Bots.Append(SimulateOptions.allBots).ToArray()),
             Whole("--runs", "N", "runs per level (default 1); run r plays with seed N + r", 1, 1000),
             Path("--report", "FILE.json", "write every run to a JSON report", ValueKind.File),
             Path("--plot", "FILE.png", "draw health left and peak presses per second per level", ValueKind.File),

@@ -37,41 +37,34 @@ public static class SimulateCommand
         if (last > content.levels.Length)
             throw new CommandLineException("--levels goes past the last level, " + content.levels.Length + ".");
 
-        var clock = Stopwatch.StartNew();
-        var summaries = new List<LevelSummary>();
-        output.WriteLine(Header(o));
-        output.WriteLine(Columns);
-        for (int n = first; n >= 1 && n <= last; n++)
+        // "all" plays every player in turn, one table each, and draws them on one chart.
+        var bots = o.bot == SimulateOptions.allBots ? LevelSimulation.bots : new[] { o.bot };
+        var played = new List<(string bot, List<LevelSummary> levels)>();
+        for (int b = 0; b < bots.Length; b++)
         {
-            var summary = new LevelSummary(n, content.levels[n - 1].name);
-            for (int r = 0; r < o.runs; r++)
-                summary.runs.Add(LevelSimulation.RunLevel(content, n - 1, o.bot, o.seed + r));
-            summaries.Add(summary);
-            output.WriteLine(Line(summary));
+            if (b > 0) output.WriteLine();
+            var (summaries, endless, elapsed) = Play(o, bots[b], content, first, last, output);
+            played.Add((bots[b], summaries));
+            try
+            {
+                if (o.report != null)
+                {
+                    string path = bots.Length == 1 ? o.report : ReportPath(o.report, bots[b]);
+                    SimulationReport.Write(path, bots[b], o.seed, o.runs, summaries, endless, elapsed);
+                    output.WriteLine("report: " + path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                errors.WriteLine("Cannot write the output file: " + e.Message);
+                return 2;
+            }
         }
-        LevelSummary? endless = null;
-        if (o.endlessSeconds is float seconds)
-        {
-            // Endless opens at the pace of the furthest level won: the levels just played tell which.
-            int won = summaries.Count > 0 && summaries[0].level == 1 ? LevelsWon(summaries) : 0;
-            endless = new LevelSummary(0, "Endless");
-            for (int r = 0; r < o.runs; r++)
-                endless.runs.Add(LevelSimulation.RunEndless(content, seconds, o.bot, o.seed + r, levelsWon: won));
-            output.WriteLine(Line(endless));
-        }
-        double elapsed = clock.Elapsed.TotalSeconds;
-        foreach (var line in Totals(summaries, elapsed)) output.WriteLine(line);
-
         try
         {
-            if (o.report != null)
-            {
-                SimulationReport.Write(o.report, o.bot, o.seed, o.runs, summaries, endless, elapsed);
-                output.WriteLine("report: " + o.report);
-            }
             if (o.plot != null)
             {
-                BalancePlot.Write(o.plot, o.bot, summaries);
+                BalancePlot.Write(o.plot, played);
                 output.WriteLine("plot: " + o.plot);
             }
         }
@@ -83,8 +76,46 @@ public static class SimulateCommand
         return 0;
     }
 
-    static string Header(SimulateOptions o) =>
-        "simulate: bot " + o.bot + ", seed " + o.seed + ", " + o.runs + (o.runs == 1 ? " run" : " runs") + " per level";
+    /// <summary>"r.json" for the novice: "r.novice.json".</summary>
+    static string ReportPath(string report, string bot)
+    {
+        string ext = Path.GetExtension(report);
+        return report[..^ext.Length] + "." + bot + ext;
+    }
+
+    /// <summary>One player's table: every asked level, then endless when asked, then the totals.</summary>
+    static (List<LevelSummary> levels, LevelSummary? endless, double elapsed) Play(
+        SimulateOptions o, string bot, GameContent content, int first, int last, TextWriter output)
+    {
+        var clock = Stopwatch.StartNew();
+        var summaries = new List<LevelSummary>();
+        output.WriteLine(Header(o, bot));
+        output.WriteLine(Columns);
+        for (int n = first; n >= 1 && n <= last; n++)
+        {
+            var summary = new LevelSummary(n, content.levels[n - 1].name);
+            for (int r = 0; r < o.runs; r++)
+                summary.runs.Add(LevelSimulation.RunLevel(content, n - 1, bot, o.seed + r));
+            summaries.Add(summary);
+            output.WriteLine(Line(summary));
+        }
+        LevelSummary? endless = null;
+        if (o.endlessSeconds is float seconds)
+        {
+            // Endless opens at the pace of the furthest level won: the levels just played tell which.
+            int won = summaries.Count > 0 && summaries[0].level == 1 ? LevelsWon(summaries) : 0;
+            endless = new LevelSummary(0, "Endless");
+            for (int r = 0; r < o.runs; r++)
+                endless.runs.Add(LevelSimulation.RunEndless(content, seconds, bot, o.seed + r, levelsWon: won));
+            output.WriteLine(Line(endless));
+        }
+        double elapsed = clock.Elapsed.TotalSeconds;
+        foreach (var line in Totals(summaries, elapsed)) output.WriteLine(line);
+        return (summaries, endless, elapsed);
+    }
+
+    static string Header(SimulateOptions o, string bot) =>
+        "simulate: bot " + bot + ", seed " + o.seed + ", " + o.runs + (o.runs == 1 ? " run" : " runs") + " per level";
 
     const string Columns = "level name                 won    health  time s  fired  board  press/s mean peak  score  combo";
 

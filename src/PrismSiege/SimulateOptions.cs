@@ -10,6 +10,8 @@ public sealed class SimulateOptions
     public int? first, last;
     public float? endlessSeconds;
     public string bot = LevelSimulation.human;
+    /// <summary>The --bot value that plays every player in turn.</summary>
+    public const string allBots = "all";
     public int seed = 1;
     public int runs = 1;
     public string? report, plot;

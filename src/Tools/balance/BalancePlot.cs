@@ -1,104 +1,126 @@
 using PrismSiege.Platform.Storage;
 using System.Globalization;
 using PrismSiege.Tools.Charts;
+using PrismSiege.Tools.Simulation;
 
 namespace PrismSiege.Tools.Balance;
 
 /// <summary>
-/// The balance chart: health left (left axis) and the peak press rate (right axis) against the
-/// level number, with the levels that were lost in some run marked along the bottom.
+/// The balance chart, one line per player against the level number: health left above, and below it
+/// the presses per second each player made (the perfect player's line is what the level asks for).
+/// Levels a player lost in some run are marked in that player's colour under the health panel.
 /// </summary>
 public static class BalancePlot
 {
-    const int W = 1200, H = 700, left = 100, right = 100, top = 80, bottom = 90;
+    const int W = 1200, H = 980, left = 100, right = 40;
+    const int healthTop = 130, healthBottom = 520, marksTop = 532, rateTop = 640, rateBottom = 890;
     const uint background = 0x141828, area = 0x1B2034, grid = 0x343B58, ink = 0xDDE3F5, dim = 0x8F98B8;
-    public const uint healthColour = 0x4CC97A, rateColour = 0xF6A13A, lossColour = 0xE4572E;
 
-    public static void Write(string path, string bot, IReadOnlyList<LevelSummary> levels)
+    /// <summary>Each player's colour, from the one who never presses to the one who never misses.</summary>
+    public static uint ColourOf(string bot) => bot switch
     {
-        var png = Draw(bot, levels).ToPng();
+        LevelSimulation.idle => 0xA0A8C8,
+        LevelSimulation.novice => 0x5AA9E6,
+        LevelSimulation.human => 0x4CC97A,
+        LevelSimulation.perfect => 0xF6A13A,
+        _ => ink,
+    };
+
+    public static void Write(string path, IReadOnlyList<(string bot, List<LevelSummary> levels)> players)
+    {
+        var png = Draw(players).ToPng();
         SafeFiles.ReplaceWhole(path, png);
     }
 
-    public static Raster Draw(string bot, IReadOnlyList<LevelSummary> levels)
+    /// <summary>The mean over the runs of the presses the player made per second of the level.</summary>
+    public static double PressRate(LevelSummary s) => s.runs.Average(r => r.seconds > 0f ? r.presses / (double)r.seconds : 0.0);
+
+    public static Raster Draw(IReadOnlyList<(string bot, List<LevelSummary> levels)> players)
     {
         var r = new Raster(W, H, background);
-        int x0 = left, x1 = W - right, y0 = top, y1 = H - bottom;
-        r.FillRect(x0, y0, x1 - x0, y1 - y0, area);
+        int x0 = left, x1 = W - right;
+        r.FillRect(x0, healthTop, x1 - x0, healthBottom - healthTop, area);
+        r.FillRect(x0, rateTop, x1 - x0, rateBottom - rateTop, area);
 
-        int runs = levels.Count > 0 ? levels.Max(l => l.runs.Count) : 0;
-        string title = "PRISM SIEGE CAMPAIGN - " + bot.ToUpperInvariant() + " BOT"
-            + (runs > 1 ? ", MEAN OF " + runs + " RUNS" : "");
+        var all = players.SelectMany(p => p.levels).ToList();
+        int runs = all.Count > 0 ? all.Max(l => l.runs.Count) : 0;
+        string who = players.Count == 1 ? players[0].bot.ToUpperInvariant() + " BOT" : players.Count + " PLAYERS";
+        string title = "PRISM SIEGE CAMPAIGN - " + who + (runs > 1 ? ", MEAN OF " + runs + " RUNS" : "");
         r.Text((W - PixelFont.Width(title, 3)) / 2, 24, title, ink, 3);
 
-        int first = levels.Count > 0 ? levels[0].level : 1, last = levels.Count > 0 ? levels[^1].level : 1;
-        double maxHealth = Math.Max(100, Math.Ceiling(levels.Count > 0 ? levels.Max(l => l.meanHealth) / 20.0 : 5) * 20);
-        double maxRate = Math.Max(5, Math.Ceiling(levels.Count > 0 ? levels.Max(l => l.peakPressRate) : 5));
+        int first = all.Count > 0 ? all.Min(l => l.level) : 1, last = all.Count > 0 ? all.Max(l => l.level) : 1;
+        double maxRate = Math.Max(4, Math.Ceiling(all.Count > 0 ? all.Max(PressRate) : 4));
 
         int X(int level) => last == first ? (x0 + x1) / 2 : x0 + 20 + (int)Math.Round((level - first) * (double)(x1 - x0 - 40) / (last - first));
-        int YHealth(double h) => y1 - (int)Math.Round(h / maxHealth * (y1 - y0));
-        int YRate(double p) => y1 - (int)Math.Round(p / maxRate * (y1 - y0));
+        int YHealth(double h) => healthBottom - (int)Math.Round(Math.Clamp(h, 0, 100) / 100.0 * (healthBottom - healthTop));
+        int YRate(double p) => rateBottom - (int)Math.Round(p / maxRate * (rateBottom - rateTop));
 
-        // Grid and the left axis: health.
-        for (int h = 0; h <= (int)maxHealth; h += 20)
+        for (int h = 0; h <= 100; h += 20)
         {
             int y = YHealth(h);
             if (h > 0) r.DashedHorizontal(x0, x1, y, grid);
             string t = h.ToString(CultureInfo.InvariantCulture);
-            r.Text(x0 - 10 - PixelFont.Width(t, 2), y - 7, t, healthColour, 2);
+            r.Text(x0 - 10 - PixelFont.Width(t, 2), y - 7, t, ink, 2);
         }
-        // The right axis: presses per second.
-        int step = maxRate > 10 ? 2 : 1;
+        int step = maxRate > 8 ? 2 : 1;
         for (int p = 0; p <= (int)maxRate; p += step)
         {
             int y = YRate(p);
-            r.Line(x1, y, x1 + 6, y, rateColour);
-            r.Text(x1 + 12, y - 7, p.ToString(CultureInfo.InvariantCulture), rateColour, 2);
+            if (p > 0) r.DashedHorizontal(x0, x1, y, grid);
+            string t = p.ToString(CultureInfo.InvariantCulture);
+            r.Text(x0 - 10 - PixelFont.Width(t, 2), y - 7, t, ink, 2);
         }
-        // The level axis.
-        for (int n = first; n <= last; n++)
+        foreach (int y1 in new[] { healthBottom, rateBottom })
         {
-            int x = X(n);
-            bool labelled = n == first || n % 5 == 0 || n == last;
-            r.Line(x, y1, x, y1 + (labelled ? 8 : 4), dim);
-            if (!labelled) continue;
-            string t = n.ToString(CultureInfo.InvariantCulture);
-            r.Text(x - PixelFont.Width(t, 2) / 2, y1 + 14, t, ink, 2);
+            for (int n = first; n <= last; n++)
+            {
+                int x = X(n);
+                bool labelled = n == first || n % 5 == 0 || n == last;
+                r.Line(x, y1, x, y1 + (labelled ? 8 : 4), dim);
+                if (!labelled || y1 == healthBottom) continue;
+                string t = n.ToString(CultureInfo.InvariantCulture);
+                r.Text(x - PixelFont.Width(t, 2) / 2, y1 + 14, t, ink, 2);
+            }
         }
-        r.Line(x0, y0, x0, y1, dim, 2);
-        r.Line(x1, y0, x1, y1, dim, 2);
-        r.Line(x0, y1, x1, y1, dim, 2);
-        r.Text((x0 + x1 - PixelFont.Width("LEVEL", 2)) / 2, y1 + 44, "LEVEL", ink, 2);
-        r.TextUp(24, (y0 + y1 + PixelFont.Width("HEALTH LEFT", 2)) / 2, "HEALTH LEFT", healthColour, 2);
-        const string rateLabel = "PEAK PRESSES PER SECOND";
-        r.TextUp(W - 40, (y0 + y1 + PixelFont.Width(rateLabel, 2)) / 2, rateLabel, rateColour, 2);
+        r.Line(x0, healthTop, x0, healthBottom, dim, 2);
+        r.Line(x0, healthBottom, x1, healthBottom, dim, 2);
+        r.Line(x0, rateTop, x0, rateBottom, dim, 2);
+        r.Line(x0, rateBottom, x1, rateBottom, dim, 2);
+        r.Text(x0, healthTop - 22, "HEALTH LEFT", ink, 2);
+        r.Text(x0, rateTop - 22, "PRESSES PER SECOND (THE PERFECT PLAYER'S: WHAT THE LEVEL ASKS)", ink, 2);
+        r.Text((x0 + x1 - PixelFont.Width("LEVEL", 2)) / 2, rateBottom + 44, "LEVEL", ink, 2);
 
-        // Levels lost in some run: a mark on the floor of the chart.
-        foreach (var l in levels)
-            if (l.wins < l.runs.Count) r.Square(X(l.level), y1 - 8, 4, lossColour);
-
-        // The two series, lines first, then the points on top.
-        for (int i = 1; i < levels.Count; i++)
+        for (int p = 0; p < players.Count; p++)
         {
-            r.Line(X(levels[i - 1].level), YRate(levels[i - 1].peakPressRate), X(levels[i].level), YRate(levels[i].peakPressRate), rateColour, 2);
-            r.Line(X(levels[i - 1].level), YHealth(levels[i - 1].meanHealth), X(levels[i].level), YHealth(levels[i].meanHealth), healthColour, 3);
-        }
-        foreach (var l in levels)
-        {
-            r.Square(X(l.level), YRate(l.peakPressRate), 3, rateColour);
-            r.Disc(X(l.level), YHealth(l.meanHealth), 5, healthColour);
+            var (bot, levels) = players[p];
+            uint c = ColourOf(bot);
+            // Levels lost in some run: one row of marks per player, under the health panel.
+            int markY = marksTop + p * 14;
+            foreach (var l in levels)
+                if (l.wins < l.runs.Count) r.Square(X(l.level), markY, 4, c);
+            for (int i = 1; i < levels.Count; i++)
+            {
+                r.Line(X(levels[i - 1].level), YHealth(levels[i - 1].meanHealth), X(levels[i].level), YHealth(levels[i].meanHealth), c, 3);
+                r.Line(X(levels[i - 1].level), YRate(PressRate(levels[i - 1])), X(levels[i].level), YRate(PressRate(levels[i])), c, 2);
+            }
+            foreach (var l in levels)
+            {
+                r.Disc(X(l.level), YHealth(l.meanHealth), 4, c);
+                r.Square(X(l.level), YRate(PressRate(l)), 2, c);
+            }
         }
 
         // Legend, under the title.
-        int lx = x0 + 10, ly = 56;
-        r.Disc(lx + 6, ly + 7, 5, healthColour);
-        r.Text(lx + 18, ly, "HEALTH LEFT", ink, 2);
-        lx += 18 + PixelFont.Width("HEALTH LEFT", 2) + 30;
-        r.Square(lx + 6, ly + 7, 3, rateColour);
-        r.Text(lx + 18, ly, "PEAK PRESSES/S", ink, 2);
-        lx += 18 + PixelFont.Width("PEAK PRESSES/S", 2) + 30;
-        r.Square(lx + 6, ly + 7, 4, lossColour);
-        r.Text(lx + 18, ly, "LOST IN SOME RUN", ink, 2);
+        int lx = x0, ly = 66;
+        foreach (var (bot, _) in players)
+        {
+            string name = bot.ToUpperInvariant();
+            r.Disc(lx + 6, ly + 7, 5, ColourOf(bot));
+            r.Text(lx + 18, ly, name, ink, 2);
+            lx += 18 + PixelFont.Width(name, 2) + 36;
+        }
+        r.Square(lx + 6, ly + 7, 4, dim);
+        r.Text(lx + 18, ly, "MARK: LOST IN SOME RUN", ink, 2);
         return r;
     }
 }

@@ -53,40 +53,50 @@ public class ChartTests
     [Fact]
     public void EveryLabelOfTheChartIsInTheFont()
     {
-        foreach (var text in new[] { "PRISM SIEGE CAMPAIGN - HUMAN BOT, MEAN OF 10 RUNS", "HEALTH LEFT", "PEAK PRESSES PER SECOND",
-                     "PEAK PRESSES/S", "LOST IN SOME RUN", "LEVEL", "0123456789" })
+        foreach (var text in new[] { "PRISM SIEGE CAMPAIGN - 4 PLAYERS, MEAN OF 10 RUNS", "HEALTH LEFT",
+                     "PRESSES PER SECOND (THE PERFECT PLAYER'S: WHAT THE LEVEL ASKS)", "MARK: LOST IN SOME RUN", "LEVEL",
+                     "IDLE NOVICE HUMAN PERFECT", "0123456789" })
             Assert.All(text, c => Assert.True(PixelFont.Knows(c), "no glyph for '" + c + "'"));
         Assert.False(PixelFont.Knows('#'));
     }
 
-    static LevelSummary Summary(int level, bool won, int health, float peak)
+    static LevelSummary Summary(int level, bool won, int health, int presses)
     {
         var s = new LevelSummary(level, "L" + level);
-        s.runs.Add(new LevelRunResult { level = level, won = won, healthLeft = health, peakPressesPerSecond = peak });
+        s.runs.Add(new LevelRunResult { level = level, won = won, healthLeft = health, presses = presses, seconds = 10f });
         return s;
     }
 
-    static int Count(Raster r, uint colour, int x0, int x1)
+    /// <summary>Pixels of the colour in a band of rows, over the plotting width.</summary>
+    static int Count(Raster r, uint colour, int y0, int y1)
     {
         int n = 0;
-        for (int y = 0; y < r.height; y++)
-            for (int x = x0; x < x1; x++)
+        for (int y = y0; y < y1; y++)
+            for (int x = 100; x < r.width - 40; x++)
                 if (r.Get(x, y) == colour) n++;
         return n;
     }
 
     [Fact]
-    public void TheChartPlacesHealthHighForAnEasyLevelAndMarksALostOne()
+    public void EachPlayerHasItsLineInBothPanels_HighWhereItDidWell_AndItsLossesMarked()
     {
-        var r = BalancePlot.Draw("human", new[] { Summary(1, true, 100, 1f), Summary(2, false, 0, 4f) });
+        var players = new List<(string, List<LevelSummary>)>
+        {
+            (LevelSimulation.idle, new() { Summary(1, false, 0, 0), Summary(2, false, 0, 0) }),
+            (LevelSimulation.perfect, new() { Summary(1, true, 100, 40), Summary(2, true, 100, 40) }),
+        };
+        var r = BalancePlot.Draw(players);
+        uint idle = BalancePlot.ColourOf(LevelSimulation.idle), perfect = BalancePlot.ColourOf(LevelSimulation.perfect);
+        Assert.NotEqual(idle, perfect);
 
-        // The health point of level 1 sits at the top of the chart, that of level 2 on its floor.
-        int topHalf = 0, bottomHalf = 0;
-        for (int y = 80; y < r.height - 90; y++)
-            for (int x = 100; x < r.width - 100; x++)
-                if (r.Get(x, y) == BalancePlot.healthColour) { if (y < r.height / 2) topHalf++; else bottomHalf++; }
-        Assert.True(topHalf > 20 && bottomHalf > 20);
-        Assert.True(Count(r, BalancePlot.lossColour, r.width / 2, r.width - 100) > 0);
-        Assert.True(Count(r, BalancePlot.rateColour, 100, r.width - 100) > 0);
+        // Health: the perfect line along the top of its panel, the idle one along the floor.
+        Assert.True(Count(r, perfect, 120, 200) > 100 && Count(r, perfect, 400, 515) == 0);
+        Assert.True(Count(r, idle, 440, 525) > 100 && Count(r, idle, 120, 400) == 0);
+        // Losses: marks only in the idle player's row.
+        Assert.True(Count(r, idle, 526, 540) > 0);
+        Assert.Equal(0, Count(r, perfect, 540, 560));
+        // Presses: four a second high in the lower panel for the perfect player, none for the idle one.
+        Assert.True(Count(r, perfect, 630, 700) > 100);
+        Assert.True(Count(r, idle, 850, 895) > 100);
     }
 }

@@ -32,7 +32,7 @@ public class CommandLineGrammarTests
 
     [Theory]
     // The accepted values are listed, and a near miss is named.
-    [InlineData("--bot needs one of idle, novice, human, perfect, not 'humna'; did you mean human?", "simulate", "--bot", "humna")]
+    [InlineData("--bot needs one of idle, novice, human, perfect, all, not 'humna'; did you mean human?", "simulate", "--bot", "humna")]
     [InlineData("--gdpr needs one of yes, no, not 'maybe'.", "--gdpr", "maybe")]
     [InlineData("--scene needs one of Loader, Menu, Game, not 'Menus'; did you mean Menu?", "--scene", "Menus")]
     [InlineData("--only needs one of startup, headless, window, not 'windw'; did you mean window?", "bench", "--only", "startup,windw")]
@@ -110,7 +110,7 @@ public class CommandLineGrammarTests
 
     [SkippableTheory]
     [InlineData("simulate --b", "--bot")]
-    [InlineData("simulate --bot ", "idle novice human perfect")]
+    [InlineData("simulate --bot ", "idle novice human perfect all")]
     [InlineData("--gdpr ", "yes no")]
     [InlineData("si", "simulate")]
     [InlineData("bench --o", "--only")]
@@ -179,7 +179,7 @@ public class CommandLineGrammarTests
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.All(lines, l => Assert.Contains('\t', l));
             var offered = lines.Select(l => l.Split('\t')[0]).ToList();
-            Assert.Equal(new[] { "human", "idle", "novice", "perfect" }, offered.Order());
+            Assert.Equal(new[] { "all", "human", "idle", "novice", "perfect" }, offered.Order());
         }
         finally { File.Delete(file); }
     }

@@ -137,7 +137,7 @@ public class SimulationTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--bot", "robot", "--bot needs one of idle, novice, human, perfect, not 'robot'.")]
+    [InlineData("--bot", "robot", "--bot needs one of idle, novice, human, perfect, all, not 'robot'.")]
     [InlineData("--bot", "humna", "did you mean human?")]
     [InlineData("--levels", "5-2", "--levels needs a level number or a range")]
     [InlineData("--levels", "0", "--levels needs a level number or a range")]

@@ -33,6 +33,8 @@ public sealed class CommandLine
     public string? screenshot;
     /// <summary>--replay FILE: play a recorded run back instead of the game.</summary>
     public string? replay;
+    /// <summary>--server URL: the score server to sign in to and post runs to (instead of the settings' one).</summary>
+    public string? server;
     public float after = 2f;
     public bool? gdpr;
     public bool failPurchases;
@@ -113,6 +115,7 @@ public sealed class CommandLine
         cl.scene = result.GetValue(g.scene);
         cl.screenshot = result.GetValue(g.screenshot);
         cl.replay = result.GetValue(g.replay);
+        cl.server = result.GetValue(g.server);
         if (result.GetResult(g.after) is { Implicit: false })
         {
             cl.after = (float)result.GetValue(g.after);

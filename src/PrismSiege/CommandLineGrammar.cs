@@ -30,7 +30,7 @@ public sealed class CommandLineGrammar
     public enum ValueKind { None, Text, File, Folder, Choice }
 
     public readonly RootCommand root;
-    public readonly Option<string> dataDir, device, scene, screenshot, gdpr, testScript, replay;
+    public readonly Option<string> dataDir, device, scene, screenshot, gdpr, testScript, replay, server;
     public readonly Option<Size> window;
     public readonly Option<int> seed;
     public readonly Option<double> after;
@@ -62,6 +62,7 @@ public sealed class CommandLineGrammar
         scene = Choice("--scene", "start at that scene", scenes);
         screenshot = Path("--screenshot", "FILE", "save one frame as PNG and quit (see --after)", ValueKind.File);
         replay = Path("--replay", "FILE", "watch a recorded run (Space pause, F double speed, . frame step, Esc quit)", ValueKind.File);
+        server = Address("--server", "URL", "the score server for sign-in, boards and posted runs (default: the settings' one, none)");
         after = Number("--after", "SECONDS", "when to take the screenshot (default 2)", 0, 3600);
         gdpr = Choice("--gdpr", "the answer of the GDPR check (default: from the system's region)", "yes", "no");
         failPurchases = Flag("--fail-purchases", "the store declines every payment, to try the failure path");
@@ -158,7 +159,7 @@ public sealed class CommandLineGrammar
 
     void AddPlay(Command c)
     {
-        foreach (var o in new Option[] { dataDir, window, fullscreen, device, seed, autoplay, scene, screenshot, after, gdpr, failPurchases, testScript, replay })
+        foreach (var o in new Option[] { dataDir, window, fullscreen, device, seed, autoplay, scene, screenshot, after, gdpr, failPurchases, testScript, replay, server })
             c.Options.Add(o);
     }
 
@@ -209,6 +210,24 @@ public sealed class CommandLineGrammar
             },
         };
         values[o] = (kind, Array.Empty<string>());
+        return o;
+    }
+
+    /// <summary>An http:// or https:// address of a server.</summary>
+    Option<string> Address(string name, string valueName, string description)
+    {
+        var o = new Option<string>(name)
+        {
+            HelpName = valueName,
+            Description = description,
+            CustomParser = r =>
+            {
+                string word = Word(r);
+                if (PrismSiege.Platform.Sdk.Online.ScoreServerApi.ParseUrl(word, out var why) == null) r.AddError(name + " needs " + valueName + ": " + why + ".");
+                return word;
+            },
+        };
+        values[o] = (ValueKind.Text, Array.Empty<string>());
         return o;
     }
 

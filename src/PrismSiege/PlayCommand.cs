@@ -151,5 +151,6 @@ public static class PlayCommand
         device = cl.device != null ? Enum.Parse<SimDevice>(cl.device) : SimDevice.None,
         sceneLoaded = cl.autoplay ? Autoplay.Attach : null,
         firstScene = firstScene,
+        serverUrl = cl.server,
     };
 }

@@ -73,6 +73,9 @@ public sealed class BootConfig
     public RecordingAnalytics? analytics;
     public IAdsService? ads;
     public IGameServices? gameServices;
+
+    /// <summary>The score server to sign in to, post runs to and read boards from (--server); null takes the settings' address, "" none.</summary>
+    public string? serverUrl;
     public IGameServiceEvents? gameEvents;
     public IPurchaseService? purchases;
 

@@ -10,6 +10,7 @@ using PrismSiege.Platform.Boot;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Headless;
 using PrismSiege.Platform.Sdk;
+using PrismSiege.Platform.Sdk.Online;
 using PrismSiege.Platform.Storage;
 using SdkServices = PrismSiege.Platform.Sdk.Services;
 
@@ -217,7 +218,7 @@ public static class GameBoot
         SdkServices.UseAnalytics(analytics);
         SdkServices.ads = c.ads ?? AdsStandIn(settings, dataDir, c.readOnly);
         SdkServices.gdpr = new LocalGdprCheck(c.gdprAnswer);
-        SdkServices.UseGameServices(c.gameServices ?? GameServices(settings, dataDir, c.readOnly));
+        SdkServices.UseGameServices(c.gameServices ?? Online(c, settings, dataDir) ?? (IGameServices)GameServices(settings, dataDir, c.readOnly));
         if (c.gameEvents != null) SdkServices.gameEvents = c.gameEvents;
         if (c.purchases != null) SdkServices.purchases = c.purchases;
         else SdkServices.purchases = new DesktopPurchaseService(StoreCatalogue(settings)) { fail = c.failPurchases || settings.purchasesDeclined };
@@ -244,6 +245,44 @@ public static class GameBoot
         ads.rewardType = Ads.videoRewardType;
         ads.rewardAmount = Ads.videoRewardAmount;
         return ads;
+    }
+
+    /// <summary>The score server's client, one per server and data folder for the whole process: its outbox keeps sending across runs.</summary>
+    static OnlineGameServices? online;
+
+    /// <summary>The score server's client when one is configured (--server, else the settings); null plays with the local stand-in.</summary>
+    static OnlineGameServices? Online(BootConfig c, GameSettings settings, string? dataDir)
+    {
+        string url = c.serverUrl ?? settings.scoreServer;
+        // A run kept in memory (a replay watched, practice) posts nothing anywhere.
+        if (url.Length == 0 || dataDir == null) return null;
+        var server = ScoreServerApi.ParseUrl(url, out var why) ?? throw new BootException("The score server's address cannot be used: " + why + ".");
+        if (online == null || online.server != server || online.dataPath != dataDir)
+        {
+            online?.Dispose();
+            var file = Path.Combine(dataDir, "services.json");
+            var store = c.readOnly ? PersistentStore.OpenReadOnly(file) : PersistentStore.Open(file);
+            online = new OnlineGameServices(server, store, c.readOnly ? null : dataDir, Replays.gameVersion) { dataPath = dataDir };
+        }
+        online.levelCount = GameSetup.content?.levels.Length ?? 1;
+        online.watch = WatchDownloaded;
+        online.Activate();
+        return online;
+    }
+
+    /// <summary>WATCH of a board's run: its replay, downloaded, is played back like a kept one.</summary>
+    static string? WatchDownloaded(byte[] bytes)
+    {
+        try
+        {
+            var file = ReplayFile.Parse(bytes, "of the board", Replays.gameVersion);
+            RunSwitch.Watch(file);
+            return null;
+        }
+        catch (ReplayException e)
+        {
+            return e.Message;
+        }
     }
 
     static LocalGameServices GameServices(GameSettings settings, string? dataDir, bool readOnly)

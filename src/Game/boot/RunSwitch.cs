@@ -57,6 +57,7 @@ public static class RunSwitch
         store = progress,
         options = options,
         dataDir = null,
+        serverUrl = "",
         logFile = like.logFile ?? (GameBoot.current?.dataDir is string d && !like.readOnly ? Path.Combine(d, "game.log") : null),
         seed = like.seed,
         analytics = new RecordingAnalytics(),

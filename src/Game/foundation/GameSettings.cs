@@ -18,6 +18,8 @@ public sealed partial class GameSettings
     public readonly string interstitialUnitId, rewardedUnitId;
     public readonly IReadOnlyList<string> testDevices;
     public readonly string scoreLeaderboardId, comboLeaderboardId;
+    /// <summary>The score server's address, or "" for none.</summary>
+    public readonly string scoreServer;
     public readonly string privacyPolicy, androidAppId, playStoreUrl, iosAppId, appStoreUrl;
     public readonly float adLoadSeconds, interstitialCountdownSeconds, rewardedCountdownSeconds, signInSeconds;
     public readonly bool interstitialFails, rewardedFails, signInFails, signInThrows, signInNeverAnswers, gameServicesAvailable,
@@ -58,6 +60,7 @@ public sealed partial class GameSettings
         testDevices = f.ads.testDevices;
         scoreLeaderboardId = f.gameServices.scoreLeaderboardId;
         comboLeaderboardId = f.gameServices.comboLeaderboardId;
+        scoreServer = f.gameServices.scoreServer;
         privacyPolicy = f.links.privacyPolicy; androidAppId = f.links.androidAppId; playStoreUrl = f.links.playStoreUrl;
         iosAppId = f.links.iosAppId; appStoreUrl = f.links.appStoreUrl;
         var s = f.standIns;
@@ -114,6 +117,8 @@ public sealed partial class GameSettings
             if (string.IsNullOrWhiteSpace(f.ads.testDevices[i])) fail("ads, testDevices, entry " + (i + 1), "is empty");
         if (!ServiceIdForm().IsMatch(f.gameServices.scoreLeaderboardId)) fail("gameServices, scoreLeaderboardId", "must be an 18-character id");
         if (!ServiceIdForm().IsMatch(f.gameServices.comboLeaderboardId)) fail("gameServices, comboLeaderboardId", "must be an 18-character id");
+        if (f.gameServices.scoreServer.Length > 0 && PrismSiege.Platform.Sdk.Online.ScoreServerApi.ParseUrl(f.gameServices.scoreServer, out var why) == null)
+            fail("gameServices, scoreServer", "must be empty or an http:// or https:// address (" + why + ")");
         foreach (var (name, url) in new[] { ("privacyPolicy", f.links.privacyPolicy), ("playStoreUrl", f.links.playStoreUrl), ("appStoreUrl", f.links.appStoreUrl) })
             if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttps)
                 fail("links, " + name, "must be an https address");

@@ -50,6 +50,8 @@ internal sealed class GameServicesSettingsJson
 {
     public required string scoreLeaderboardId { get; init; }
     public required string comboLeaderboardId { get; init; }
+    /// <summary>The score server's address; empty (or left out) plays with the local stand-in.</summary>
+    public string scoreServer { get; init; } = "";
 }
 
 internal sealed class LinksSettingsJson

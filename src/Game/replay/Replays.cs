@@ -145,6 +145,8 @@ public static class Replays
         unkept = null;
         KeptStores.SaveAll();
         lastPath = Keep(file, dataDir, PersistentStore.instance.readOnly);
+        // A practice run is not a score: its speed and start were chosen.
+        if (!file.practice && Platform.Sdk.Services.gameServices is Platform.Sdk.Online.OnlineGameServices online) online.SubmitRun(file.ToBytes());
     }
 
     /// <summary>How the level stands now, as a replay's result.</summary>

@@ -2,7 +2,7 @@ using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Platform.Sdk;
 
-/// <summary>Delivers the stand-ins' delayed answers on the main thread, in real time.</summary>
+/// <summary>Delivers the stand-ins' delayed answers, and the score server's, on the main thread, in real time.</summary>
 public sealed class StandInScheduler : EngineSystem
 {
     public override int order => SystemOrder.StandIns;
@@ -12,6 +12,7 @@ public sealed class StandInScheduler : EngineSystem
 
     protected override void Update()
     {
+        Online.MainThreadQueue.Drain();
         if (due.Count == 0) return;
         double now = Time.unscaledTimeAsDouble;
         for (int i = 0; i < due.Count; i++)

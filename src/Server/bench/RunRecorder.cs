@@ -44,22 +44,32 @@ public static class RunRecorder
         {
             // Frames of uneven length, as a window delivers them.
             host.frameTime = (14 + rng.Next(0, 6)) / 1000f;
-            var gc = EngineObject.FindObjectOfType<GameController>();
-            if (frame % 7 == 0 && gc is { state: GameState.RUN })
-            {
-                Bullet? front = null;
-                foreach (var e in gc.enemies)
-                    if (e.line.bullets.Count > 0 && (front == null || e.line.bullets.Peek().transform.position.Y < front.transform.position.Y))
-                        front = e.line.bullets.Peek();
-                int pick = rng.Next(0, 10);
-                if (front != null && pick >= misses) Input.QueueKeyPress(colourKeys[(int)front.color]);
-                else if (front != null) Input.QueueKeyPress(colourKeys[((int)front.color + 1) % colourKeys.Length]);
-            }
+            if (frame % 7 == 0) Press(rng, misses);
             host.Step();
-            foreach (var k in colourKeys) Input.SetKey(k, false);
+            Release();
         }
         Game.Fitting.UserSettings.gameSpeed = 100;
         if (ReferenceEquals(Replays.last, before)) throw new InvalidOperationException("the recorded level came to no result");
         return Replays.last!;
+    }
+
+    /// <summary>Presses the colour key of the lowest front bullet (or, <paramref name="misses"/> times in ten, a wrong one), as a player would.</summary>
+    public static void Press(Random rng, int misses)
+    {
+        var gc = EngineObject.FindObjectOfType<GameController>();
+        if (gc is not { state: GameState.RUN }) return;
+        Bullet? front = null;
+        foreach (var e in gc.enemies)
+            if (e.line.bullets.Count > 0 && (front == null || e.line.bullets.Peek().transform.position.Y < front.transform.position.Y))
+                front = e.line.bullets.Peek();
+        if (front == null) return;
+        int pick = rng.Next(0, 10);
+        Input.QueueKeyPress(colourKeys[pick >= misses ? (int)front.color : ((int)front.color + 1) % colourKeys.Length]);
+    }
+
+    /// <summary>Lets go of the colour keys after the frame that pressed them.</summary>
+    public static void Release()
+    {
+        foreach (var k in colourKeys) Input.SetKey(k, false);
     }
 }

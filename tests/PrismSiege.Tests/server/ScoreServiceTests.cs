@@ -23,12 +23,20 @@ static class RecordedRuns
     public static ReplayFile[] All => runs.Value;
     public static byte[] Bytes(int i) => All[i].ToBytes();
 
-    /// <summary>The run with one of its colour presses moved to another key.</summary>
-    public static byte[] ChangedPress(int i)
+    /// <summary>
+    /// The run with its colour presses of the second half moved to a key that does nothing. (One
+    /// press moved to another colour may hit another lane's bullet and come to the same result: that
+    /// run is then simply a run that scores what it scores.)
+    /// </summary>
+    public static byte[] ChangedPress(int i) => ChangePresses(Bytes(i));
+
+    public static byte[] ChangePresses(byte[] bytes)
     {
-        var f = ReplayFile.Parse(Bytes(i), "x", Replays.gameVersion);
-        int at = Array.FindIndex(f.events, e => e.kind == InputTape.Kind.KeyPress);
-        f.events[at].code = (byte)(f.events[at].code == (byte)KeyCode.D ? KeyCode.K : KeyCode.D);
+        var f = ReplayFile.Parse(bytes, "x", Replays.gameVersion);
+        int half = f.events.Length / 2;
+        for (int e = half; e < f.events.Length; e++)
+            if (f.events[e].kind == InputTape.Kind.KeyPress && f.events[e].code is (byte)KeyCode.D or (byte)KeyCode.F or (byte)KeyCode.J or (byte)KeyCode.K)
+                f.events[e].code = (byte)KeyCode.X;
         return f.ToBytes();
     }
 

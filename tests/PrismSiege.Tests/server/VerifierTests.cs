@@ -19,11 +19,7 @@ public class VerifierTests
         Assert.Equal(run.result.score, good.score);
         Assert.Equal(run.result.maxCombo, good.combo);
 
-        // A press moved to another key, a claimed score raised, a run of another version.
-        var pressed = ReplayFile.Parse(bytes, "x", Replays.gameVersion);
-        int i = Array.FindIndex(pressed.events, e => e.kind == PrismSiege.Platform.Core.InputTape.Kind.KeyPress);
-        Assert.True(i >= 0);
-        pressed.events[i].code = (byte)(pressed.events[i].code == (byte)PrismSiege.Platform.Core.KeyCode.D ? PrismSiege.Platform.Core.KeyCode.K : PrismSiege.Platform.Core.KeyCode.D);
+        // Presses moved to a key that does nothing, a claimed score raised, a run of another version.
         var claimed = ReplayFile.Parse(bytes, "x", Replays.gameVersion);
         claimed.result.score += 1000;
         var older = ReplayFile.Parse(bytes, "x", Replays.gameVersion);
@@ -31,7 +27,7 @@ public class VerifierTests
         var cut = bytes[..(bytes.Length - 5)];
         foreach (var (name, file, says) in new[]
         {
-            ("changed press", pressed.ToBytes(), "another result"),
+            ("changed presses", RecordedRuns.ChangePresses(bytes), "another result"),
             ("changed claimed score", claimed.ToBytes(), "another result"),
             ("other version", older.ToBytes(), Verifier.UpdateMessage),
             ("cut short", cut, "damaged"),

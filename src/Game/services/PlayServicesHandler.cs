@@ -22,6 +22,15 @@ public sealed class PlayServicesHandler : Component
     public ConsentValue autoSignInEnabled = ConsentValue.UNKNOWN;
     public bool playServicesAvailable = true;
 
+    /// <summary>
+    /// Real seconds a sign-in may take. A service that never answers would hold the start-up on
+    /// "Loading…" for good: past this the attempt counts as failed and the game goes on.
+    /// </summary>
+    public const float signInTimeoutSeconds = 10f;
+
+    // Attempts are numbered; each settles once, by its answer or by its time-out.
+    int attempts, settled;
+
     protected override void Awake()
     {
         if (!ClaimSingleInstance(ref instance, this)) return;
@@ -55,18 +64,42 @@ public sealed class PlayServicesHandler : Component
 
     public void authenticateUser()
     {
+        int attempt = ++attempts;
         try
         {
             var service = SdkServices.gameServices;
             service.Activate();
-            service.localUser.Authenticate(onSignIn);
+            service.localUser.Authenticate(success => answer(attempt, success));
+            if (settled < attempt) StartCoroutine(timeOut(attempt));
         }
         catch (Exception e)
         {
+            settled = Math.Max(settled, attempt);
             playServicesAvailable = false;
             EventManager.raiseEvent(MyEvent.LoaderEvent, null);
             Anal.logError("catch Authenticate", e.Message, "PlayServicesHandler");
         }
+    }
+
+    void answer(int attempt, bool success)
+    {
+        if (attempt <= settled)
+        {
+            Log.Info("The game service answered a sign-in after its time-out; the game went on without it.");
+            return;
+        }
+        settled = attempt;
+        onSignIn(success);
+    }
+
+    System.Collections.IEnumerator timeOut(int attempt)
+    {
+        yield return new WaitForSecondsRealtime(signInTimeoutSeconds);
+        if (attempt <= settled) yield break;
+        settled = attempt;
+        Log.Warning("The game service did not answer the sign-in in " + signInTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " s; the game goes on as if it had failed.");
+        onSignIn(false);
     }
 
     void onSignIn(bool success)

@@ -16,6 +16,7 @@ public sealed class RotatingFile : IDisposable
     readonly long limit;
     FileStream? stream;
     long length;
+    bool toldLost;
 
     public string path { get; }
 
@@ -39,18 +40,47 @@ public sealed class RotatingFile : IDisposable
     {
         try
         {
+            // Its name gone (the file or its whole folder deleted while the game runs), an open file
+            // would take the lines into a file nobody can see: a new one is made at the name.
+            if (stream == null || !File.Exists(path))
+            {
+                Close();
+                MakeFolder();
+            }
             Open();
             if (length > 0 && length + bytes.Length > limit) Rotate();
             stream!.Write(bytes);
             stream.Flush();
             length += bytes.Length;
+            toldLost = false;
         }
-        catch
+        catch (Exception e)
         {
             // The next append starts again from a fresh open, so a disk that comes back is used.
             Close();
+            TellLost(e);
             throw;
         }
+    }
+
+    void MakeFolder()
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder == null || Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    /// <summary>
+    /// Says once, on the terminal, that the record cannot be kept: the log itself may be the file
+    /// that is lost. Said again only after it was written once more.
+    /// </summary>
+    void TellLost(Exception e)
+    {
+        if (toldLost) return;
+        toldLost = true;
+        try { Console.Error.WriteLine("[warn] Cannot keep " + path + " (" + e.Message + "); its lines are lost until it can be written again."); }
+        catch (Exception e2) when (e2 is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException) { }
     }
 
     void Rotate()

@@ -309,6 +309,64 @@ public sealed class DataFolderTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AFolderDeletedWhilePlayingGetsItsLogRecordsAndProgressBack()
+    {
+        string data = Path.Combine(dir, "data"), state = Path.Combine(dir, "state");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(state);
+        string log = Path.Combine(state, "game.log"), records = Path.Combine(data, "analytics.jsonl");
+        Log.SetFile(log);
+        var analytics = new LocalAnalytics(records);
+        var store = PersistentStore.Open(Path.Combine(data, "prefs.json"));
+        Log.Info("before the folders went");
+        analytics.ActivateApp();
+        store.SetInt("poziom", 2);
+        store.Save();
+
+        Directory.Delete(data, true);
+        Directory.Delete(state, true);
+        Log.Info("after the folders went");
+        analytics.LogEvent("after");
+        store.SetInt("poziom", 3);
+        store.Save();
+
+        Assert.Contains("after the folders went", File.ReadAllText(log));
+        Assert.Contains("\"after\"", File.ReadAllText(records));
+        Assert.Equal(3, PersistentStore.Open(Path.Combine(data, "prefs.json")).GetInt("poziom"));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(state));
+        Assert.DoesNotContain(Log.Entries, e => e.level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void ARecordThatCannotBeKeptSaysSoOnceUntilItIsWrittenAgain()
+    {
+        string folder = Path.Combine(dir, "records");
+        Directory.CreateDirectory(folder);
+        var file = new RotatingFile(Path.Combine(folder, "analytics.jsonl"));
+        file.Append("one\n"u8);
+        var said = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(said);
+        try
+        {
+            // The folder gone and a file in its place: nothing can be made there.
+            Directory.Delete(folder, true);
+            File.WriteAllText(folder, "in the way");
+            for (int i = 0; i < 3; i++) Assert.ThrowsAny<IOException>(() => file.Append("lost\n"u8));
+            Assert.Single(said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("Cannot keep " + Path.Combine(folder, "analytics.jsonl"), StringComparison.Ordinal));
+            File.Delete(folder);
+            file.Append("back\n"u8);
+            Assert.Equal("back\n", File.ReadAllText(Path.Combine(folder, "analytics.jsonl")));
+        }
+        finally
+        {
+            Console.SetError(before);
+            file.Dispose();
+        }
+    }
+
     /// <summary>Runs the small child program that uses the engine's files (see StoreCrashChild).</summary>
     static (int code, string output) Child(params string[] args)
     {

@@ -1,5 +1,6 @@
 using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Menu;
 using PrismSiege.Game.Services;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Headless;
@@ -57,6 +58,31 @@ public class PlayServicesTests
         Assert.Equal(available, h.playServicesAvailable);
         if (outcome == "success" && stored != "NO") Assert.Equal(games.localUser.id, rec.userId);
         if (outcome == "exception") Assert.Contains(rec.errors, e => e.errorId == "catch Authenticate" && e.errorClass == "PlayServicesHandler");
+    }
+
+    [Fact]
+    public void ASignInThatNeverAnswersTimesOutAndTheStartUpGoesOnToTheMenu()
+    {
+        var store = PersistentStore.InMemory();
+        // The consent is answered already: the sign-in is all the start-up waits for.
+        store.SetString(Consent.YEARS_OLD_16, "YES");
+        store.SetString(Consent.ADS_PERSONALIZATION_CONSENT, "YES");
+        store.SetString(Consent.PRIVACY_POLICY_ACCEPTED, "YES");
+        store.SetString(PlayServicesHandler.AUTO_SIGN_IN, "YES");
+        games = new LocalGameServices(PersistentStore.InMemory()) { signInNeverAnswers = true };
+        var config = TestState.Config(LevelRig.Content(new[] { LevelRig.Level(1) }), store);
+        config.gameServices = games;
+        config.firstScene = Global.loaderSceneName;
+        host = GameBoot.Start(config).host!;
+        EventManager.addListener(MyEvent.PlayServicesOff, _ => events.Add(MyEvent.PlayServicesOff));
+
+        Assert.False(host.RunUntil(() => World.current.activeScene?.name == Global.menuSceneName, PlayServicesHandler.signInTimeoutSeconds - 0.5f));
+        Assert.Empty(events);
+        Assert.True(host.RunUntil(() => World.current.activeScene?.name == Global.menuSceneName, Loader.loadDelay + 1f), "the menu came after the time-out");
+        // As a failed sign-in: the buttons are told, and a second failure turns the automatic sign-in off.
+        Assert.Equal(new[] { MyEvent.PlayServicesOff }, events);
+        Assert.Equal("NO", PersistentStore.instance.GetString(PlayServicesHandler.AUTO_SIGN_IN));
+        Assert.Contains(Log.Entries, e => e.level == LogLevel.Warning && e.message.Contains("did not answer the sign-in", StringComparison.Ordinal));
     }
 
     [Fact]

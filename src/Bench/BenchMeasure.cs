@@ -19,8 +19,13 @@ public sealed class BenchSettings
     public int launches = 20;
     public string? json;
     /// <summary>The parts to run (a partial run leaves the others' figures missing and their targets unmet).</summary>
-    public bool startup = true, headless = true, window = true;
+    public bool startup = true, headless = true, window = true, replay = true;
     public int width = 540, height = 960;
+    /// <summary>Recorded runs played in the window (the shipped two unless the command line names one).</summary>
+    public string[] replays = BenchReplays.Defaults();
+
+    public int[] windowBoards => window ? bullets : Array.Empty<int>();
+    public string[] windowReplays => replay ? replays : Array.Empty<string>();
 }
 
 /// <summary>
@@ -34,7 +39,7 @@ public static class BenchMeasure
     /// Measures the parts <paramref name="s"/> asks for in <paramref name="dataDir"/> (already tried
     /// once), prints the table and writes the JSON asked for; 0 when every target holds.
     /// </summary>
-    public static int Run(BenchSettings s, int seed, string dataDir, GameContent content, string? window)
+    public static int Run(BenchSettings s, int seed, string dataDir, GameContent content, GameContent shipped, string? window)
     {
         var report = new BenchReport(s);
 
@@ -71,21 +76,38 @@ public static class BenchMeasure
             }
         }
 
-        if (s.window)
+        if (s.windowBoards.Length > 0 || s.windowReplays.Length > 0)
         {
-            Console.Error.WriteLine("bench: in the window, " + string.Join(" and ", s.bullets) + " bullets...");
-            var windowed = new WindowedBench(s, seed, dataDir, content);
+            Console.Error.WriteLine("bench: in the window, " + string.Join(" and ", s.windowBoards) + " bullets, replays "
+                + string.Join(", ", s.windowReplays.Select(BenchReplays.NameOf)) + "...");
+            foreach (var path in s.windowReplays)
+            {
+                // A replay that cannot be read is named before the window opens.
+                try { BenchReplays.Read(path); }
+                catch (Game.Replay.ReplayException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                    return 2;
+                }
+            }
+            var windowed = new WindowedBench(s, seed, dataDir, content, shipped);
             int code = windowed.Run();
             if (code != 0 || !windowed.finished)
             {
                 Console.Error.WriteLine("The bench could not run in a window (exit code " + code + "); see the log in " + dataDir + ".");
                 return 1;
             }
-            foreach (int n in s.bullets)
+            foreach (int n in s.windowBoards)
             {
                 report.game[n] = windowed.game[n];
                 report.bare[n] = windowed.bare[n];
                 report.limit[n] = windowed.limit[n];
+            }
+            foreach (var (name, r) in windowed.replayGame)
+            {
+                report.replayGame[name] = r;
+                report.replayLimit[name] = windowed.replayLimit[name];
+                report.replayMatched[name] = windowed.replayMatched[name];
             }
         }
 

@@ -9,7 +9,7 @@ public sealed class BenchReport
 {
     public const double RatioMeanLimit = 1.2, RatioP99Limit = 1.5, UpdateShareLimit = 0.10;
     public const double LimitMeanLimit = 1.25, LimitP99Limit = 1.5, UpdateGrowthLimit = 0.30;
-    public const double AllocLimit = 64, StartupLimit = 1.15;
+    public const double AllocLimit = 64, StartupLimit = 1.15, ReplaySpreadLimit = 1.5;
     /// <summary>Bullet counts whose update per bullet is compared (the larger must not cost much more per bullet).</summary>
     public const int GrowthFrom = 1000, GrowthTo = 10000;
 
@@ -37,7 +37,15 @@ public sealed class BenchReport
     public double[] startupLaunches = Array.Empty<double>(), bareStartupLaunches = Array.Empty<double>();
     public double[] startupCpu = Array.Empty<double>(), bareStartupCpu = Array.Empty<double>();
 
+    /// <summary>The replays played in the window, by name: the game's frames, the limit loop's, and whether each came to its recorded result.</summary>
+    public readonly Dictionary<string, BenchRun> replayGame = new(), replayLimit = new();
+    public readonly Dictionary<string, bool> replayMatched = new();
+
     public BenchReport(BenchSettings settings) { this.settings = settings; }
+
+    public double ReplayLimitMean(string name) => replayGame.TryGetValue(name, out var g) && replayLimit.TryGetValue(name, out var l) ? Ratio(g.meanMs, l.meanMs) : double.NaN;
+    /// <summary>How far a replay's slow frames stand from its mean: its p99 over its mean.</summary>
+    public double ReplaySpread(string name) => replayGame.TryGetValue(name, out var g) ? Ratio(g.p99Ms, g.meanMs) : double.NaN;
 
     public readonly record struct Check(string what, double value, double limit, bool holds);
 
@@ -114,12 +122,22 @@ public sealed class BenchReport
                 bool steady = r.levelRan && r.errors == 0 && r.fewestBullets == n && r.mostBullets == n;
                 list.Add(new Check("steady play " + where + " at N = " + n + " (bullets held, level running, no errors)", steady ? 1 : 0, 1, steady));
             }
+        foreach (var name in replayNames)
+        {
+            list.Add(new Check("game / limit frame, mean, replay " + name, ReplayLimitMean(name), LimitMeanLimit, ReplayLimitMean(name) <= LimitMeanLimit));
+            list.Add(new Check("game p99 / mean, replay " + name, ReplaySpread(name), ReplaySpreadLimit, ReplaySpread(name) <= ReplaySpreadLimit));
+            int errors = Get(replayGame, name)?.errors ?? -1;
+            list.Add(new Check("replay " + name + " played to its end without errors", errors == 0 ? 1 : 0, 1, errors == 0));
+        }
         if (settings.startup)
             list.Add(new Check("startup, median of the pairs' game / bare", startupRatio, StartupLimit, startupRatio <= StartupLimit));
         return list;
     }
 
     public bool allHold => Checks().All(c => c.holds);
+
+    /// <summary>The replays this run played, in the order asked for (a replay asked for but not played is listed too, without figures).</summary>
+    IEnumerable<string> replayNames => settings.windowReplays.Select(BenchReplays.NameOf);
 
     static string F(double v, string format = "0.00") =>
         double.IsFinite(v) ? v.ToString(format, CultureInfo.InvariantCulture) : "-";
@@ -144,6 +162,23 @@ public sealed class BenchReport
         Row(o, "bullets on board  min-max window", ns, n => game[n].fewestBullets + "-" + game[n].mostBullets);
         Row(o, "drawn: quads / texts / lines", ns, n => game[n].quads + " / " + game[n].texts + " / " + game[n].lines);
         Row(o, "limit: quads / texture switches", ns, n => limit[n].quads + " / " + limit[n].textureRuns);
+        var rs = replayNames.ToArray();
+        if (rs.Length > 0)
+        {
+            o.WriteLine();
+            var rhead = new StringBuilder("replays".PadRight(34));
+            foreach (var name in rs) rhead.Append(name.PadLeft(20));
+            o.WriteLine(rhead);
+            RowOf(o, "game_frame_ms  mean / p99", rs, n => Get(replayGame, n) is { } g ? F(g.meanMs) + " / " + F(g.p99Ms) : "-");
+            RowOf(o, "limit_frame_ms mean / p99", rs, n => Get(replayLimit, n) is { } l ? F(l.meanMs) + " / " + F(l.p99Ms) : "-");
+            RowOf(o, "game / limit   mean", rs, n => F(ReplayLimitMean(n), "0.000"));
+            RowOf(o, "game p99 / mean", rs, n => F(ReplaySpread(n), "0.000"));
+            RowOf(o, "came to the recorded result", rs, n => replayMatched.TryGetValue(n, out var m) ? (m ? "same" : "differs") : "-");
+            RowOf(o, "frames measured", rs, n => Get(replayGame, n)?.frames.ToString(CultureInfo.InvariantCulture) ?? "-");
+            RowOf(o, "alloc_bytes_per_frame", rs, n => Get(replayGame, n) is { } g ? F(g.allocatedBytesPerFrame, "0.0") : "-");
+            RowOf(o, "gen0_collections", rs, n => Get(replayGame, n)?.gen0Collections.ToString(CultureInfo.InvariantCulture) ?? "-");
+            RowOf(o, "most quads in a picture", rs, n => Get(replayGame, n)?.quads.ToString(CultureInfo.InvariantCulture) ?? "-");
+        }
         o.WriteLine();
         var hs = settings.headlessBullets;
         head = new StringBuilder("headless".PadRight(34));
@@ -175,8 +210,18 @@ public sealed class BenchReport
         if (!settings.startup) skipped.Add("startup");
         if (!settings.headless) skipped.Add("headless");
         if (!settings.window) skipped.Add("window");
+        if (!settings.replay) skipped.Add("replays");
         if (skipped.Count > 0) o.WriteLine("  not measured in this run (--only): " + string.Join(", ", skipped));
         o.WriteLine(checks.All(c => c.holds) ? "Every target measured holds." : "Some targets do not hold.");
+    }
+
+    static BenchRun? Get(Dictionary<string, BenchRun> runs, string name) => runs.TryGetValue(name, out var r) ? r : null;
+
+    static void RowOf(TextWriter o, string label, string[] names, Func<string, string> cell)
+    {
+        var sb = new StringBuilder(label.PadRight(34));
+        foreach (var n in names) sb.Append(cell(n).PadLeft(20));
+        o.WriteLine(sb);
     }
 
     static void Row(TextWriter o, string label, int[] ns, Func<int, string> cell, int width = 20)
@@ -216,6 +261,24 @@ public sealed class BenchReport
             w.WriteNumber("lines", game[n].lines);
             w.WriteNumber("limit_quads", limit[n].quads);
             w.WriteNumber("limit_texture_switches", limit[n].textureRuns);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("replays");
+        foreach (var name in replayNames)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            var g = Get(replayGame, name);
+            var l = Get(replayLimit, name);
+            Pair(w, "game_frame_ms", g?.meanMs ?? double.NaN, g?.p99Ms ?? double.NaN);
+            Pair(w, "limit_frame_ms", l?.meanMs ?? double.NaN, l?.p99Ms ?? double.NaN);
+            Number(w, "game_over_limit", ReplayLimitMean(name));
+            Number(w, "p99_over_mean", ReplaySpread(name));
+            w.WriteNumber("frames", g?.frames ?? 0);
+            Number(w, "alloc_bytes_per_frame", g?.allocatedBytesPerFrame ?? double.NaN);
+            w.WriteNumber("gen0_collections", g?.gen0Collections ?? -1);
+            w.WriteBoolean("came_to_recorded_result", replayMatched.TryGetValue(name, out var m) && m);
             w.WriteEndObject();
         }
         w.WriteEndArray();

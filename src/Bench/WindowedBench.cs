@@ -25,14 +25,28 @@ public sealed class WindowedBench
     /// </summary>
     const int Rounds = 20, Resettle = 5;
 
-    enum Stage { Filling, Picture, WarmUp, Measure, Resettle }
+    enum Stage { Filling, Picture, WarmUp, Measure, Resettle, ReplayWarmUp, ReplayMeasure, ReplayResettle }
+
+    /// <summary>A replay's measured frames come in stretches of this many, each followed by the limit loop on the pictures taken in it.</summary>
+    const int ReplayStretch = 300;
+    /// <summary>Every so many measured frames of a replay, its picture is taken for the limit loop.</summary>
+    const int ReplayPictureEvery = 30;
 
     readonly BenchSettings s;
     readonly int seed;
     public readonly Dictionary<int, BenchRun> game = new();
     public readonly Dictionary<int, BenchRun> bare = new();
     public readonly Dictionary<int, BenchRun> limit = new();
+    /// <summary>The replays' runs by name: the game's frames, and the limit loop on pictures taken along them.</summary>
+    public readonly Dictionary<string, BenchRun> replayGame = new(), replayLimit = new();
+    /// <summary>Whether each replay came to its recorded result.</summary>
+    public readonly Dictionary<string, bool> replayMatched = new();
     public bool finished { get; private set; }
+
+    int replayIndex;
+    Game.Replay.ReplayPlayback? playback;
+    Game.Replay.ReplayFile? replayFile;
+    BootConfig? bootConfig;
 
     int index;
     Stage stage;
@@ -49,8 +63,12 @@ public sealed class WindowedBench
     readonly string dataDir;
     readonly Game.Foundation.GameContent content;
 
-    public WindowedBench(BenchSettings settings, int seed, string dataDir, Game.Foundation.GameContent content)
+    /// <summary>The game's own content, for the replays.</summary>
+    readonly Game.Foundation.GameContent shipped;
+
+    public WindowedBench(BenchSettings settings, int seed, string dataDir, Game.Foundation.GameContent content, Game.Foundation.GameContent shipped)
     {
+        this.shipped = shipped;
         s = settings;
         this.seed = seed;
         this.dataDir = dataDir;
@@ -75,8 +93,10 @@ public sealed class WindowedBench
                 var config = BenchMeasure.Boot(dataDir, content, analytics, seed);
                 config.headless = false;
                 config.audioBackend = options.audio;
+                bootConfig = config;
                 GameBoot.Start(config);
-                Begin();
+                if (s.windowBoards.Length > 0) Begin();
+                else BeginReplay();
             }, AfterFrame);
         }
         finally
@@ -86,7 +106,7 @@ public sealed class WindowedBench
         }
     }
 
-    int n => s.bullets[index];
+    int n => s.windowBoards[index];
 
     void Begin()
     {
@@ -130,6 +150,30 @@ public sealed class WindowedBench
                 break;
             case Stage.Resettle:
                 if (++frame >= Resettle) BeginStretch();
+                break;
+            case Stage.ReplayWarmUp:
+                if (++frame >= s.warmup && PrismSiege.Platform.Audio.AudioManager.instance.soundsReady) BeginReplayMeasure();
+                else if (playback!.over) throw new InvalidOperationException("The replay " + replayName + " is shorter than the warm-up.");
+                break;
+            case Stage.ReplayMeasure:
+                samples.Add(last, now);
+                inStretch++;
+                if (playback!.over || samples.Count >= replayFile!.frameCount) { EndReplayStretch(); break; }
+                if (inStretch % ReplayPictureEvery == 0)
+                {
+                    // The picture taken is the bench's own work: neither its time nor its memory is the game's.
+                    long before = GC.GetAllocatedBytesForCurrentThread(), beforeAll = GC.GetTotalAllocatedBytes(precise: true);
+                    picture!.Add(DrawListNow());
+                    mine += GC.GetAllocatedBytesForCurrentThread() - before;
+                    all += GC.GetTotalAllocatedBytes(precise: true) - beforeAll;
+                    now = Stopwatch.GetTimestamp();
+                }
+                if (inStretch >= ReplayStretch) EndReplayStretch();
+                else last = now;
+                break;
+            case Stage.ReplayResettle:
+                if (playback!.over) EndReplay();
+                else if (++frame >= Resettle) BeginReplayStretch();
                 break;
         }
         return !finished;
@@ -189,7 +233,80 @@ public sealed class WindowedBench
         picture.Dispose();
         picture = null;
         index++;
-        if (index >= s.bullets.Length) finished = true;
-        else Begin();
+        if (index < s.windowBoards.Length) Begin();
+        else BeginReplay();
+    }
+
+    string replayName => BenchReplays.NameOf(s.windowReplays[replayIndex]);
+
+    /// <summary>The next replay plays back in a run of its own, in this window; none left: the bench is over.</summary>
+    void BeginReplay()
+    {
+        if (replayIndex >= s.windowReplays.Length)
+        {
+            finished = true;
+            return;
+        }
+        replayFile = BenchReplays.Read(s.windowReplays[replayIndex]);
+        // The replay plays on the content it was recorded with, not the bench level's.
+        GameBoot.Reset();
+        bootConfig!.content = shipped;
+        playback = RunSwitch.StartPlayback(replayFile, bootConfig, controls: false);
+        stage = Stage.ReplayWarmUp;
+        frame = 0;
+    }
+
+    void BeginReplayMeasure()
+    {
+        int most = replayFile!.frameCount;
+        run = new BenchRun();
+        samples = new FrameSamples(most);
+        limitSamples = new FrameSamples(most);
+        errors0 = BenchMeasure.ErrorCount();
+        reports0 = analytics.errors.Count;
+        BenchMeasure.Settle();
+        stage = Stage.ReplayResettle;
+        frame = 0;
+    }
+
+    void BeginReplayStretch()
+    {
+        picture = new BenchPictures(withBare: false);
+        BeginStretch();
+        stage = Stage.ReplayMeasure;
+    }
+
+    /// <summary>The stretch's frames were measured: the limit loop draws as many frames from the pictures taken in it.</summary>
+    void EndReplayStretch()
+    {
+        run.allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - mine;
+        run.allocatedBytesAllThreads += GC.GetTotalAllocatedBytes(precise: true) - all;
+        run.gen0Collections += GC.CollectionCount(0) - gen0;
+        // A short last stretch still has a picture.
+        if (picture!.Count == 0) picture.Add(DrawListNow());
+        picture.DrawLimit(inStretch, Resettle, limitSamples.Add);
+        run.quads = Math.Max(run.quads, picture.limitQuads);
+        picture.Dispose();
+        picture = null;
+        if (playback!.over) EndReplay();
+        else
+        {
+            stage = Stage.ReplayResettle;
+            frame = 0;
+        }
+    }
+
+    void EndReplay()
+    {
+        run.Times(samples);
+        run.errors = BenchMeasure.ErrorCount() - errors0 + analytics.errors.Count - reports0;
+        var l = new BenchRun();
+        l.Times(limitSamples);
+        replayGame[replayName] = run;
+        replayLimit[replayName] = l;
+        replayMatched[replayName] = playback!.matches;
+        playback = null;
+        replayIndex++;
+        BeginReplay();
     }
 }

@@ -15,6 +15,7 @@ public static class BenchCommand
     {
         if (cl.Given("--bare-startup")) return BenchStartup.RunBare(cl.windowWidth ?? 540, cl.windowHeight ?? 960);
         if (cl.Given("--game-startup")) return RunGameLaunch(cl);
+        if (cl.Given("--record-replays")) return RecordReplays(cl.Value("--record-replays", ""), cl.seed ?? 1);
 
         var s = Parse(cl);
 
@@ -22,10 +23,11 @@ public static class BenchCommand
         string dataDir = cl.dataDir ?? Directory.CreateTempSubdirectory("prism-siege-bench-").FullName;
         try
         {
-            GameContent content;
+            GameContent content, shipped;
             try
             {
-                content = BenchLevel.Content(GameBoot.LoadContent().content);
+                shipped = GameBoot.LoadContent().content;
+                content = BenchLevel.Content(shipped);
                 // A bench writes the folder it is given: not while a game is playing from it.
                 if (!ownDir) Startup.Hold(dataDir);
                 // The data folder is tried once before anything is measured.
@@ -42,7 +44,7 @@ public static class BenchCommand
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
-            return BenchMeasure.Run(s, cl.seed ?? 1, dataDir, content,
+            return BenchMeasure.Run(s, cl.seed ?? 1, dataDir, content, shipped,
                 cl.windowWidth.HasValue ? cl.windowWidth + "x" + cl.windowHeight : null);
         }
         finally
@@ -70,10 +72,38 @@ public static class BenchCommand
             s.startup = parts.Contains("startup");
             s.headless = parts.Contains("headless");
             s.window = parts.Contains("window");
+            s.replay = parts.Contains("replays");
+        }
+        if (cl.Given("--replay"))
+        {
+            s.replays = new[] { cl.Value("--replay", "") };
+            // A replay named alone is what the run is for.
+            if (!cl.Given("--only"))
+            {
+                s.startup = s.headless = s.window = false;
+                s.replay = true;
+            }
         }
         s.bullets = cl.Value("--bullets", s.bullets);
         s.headlessBullets = cl.Value("--headless-bullets", s.headlessBullets);
         return s;
+    }
+
+    /// <summary>Records the bench's two replays with the human bot on the shipped content (see src/Bench/bench-replays).</summary>
+    static int RecordReplays(string dir, int seed)
+    {
+        try
+        {
+            Platform.Core.Log.console = false;
+            BenchReplays.Record(GameBoot.LoadContent().content, dir, seed, Console.Out);
+            return 0;
+        }
+        catch (Exception e) when (e is BootException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        finally { GameBoot.Reset(); }
     }
 
     /// <summary>The game's launch for the start-up measure: play, stopped once its first frame is on screen.</summary>

@@ -20,7 +20,7 @@ public sealed class CommandLineGrammar
 
     public static readonly string[] devices = { "iPhoneX", "iPhoneXsMax", "Pixel3XL_LSL", "Pixel3XL_LSR" };
     public static readonly string[] scenes = { Global.loaderSceneName, Global.menuSceneName, Global.levelSceneName };
-    public static readonly string[] benchParts = { "startup", "headless", "window" };
+    public static readonly string[] benchParts = { "startup", "headless", "window", "replays" };
     public static readonly string[] shells = { "bash", "zsh", "fish" };
 
     /// <summary>A window's size in pixels.</summary>
@@ -112,8 +112,10 @@ public sealed class CommandLineGrammar
         bench.Options.Add(seed);
         var gameStartup = Flag("--game-startup", "");
         var bareStartup = Flag("--bare-startup", "");
+        // Makes the shipped replays again (the human bot, headless, on the shipped content).
+        var recordReplays = Path("--record-replays", "DIR", "", ValueKind.Folder);
         // The launches the start-up figure times.
-        gameStartup.Hidden = bareStartup.Hidden = true;
+        gameStartup.Hidden = bareStartup.Hidden = recordReplays.Hidden = true;
         Own(bench,
             Path("--json", "FILE", "also write the figures as JSON", ValueKind.File),
             Counts("--bullets", "N,N", "bullets held on the board in the window (default 200,1000,3000)", 0, 20_000),
@@ -122,7 +124,8 @@ public sealed class CommandLineGrammar
             Whole("--warmup", "N", "warm-up frames before them (default 60)", 0, 100_000),
             Whole("--launches", "N", "pairs of start-up launches, the game's and a bare window's (default 20)", 1, 100),
             Choices("--only", "PARTS", "run only some of " + string.Join(",", benchParts), benchParts),
-            gameStartup, bareStartup);
+            Path("--replay", "FILE", "play this recorded run in the window instead of the two shipped ones (alone: only it)", ValueKind.File),
+            gameStartup, bareStartup, recordReplays);
         Add(bench);
 
         var icon = new Command("icon", "write the game's icon as PNG files, one per size, and as .ico and .icns");

@@ -18,15 +18,23 @@ namespace PrismSiege.Desktop;
 /// </summary>
 public sealed class BenchPictures : IDisposable
 {
-    readonly BarePicture bare = new();
+    readonly BarePicture? bare;
     readonly List<QuadCapture> limit = new();
     Raylib_cs.Color background;
     int bareFrame, limitFrame;
 
     /// <summary>What the bare loop draws a frame: quads (sprites, particles, panels), texts, lines.</summary>
-    public int bareQuads => bare.quads;
-    public int bareTexts => bare.labels;
-    public int bareLines => bare.lines;
+    public int bareQuads => bare?.quads ?? 0;
+    public int bareTexts => bare?.labels ?? 0;
+    public int bareLines => bare?.lines ?? 0;
+    /// <summary>Pictures taken so far.</summary>
+    public int Count => limit.Count;
+
+    /// <summary>A picture for both loops, or (<paramref name="withBare"/> false) for the limit loop only.</summary>
+    public BenchPictures(bool withBare = true)
+    {
+        if (withBare) bare = new BarePicture();
+    }
     /// <summary>Quads the limit loop sends a frame, and the texture switches among them.</summary>
     public int limitQuads => limit.Count > 0 ? limit[^1].Count : 0;
     public int limitTextureRuns => limit.Count > 0 ? limit[^1].textureRuns : 0;
@@ -38,7 +46,7 @@ public sealed class BenchPictures : IDisposable
     public void Add(DrawList list)
     {
         var area = Area();
-        bare.Add(list, area);
+        bare?.Add(list, area);
         var renderer = DesktopHost.activeRenderer ?? throw new InvalidOperationException("The limit loop needs the game's window.");
         var capture = new QuadCapture();
         renderer.capture = capture;
@@ -50,14 +58,14 @@ public sealed class BenchPictures : IDisposable
     }
 
     /// <summary>Readies the bare picture's fonts and texts; call once after the last <see cref="Add"/>.</summary>
-    public void Prepare(int fontPixelSize) => bare.Prepare(fontPixelSize);
+    public void Prepare(int fontPixelSize) => bare?.Prepare(fontPixelSize);
 
     /// <summary>
     /// The bare loop: <paramref name="warm"/> unmeasured frames, then <paramref name="frames"/>
     /// measured ones, each frame's start and end handed to <paramref name="sample"/>.
     /// </summary>
     public void DrawBare(int frames, int warm, Action<long, long> sample) =>
-        Loop(frames, warm, sample, () => bare.Draw(bareFrame++, background));
+        Loop(frames, warm, sample, () => (bare ?? throw new InvalidOperationException("No bare picture was taken.")).Draw(bareFrame++, background));
 
     /// <summary>The limit loop, measured as <see cref="DrawBare"/>.</summary>
     public void DrawLimit(int frames, int warm, Action<long, long> sample) =>
@@ -88,7 +96,7 @@ public sealed class BenchPictures : IDisposable
 
     public void Dispose()
     {
-        bare.Dispose();
+        bare?.Dispose();
         limit.Clear();
     }
 }

@@ -216,11 +216,20 @@ public sealed class HumanBot : Component
         return false;
     }
 
-    static bool tryUse(Button button, int count, SkillCooldown cooldown)
+    bool tryUse(Button button, int count, SkillCooldown cooldown)
     {
         if (count <= 0 || cooldown.IsCooldown || !button.interactable) return false;
-        button.Click();
+        click(button);
         return true;
+    }
+
+    /// <summary>How the bot presses a button: a click (unset), or for instance through the button's key, so a taped run has the press.</summary>
+    public Action<Button>? pressWith;
+
+    void click(Button button)
+    {
+        if (pressWith != null) pressWith(button);
+        else button.Click();
     }
 
     void press(MyColor colour)
@@ -229,6 +238,6 @@ public sealed class HumanBot : Component
         if (button == null) return;
         presses++;
         pressTimes.Add(Time.unscaledTime);
-        button.Click();
+        click(button);
     }
 }

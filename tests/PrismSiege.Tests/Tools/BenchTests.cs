@@ -3,6 +3,7 @@ using PrismSiege.Bench;
 using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Play;
+using PrismSiege.Game.Replay;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
@@ -28,6 +29,33 @@ public class BenchTests
         double k = set.phases[0].seconds / busiest.phases[0].seconds;
         Assert.All(set.phases.Zip(busiest.phases), p => Assert.Equal(k, p.First.seconds / p.Second.seconds, 3));
         Assert.Equal(shipped.levels, content.levels);
+    }
+
+    /// <summary>
+    /// The replays the bench plays are runs of this game as it is: they read with this version and
+    /// play back to the result they were recorded with (else record them again with
+    /// <c>bench --record-replays src/Bench/bench-replays</c>), and they are the busy moments they stand for.
+    /// </summary>
+    [Theory]
+    [InlineData(BenchReplays.LateLevel)]
+    [InlineData(BenchReplays.Endless)]
+    public void TheShippedBenchReplaysPlayBackToTheirRecordedResult(string name)
+    {
+        var path = Assert.Single(BenchReplays.Defaults(), p => Path.GetFileName(p) == name);
+        var file = ReplayFile.Read(path, Replays.gameVersion);
+        if (file.endless)
+        {
+            // Past its third phase: every shipped set has at least two, and the run lasted more than two sets.
+            Assert.True(file.frameTimes.Sum() > 60f, file.frameTimes.Sum().ToString());
+        }
+        else Assert.True(file.level >= LevelRig.Shipped.levels.Length - 5, "level " + (file.level + 1));
+        var like = TestState.Config(LevelRig.Shipped);
+        GameBoot.Start(like);
+        var playback = RunSwitch.StartPlayback(file, like, controls: false);
+        var host = GameBoot.current!.host!;
+        for (int i = 0; i < file.frameCount + 10 && !playback.over; i++) host.Step();
+        Assert.NotNull(playback.reached);
+        Assert.Equal(file.result.ToString(), playback.reached!.ToString());
     }
 
     [Fact]

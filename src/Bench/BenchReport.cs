@@ -174,6 +174,7 @@ public sealed class BenchReport
             RowOf(o, "game / limit   mean", rs, n => F(ReplayLimitMean(n), "0.000"));
             RowOf(o, "game p99 / mean", rs, n => F(ReplaySpread(n), "0.000"));
             RowOf(o, "came to the recorded result", rs, n => replayMatched.TryGetValue(n, out var m) ? (m ? "same" : "differs") : "-");
+            RowOf(o, "backdrop: frames / drawn", rs, n => Get(replayGame, n) is { } g ? g.backdropFrames + " / " + g.backdropDrawn : "-");
             RowOf(o, "frames measured", rs, n => Get(replayGame, n)?.frames.ToString(CultureInfo.InvariantCulture) ?? "-");
             RowOf(o, "alloc_bytes_per_frame", rs, n => Get(replayGame, n) is { } g ? F(g.allocatedBytesPerFrame, "0.0") : "-");
             RowOf(o, "gen0_collections", rs, n => Get(replayGame, n)?.gen0Collections.ToString(CultureInfo.InvariantCulture) ?? "-");

@@ -18,6 +18,8 @@ public sealed class BenchRun
     public bool levelRan = true;
     /// <summary>Things drawn in the last frame: quads (sprites, particles, panels), texts, lines.</summary>
     public int quads, texts, lines;
+    /// <summary>Measured frames that put the unchanging back of the picture down as one texture, and how often it was drawn again.</summary>
+    public long backdropFrames, backdropDrawn;
     /// <summary>Texture switches among the quads sent (the limit loop's).</summary>
     public int textureRuns;
 

@@ -256,8 +256,12 @@ public sealed class WindowedBench
         frame = 0;
     }
 
+    long backdropFrames0, backdropDrawn0;
+
     void BeginReplayMeasure()
     {
+        backdropFrames0 = DesktopHost.activeRenderer?.backdropFrames ?? 0;
+        backdropDrawn0 = DesktopHost.activeRenderer?.backdropDrawn ?? 0;
         int most = replayFile!.frameCount;
         run = new BenchRun();
         samples = new FrameSamples(most);
@@ -299,6 +303,8 @@ public sealed class WindowedBench
     void EndReplay()
     {
         run.Times(samples);
+        run.backdropFrames = (DesktopHost.activeRenderer?.backdropFrames ?? 0) - backdropFrames0;
+        run.backdropDrawn = (DesktopHost.activeRenderer?.backdropDrawn ?? 0) - backdropDrawn0;
         run.errors = BenchMeasure.ErrorCount() - errors0 + analytics.errors.Count - reports0;
         var l = new BenchRun();
         l.Times(limitSamples);

@@ -123,6 +123,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         regular?.Moved(from, to, su, sv);
         bold?.Moved(from, to, su, sv);
         if (boundTexture == from) boundTexture = uint.MaxValue;
+        // The texture's pictures moved: the quads noted last frame point at the old one.
+        DropBackdrop();
+        Array.Clear(unchangedFrames);
     }
 
     /// <summary>Textures the atlas uses (one unless a page filled up).</summary>
@@ -134,38 +137,58 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (disposed) throw new ObjectDisposedException(nameof(RaylibRenderer));
         bool live = capture == null;
         int ax = (int)area.x, ay = (int)area.y, aw = (int)area.width, ah = (int)area.height;
-        bool bars = false;
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        bool bars = ax > 0 || ay > 0 || aw < sw || ah < sh;
+        var background = ToRaylib(list.background.WithAlpha(1f));
+        float ortho = list.orthographicSize;
+        bool drawable = aw > 0 && ah > 0 && ortho > 0f && float.IsFinite(ortho);
+        int from = 0;
+        if (drawable)
+        {
+            pixelsPerUnit = ah / (ortho * 2f);
+            float cx = ax + aw * 0.5f, cy = ay + ah * 0.5f;
+            var cam = list.cameraPosition;
+            worldToScreen = new Matrix3x2(pixelsPerUnit, 0f, 0f, -pixelsPerUnit,
+                cx - cam.X * pixelsPerUnit, cy + cam.Y * pixelsPerUnit);
+            // Nothing outside the game area is sent: it would only be cut away.
+            cullX0 = ax; cullY0 = ay; cullX1 = ax + aw; cullY1 = ay + ah;
+            culling = true;
+            boundTexture = uint.MaxValue;
+            PlaceFinished();
+            if (live)
+            {
+                Rlgl.DisableBackfaceCulling();
+                backdropColor = background;
+                from = PrepareBackdrop(list, ax, ay, aw, ah);
+            }
+        }
         if (live)
         {
-            // Mirrored objects (negative scale) turn their quads around; nothing here has a back side.
-            Rlgl.DisableBackfaceCulling();
-            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-            bars = ax > 0 || ay > 0 || aw < sw || ah < sh;
-            var background = ToRaylib(list.background.WithAlpha(1f));
-            Raylib.ClearBackground(bars ? ToRaylib(barColor) : background);
+            // The backdrop's texture covers the game area opaquely: what was there needs no clearing.
+            if (from == 0 || bars) Raylib.ClearBackground(bars ? ToRaylib(barColor) : background);
             if (bars && aw > 0 && ah > 0)
             {
-                Raylib.DrawRectangle(ax, ay, aw, ah, background);
+                if (from == 0) Raylib.DrawRectangle(ax, ay, aw, ah, background);
                 Raylib.BeginScissorMode(ax, ay, aw, ah);
             }
         }
-        float ortho = list.orthographicSize;
-        if (aw <= 0 || ah <= 0 || !(ortho > 0f) || !float.IsFinite(ortho))
+        if (!drawable)
         {
-            if (bars) Raylib.EndScissorMode();
+            if (live && bars) Raylib.EndScissorMode();
             return;
         }
 
-        pixelsPerUnit = ah / (ortho * 2f);
-        float cx = ax + aw * 0.5f, cy = ay + ah * 0.5f;
-        var cam = list.cameraPosition;
-        worldToScreen = new Matrix3x2(pixelsPerUnit, 0f, 0f, -pixelsPerUnit,
-            cx - cam.X * pixelsPerUnit, cy + cam.Y * pixelsPerUnit);
-
         boundTexture = uint.MaxValue;
-        PlaceFinished();
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        int next = 0;
+        if (live)
+        {
+            if (from > 0) PutBackdrop();
+            // The noted commands the texture does not hold are sent as they were noted, not worked out again.
+            SendRest();
+            next = notes.commands;
+        }
+        for (int i = next; i < n; i++)
         {
             ref var c = ref list.Sorted(i);
             switch (c.kind)
@@ -175,6 +198,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                 case DrawKind.Line: DrawLine(ref c); break;
             }
         }
+        culling = false;
         if (!live) return;
         CloseQuads();
         Rlgl.SetTexture(0);
@@ -182,12 +206,16 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         else Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>The game area in window pixels: quads wholly outside it are not sent.</summary>
+    float cullX0, cullY0, cullX1, cullY1;
+    bool culling;
+
     /// <summary>Binds a texture for the quads that follow; the batch splits only when it changes.</summary>
     void Use(uint texture)
     {
         if (texture == boundTexture) return;
         boundTexture = texture;
-        if (capture == null) Rlgl.SetTexture(texture);
+        if (capture == null && noting == null) Rlgl.SetTexture(texture);
     }
 
     // ----- quads -----
@@ -320,6 +348,17 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>A quad with a texture coordinate at each corner; the first two corners take <paramref name="a"/>, the others <paramref name="b"/>.</summary>
     void Quad(Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RColor a, RColor b)
     {
+        if (culling)
+        {
+            float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+            float minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)), maxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+            if (maxX <= cullX0 || minX >= cullX1 || maxY <= cullY0 || minY >= cullY1) return;
+        }
+        if (noting != null)
+        {
+            Note(noting, boundTexture, p0, t0, p1, t1, p2, t2, p3, t3, a, b);
+            return;
+        }
         if (capture != null)
         {
             capture.Add(boundTexture, p0, t0, p1, t1, p2, t2, p3, t3, a, b);
@@ -725,6 +764,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             }
         }
         entries.Clear();
+        DisposeBackdrop();
         DisposeFonts();
         atlas.Dispose();
     }

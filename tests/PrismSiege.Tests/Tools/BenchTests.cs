@@ -141,7 +141,7 @@ public class BenchTests
     public void TheReportHoldsTheFiguresToTheirTargets(double game, double limit, double usAt1000, double usAt10000,
         int otherThreadBytes, double[] pairs, bool holds)
     {
-        var s = new BenchSettings { bullets = new[] { 1000 }, headlessBullets = new[] { 1000, 10000 }, window = true };
+        var s = new BenchSettings { bullets = new[] { 1000 }, headlessBullets = new[] { 1000, 10000 }, window = true, replay = false };
         var r = new BenchReport(s);
         r.game[1000] = Run(game, game * 1.1, 0, 0, 1000);
         r.limit[1000] = Run(limit, limit * 1.1);
@@ -163,7 +163,7 @@ public class BenchTests
     public void APartRunAloneIsJudgedOnItsOwnFigures()
     {
         // Only headless was measured: the window's and the start-up's empty figures are not failures.
-        var s = new BenchSettings { headlessBullets = new[] { 1000, 10000 }, headless = true, window = false, startup = false };
+        var s = new BenchSettings { headlessBullets = new[] { 1000, 10000 }, headless = true, window = false, startup = false, replay = false };
         var r = new BenchReport(s);
         r.headless[1000] = Run(1.0, 2.0, 0, 0, 1000);
         r.headless[10000] = Run(11.0, 22.0, 0, 0, 10000);
@@ -173,6 +173,6 @@ public class BenchTests
         Assert.False(r.allHold);
         var printed = new StringWriter();
         r.Print(printed);
-        Assert.Contains("not measured in this run (--only): startup, window", printed.ToString());
+        Assert.Contains("not measured in this run (--only): startup, window, replays", printed.ToString());
     }
 }

@@ -8,6 +8,7 @@ using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Storage;
+using PrismSiege.Platform.UI;
 using PrismSiege.Tools.Bots;
 using PrismSiege.Tools.Simulation;
 
@@ -59,20 +60,21 @@ public static class BenchReplays
     }
 
     /// <summary>
-    /// Records the two replays headless with the human bot on the shipped content into
-    /// <paramref name="dir"/>: the last campaign level, and endless until the bot loses. The bot
-    /// presses through the level's keys, between frames, so the tape holds every press.
+    /// Records the two replays headless on the shipped content into <paramref name="dir"/>: the
+    /// last campaign level played to its end by the perfect bot (every bullet answered, the most
+    /// hits, bursts and score pops a level makes), and endless played by the human bot until it
+    /// loses. The bots press through the level's keys, between frames, so the tape holds every press.
     /// </summary>
     public static void Record(GameContent content, string dir, int seed, TextWriter log)
     {
         Directory.CreateDirectory(dir);
         int last = content.levels.Length - 1;
-        Keep(Path.Combine(dir, LateLevel), "level " + (last + 1), Play(content, last, false, seed, 600f), log);
-        Keep(Path.Combine(dir, Endless), "endless", Play(content, 0, true, seed, 3600f), log);
+        Keep(Path.Combine(dir, LateLevel), "level " + (last + 1), Play(content, last, false, seed, 600f, human: false), log);
+        Keep(Path.Combine(dir, Endless), "endless", Play(content, 0, true, seed, 3600f, human: true), log);
     }
 
-    /// <summary>One level (or endless) played by the human bot to its result; its replay.</summary>
-    static ReplayFile? Play(GameContent content, int index, bool endless, int seed, float seconds)
+    /// <summary>One level (or endless) played by a bot to its result; its replay.</summary>
+    static ReplayFile? Play(GameContent content, int index, bool endless, int seed, float seconds, bool human)
     {
         var store = PersistentStore.InMemory();
         store.SetInt(Prefs.NEXT_LEVEL_INDEX, index);
@@ -94,26 +96,34 @@ public static class BenchReplays
             LevelsContainer.instance!.endless = endless;
             var go = new GameObject("Bot");
             EngineObject.DontDestroyOnLoad(go);
-            var bot = go.AddComponent<HumanBot>();
-            bot.seed(s ^ 0x5EED);
             var wanted = new List<KeyCode>();
-            bot.pressWith = button =>
+            Action<Button> pressWith = button =>
             {
                 var shortcut = button.gameObject.GetComponent<KeyShortcut>();
                 if (shortcut?.action is GameAction action) wanted.Add(KeyBindings.Get(action));
             };
+            if (human)
+            {
+                var bot = go.AddComponent<HumanBot>();
+                bot.seed(s ^ 0x5EED);
+                bot.pressWith = pressWith;
+            }
+            else go.AddComponent<PerfectBot>().pressWith = pressWith;
             var held = new List<KeyCode>();
             host.world.LoadSceneNow(Global.levelSceneName);
             int frames = (int)MathF.Ceiling(seconds / host.frameTime);
             for (int f = 0; f < frames && Replays.last == null; f++)
             {
                 // What the bot chose in the last frame reaches the game as the window's keys do, between frames.
+                // A key pressed in the last frame is let go first; what the bot asked for while that
+                // press had not yet reached the game is dropped (it saw the bullet the press was for).
+                bool pressedLast = held.Count > 0;
                 foreach (var k in held) Input.SetKey(k, false);
                 held.Clear();
-                foreach (var k in wanted)
+                if (!pressedLast && wanted.Count > 0)
                 {
-                    Input.QueueKeyPress(k);
-                    held.Add(k);
+                    Input.QueueKeyPress(wanted[0]);
+                    held.Add(wanted[0]);
                 }
                 wanted.Clear();
                 host.Step();

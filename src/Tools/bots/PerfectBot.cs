@@ -40,12 +40,16 @@ public sealed class PerfectBot : Component
         press(gc, front.color);
     }
 
+    /// <summary>How the bot presses a colour button: a click (unset), or for instance through the button's key, so a taped run has the press.</summary>
+    public Action<Button>? pressWith;
+
     void press(GameController gc, MyColor color)
     {
         var button = gc.playerCanvas.getButtonBasedOnColor(color);
         if (button == null) return;
         presses++;
-        button.Click();
+        if (pressWith != null) pressWith(button);
+        else button.Click();
     }
 
     /// <summary>

@@ -35,7 +35,7 @@ public class CommandLineGrammarTests
     [InlineData("--bot needs one of idle, novice, human, perfect, all, not 'humna'; did you mean human?", "simulate", "--bot", "humna")]
     [InlineData("--gdpr needs one of yes, no, not 'maybe'.", "--gdpr", "maybe")]
     [InlineData("--scene needs one of Loader, Menu, Game, not 'Menus'; did you mean Menu?", "--scene", "Menus")]
-    [InlineData("--only needs one of startup, headless, window, not 'windw'; did you mean window?", "bench", "--only", "startup,windw")]
+    [InlineData("--only needs one of startup, headless, window, replays, not 'windw'; did you mean window?", "bench", "--only", "startup,windw")]
     [InlineData("completion needs one of bash, zsh, fish, not 'tcsh'.", "completion", "tcsh")]
     // Misspelt options and commands.
     [InlineData("Unknown option '--verison' for play; did you mean --version?", "--verison")]
@@ -114,7 +114,7 @@ public class CommandLineGrammarTests
     [InlineData("--gdpr ", "yes no")]
     [InlineData("si", "simulate")]
     [InlineData("bench --o", "--only")]
-    [InlineData("bench --only ", "startup headless window")]
+    [InlineData("bench --only ", "startup headless window replays")]
     [InlineData("completion ", "bash zsh fish")]
     [InlineData("--fu", "--fullscreen")]
     [InlineData("play --de", "--device")]

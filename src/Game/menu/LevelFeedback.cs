@@ -25,6 +25,11 @@ public sealed class LevelFeedback : Dialog
     public PassFeedback passFeedback = null!;
     /// <summary>Watches the level just played again; shown when its run was recorded.</summary>
     public Button? watchButton;
+    /// <summary>On a lost level's card: plays the same level again.</summary>
+    public Button? restartButton;
+    /// <summary>The win view's OK; the keys start on it after a win and on RESTART after a loss.</summary>
+    public Button? okButton;
+    public FocusScope? focus;
     /// <summary>Says the level was played with an assist.</summary>
     public GameObject? assistMark;
     /// <summary>Where the two marks sit in the win view's box and in the lost card: the one that shows holds them.</summary>
@@ -80,6 +85,8 @@ public sealed class LevelFeedback : Dialog
         watchButton?.gameObject.SetActive(watchable);
         assistMark?.SetActive(assisted);
         dialogAlone.SetActive(won);
+        restartButton?.gameObject.SetActive(!won);
+        if (focus != null) focus.firstSelected = won ? okButton : restartButton;
         if (won)
         {
             // Endless runs too report the next level's index: only the start of a run says "endless".
@@ -115,6 +122,14 @@ public sealed class LevelFeedback : Dialog
     {
         onOk();
         Play.RunHooks.watchLast?.Invoke();
+    }
+
+    /// <summary>Closes the result and plays the level just lost again, as the menu's PLAY does.</summary>
+    public void onRestart()
+    {
+        if (!isShowed || passFeedback.lastSuccess) return;
+        onOk();
+        FindObjectOfType<MainMenu>()?.play();
     }
 
     public void onOk()

@@ -17,8 +17,15 @@ namespace PrismSiege.Game.Play;
 public sealed class PauseCard : Component
 {
     public GameObject card = null!;
-    /// <summary>The question shown before the level is left; inside the card.</summary>
+    /// <summary>The question shown before the level is left or started again; inside the card.</summary>
     public GameObject leaveQuestion = null!;
+    /// <summary>The question's text and its confirming button's label, which say which of the two it asks.</summary>
+    public PrismSiege.Platform.UI.Text? questionText, confirmLabel;
+    /// <summary>The card's restart button: hidden where a level cannot be started again from its card.</summary>
+    public GameObject? restartButton;
+    public const string LeaveQuestion = "Leave the level? Its score is lost.", RestartQuestion = "Restart the level? Its score is lost.";
+    /// <summary>The question up asks to start the level again rather than to leave it.</summary>
+    public bool asksToRestart { get; private set; }
     public GameController gameController = null!;
     /// <summary>Shows the count before play goes on; optional.</summary>
     public PrismSiege.Platform.UI.Text? countdownText;
@@ -99,6 +106,7 @@ public sealed class PauseCard : Component
         controlsBefore = player?.controlsEnabled ?? true;
         gameController.pauseGame();
         leaveQuestion?.SetActive(false);
+        restartButton?.SetActive(RunHooks.canRestart?.Invoke() ?? true);
         card.SetActive(true);
     }
 
@@ -153,11 +161,43 @@ public sealed class PauseCard : Component
     }
 
     /// <summary>The card's menu button: asks whether to leave, as the level's score would be lost.</summary>
-    public void askToLeave()
+    public void askToLeave() => ask(restart: false);
+
+    /// <summary>The card's restart button: asks the same, as starting again loses the score too.</summary>
+    public void askToRestart()
+    {
+        if (restartButton != null && !restartButton.activeSelf) return;
+        ask(restart: true);
+    }
+
+    void ask(bool restart)
     {
         if (!isOpen) return;
         AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
+        asksToRestart = restart;
+        if (questionText != null) questionText.text = restart ? RestartQuestion : LeaveQuestion;
+        if (confirmLabel != null) confirmLabel.text = restart ? "RESTART" : "LEAVE";
         leaveQuestion.SetActive(true);
+    }
+
+    /// <summary>The question's confirming answer: leave, or start again, as it asked.</summary>
+    public void confirm()
+    {
+        if (!isAskingToLeave) return;
+        if (asksToRestart) restart();
+        else backToMenu();
+    }
+
+    /// <summary>Starts the level again from its beginning; nothing of this attempt is recorded.</summary>
+    public void restart()
+    {
+        stopCount();
+        card.SetActive(false);
+        leaveQuestion?.SetActive(false);
+        AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
+        Time.timeScale = 1f;
+        if (RunHooks.restartLevel != null) RunHooks.restartLevel();
+        else World.current.LoadScene(Global.levelSceneName);
     }
 
     /// <summary>The question's "stay" answer: back to the card.</summary>

@@ -21,6 +21,10 @@ public static class RunHooks
     public static Func<int, (bool watchable, bool assisted)>? resultMarks;
     /// <summary>Watches the last run played.</summary>
     public static Action? watchLast;
+    /// <summary>Starts the level being played again from its beginning (a practice from its start point); null loads the level scene again.</summary>
+    public static Action? restartLevel;
+    /// <summary>Whether the level being played can be started again (not a replay being watched); null: it can.</summary>
+    public static Func<bool>? canRestart;
     /// <summary>Starts a practice run: the level's index, the speed in percent, the start in seconds.</summary>
     public static Action<int, int, int>? startPractice;
 }

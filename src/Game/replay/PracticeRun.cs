@@ -3,6 +3,7 @@ using System.Numerics;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.UI;
 using Color = PrismSiege.Platform.Core.Color;
 
@@ -24,6 +25,21 @@ public sealed class PracticeRun
     /// <summary>Back to the game's run; set by the switch that started the practice.</summary>
     public Action? home;
     internal bool leaving;
+    /// <summary>The level is being started again in this run: its scene going is no way back.</summary>
+    internal bool restarting;
+
+    /// <summary>Starts the practice again from its start point, in this run, between two frames.</summary>
+    public void Restart()
+    {
+        restarting = true;
+        GameLoop.AfterStep(() =>
+        {
+            var world = World.current;
+            world.LoadSceneNow(Global.levelSceneName);
+            restarting = false;
+            if (startSeconds > 0) SkipTo(world);
+        });
+    }
 
     /// <summary>
     /// Plays the level's first seconds unseen and unheard, up to the start point, then gives the

@@ -58,6 +58,13 @@ public static class Replays
             return (watchable, watchable && last!.assisted);
         };
         RunHooks.watchLast = watchLast;
+        // A replay plays what was taped; starting it again is its own keys' business.
+        RunHooks.canRestart = static () => playback == null;
+        RunHooks.restartLevel = static () =>
+        {
+            if (practice != null) practice.Restart();
+            else World.current.LoadScene(Global.levelSceneName);
+        };
     }
 
     static string VersionOf(System.Reflection.Assembly assembly)
@@ -122,7 +129,7 @@ public static class Replays
     public static void EndLevel()
     {
         // A practice level ends back in the game's menu, once: the way back ends this run, and its level with it.
-        if (practice is { home: { } home, leaving: false })
+        if (practice is { home: { } home, leaving: false, restarting: false })
         {
             practice.leaving = true;
             GameLoop.AfterStep(home);

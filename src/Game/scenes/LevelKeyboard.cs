@@ -49,17 +49,18 @@ public static class LevelKeyboard
         var canvas = Ui.Canvas("Pause Canvas", DrawLayer.Pause);
         var card = Ui.Fill("Pause card", canvas.transform);
         Ui.Image(card, null, new Color(0.02f, 0.03f, 0.08f, 0.78f), raycast: true);
-        var box = Ui.Panel("Box", card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 620));
+        var box = Ui.Panel("Box", card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 760));
         Ui.Label("Title", box.transform, "PAUSED", 96, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(700, 120), Ui.Ink, bold: true);
-        var resume = Ui.Button("Resume", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(520, 130), Ui.Accent, "RESUME", 56, GameArt.play);
-        var menu = Ui.Button("Menu", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -180), new Vector2(520, 110), Color.Hex(0x2A3260), "MENU", 48);
+        var resume = Ui.Button("Resume", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(520, 130), Ui.Accent, "RESUME", 56, GameArt.play);
+        var restart = Ui.Button("Restart", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -105), new Vector2(520, 110), Color.Hex(0x2A3260), "RESTART", 48);
+        var menu = Ui.Button("Menu", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -240), new Vector2(520, 110), Color.Hex(0x2A3260), "MENU", 48);
 
         // Leaving drops the level's score: the card asks first, over its own buttons.
         var question = Ui.Fill("Leave question", box.transform);
         Ui.Image(question, SpriteLibrary.roundedBox, Color.Hex(0x1A2040), sliced: true, raycast: true);
-        Ui.Label("Question", question, "Leave the level? Its score is lost.", 54, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(680, 200), Ui.Ink, bold: true);
-        var leave = Ui.Button("Leave", question, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 120), Color.Hex(0xE0485A), "LEAVE", 52);
-        var stay = Ui.Button("Stay", question, new Vector2(0.5f, 0.5f), new Vector2(0, -210), new Vector2(520, 110), Ui.Accent, "STAY", 48);
+        var questionText = Ui.Label("Question", question, PauseCard.LeaveQuestion, 54, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(680, 200), Ui.Ink, bold: true);
+        var leave = Ui.Button("Leave", question, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(520, 120), Color.Hex(0xE0485A), "LEAVE", 52);
+        var stay = Ui.Button("Stay", question, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(520, 110), Ui.Accent, "STAY", 48);
 
         Ui.SafeArea(card);
         // The count before play goes on, big on the board the card leaves bare, high enough to stay
@@ -70,10 +71,14 @@ public static class LevelKeyboard
         pause.countdownText = count;
         pause.card = card.gameObject;
         pause.leaveQuestion = question.gameObject;
+        pause.questionText = questionText;
+        pause.confirmLabel = leave.transform.Find("Caption")?.gameObject.GetComponent<Text>();
+        pause.restartButton = restart.gameObject;
         pause.gameController = gc;
         resume.onClick.AddListener(pause.resume);
+        restart.onClick.AddListener(pause.askToRestart);
         menu.onClick.AddListener(pause.askToLeave);
-        leave.onClick.AddListener(pause.backToMenu);
+        leave.onClick.AddListener(pause.confirm);
         stay.onClick.AddListener(pause.stay);
         // Esc in the level opens the card; on the card it resumes; on the question it stays.
         Ui.Scope(canvas.gameObject, null, pause.open, modal: false);

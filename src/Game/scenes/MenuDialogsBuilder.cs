@@ -106,18 +106,23 @@ public static class MenuDialogsBuilder
         d.feedbackComboText = Ui.Label("Combo", box, "Combo: 0", 48, centre, new Vector2(0, -130), new Vector2(760, 70), Ui.AccentWarm, bold: true);
         var ok = Ui.Button("OK", box, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(420, 120), Ui.Accent, "OK", 56);
         ok.onClick.AddListener(d.onOk);
-        Ui.Scope(panel, ok, ok.Click);
+        d.focus = Ui.Scope(panel, ok, ok.Click);
         var bottom = new Vector2(0.5f, 0f);
         d.winMarks = Ui.Element("Win marks", box, bottom, new Vector2(0, 290), new Vector2(800, 170));
 
-        var lose = Ui.Element("Lose", panel.transform, centre, new Vector2(0, 120), new Vector2(860, 500));
+        // The lost card: its picture and words, then RESTART at its foot.
+        var lose = Ui.Element("Lose", panel.transform, centre, new Vector2(0, 55), new Vector2(860, 630));
         Ui.Image(lose, SpriteLibrary.roundedBox, Color.Hex(0x3A1830), sliced: true);
         var broken = Ui.Element("Broken heart", lose, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(170, 170));
         Ui.Image(broken, GameArt.heart, Color.Hex(0xFF5C7A, 0.6f));
         Ui.Label("Lost", lose, "THE LINE FELL", 64, new Vector2(0.5f, 1f), new Vector2(0, -320), new Vector2(800, 90), Ui.Ink, bold: true);
         Ui.Label("Hint", lose, "Try again: your score still counts.", 36, new Vector2(0.5f, 1f), new Vector2(0, -400), new Vector2(800, 60), Ui.Muted);
         d.loseImage = lose.gameObject;
-        d.loseMarks = Ui.Element("Lose marks", lose, bottom, new Vector2(0, 155), new Vector2(800, 170));
+        var restart = Ui.Button("Restart", lose, bottom, new Vector2(0, 85), new Vector2(420, 110), Ui.Accent, "RESTART", 50);
+        restart.onClick.AddListener(d.onRestart);
+        d.restartButton = restart;
+        d.okButton = ok;
+        d.loseMarks = Ui.Element("Lose marks", lose, bottom, new Vector2(0, 285), new Vector2(800, 170));
         // Watching the run again, and whether it was played with an assist: inside whichever card
         // shows, which grows at its foot to hold them.
         var watch = Ui.Button("Watch", d.winMarks, bottom, new Vector2(0, 50), new Vector2(420, 100), Color.Hex(0x2A3260), "WATCH", 46, GameArt.play);

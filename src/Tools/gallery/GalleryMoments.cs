@@ -56,6 +56,7 @@ public static class GalleryMoments
         new("25-replay-controls", At(31), Global.levelSceneName, ReplayControls),
         new("26-practice", At(8), Global.menuSceneName, Practice),
         new("28-assists", At(8), Global.menuSceneName, AssistsCard),
+        new("29-restart-question", At(31), Global.levelSceneName, RestartQuestion),
     };
 
     /// <summary>A level's run watched again from its result, paused: the replay's strip and its keys.</summary>
@@ -212,6 +213,17 @@ public static class GalleryMoments
         Level().pauseCard!.open();
         yield return 0.6f;
         yield return new Picture("13-pause");
+    }
+
+    /// <summary>The pause card asking before the level starts again.</summary>
+    static IEnumerator RestartQuestion()
+    {
+        yield return 3f;
+        var card = Level().pauseCard!;
+        card.open();
+        card.askToRestart();
+        yield return 0.6f;
+        yield return new Picture("29-restart-question");
     }
 
     /// <summary>The menu as a level leaves it: the result of the level just played.</summary>

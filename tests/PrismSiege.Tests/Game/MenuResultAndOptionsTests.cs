@@ -128,6 +128,39 @@ public class MenuResultAndOptionsTests
     }
 
     [Fact]
+    public void ALostLevelsResultOffersRestartWhichPlaysThatLevelAgain_TheResultItselfUnchanged()
+    {
+        EnterMenu(nextLevelIndex: 4, result: (55, 3, false));
+        var f = Feedback;
+        Assert.True(f.restartButton!.gameObject.activeInHierarchy);
+        Assert.Contains("RESTART", Seen.Texts(host));
+        host.PressKey(KeyCode.Enter); // the keys start on RESTART after a loss
+        host.Step();
+
+        Assert.Equal(Global.levelSceneName, World.current.activeScene.name);
+        Assert.False(LevelsContainer.instance!.endless);
+        Assert.Equal(4, Prefs.instance!.nextLevelIndex.Value);
+        Assert.Equal(55, Prefs.instance.score.Value);
+        Assert.Equal(-1, PassFeedback.instance!.lastScore);
+        // Its reports: the loss once, then the start of the same level, level 5.
+        Assert.Single(rec.records, r => r.name == "LevelFailure" && r.parameters!["level"] == "5");
+        Assert.Contains(rec.records, r => r.name == "LevelStart" && r.parameters!["level"] == "5");
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void OnlyACampaignLossShowsRestart_AndTheResultStillClosesOnItsOwnTime(bool won, bool endless)
+    {
+        EnterMenu(result: (90, 7, won), endless: endless);
+        Assert.False(Feedback.restartButton!.gameObject.activeInHierarchy);
+        Assert.DoesNotContain("RESTART", Seen.Texts(host));
+        host.Advance(2.3f);
+        Assert.False(Feedback.isShowed);
+        Assert.Equal(Global.menuSceneName, World.current.activeScene.name);
+    }
+
+    [Fact]
     public void AnEndlessRunIsShownAsAWin()
     {
         EnterMenu(result: (90, 7, false), endless: true);

@@ -186,4 +186,60 @@ public class PauseCardTests : IDisposable
         Assert.Equal(Global.menuSceneName, World.current.activeScene.name);
         Assert.Equal(1f, Time.timeScale);
     }
+
+    [Fact]
+    public void RestartingFromTheCardAsksTheSameQuestionAndStartsTheSameLevelAfresh()
+    {
+        var content = Content(new[] { LevelRig.Level(1), LevelRig.Level(2, new[] { 40f }) });
+        var host = Start(content, quietEnemies: true, levelIndex: 1);
+        var level = Gc.level;
+        Place(0, MyColor.Red, 1f);
+        ThePlayer.shot(MyColor.Red);
+        ThePlayer.shot(MyColor.Blue); // a wrong press: -5
+        host.Advance(2f);
+        Assert.Equal((1, 95), (ThePlayer.score.Value, ThePlayer.health.Value));
+        var oldController = Gc;
+
+        host.PressKey(KeyCode.Escape);
+        Seen.Click(host, "Restart");
+        Assert.Contains(PauseCard.RestartQuestion, Seen.Texts(host));
+        Assert.Contains("RESTART", Seen.Texts(host));
+        host.PressKey(KeyCode.Escape); // Esc answers "stay", and nothing restarts
+        Assert.True(Card.isOpen);
+        Assert.Same(oldController, Gc);
+        // The menu's question still asks about leaving.
+        Seen.Click(host, "Menu");
+        Assert.Contains(PauseCard.LeaveQuestion, Seen.Texts(host));
+        Seen.Click(host, "Stay");
+
+        Seen.Click(host, "Restart");
+        Seen.Click(host, "Leave"); // the question's confirming button, now saying RESTART
+        host.Step();
+        Assert.Equal(Global.levelSceneName, World.current.activeScene.name);
+        Assert.NotSame(oldController, Gc);
+        Assert.Same(level, Gc.level);
+        Assert.Equal((0, 100, 0), (ThePlayer.score.Value, ThePlayer.health.Value, ThePlayer.combo.Value));
+        Assert.Equal((GameState.RUN, 1f), (Gc.state, Time.timeScale));
+        Assert.False(Card.isOpen);
+        Assert.Equal(1, Prefs.instance!.nextLevelIndex.Value);
+        Assert.Equal(-1, PassFeedback.instance!.lastScore); // nothing of the attempt was handed to the menu
+        host.Advance(1f);
+        Assert.True(ThePlayer.controlsEnabled);
+    }
+
+    [Fact]
+    public void TheKeysReachRestartOnTheCardAndOnItsQuestion()
+    {
+        var host = Start(Content(new[] { LevelRig.Level(1) }), quietEnemies: true);
+        var oldController = Gc;
+        host.PressKey(KeyCode.Escape);
+        host.PressKey(KeyCode.DownArrow); // from RESUME to RESTART
+        host.PressKey(KeyCode.Enter);
+        Assert.True(Card.isAskingToLeave && Card.asksToRestart);
+        host.PressKey(KeyCode.UpArrow); // from STAY to the confirming RESTART
+        host.PressKey(KeyCode.Enter);
+        host.Step();
+        Assert.NotSame(oldController, Gc);
+        Assert.Equal(Global.levelSceneName, World.current.activeScene.name);
+    }
 }

@@ -384,7 +384,10 @@ public class KeyboardAndPadTests : IDisposable
         Assert.True(card.isOpen);
         Assert.Equal("Resume", Focused);
         host.PressPad(PadButton.DpadDown);
+        Assert.Equal("Restart", Focused);
+        host.PressPad(PadButton.DpadDown);
         Assert.Equal("Menu", Focused);
+        host.PressPad(PadButton.DpadUp);
         host.PressPad(PadButton.DpadUp);
         host.PressPad(PadButton.South);
         Assert.False(card.isOpen);

@@ -351,11 +351,21 @@ public static unsafe class DesktopHost
         int appliedFps = int.MinValue;
         bool appliedVsync = o.vsync && Application.vSyncCount > 0;
         bool focused = true, minimized = false;
+        // The window is as it opened; the game's set-up may have put the screen's state back to windowed.
+        bool appliedFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Screen.fullScreen = appliedFull;
 
         // A signal that came while the game was set up asked a world the boot has since replaced.
         while (!Raylib.WindowShouldClose() && !World.current.quitRequested && Volatile.Read(ref signalled) == 0)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // F11 (and Alt+Enter, seen with the input below) switch full screen; so may the game's option.
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.fullScreen = !Screen.fullScreen;
+            if (Screen.fullScreen != appliedFull)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                appliedFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                if (appliedFull != Screen.fullScreen) Screen.fullScreen = appliedFull;
+            }
             // Between frames, what the first one left for later.
             later.Poll();
 
@@ -456,12 +466,22 @@ public static unsafe class DesktopHost
     static bool FeedInput(Rect area)
     {
         Input.BeginFrame();
+        // Alt+Enter switches full screen, as on most desktops; the game never sees that Enter (it
+        // would press the focused button).
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         // The queue first: a key pressed and let go since the last frame is only there.
         for (int raylibKey = Raylib.GetKeyPressed(); raylibKey != 0; raylibKey = Raylib.GetKeyPressed())
+        {
+            if (alt && raylibKey is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)
+            {
+                Screen.fullScreen = !Screen.fullScreen;
+                continue;
+            }
             Input.QueueKeyPress(KeyMap.FromRaylib(raylibKey));
+        }
         var keys = KeyMap.pairs;
         for (int i = 0; i < keys.Length; i++)
-            Input.SetKey(keys[i].key, Raylib.IsKeyDown(keys[i].raylib));
+            Input.SetKey(keys[i].key, Raylib.IsKeyDown(keys[i].raylib) && !(alt && keys[i].key is KeyCode.Enter or KeyCode.KeypadEnter));
         // A quick Ctrl+Q may have Ctrl let go by now: a Control pressed within the last frame is
         // held through it, and one that came up this frame was down when Q went down.
         bool quit = Input.GetKeyDown(KeyCode.Q) && (ControlHeld(KeyCode.LeftControl) || ControlHeld(KeyCode.RightControl));

@@ -59,7 +59,9 @@ public static class PlayCommand
             width = cl.windowWidth ?? deviceWindow?.width ?? 540,
             // A replay's window has the shape it was played in, so its board has the same proportions.
             height = cl.windowHeight ?? deviceWindow?.height ?? (replay != null ? (int)MathF.Round(540f * replay.height / replay.width) : 960),
-            fullscreen = cl.fullscreen,
+            // Full screen when asked, or when the player left the game so (not for a picture of a known size).
+            fullscreen = cl.fullscreen || (cl.screenshot == null && cl.windowWidth == null && deviceWindow == null
+                && UserSettings.LeftInFullScreen(paths.config)),
             screenshotPath = cl.screenshot,
             screenshotAfter = cl.after,
             // A screenshot is taken at a known size: the given one, else the design's 540 x 960.

@@ -2,12 +2,11 @@ using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Game.Fitting;
 
-/// <summary>Sets the frame rate at start: no vertical sync, 60 frames per second.</summary>
+/// <summary>
+/// Sets the frame rate at start: no vertical sync and 60 frames per second, unless the player
+/// chose otherwise on the options page (<see cref="DisplaySettings"/>).
+/// </summary>
 public sealed class FrameRateManager : Component
 {
-    protected override void Start()
-    {
-        Application.vSyncCount = 0;
-        Application.targetFrameRate = 60;
-    }
+    protected override void Start() => DisplaySettings.Apply();
 }

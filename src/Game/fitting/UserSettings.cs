@@ -18,6 +18,10 @@ public static class UserSettings
     const string TEXT_SIZE = "textSize";
     const string GAME_SPEED = "gameSpeed";
     const string WIDE_RING = "wideFrontMarker";
+    const string VSYNC = "vsync";
+    const string FRAME_CAP = "frameCap";
+    const string FULL_SCREEN = "fullScreen";
+    const string REDUCE_FLASHING = "reduceFlashing";
 
     static PersistentStore store = PersistentStore.InMemory();
 
@@ -32,6 +36,16 @@ public static class UserSettings
     {
         string path = Path.Combine(folder, FileName);
         store = readOnly ? PersistentStore.OpenReadOnly(path) : PersistentStore.Open(path);
+    }
+
+    /// <summary>
+    /// Whether the options in <paramref name="folder"/> say the game was left in full screen: read
+    /// before the window opens, so it opens that way (the run reads the options again).
+    /// </summary>
+    public static bool LeftInFullScreen(string folder)
+    {
+        string path = Path.Combine(folder, FileName);
+        return File.Exists(path) && PersistentStore.OpenReadOnly(path).GetInt(FULL_SCREEN, 0) != 0;
     }
 
     /// <summary>Back to defaults kept in memory only (tests, simulations).</summary>
@@ -104,6 +118,42 @@ public static class UserSettings
     {
         get => store.GetInt(WIDE_RING, 0) != 0;
         set => SetInt(WIDE_RING, value ? 1 : 0);
+    }
+
+    /// <summary>Vertical sync as the player chose it; null while they chose nothing.</summary>
+    public static bool? vsync
+    {
+        get => store.HasKey(VSYNC) ? store.GetInt(VSYNC, 0) != 0 : null;
+        set { if (value is bool v) SetInt(VSYNC, v ? 1 : 0); else Forget(VSYNC); }
+    }
+
+    /// <summary>The frame cap the player chose (frames per second, 0 for none); null while they chose nothing.</summary>
+    public static int? frameCap
+    {
+        get => store.HasKey(FRAME_CAP) ? Math.Max(0, store.GetInt(FRAME_CAP, 0)) : null;
+        set { if (value is int v) SetInt(FRAME_CAP, Math.Max(0, v)); else Forget(FRAME_CAP); }
+    }
+
+    /// <summary>The game covers the monitor: the last state the player left it in (the switch, F11 or Alt+Enter).</summary>
+    public static bool fullScreen
+    {
+        get => store.GetInt(FULL_SCREEN, 0) != 0;
+        set => SetInt(FULL_SCREEN, value ? 1 : 0);
+    }
+
+    /// <summary>The red flash of a loss dimmed and short, and the board never shaken.</summary>
+    public static bool reduceFlashing
+    {
+        get => store.GetInt(REDUCE_FLASHING, 0) != 0;
+        set => SetInt(REDUCE_FLASHING, value ? 1 : 0);
+    }
+
+    static void Forget(string key)
+    {
+        if (!store.HasKey(key)) return;
+        store.DeleteKey(key);
+        store.Save();
+        changed?.Invoke();
     }
 
     internal static void SetInt(string key, int value)

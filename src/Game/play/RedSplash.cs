@@ -5,10 +5,15 @@ using PrismSiege.Platform.UI;
 
 namespace PrismSiege.Game.Play;
 
-/// <summary>Flashes a red overlay on every loss of health, also while the game is paused.</summary>
+/// <summary>
+/// Flashes a red overlay on every loss of health, also while the game is paused; with less
+/// flashing asked for, a dim and short one.
+/// </summary>
 public sealed class RedSplash : Component
 {
     public float splashTime = 0.2f;
+    /// <summary>The flash with less flashing: a third as strong, half as long.</summary>
+    public const float ReducedAlpha = 0.35f, ReducedShare = 0.5f;
     public Image img = null!;
 
     readonly Action<object?> onHealthChange;
@@ -33,6 +38,7 @@ public sealed class RedSplash : Component
     void changeHealth(object? payload)
     {
         if ((int)payload! >= 0) return;
-        Tweener.ValueAndForget(gameObject, 1f, 0f, splashTime, setAlpha, Ease.OutQuart, ignoreTimeScale: true);
+        bool reduced = Fitting.UserSettings.reduceFlashing;
+        Tweener.ValueAndForget(gameObject, reduced ? ReducedAlpha : 1f, 0f, reduced ? splashTime * ReducedShare : splashTime, setAlpha, Ease.OutQuart, ignoreTimeScale: true);
     }
 }

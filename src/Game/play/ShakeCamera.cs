@@ -29,7 +29,12 @@ public sealed class ShakeCamera : Component
         if (cam != null) initialPosition = cam.transform.localPosition;
     }
 
-    public void shakeCamera() => shakeDuration = 0.2f;
+    /// <summary>Starts a shake, unless the player asked for less flashing and shaking.</summary>
+    public void shakeCamera()
+    {
+        if (Fitting.UserSettings.reduceFlashing) return;
+        shakeDuration = 0.2f;
+    }
 
     protected override void Update()
     {

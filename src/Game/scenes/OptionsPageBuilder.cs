@@ -35,8 +35,8 @@ public static class OptionsPageBuilder
         Slider(page, "Music volume", new Vector2(250, -530), () => UserSettings.musicVolume, v => UserSettings.musicVolume = v,
             KeyCode.Minus, KeyCode.Equals);
 
-        var palette = Ui.Button("Palette", page, top, new Vector2(0, -650), new Vector2(900, 100), Color.Hex(0x2A3260), "", 40);
-        var paletteLabel = Ui.Label("Value", palette.transform, "", 40, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 100), Ui.Ink);
+        var palette = Ui.Button("Palette", page, top, new Vector2(-230, -650), new Vector2(430, 100), Color.Hex(0x2A3260), "", 34);
+        var paletteLabel = Ui.Label("Value", palette.transform, "", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(410, 100), Ui.Ink);
         void showPalette() => paletteLabel.text = "Colours: " + Palette.Of(UserSettings.palette).name;
         showPalette();
         palette.onClick.AddListener(() =>
@@ -45,6 +45,10 @@ public static class OptionsPageBuilder
             Palette.current = Palette.Of(UserSettings.palette);
             showPalette();
         });
+
+        // The display: vertical sync, the frame cap, full screen, less flashing; on a card of their own.
+        var display = Ui.Button("Display", page, top, new Vector2(230, -650), new Vector2(430, 100), Color.Hex(0x2A3260), "Display", 34);
+        display.onClick.AddListener(BuildDisplayCard());
 
         Switch(page, "Pause when the window is left", -770, () => UserSettings.pauseOnFocusLoss, v => UserSettings.pauseOnFocusLoss = v);
         Switch(page, "Quiet in the background", -880, () => UserSettings.muteInBackground, v => UserSettings.muteInBackground = v);
@@ -132,6 +136,53 @@ public static class OptionsPageBuilder
         Ui.Scope(card.gameObject, close, hide);
         card.gameObject.SetActive(false);
         return () => card.gameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// The display card: vertical sync, the frame cap (60, 120, 144, unlimited), full screen (also
+    /// F11 and Alt+Enter) and less flashing and shaking. Every choice is kept at once. Returns what opens it.
+    /// </summary>
+    static Action BuildDisplayCard()
+    {
+        var canvas = Ui.Canvas("Display Canvas", DrawLayer.ResetQuestion);
+        var card = Ui.Fill("Display card", canvas.transform);
+        Ui.Image(card, null, new Color(0.02f, 0.03f, 0.08f, 0.82f), raycast: true);
+        var box = Ui.Panel("Box", card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 900));
+        Ui.Label("Title", box.transform, "DISPLAY", 64, top, new Vector2(0, -80), new Vector2(820, 90), Ui.Ink, bold: true);
+        var vsync = Ui.Switch(box.transform, "Vertical sync (no tearing)", top, -190, 780, 36);
+        var cap = Ui.Button("Frame cap", box.transform, top, new Vector2(0, -305), new Vector2(780, 100), Color.Hex(0x2A3260), "", 36);
+        var capLabel = Ui.Label("Value", cap.transform, "", 36, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 100), Ui.Ink);
+        var full = Ui.Switch(box.transform, "Full screen (F11, Alt+Enter)", top, -420, 780, 36);
+        var calm = Ui.Switch(box.transform, "Reduce flashing and shaking", top, -535, 780, 36);
+        Ui.Label("Note", box.transform, "Until you choose, the game runs at 60 fps\nwithout vertical sync, as it always has.", 30,
+            top, new Vector2(0, -650), new Vector2(820, 90), Ui.Muted);
+        var close = Ui.Button("Close", box.transform, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(420, 110), Ui.Accent, "OK", 48);
+
+        void show()
+        {
+            vsync.SetIsOnWithoutNotify(DisplaySettings.vsync);
+            capLabel.text = "Frame cap: " + DisplaySettings.CapName(DisplaySettings.frameCap);
+            full.SetIsOnWithoutNotify(Screen.fullScreen);
+            calm.SetIsOnWithoutNotify(UserSettings.reduceFlashing);
+        }
+        vsync.onValueChanged.AddListener(v => { UserSettings.vsync = v; DisplaySettings.Apply(); });
+        cap.onClick.AddListener(() => { UserSettings.frameCap = DisplaySettings.NextCap(); DisplaySettings.Apply(); show(); });
+        // The window follows the screen's state; the keeper in the scene remembers it.
+        full.onValueChanged.AddListener(v => Screen.fullScreen = v);
+        calm.onValueChanged.AddListener(v => UserSettings.reduceFlashing = v);
+        // F11 or Alt+Enter while the card is open moves the switch with the window.
+        card.gameObject.AddComponent<FullScreenSwitchFollower>().toggle = full;
+
+        Ui.SafeArea(card);
+        void hide() => card.gameObject.SetActive(false);
+        close.onClick.AddListener(hide);
+        Ui.Scope(card.gameObject, close, hide);
+        card.gameObject.SetActive(false);
+        return () =>
+        {
+            show();
+            card.gameObject.SetActive(true);
+        };
     }
 
     /// <summary>

@@ -38,6 +38,7 @@ public static class Ui
         camera.backgroundColor = background;
         go.AddComponent<Fitting.MatchWidth>();
         go.AddComponent<Fitting.FrameRateManager>();
+        go.AddComponent<Fitting.FullScreenKeeper>();
         return camera;
     }
 

@@ -23,6 +23,7 @@ public static class EngineBoot
         var world = World.Create();
         PersistentStore.instance.Save();
         Screen.SetSafeArea(null);
+        Screen.ResetFullScreen();
         Screen.SetSize(EngineConfig.current.screenWidth, EngineConfig.current.screenHeight);
         Rand.Randomize();
         PersistentStore.instance = PersistentStore.InMemory();

@@ -11,6 +11,33 @@ public static class Screen
 
     static Rect? customSafeArea;
 
+    /// <summary>
+    /// Whether the game covers the whole monitor. The game sets it (an option) and the window
+    /// follows; the window's own keys for it (F11, Alt+Enter) set it too, so the game sees them.
+    /// </summary>
+    public static bool fullScreen
+    {
+        get => full;
+        set
+        {
+            if (full == value) return;
+            full = value;
+            fullScreenChanged?.Invoke(value);
+        }
+    }
+
+    static bool full;
+
+    /// <summary>Called with the new state whenever <see cref="fullScreen"/> changes, from either side.</summary>
+    public static event Action<bool>? fullScreenChanged;
+
+    /// <summary>A new run: windowed, nobody listening.</summary>
+    internal static void ResetFullScreen()
+    {
+        full = false;
+        fullScreenChanged = null;
+    }
+
     public static void SetSize(int w, int h)
     {
         width = Math.Max(1, w);

@@ -57,6 +57,7 @@ public static class GalleryMoments
         new("26-practice", At(8), Global.menuSceneName, Practice),
         new("28-assists", At(8), Global.menuSceneName, AssistsCard),
         new("29-restart-question", At(31), Global.levelSceneName, RestartQuestion),
+        new("30-display", At(8), Global.menuSceneName, DisplayCard),
     };
 
     /// <summary>A level's run watched again from its result, paused: the replay's strip and its keys.</summary>
@@ -89,15 +90,20 @@ public static class GalleryMoments
     }
 
     /// <summary>The options page's assists card.</summary>
-    static IEnumerator AssistsCard()
+    static IEnumerator AssistsCard() => OptionsCard("Assists", "28-assists");
+
+    /// <summary>The options page's display card.</summary>
+    static IEnumerator DisplayCard() => OptionsCard("Display", "30-display");
+
+    static IEnumerator OptionsCard(string button, string picture)
     {
         yield return 1f;
         FindObjectOfType<MenuNavigationController>()!.onClick(MenuType.OPTIONS);
         yield return 0.8f;
         foreach (var b in FindObjectsOfType<Platform.UI.Button>())
-            if (b.gameObject.name == "Assists") b.onClick.Invoke();
+            if (b.gameObject.name == button) b.onClick.Invoke();
         yield return 0.5f;
-        yield return new Picture("28-assists");
+        yield return new Picture(picture);
     }
 
     static IEnumerator Wait(float seconds, string file)

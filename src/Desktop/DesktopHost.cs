@@ -358,8 +358,7 @@ public static unsafe class DesktopHost
         // A signal that came while the game was set up asked a world the boot has since replaced.
         while (!Raylib.WindowShouldClose() && !World.current.quitRequested && Volatile.Read(ref signalled) == 0)
         {
-            // F11 (and Alt+Enter, seen with the input below) switch full screen; so may the game's option.
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.fullScreen = !Screen.fullScreen;
+            // F11 and Alt+Enter (seen with the input, below) switch full screen; so may the game's option.
             if (Screen.fullScreen != appliedFull)
             {
                 Raylib.ToggleBorderlessWindowed();
@@ -466,13 +465,17 @@ public static unsafe class DesktopHost
     static bool FeedInput(Rect area)
     {
         Input.BeginFrame();
-        // Alt+Enter switches full screen, as on most desktops; the game never sees that Enter (it
-        // would press the focused button).
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // F11 and Alt+Enter switch full screen, as on most desktops; the game never sees that Enter
+        // (it would press the focused button). Read from the queue: a quick tap is only there.
+        // A quick Alt+Enter may have let Alt go by now: one let go this frame, or pressed before the
+        // Enter in the queue, was held for it.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || Raylib.IsKeyReleased(KeyboardKey.LeftAlt) || Raylib.IsKeyReleased(KeyboardKey.RightAlt);
         // The queue first: a key pressed and let go since the last frame is only there.
         for (int raylibKey = Raylib.GetKeyPressed(); raylibKey != 0; raylibKey = Raylib.GetKeyPressed())
         {
-            if (alt && raylibKey is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)
+            if (raylibKey is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt) alt = true;
+            if (raylibKey == (int)KeyboardKey.F11 || (alt && raylibKey is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter))
             {
                 Screen.fullScreen = !Screen.fullScreen;
                 continue;

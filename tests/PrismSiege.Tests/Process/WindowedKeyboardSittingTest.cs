@@ -91,8 +91,8 @@ public class WindowedKeyboardSittingTest
             Keys("Down", "Down", "Down", "Right", "Return");
             Thread.Sleep(800);
             // Tab runs in reading order from the page bar round to the top: coins, quit, sound, music,
-            // the quieter and louder steps of the two volumes, colours, then the first switch.
-            Keys("Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "space");
+            // the quieter and louder steps of the two volumes, colours, display, then the first switch.
+            Keys("Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "space");
             // On to red's first binding, rebind it to A.
             Keys("Tab", "Tab", "Return", "a");
             WaitFor(() => Stored(data, UserSettings.FileName, "ints", "key.Red") == ((int)KeyCode.A).ToString(), 15,
@@ -102,6 +102,14 @@ public class WindowedKeyboardSittingTest
             // Esc goes home, where the focus is on the level button again.
             Keys("Escape");
             WaitFor(() => Near(FindRing(), 0.5, 0.55, 0.6), 10, "the focus back on the level button", gameOut);
+
+            // Alt+Enter and F11 switch full screen, each time kept in the options; the Enter of
+            // Alt+Enter never reaches the game, which would start the level under the focus.
+            Keys("alt+Return");
+            WaitFor(() => Stored(data, UserSettings.FileName, "ints", "fullScreen") == "1", 10, "full screen kept after Alt+Enter", gameOut);
+            Keys("F11");
+            WaitFor(() => Stored(data, UserSettings.FileName, "ints", "fullScreen") == "0", 10, "the window kept after F11", gameOut);
+            WaitFor(() => Near(FindRing(), 0.5, 0.55, 0.6), 10, "the focus still on the level button, in the menu", gameOut);
             Assert.False(game.HasExited, "the game ran through the whole sitting\n" + gameOut);
 
             // Ctrl+Q ends the sitting as closing the window does: in order, the window's size kept.

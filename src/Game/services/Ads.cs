@@ -40,6 +40,17 @@ public sealed class Ads : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        // The ad service outlives this front (a replay or practice run and the way back each make a
+        // new one): left subscribed, every earlier front and its scene would stay in memory.
+        if (dailyRewardedAd == null) return;
+        dailyRewardedAd.OnAdLoaded -= HandleRewardBasedVideoLoaded;
+        dailyRewardedAd.OnAdFailedToLoad -= HandleRewardBasedVideoFailedToLoad;
+        dailyRewardedAd.OnAdOpening -= HandleRewardBasedVideoOpened;
+        dailyRewardedAd.OnAdStarted -= HandleRewardBasedVideoStarted;
+        dailyRewardedAd.OnAdRewarded -= HandleRewardBasedVideoRewarded;
+        dailyRewardedAd.OnAdClosed -= HandleRewardBasedVideoClosed;
+        dailyRewardedAd.OnAdLeavingApplication -= HandleRewardBasedVideoLeftApplication;
+        dailyRewardedAd = null!;
     }
 
     protected override void Start()

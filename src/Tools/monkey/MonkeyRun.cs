@@ -297,8 +297,11 @@ public sealed class MonkeyRun
     /// times the longest level or menu visit the monkey makes.
     /// </summary>
     public int stallEvents = 6000;
-    /// <summary>Events without a single frame of the game before it counts as frozen.</summary>
-    public int frozenEvents = 300;
+    /// <summary>
+    /// Events without a single frame of the game before it counts as frozen. A replay that is over
+    /// (or paused) runs no frame until its key comes, which the monkey presses about once in 45 events.
+    /// </summary>
+    public int frozenEvents = 2000;
 
     void Setup()
     {

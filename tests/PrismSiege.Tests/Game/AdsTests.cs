@@ -1,3 +1,4 @@
+using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Services;
 using PrismSiege.Platform.Audio;
@@ -26,6 +27,32 @@ public class AdsTests : IDisposable
         // The level's controller woke before the Ads object existed in this rig: ask as a new level would.
         if (start) Ads.instance!.requestInterstitial();
         return host;
+    }
+
+    [Fact]
+    public void AFrontThatIsGoneIsNoLongerHeldByTheAdServiceThatOutlivesIt()
+    {
+        StartWithAds();
+        // The service lives on, as a real one does for the whole process.
+        var service = ads;
+        var gone = Gone(service);
+        StartWithAds();
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive, "the first run's ads front is still held");
+        GC.KeepAlive(service);
+    }
+
+    /// <summary>The front of the run now, held weakly, once the run that made it is over (its service kept).</summary>
+    static WeakReference Gone(LocalAds service)
+    {
+        var front = new WeakReference(Ads.instance);
+        Assert.NotNull(service.rewardedVideo);
+        GameBoot.Reset();
+        return front;
     }
 
     [Theory]

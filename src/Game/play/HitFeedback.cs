@@ -121,7 +121,12 @@ public sealed class HitFeedback : Component
             gains[i].gameObject.SetActive(true);
             gainAge[i] = 0f;
         }
-        if (turret != null) Start(recoiling, recoilAge, turret.transform);
+        if (turret != null)
+        {
+            Start(recoiling, recoilAge, turret.transform);
+            // The first pose at once: the press, the laser and the recoil show in the frame of the key.
+            Pose(turret.transform, 0f, squash: true);
+        }
         press(button);
     }
 
@@ -138,7 +143,9 @@ public sealed class HitFeedback : Component
     /// <summary>The button goes down and comes back up.</summary>
     public void press(Button? button)
     {
-        if (button != null) Start(pressed, pressAge, button.transform);
+        if (button == null) return;
+        Start(pressed, pressAge, button.transform);
+        Pose(button.transform, 0f, squash: false);
     }
 
     static void Start(Transform?[] slots, float[] ages, Transform t)
@@ -230,9 +237,15 @@ public sealed class HitFeedback : Component
                 slots[i] = null;
                 continue;
             }
-            float d = 1f - k;
-            t.localScale = squash ? new Vector3(1f + 0.16f * d, 1f - 0.3f * d, 1f) : new Vector3(1f - 0.1f * d, 1f - 0.1f * d, 1f);
+            Pose(t, k, squash);
         }
+    }
+
+    /// <summary>The pose <paramref name="k"/> of the way back to rest (0: fully down).</summary>
+    static void Pose(Transform t, float k, bool squash)
+    {
+        float d = 1f - k;
+        t.localScale = squash ? new Vector3(1f + 0.16f * d, 1f - 0.3f * d, 1f) : new Vector3(1f - 0.1f * d, 1f - 0.1f * d, 1f);
     }
 
     /// <summary>Whether a piece is showing now; for the tests and the gallery.</summary>

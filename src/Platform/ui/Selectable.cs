@@ -75,12 +75,18 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         if (!IsInteractable()) return;
         pointerDown = true;
+        UpdateVisuals(0f);
         // Mouse and keys side by side: what the pointer pressed has the focus.
         World.current.FindSystem<FocusSystem>()?.Focus(this);
     }
 
     /// <summary>Shows the pressed look for a moment, as a press by key or pad does not hold the button down.</summary>
-    internal void FlashPressed() => flashLeft = 0.12f;
+    internal void FlashPressed()
+    {
+        flashLeft = 0.12f;
+        // Shown in the frame of the press, whether this widget's update ran before it or not.
+        UpdateVisuals(0f);
+    }
 
     public virtual void OnPointerUp(PointerEventData e) => pointerDown = false;
     public virtual void OnPointerEnter(PointerEventData e) => pointerInside = true;
@@ -128,7 +134,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             SelectionState.Disabled => disabledColor,
             _ => normalColor,
         };
-        if (!visualsStarted || !(fadeDuration > 0f))
+        // A press shows at once; only the way back from it fades.
+        if (!visualsStarted || !(fadeDuration > 0f) || state == SelectionState.Pressed)
         {
             // A widget shown for the first time does not fade in from white.
             tint = tintFrom = tintTo = want;
@@ -161,7 +168,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
         float rest = float.IsFinite(pressedScale) && pressedScale > 0f ? pressedScale : 1f;
         float wantScale = state == SelectionState.Pressed ? rest : 1f;
-        if (!(scaleDuration > 0f)) visualScale = wantScale;
+        if (!(scaleDuration > 0f) || state == SelectionState.Pressed) visualScale = wantScale;
         else
         {
             float step = dt * Math.Max(Math.Abs(1f - rest), 0.001f) / scaleDuration;

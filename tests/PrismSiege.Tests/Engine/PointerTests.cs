@@ -215,6 +215,24 @@ public class PointerTests
     }
 
     [Fact]
+    public void ThePressedLookShowsInTheFrameOfThePressAndOnlyTheWayBackFades()
+    {
+        var rig = new UiRig();
+        var button = rig.AddButton("Go", w: 200, h: 100);
+        var image = button.GetComponent<Image>()!;
+        rig.Frames(3);
+        rig.Pointer(UiRig.Pixel(0, 0), true);
+        var first = UiRig.CommandOf(image);
+        Assert.Equal(button.pressedColor.r, first.color.r, 4);
+        Assert.Equal(button.pressedScale, first.matrix.M11 / button.transform.localToWorldMatrix.M11, 3);
+
+        rig.Pointer(UiRig.Pixel(0, 0), false);
+        rig.Pointer(UiRig.Pixel(0, 700));
+        var after = UiRig.CommandOf(image);
+        Assert.True(after.color.r > button.pressedColor.r && after.color.r < 1f, "the release fades back: " + after.color.r);
+    }
+
+    [Fact]
     public void DisabledButtonIsTintedWithoutTouchingItsColour()
     {
         var rig = new UiRig();

@@ -23,6 +23,58 @@ public class FeelTests
 
     static Button ButtonOf(MyColor c) => Gc.playerCanvas.getButtonBasedOnColor(c)!;
 
+    /// <summary>The width the frame drew a graphic at; 0 when it was not drawn.</summary>
+    static float DrawnWidth(HeadlessHost host, Graphic g)
+    {
+        var list = host.lastDrawList!;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list.Sorted(i);
+            if (!ReferenceEquals(c.source, g)) continue;
+            var a = Vector2.Transform(new Vector2(c.rect.xMin, c.rect.yMin), c.matrix);
+            var b = Vector2.Transform(new Vector2(c.rect.xMax, c.rect.yMin), c.matrix);
+            return Vector2.Distance(a, b);
+        }
+        return 0f;
+    }
+
+    static bool DrewLaser(HeadlessHost host)
+    {
+        var list = host.lastDrawList!;
+        for (int i = 0; i < list.Count; i++)
+            if (list.Sorted(i).kind == DrawKind.Line && list.Sorted(i).source is LineRenderer { gameObject.name: var n } && n.Contains("Laser", StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The frame of the key shows the laser and the button gone down together, for a hit and a miss,
+    /// whether the key is held over the frame or tapped inside it.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void TheFrameOfTheKeyShowsTheLaserAndThePressedButtonTogether(bool hit, bool tapped)
+    {
+        var host = Board();
+        host.Step(3);
+        var button = ButtonOf(R);
+        var face = button.targetGraphic!;
+        float rest = DrawnWidth(host, face);
+        Assert.True(rest > 0f);
+        Assert.False(DrewLaser(host));
+        if (hit) Place(0, R, 0.5f);
+        if (tapped) host.TapKey(KeyCode.D);
+        else
+        {
+            Input.SetKey(KeyCode.D, true);
+            host.Step();
+        }
+        Assert.Equal(hit, DrewLaser(host));
+        Assert.True(DrawnWidth(host, face) < rest * 0.95f, "the button is drawn at rest in the frame of its key: " + DrawnWidth(host, face) + " of " + rest);
+        Input.SetKey(KeyCode.D, false);
+    }
+
     [Theory]
     [InlineData(0, "+1")]
     [InlineData(10, "+2")]

@@ -562,7 +562,7 @@ public static unsafe class DesktopHost
                 string? dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 File.WriteAllBytes(full, bytes);
-                Log.Info("Screenshot saved: " + full + " (" + image.Width + "x" + image.Height + ")");
+                Log.Result("Screenshot saved: " + full + " (" + image.Width + "x" + image.Height + ")");
                 return 0;
             }
             finally { Raylib.MemFree(png); }

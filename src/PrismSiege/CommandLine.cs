@@ -38,6 +38,8 @@ public sealed class CommandLine
     public float after = 2f;
     public bool? gdpr;
     public bool failPurchases;
+    /// <summary>--verbose: the log's information lines on the terminal too.</summary>
+    public bool verbose;
     /// <summary>Timed steps for the windowed tests (--test-script, hidden from the help: not for players).</summary>
     public List<TestScript.Step>? testScript;
     /// <summary>Words after the command that are not options (the content folder of check-content and simulate).</summary>
@@ -110,6 +112,7 @@ public sealed class CommandLine
         cl.fullscreen = result.GetValue(g.fullscreen);
         cl.autoplay = result.GetValue(g.autoplay);
         cl.failPurchases = result.GetValue(g.failPurchases);
+        cl.verbose = result.GetValue(g.verbose);
         cl.device = result.GetValue(g.device);
         if (result.GetResult(g.seed) is { Implicit: false }) cl.seed = result.GetValue(g.seed);
         cl.scene = result.GetValue(g.scene);

@@ -34,7 +34,7 @@ public sealed class CommandLineGrammar
     public readonly Option<Size> window;
     public readonly Option<int> seed;
     public readonly Option<double> after;
-    public readonly Option<bool> fullscreen, autoplay, failPurchases;
+    public readonly Option<bool> fullscreen, autoplay, failPurchases, verbose;
     public readonly Argument<string?> folder, outFolder;
     public readonly Argument<string> shell;
     public readonly Option version;
@@ -66,6 +66,7 @@ public sealed class CommandLineGrammar
         after = Number("--after", "SECONDS", "when to take the screenshot (default 2)", 0, 3600);
         gdpr = Choice("--gdpr", "the answer of the GDPR check (default: from the system's region)", "yes", "no");
         failPurchases = Flag("--fail-purchases", "the store declines every payment, to try the failure path");
+        verbose = Flag("--verbose", "print the log's information lines on the terminal too, not only its warnings and errors");
         // For the windowed tests only: timed steps such as "3:level,4.5:hit,9:quit".
         testScript = Path("--test-script", "STEPS", "", ValueKind.Text);
         testScript.Hidden = true;
@@ -162,7 +163,7 @@ public sealed class CommandLineGrammar
 
     void AddPlay(Command c)
     {
-        foreach (var o in new Option[] { dataDir, window, fullscreen, device, seed, autoplay, scene, screenshot, after, gdpr, failPurchases, testScript, replay, server })
+        foreach (var o in new Option[] { dataDir, window, fullscreen, device, seed, autoplay, scene, screenshot, after, gdpr, failPurchases, verbose, testScript, replay, server })
             c.Options.Add(o);
     }
 

@@ -16,17 +16,19 @@ public sealed class GamePaths
     public const string AppFolder = "prism-siege";
 
     public readonly string data, config, cache, state;
+    /// <summary>What chose each folder, for a message about it: "--data-dir", "XDG_CONFIG_HOME=/x", "HOME".</summary>
+    public readonly string dataFrom, configFrom, cacheFrom, stateFrom;
     /// <summary>Everything in one folder: --data-dir.</summary>
     public readonly bool single;
     /// <summary>Another running game holds the data folder: this run reads the files and writes none.</summary>
     public bool readOnly;
 
-    GamePaths(string data, string config, string cache, string state, bool single)
+    GamePaths((string dir, string from) data, (string dir, string from) config, (string dir, string from) cache, (string dir, string from) state, bool single)
     {
-        this.data = data;
-        this.config = config;
-        this.cache = cache;
-        this.state = state;
+        (this.data, dataFrom) = data;
+        (this.config, configFrom) = config;
+        (this.cache, cacheFrom) = cache;
+        (this.state, stateFrom) = state;
         this.single = single;
     }
 
@@ -46,21 +48,21 @@ public sealed class GamePaths
     {
         if (!string.IsNullOrWhiteSpace(dataDirOption))
         {
-            string dir = Path.GetFullPath(dataDirOption);
+            var dir = (Path.GetFullPath(dataDirOption), "--data-dir");
             return new GamePaths(dir, dir, dir, dir, true);
         }
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
-            string local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolder);
+            var local = (Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolder), "the user's application data folder");
             return new GamePaths(local, local, local, local, false);
         }
         string? home = null;
         string Home() => home ??= HomeFolder(env);
-        string Base(string variable, params string[] fallback)
+        (string, string) Base(string variable, params string[] fallback)
         {
             string? v = env(variable);
-            if (!string.IsNullOrWhiteSpace(v) && Path.IsPathRooted(v)) return Path.Combine(v, AppFolder);
-            return Path.Combine(Path.Combine(Home(), Path.Combine(fallback)), AppFolder);
+            if (!string.IsNullOrWhiteSpace(v) && Path.IsPathRooted(v)) return (Path.Combine(v, AppFolder), variable + "=" + v);
+            return (Path.Combine(Path.Combine(Home(), Path.Combine(fallback)), AppFolder), "HOME");
         }
         return new GamePaths(
             Base("XDG_DATA_HOME", ".local", "share"),
@@ -116,12 +118,8 @@ public sealed class GamePaths
     /// </summary>
     public void Prepare()
     {
-        foreach (var dir in new[] { data, config, cache, state })
-        {
-            if (Directory.Exists(dir)) continue;
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        foreach (var (dir, role, from) in new[] { (data, "data", dataFrom), (config, "config", configFrom), (cache, "cache", cacheFrom), (state, "state", stateFrom) })
+            Make(dir, single ? "data" : role, from);
         if (single) return;
         MoveOld("options.json", config);
         MoveOld("options.json.bak", config);
@@ -129,6 +127,40 @@ public sealed class GamePaths
         MoveOld("window.json.bak", state);
         MoveOld("game.log", state);
         MoveOld("display-ok", cache);
+    }
+
+    /// <summary>
+    /// Makes one of the game's folders, readable by the user only, when it is missing. A folder that
+    /// cannot be made stops the start with its role, where it came from and why in plain words.
+    /// </summary>
+    public static void Make(string dir, string role, string from)
+    {
+        try
+        {
+            if (Directory.Exists(dir)) return;
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            string origin = from == "--data-dir" ? "given by --data-dir" : from == "HOME" ? "under the home folder" : "from " + from;
+            throw new Startup.StartupException("Cannot make the " + role + " folder " + dir + " (" + origin + "): " + WhyNot(dir, e) + ".");
+        }
+    }
+
+    /// <summary>Why a folder cannot be made, said of the path itself rather than as the system words it.</summary>
+    static string WhyNot(string dir, Exception e)
+    {
+        // The nearest part of the path that is there is what stands in the way.
+        for (string? up = Path.GetDirectoryName(dir), below = dir; up != null; below = up, up = Path.GetDirectoryName(up))
+        {
+            if (File.Exists(below) && !Directory.Exists(below)) return below + " is a file, not a folder";
+            if (!Directory.Exists(up)) continue;
+            if (e is UnauthorizedAccessException) return "no permission to make a folder in " + up;
+            break;
+        }
+        if (e is UnauthorizedAccessException) return "no permission";
+        return e.Message;
     }
 
     void MoveOld(string name, string folder)

@@ -31,6 +31,7 @@ public static class Program
             Console.WriteLine(CommandLine.Version);
             return 0;
         }
+        Log.consoleInfo = cl.verbose;
         // Every command's windows and worlds are the game's shape, the window planned before any run starts.
         GameBoot.ConfigureEngine();
         StartupTrace.Note("engine configured");

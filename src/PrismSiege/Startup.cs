@@ -22,18 +22,7 @@ public static class Startup
     public static GamePaths PrepareFolders(string? option, bool readOnlyWhenBusy = false)
     {
         var paths = GamePaths.Resolve(option);
-        try
-        {
-            if (!Directory.Exists(paths.data))
-            {
-                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(paths.data);
-                else Directory.CreateDirectory(paths.data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new StartupException("Cannot use the data folder " + paths.data + ": " + e.Message);
-        }
+        GamePaths.Make(paths.data, "data", paths.dataFrom);
         string? unlocked = null;
         switch (DataFolderLock.Take(paths.data, out string? detail))
         {

@@ -21,6 +21,12 @@ public static class Log
     /// <summary>Echo to the console; off in tests to keep their output readable.</summary>
     public static bool console = true;
 
+    /// <summary>
+    /// Information lines on the console too (--verbose). Without it the terminal gets warnings and
+    /// errors only; the information is in the log file and the kept entries.
+    /// </summary>
+    public static bool consoleInfo;
+
     static long exceptions;
 
     /// <summary>Exception entries written since the start, kept apart from the bounded list so long runs can count them all.</summary>
@@ -68,6 +74,8 @@ public static class Log
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>An information line that is what the command was asked for (a file it wrote): on the terminal without --verbose too.</summary>
+    public static void Result(string message) => Write(LogLevel.Info, message, always: true);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
@@ -99,7 +107,7 @@ public static class Log
         return n;
     }
 
-    static void Write(LogLevel level, string message)
+    static void Write(LogLevel level, string message, bool always = false)
     {
         lock (gate)
         {
@@ -113,7 +121,7 @@ public static class Log
                 LogLevel.Exception => "[exception] ",
                 _ => "",
             };
-            if (console)
+            if (console && (level != LogLevel.Info || consoleInfo || always))
             {
                 // A closed or full standard output is the terminal's problem, never the game's.
                 try

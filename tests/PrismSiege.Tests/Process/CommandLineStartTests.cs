@@ -30,6 +30,34 @@ public class CommandLineStartTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// The terminal gets the warnings and errors; the information lines (each canvas fitted to the
+    /// safe area, the consent's decision) go to the log only, unless --verbose asks for them.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTerminalGetsInformationOnlyWithVerbose(bool verbose)
+    {
+        string dir = Directory.CreateTempSubdirectory("prism-siege-terminal-").FullName;
+        try
+        {
+            // No display: the start runs up to the window, which cannot open, and ends with an error.
+            var args = new List<string> { "--data-dir", dir, "--gdpr", "no", "--screenshot", Path.Combine(dir, "shot.png") };
+            if (verbose) args.Add("--verbose");
+            var (code, stdout, stderr) = Run(new[] { "DISPLAY", "WAYLAND_DISPLAY" }, args.ToArray());
+            Assert.Equal(1, code);
+            Assert.Contains("[error] Cannot open a window", stderr);
+            Assert.Equal(verbose, stdout.Contains("New safe area applied to", StringComparison.Ordinal));
+            Assert.Equal(verbose, stdout.Contains("shouldShowConsent", StringComparison.Ordinal));
+            if (!verbose) Assert.Equal("", stdout);
+            // The log has them either way.
+            string log = File.ReadAllText(Path.Combine(dir, "game.log"));
+            Assert.Contains("New safe area applied to", log);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData("--window=540", "--window")]
     [InlineData("--bogus", "--bogus")]

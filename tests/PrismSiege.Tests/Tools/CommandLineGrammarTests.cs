@@ -51,6 +51,10 @@ public class CommandLineGrammarTests
     [InlineData("--sizes needs whole numbers from 8 to 1024, comma separated; not '16,x'.", "icon", "--sizes", "16,x")]
     [InlineData("--window needs WIDTHxHEIGHT in pixels, each from 200 to 16384, e.g. 540x960; not '540'.", "--window", "540")]
     [InlineData("--window needs WxH after the '='.", "--window=", "--fullscreen")]
+    // An empty value never takes the next option as its own.
+    [InlineData("--seed needs N after the '='.", "--seed=", "--fullscreen")]
+    [InlineData("--replay needs FILE, not the option '--fullscreen'.", "--replay", "--fullscreen")]
+    [InlineData("--data-dir needs DIR, not the option '--verbose'.", "--data-dir", "--verbose")]
     [InlineData("sounds needs --export DIR.", "sounds")]
     public void ARefusalNamesTheWordAndWhatWasWanted(string message, params string[] args)
     {

@@ -186,6 +186,32 @@ public class CommandLineTests
         Assert.Equal((dir, dir, dir, dir), (one.data, one.config, one.cache, one.state));
     }
 
+    /// <summary>A folder that cannot be made is named with its role and what chose it, and why in plain words.</summary>
+    [Theory]
+    [InlineData("XDG_CONFIG_HOME", "config")]
+    [InlineData("XDG_STATE_HOME", "state")]
+    [InlineData("XDG_CACHE_HOME", "cache")]
+    [InlineData("XDG_DATA_HOME", "data")]
+    [InlineData("--data-dir", "data")]
+    public void AFolderThatCannotBeMadeIsNamedWithWhatChoseIt(string chosenBy, string role)
+    {
+        var root = Directory.CreateTempSubdirectory("prism-siege-folders-");
+        try
+        {
+            string file = Path.Combine(root.FullName, "a-file");
+            File.WriteAllText(file, "not a folder");
+            var env = new Dictionary<string, string?> { ["HOME"] = Path.Combine(root.FullName, "home") };
+            if (chosenBy != "--data-dir") env[chosenBy] = file;
+            var paths = GamePaths.Resolve(chosenBy == "--data-dir" ? Path.Combine(file, "game") : null, k => env.GetValueOrDefault(k));
+            var e = Assert.Throws<Startup.StartupException>(paths.Prepare);
+            Assert.StartsWith("Cannot make the " + role + " folder " + Path.Combine(file, chosenBy == "--data-dir" ? "game" : GamePaths.AppFolder), e.Message);
+            Assert.Contains(chosenBy == "--data-dir" ? "(given by --data-dir)" : "(from " + chosenBy + "=" + file + ")", e.Message);
+            Assert.EndsWith(file + " is a file, not a folder.", e.Message);
+            Assert.DoesNotContain("Could not find", e.Message);
+        }
+        finally { root.Delete(true); }
+    }
+
     [Fact]
     public void AStartMovesFilesFromTheirOldPlaceOnceAndANewerFileWins()
     {

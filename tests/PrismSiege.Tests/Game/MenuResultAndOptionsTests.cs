@@ -322,6 +322,10 @@ public class MenuResultAndOptionsTests
             var audio = AudioManager.instance;
             Assert.Equal(1f, audio.sfxVolume);     // from the first frame of the run, not only on the options page
             Assert.Equal(0.6f, audio.musicVolume, 4);
+            // The keys belong to the options page: on the home page they change nothing.
+            host.PressKey(KeyCode.LeftBracket);
+            host.PressKey(KeyCode.Minus);
+            Assert.Equal((100, 60), (Game.Fitting.UserSettings.soundVolume, Game.Fitting.UserSettings.musicVolume));
 
             OpenOptions();
             host.Step();

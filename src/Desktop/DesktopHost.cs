@@ -213,7 +213,7 @@ public static unsafe class DesktopHost
             {
                 if (Interlocked.Increment(ref signalled) > 1) return;
                 context.Cancel = true;
-                Log.Info("Asked to stop (" + context.Signal + "): saving and closing.");
+                Log.Result("Asked to stop (" + context.Signal + "): saving and closing.");
                 Application.Quit();
             });
         }

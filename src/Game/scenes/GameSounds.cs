@@ -61,7 +61,8 @@ public static class GameSounds
             wave = Waveform.Sine, frequency = from * 2f, endFrequency = from * 0.5f,
             length = length * 0.7f, envelope = Envelope.Pluck(length * 0.7f), gain = 0.35f,
         })
-    { volume = 0.42f, pitchVariation = 0.015f };
+    // Its pulse is balanced about zero, which lifts its peak over its loudness: the volume makes up for that.
+    { volume = 0.6f, pitchVariation = 0.015f };
 
     /// <summary>A soft, low "pew": a triangle sweep, dulled by a filter. It plays often, so it is quiet.</summary>
     static SoundRecipe EnemyShot(float from, float to) => new(

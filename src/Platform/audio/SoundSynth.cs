@@ -137,7 +137,7 @@ public static class SoundSynth
         float inverseRate = 1f / rate;
         int sweepSamples = Math.Max(1, (int)(held * rate));
         float sweepStep = f1 != f0 ? MathF.Pow(f1 / f0, 1f / sweepSamples) : 1f;
-        float duty = Math.Clamp(Finite(layer.duty), 0.05f, 0.95f);
+        float duty = Math.Clamp(Finite(layer.duty), 0.05f, 0.95f), pulseOffset = 2f * duty - 1f;
         float vibratoRate = Positive(layer.vibratoRate);
         float vibratoDepth = Math.Clamp(Finite(layer.vibratoDepth), -24f, 24f) * (MathF.Log(2f) / 12f);
         float lp0 = Cutoff(layer.lowPass, rate), lp1 = layer.lowPassEnd > 0f ? Cutoff(layer.lowPassEnd, rate) : lp0;
@@ -165,7 +165,9 @@ public static class SoundSynth
             switch (wave)
             {
                 case Waveform.Square:
-                    x = (phase < duty ? 1f : -1f) + Blep(phase, dt) - Blep(Fraction(phase - duty + 1f), dt);
+                    // Balanced about zero: a pulse narrower than a half would otherwise carry an
+                    // offset of 2 x duty - 1, a thump below hearing that shifts the whole mix.
+                    x = (phase < duty ? 1f : -1f) - pulseOffset + Blep(phase, dt) - Blep(Fraction(phase - duty + 1f), dt);
                     break;
                 case Waveform.Saw:
                     x = 2f * phase - 1f - Blep(phase, dt);

@@ -27,6 +27,41 @@ public sealed class GameSoundsTests
 
     static double Rms(float[] s) => Math.Sqrt(s.Average(x => (double)x * x));
 
+    /// <summary>The share of a sound's energy below <paramref name="hz"/>, from its spectrum (the bins up to there, both sides).</summary>
+    static double ShareBelow(float[] s, int rate, double hz)
+    {
+        double total = 0;
+        foreach (var x in s) total += (double)x * x;
+        int n = s.Length, bins = (int)(hz * n / rate);
+        double low = 0;
+        for (int k = 0; k <= bins; k++)
+        {
+            double re = 0, im = 0, w = -2 * Math.PI * k / n;
+            for (int i = 0; i < n; i++) { re += s[i] * Math.Cos(w * i); im += s[i] * Math.Sin(w * i); }
+            // Parseval: a bin's energy is |X|^2 / n; every bin but the zeroth has its mirror.
+            low += (k == 0 ? 1 : 2) * (re * re + im * im) / n;
+        }
+        return low / total;
+    }
+
+    /// <summary>
+    /// A pulse wave narrower than a half has an offset a speaker cannot play; it would sit in the
+    /// whole mix as a DC and a thump below hearing. Every effect and the music keep it out.
+    /// </summary>
+    [Fact]
+    public void NoSoundCarriesAnOffsetOrItsEnergyBelowFortyHertz()
+    {
+        foreach (var (group, variants) in GameSounds.Effects())
+            foreach (var recipe in variants)
+            {
+                var s = SoundSynth.Render(recipe);
+                double mean = s.Average(x => (double)x);
+                Assert.True(Math.Abs(mean) < 0.003, group + ": offset " + mean.ToString("0.0000"));
+                double share = ShareBelow(s, recipe.sampleRate, 40);
+                Assert.True(share < 0.05, group + ": " + (share * 100).ToString("0.0") + " % of its energy below 40 Hz");
+            }
+    }
+
     [Fact]
     public void EveryGroupTheGamePlaysIsRegistered()
     {

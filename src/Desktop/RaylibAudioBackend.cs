@@ -101,10 +101,28 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
     public void CloseWithoutWaiting()
     {
         if (leaving) return;
+        FadeOut();
         leaving = true;
         Volatile.Write(ref playing, null);
         var closer = new Thread(() => { lock (device) CloseDevice(); }) { IsBackground = true, Name = "Sound device closing" };
         closer.Start();
+    }
+
+    /// <summary>Longest wait for the fade to reach the device: well inside what a quit may take.</summary>
+    const int FadeWaitMilliseconds = 80;
+
+    /// <summary>
+    /// Fades everything out as a pause does, and waits (a little, never long) until the fade and a
+    /// stretch of silence after it have gone to the device: cut mid-wave, the music would click.
+    /// Asked early (as the window closes) it is mostly over by the time the device goes.
+    /// </summary>
+    public void FadeOut()
+    {
+        mixer.SetPaused(true);
+        if (!ready || leaving || disposed) return;
+        long enough = streamRate / 50; // 20 ms of silence rendered: past the fade and the block in flight
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (ready && mixer.silentFramesSincePause < enough && clock.ElapsedMilliseconds < FadeWaitMilliseconds) Thread.Sleep(2);
     }
 
     void CloseDevice()

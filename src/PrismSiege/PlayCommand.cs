@@ -109,6 +109,8 @@ public static class PlayCommand
             audio.CloseWithoutWaiting();
             throw;
         }
+        // The sound fades out while the files are saved, so the device goes without a click.
+        audio.mixer.SetPaused(true);
         // Whatever the last frame changed, in every file the game keeps, before the sound goes.
         if (run != null && startupFault == null) KeptStores.SaveAll();
         if (cl.testScript != null) TestScript.Report("saved", audio.mixer.framesRendered);

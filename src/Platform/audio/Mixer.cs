@@ -56,6 +56,7 @@ public sealed class Mixer
     float run = 1f;
     float effectsTarget = 1f, effectsNow = 1f, musicTarget = 1f, musicNow = 1f;
     long frame;
+    long silentSincePause;
     long firstAudible = -1;
     const float audibleLevel = 1e-3f;
 
@@ -225,6 +226,12 @@ public sealed class Mixer
         }
     }
 
+    /// <summary>Frames rendered in silence since a pause's fade ended; 0 while anything sounds.</summary>
+    public long silentFramesSincePause
+    {
+        get { lock (gate) return silentSincePause; }
+    }
+
     /// <summary>Frames rendered so far: the position of the output, as a clock.</summary>
     public long framesRendered
     {
@@ -257,6 +264,7 @@ public sealed class Mixer
                 block.Clear();
                 MixBlock(block);
                 limiter.Process(block);
+                silentSincePause = paused && run == 0f ? silentSincePause + n : 0;
                 if (firstAudible < 0)
                     for (int i = 0; i < n; i++)
                         if (MathF.Abs(block[i]) > audibleLevel) { firstAudible = frame + i; break; }

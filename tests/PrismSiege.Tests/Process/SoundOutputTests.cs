@@ -211,6 +211,51 @@ public sealed class SoundOutputTests
         Assert.True(s.Peak() < BelowFullScale, "peak " + Recording.Db(s.Peak()) + " dBFS");
     }
 
+    /// <summary>
+    /// The quit fades the music out as a pause does. Cut in one sample, the wave would jump from
+    /// where it stood to zero: a step far larger than any the music makes from one sample to the
+    /// next. Faded, the last steps are a fraction of the music's own.
+    /// </summary>
+    [SkippableFact]
+    public void QuittingFadesTheMusicOutWithoutAClick()
+    {
+        var r = Get(musicOnly);
+        var x = r.sound.samples;
+        int rate = r.sound.rate;
+        int from = (int)(Math.Max(0, r.at["quit"] - 0.2) * rate);
+        int last = -1;
+        for (int i = x.Length - 1; i >= from; i--)
+            if (Math.Abs(x[i]) > 1e-3f) { last = i; break; }
+        Assert.True(last > from + rate / 10, "the music was heard up to the quit");
+        float Steepest(int a, int z)
+        {
+            float most = 0f;
+            for (int i = Math.Max(1, a); i < Math.Min(x.Length, z); i++) most = Math.Max(most, Math.Abs(x[i] - x[i - 1]));
+            return most;
+        }
+        float own = Steepest(last - rate / 4, last - rate / 50);
+        float atEnd = Steepest(last - rate / 200, last + rate / 200);
+        double rms = r.sound.Rms((last - rate / 4) / (double)rate, (last - rate / 50) / (double)rate);
+        output.WriteLine($"music before the quit {Recording.Db(rms):0.0} dBFS RMS; steepest step {own:0.0000} in the music, {atEnd:0.0000} where it ends");
+        Assert.True(rms > Heard, "music before the quit: " + Recording.Db(rms));
+        Assert.True(atEnd <= own * 0.5f, $"the music ends in a fade, not a cut: a step of {atEnd:0.0000} where the music's own steepest is {own:0.0000}");
+    }
+
+    /// <summary>The mix of a level's effects has no offset: every wave in it is balanced about zero.</summary>
+    [SkippableFact]
+    public void TheMixOfALevelHasNoOffset()
+    {
+        var r = Get(effectsOnly);
+        var s = r.sound;
+        int a = (int)(r.at["hit"] * s.rate), z = Math.Min(s.samples.Length, (int)(r.at["quit"] * s.rate));
+        double sum = 0, energy = 0;
+        for (int i = a; i < z; i++) { sum += s.samples[i]; energy += (double)s.samples[i] * s.samples[i]; }
+        double mean = sum / (z - a), rms = Math.Sqrt(energy / (z - a));
+        output.WriteLine($"mix from the first hit to the quit: offset {mean:0.00000}, RMS {Recording.Db(rms):0.0} dBFS");
+        Assert.True(rms > Silent, "the effects are heard");
+        Assert.True(Math.Abs(mean) < 0.004, "offset " + mean.ToString("0.00000"));
+    }
+
     [SkippableFact]
     public void WithBothSwitchesOffTheGameIsSilent()
     {

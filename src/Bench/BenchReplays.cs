@@ -130,7 +130,7 @@ public static class BenchReplays
             }
             return Replays.last;
         }
-        finally { GameBoot.Reset(); }
+        finally { GameBoot.End(); }
     }
 
     static void Keep(string path, string what, ReplayFile? file, TextWriter log)

@@ -249,7 +249,7 @@ public sealed class WindowedBench
         }
         replayFile = BenchReplays.Read(s.windowReplays[replayIndex]);
         // The replay plays on the content it was recorded with, not the bench level's.
-        GameBoot.Reset();
+        GameBoot.End();
         bootConfig!.content = shipped;
         playback = RunSwitch.StartPlayback(replayFile, bootConfig, controls: false);
         stage = Stage.ReplayWarmUp;

@@ -32,7 +32,7 @@ public static class BenchCommand
                 if (!ownDir) Startup.Hold(dataDir);
                 // The data folder is tried once before anything is measured.
                 GameBoot.Start(BenchMeasure.Boot(dataDir, content, new RecordingAnalytics(), cl.seed ?? 1));
-                GameBoot.Reset();
+                GameBoot.End();
             }
             catch (BootException e)
             {
@@ -49,7 +49,7 @@ public static class BenchCommand
         }
         finally
         {
-            GameBoot.Reset();
+            GameBoot.End();
             if (ownDir)
             {
                 try { Directory.Delete(dataDir, recursive: true); }
@@ -103,7 +103,7 @@ public static class BenchCommand
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        finally { GameBoot.Reset(); }
+        finally { GameBoot.End(); }
     }
 
     /// <summary>The game's launch for the start-up measure: play, stopped once its first frame is on screen.</summary>

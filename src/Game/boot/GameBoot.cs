@@ -1,6 +1,7 @@
 using PrismSiege.Game.Fitting;
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
+using PrismSiege.Game.Play;
 using PrismSiege.Game.Replay;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Game.Services;
@@ -20,19 +21,25 @@ namespace PrismSiege.Game.Boot;
 /// The one place a run is put together. <see cref="Start"/> makes every long-lived piece of the
 /// engine and the game from a <see cref="BootConfig"/>; the names the game reads them by
 /// (<c>PersistentStore.instance</c>, <c>AudioManager.instance</c>, <c>GameSettings.current</c>,
-/// the services, ...) are views onto what it made. <see cref="Reset"/> ends the run and leaves
-/// nothing of it behind. The window, the tools and every test start here.
+/// the services, ...) are views onto what it made, which the run owns. <see cref="End"/> ends the
+/// run and leaves nothing of it behind. The window, the tools and every test start here.
 /// </summary>
 public static class GameBoot
 {
-    /// <summary>The running run, or null before the first start and after a reset.</summary>
-    public static GameRun? current { get; private set; }
+    /// <summary>The running run, or null before the first start and after the end of one.</summary>
+    public static GameRun? current
+    {
+        get => currentOfRun.value;
+        private set => currentOfRun.value = value;
+    }
+
+    static readonly RunLocal<GameRun?> currentOfRun = new();
 
     /// <summary>
-    /// Starts a run: resets everything, then sets up the log, the random source, the content,
+    /// Starts a run: ends the one in play, then sets up the log, the random source, the content,
     /// the store, the player's settings, the services, the audio, the screen and the world with
     /// its scenes and frame systems. A fault the player can mend (data folder, content) throws a
-    /// <see cref="BootException"/>, with the run reset.
+    /// <see cref="BootException"/>, with the run ended.
     /// </summary>
     public static GameRun Start(BootConfig config)
     {
@@ -40,14 +47,14 @@ public static class GameBoot
         ConfigureEngine();
         // A window's host has sized the screen to the window already.
         int width = config.headless ? config.width : Screen.width, height = config.headless ? config.height : Screen.height;
-        var world = Reset();
+        var world = EngineBoot.Begin();
         try
         {
             return Make(config, world, width, height);
         }
         catch
         {
-            Reset();
+            End();
             throw;
         }
     }
@@ -91,7 +98,7 @@ public static class GameBoot
         UrlOpener.openerOverride = c.urlOpener;
 
         var analytics = ConnectServices(c, content.settings, dataDir);
-        if (c.reports != null) GameReports.to = c.reports;
+        GameReports.to = c.reports ?? new ServiceReports();
         // Every file the run keeps is written by each frame's save: a change a full disk refused
         // is written once there is room, whichever file it was in.
         KeptStores.Keep(store);
@@ -120,9 +127,10 @@ public static class GameBoot
         StartupTrace.Note("boot: scenes registered");
 
         Replays.dataDir = c.readOnly ? null : dataDir;
-        Replays.Connect(() => { if (Replays.last != null) RunSwitch.Watch(Replays.last); },
+        var hooks = Replays.Hooks(() => { if (Replays.last != null) RunSwitch.Watch(Replays.last); },
             (level, speed, start) => RunSwitch.Practice(new PracticeRun { level = level, speedPercent = speed, startSeconds = start }));
-        var run = new GameRun(world, host, content, rewards, store, audio, analytics, dataDir) { config = c };
+        RunHooks.Use(hooks);
+        var run = new GameRun(RunState.current, world, host, content, rewards, store, audio, analytics, hooks, dataDir) { config = c };
         current = run;
         if (c.firstScene != null) run.Load(c.firstScene);
         StartupTrace.Note("boot: first scene loaded");
@@ -136,43 +144,11 @@ public static class GameBoot
     public static void ConfigureEngine() => EngineConfig.Use(GameScreen.engine);
 
     /// <summary>
-    /// Ends the run: its world goes (the objects' OnDestroy still see the run they belonged to),
-    /// then every value of the engine and the game is back to how a run starts. Returns the fresh
-    /// empty world.
+    /// Ends the run in play: its world goes (the objects' OnDestroy still see the run they
+    /// belonged to), what it changed is written, and the run, which owns every value it had, is
+    /// dropped. What comes after sees a fresh one. Returns the fresh empty world.
     /// </summary>
-    public static World Reset()
-    {
-        current = null;
-        var world = EngineBoot.Reset();
-        KeptStores.Forget();
-        GameSettings.Forget();
-        GameSetup.content = null;
-        GameSetup.rewards = new List<MyReward>();
-        Palette.current = Palette.standard;
-        SafeAreaGo.Sim = SimDevice.None;
-        UserSettings.Reset();
-        EventManager.reset();
-        GameReports.to = new ServiceReports();
-        Global.above16YearsOld = ConsentValue.UNKNOWN;
-        Global.personalizedAds = ConsentValue.UNKNOWN;
-        Global.privacyPolicy = ConsentValue.UNKNOWN;
-        Global.userType = -1;
-        Global.turnOffAds = false;
-        Global.isDebug = false;
-        Prefs.now = () => DateTime.Now;
-        TutorialManager.doneTutorialReport = Anal.doneTutorial;
-        DailyRewardHandler.reward = null;
-        Replays.Forget();
-        // The single instances went with their world; a name left pointing at a dead one would
-        // still be read by code that checks for null only.
-        Prefs.instance = null;
-        LevelsContainer.instance = null;
-        PassFeedback.instance = null;
-        Anal.instance = null;
-        Ads.instance = null;
-        PlayServicesHandler.instance = null;
-        return world;
-    }
+    public static World End() => EngineBoot.End();
 
     /// <summary>Reads and checks content and the daily reward table; a fault names the file, the place and the reason.</summary>
     public static (GameContent content, List<MyReward> rewards) LoadContent(string? dir = null)

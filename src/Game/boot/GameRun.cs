@@ -1,5 +1,6 @@
 using PrismSiege.Game.Foundation;
 using PrismSiege.Game.Menu;
+using PrismSiege.Game.Play;
 using PrismSiege.Game.Scenes;
 using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
@@ -12,6 +13,8 @@ namespace PrismSiege.Game.Boot;
 /// <summary>What the boot made for one run.</summary>
 public sealed class GameRun
 {
+    /// <summary>Every value the run owns (its store, options, services, answers, replays, ...): the names the game reads them by read this while the run is in play.</summary>
+    public readonly RunState state;
     public readonly World world;
     /// <summary>The fixed-step host of a headless run; null when a window drives the frames.</summary>
     public readonly HeadlessHost? host;
@@ -26,9 +29,14 @@ public sealed class GameRun
     /// <summary>What the run was started with (a replay or practice run goes back to it).</summary>
     public BootConfig config { get; internal set; } = new();
 
-    internal GameRun(World world, HeadlessHost? host, GameContent content, List<MyReward> rewards, PersistentStore store,
-        AudioManager audio, RecordingAnalytics analytics, string? dataDir)
+    /// <summary>How the level and the result dialog reach the recording of runs.</summary>
+    public readonly LevelHooks hooks;
+
+    internal GameRun(RunState state, World world, HeadlessHost? host, GameContent content, List<MyReward> rewards, PersistentStore store,
+        AudioManager audio, RecordingAnalytics analytics, LevelHooks hooks, string? dataDir)
     {
+        this.state = state;
+        this.hooks = hooks;
         this.world = world;
         this.host = host;
         this.content = content;

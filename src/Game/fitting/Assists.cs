@@ -1,3 +1,5 @@
+using PrismSiege.Platform.Core;
+
 
 namespace PrismSiege.Game.Fitting;
 
@@ -12,7 +14,13 @@ public static class Assists
     public static bool wideRing => UserSettings.wideFrontMarker;
 
     /// <summary>The level in play draws the larger marker (a replay's own setting while it plays back).</summary>
-    public static bool wideRingInPlay;
+    public static bool wideRingInPlay
+    {
+        get => wideRingInPlayOfRun.value;
+        set => wideRingInPlayOfRun.value = value;
+    }
+
+    static readonly RunLocal<bool> wideRingInPlayOfRun = new();
 
     /// <summary>How much larger the wide marker is drawn.</summary>
     public const float WideRingScale = 1.45f;

@@ -24,7 +24,8 @@ public sealed class KeyShortcut : Component
     Button? button;
     Text? hint;
     bool hintForPad;
-    static readonly List<KeyShortcut> live = new();
+    static readonly RunLocal<List<KeyShortcut>> liveOfRun = new(static () => new List<KeyShortcut>());
+    static List<KeyShortcut> live => liveOfRun.value;
 
     protected override void Awake()
     {

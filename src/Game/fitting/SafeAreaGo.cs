@@ -10,7 +10,13 @@ namespace PrismSiege.Game.Fitting;
 /// </summary>
 public sealed class SafeAreaGo : Component
 {
-    public static SimDevice Sim = SimDevice.None;
+    public static SimDevice Sim
+    {
+        get => SimOfRun.value;
+        set => SimOfRun.value = value;
+    }
+
+    static readonly RunLocal<SimDevice> SimOfRun = new(static () => SimDevice.None);
 
     public static readonly Rect[] NSA_iPhoneX =
     {

@@ -23,7 +23,20 @@ public static class UserSettings
     const string FULL_SCREEN = "fullScreen";
     const string REDUCE_FLASHING = "reduceFlashing";
 
-    static PersistentStore store = PersistentStore.InMemory();
+    /// <summary>A run's options and who listens to their changes.</summary>
+    sealed class OfRun
+    {
+        public PersistentStore store = PersistentStore.InMemory();
+        public Action? changed;
+    }
+
+    static readonly RunLocal<OfRun> run = new(static () => new OfRun());
+
+    static PersistentStore store
+    {
+        get => run.value.store;
+        set => run.value.store = value;
+    }
 
     public static PersistentStore Store => store;
 
@@ -54,14 +67,11 @@ public static class UserSettings
     /// <summary>Options kept in the store given (a run's boot).</summary>
     internal static void Use(PersistentStore options) => store = options;
 
-    /// <summary>A new run: defaults in memory and nobody listening.</summary>
-    internal static void Reset()
+    public static event Action? changed
     {
-        UseMemory();
-        changed = null;
+        add => run.value.changed += value;
+        remove => run.value.changed -= value;
     }
-
-    public static event Action? changed;
 
     public static bool pauseOnFocusLoss
     {
@@ -161,7 +171,7 @@ public static class UserSettings
         if (store.HasKey(key) && store.GetInt(key, value + 1) == value) return;
         store.SetInt(key, value);
         store.Save();
-        changed?.Invoke();
+        run.value.changed?.Invoke();
     }
 
     internal static int GetInt(string key, int fallback) => store.GetInt(key, fallback);

@@ -9,7 +9,10 @@ namespace PrismSiege.Game.Foundation;
 /// </summary>
 public static class EventManager
 {
-    public static readonly Dictionary<MyEvent, Action<object?>?> eventDictionary = new();
+    static readonly RunLocal<Dictionary<MyEvent, Action<object?>?>> listenersOfRun = new(static () => new Dictionary<MyEvent, Action<object?>?>());
+
+    /// <summary>The run's listeners, by event.</summary>
+    public static Dictionary<MyEvent, Action<object?>?> eventDictionary => listenersOfRun.value;
 
     public static void addListener(MyEvent myEvent, Action<object?> callback)
     {

@@ -1,9 +1,17 @@
+using PrismSiege.Platform.Core;
+
 namespace PrismSiege.Game.Foundation;
 
 /// <summary>Where the foundation's reports go: set by the boot for each run; nowhere before the first.</summary>
 public static class GameReports
 {
-    public static IGameReports to { get; internal set; } = new Nowhere();
+    public static IGameReports to
+    {
+        get => toOfRun.value;
+        internal set => toOfRun.value = value;
+    }
+
+    static readonly RunLocal<IGameReports> toOfRun = new(static () => new Nowhere());
 
     sealed class Nowhere : IGameReports
     {

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Text.RegularExpressions;
+using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Game.Foundation;
 
@@ -27,26 +28,23 @@ public sealed partial class GameSettings
     /// <summary>The real-money products of the store, in the order they were written.</summary>
     public readonly ImmutableArray<StoreProductSetting> storeProducts;
 
-    static GameSettings? currentField, shippedField;
+    static readonly RunLocal<GameSettings?> currentOfRun = new(), shippedOfRun = new();
 
     /// <summary>The settings in use: those read at start-up, else the shipped ones.</summary>
     public static GameSettings current
     {
         get
         {
-            if (currentField != null) return currentField;
-            if (shippedField == null)
+            if (currentOfRun.value is GameSettings set) return set;
+            if (shippedOfRun.value == null)
             {
                 var (settings, error) = Load(PrismSiege.Platform.Core.Application.contentPath);
-                shippedField = settings ?? throw new InvalidOperationException("The shipped settings are broken: " + error);
+                shippedOfRun.value = settings ?? throw new InvalidOperationException("The shipped settings are broken: " + error);
             }
-            return currentField = shippedField;
+            return (currentOfRun.value = shippedOfRun.value)!;
         }
-        set => currentField = value;
+        set => currentOfRun.value = value;
     }
-
-    /// <summary>Back to the shipped settings (read once; the files do not change under a running game).</summary>
-    internal static void Forget() => currentField = null;
 
     GameSettings(SettingsFile f)
     {

@@ -1,4 +1,5 @@
 using System.Collections.ObjectModel;
+using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Game.Foundation;
 
@@ -8,11 +9,35 @@ namespace PrismSiege.Game.Foundation;
 /// </summary>
 public static class Global
 {
-    public static ConsentValue above16YearsOld = ConsentValue.UNKNOWN;
-    public static ConsentValue personalizedAds = ConsentValue.UNKNOWN;
-    public static ConsentValue privacyPolicy = ConsentValue.UNKNOWN;
+    public static ConsentValue above16YearsOld
+    {
+        get => above16YearsOldOfRun.value;
+        set => above16YearsOldOfRun.value = value;
+    }
+
+    static readonly RunLocal<ConsentValue> above16YearsOldOfRun = new(static () => ConsentValue.UNKNOWN);
+    public static ConsentValue personalizedAds
+    {
+        get => personalizedAdsOfRun.value;
+        set => personalizedAdsOfRun.value = value;
+    }
+
+    static readonly RunLocal<ConsentValue> personalizedAdsOfRun = new(static () => ConsentValue.UNKNOWN);
+    public static ConsentValue privacyPolicy
+    {
+        get => privacyPolicyOfRun.value;
+        set => privacyPolicyOfRun.value = value;
+    }
+
+    static readonly RunLocal<ConsentValue> privacyPolicyOfRun = new(static () => ConsentValue.UNKNOWN);
     /// <summary>Test group 0..99 (below 50: A, else B); −1 until the loader settles it.</summary>
-    public static int userType = -1;
+    public static int userType
+    {
+        get => userTypeOfRun.value;
+        set => userTypeOfRun.value = value;
+    }
+
+    static readonly RunLocal<int> userTypeOfRun = new(static () => -1);
 
     public const string shopSceneName = "Store";
     public const string levelSceneName = "Game";
@@ -65,7 +90,19 @@ public static class Global
     public static readonly ReadOnlyCollection<int> whenAskToRateApp = new(new[] { 10, 30, 50 });
 
     /// <summary>No interstitials at all; rewarded video is not affected.</summary>
-    public static bool turnOffAds = false;
+    public static bool turnOffAds
+    {
+        get => turnOffAdsOfRun.value;
+        set => turnOffAdsOfRun.value = value;
+    }
+
+    static readonly RunLocal<bool> turnOffAdsOfRun = new(static () => false);
     /// <summary>While no level has ended in this run: the saved progress is wiped on creation and the daily reward is always due.</summary>
-    public static bool isDebug = false;
+    public static bool isDebug
+    {
+        get => isDebugOfRun.value;
+        set => isDebugOfRun.value = value;
+    }
+
+    static readonly RunLocal<bool> isDebugOfRun = new(static () => false);
 }

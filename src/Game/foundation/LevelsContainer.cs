@@ -8,7 +8,13 @@ namespace PrismSiege.Game.Foundation;
 /// </summary>
 public sealed class LevelsContainer : Component
 {
-    public static LevelsContainer? instance;
+    public static LevelsContainer? instance
+    {
+        get => instanceOfRun.value;
+        set => instanceOfRun.value = value;
+    }
+
+    static readonly RunLocal<LevelsContainer?> instanceOfRun = new();
 
     /// <summary>The campaign in play order.</summary>
     public List<LevelEntity> allLevels = new();
@@ -25,7 +31,7 @@ public sealed class LevelsContainer : Component
 
     protected override void Awake()
     {
-        if (!ClaimSingleInstance(ref instance, this)) return;
+        if (!ClaimSingleInstance(instanceOfRun, this)) return;
     }
 
     protected override void OnDestroy()

@@ -8,7 +8,13 @@ namespace PrismSiege.Game.Foundation;
 /// </summary>
 public sealed class PassFeedback : Component
 {
-    public static PassFeedback? instance;
+    public static PassFeedback? instance
+    {
+        get => instanceOfRun.value;
+        set => instanceOfRun.value = value;
+    }
+
+    static readonly RunLocal<PassFeedback?> instanceOfRun = new();
 
     public int lastScore = -1;
     public int lastMaxCombo = -1;
@@ -17,7 +23,7 @@ public sealed class PassFeedback : Component
 
     protected override void Awake()
     {
-        if (!ClaimSingleInstance(ref instance, this)) return;
+        if (!ClaimSingleInstance(instanceOfRun, this)) return;
     }
 
     protected override void OnDestroy()

@@ -24,11 +24,22 @@ public sealed class Prefs : Component
     public const string SOUND_ENABLED = "dzwieki";
     public const string MUSIC_ENABLED = "muza";
     public const string RATED = "r_click";
+    public static Prefs? instance
+    {
+        get => instanceOfRun.value;
+        set => instanceOfRun.value = value;
+    }
 
-    public static Prefs? instance;
+    static readonly RunLocal<Prefs?> instanceOfRun = new();
 
     /// <summary>The local clock for the daily reward; tests set their own day.</summary>
-    public static Func<DateTime> now = () => DateTime.Now;
+    public static Func<DateTime> now
+    {
+        get => nowOfRun.value;
+        set => nowOfRun.value = value;
+    }
+
+    static readonly RunLocal<Func<DateTime>> nowOfRun = new(static () => () => DateTime.Now);
 
     public readonly ReactiveProperty<int> maxCombo = new(0);
     public readonly ReactiveProperty<int> score = new(0);
@@ -47,7 +58,7 @@ public sealed class Prefs : Component
 
     protected override void Awake()
     {
-        if (!ClaimSingleInstance(ref instance, this)) return;
+        if (!ClaimSingleInstance(instanceOfRun, this)) return;
 
         var store = PersistentStore.instance;
         if (Global.isDebug && !(LevelsContainer.instance?.didWeFinishedAnyGameInThisSession ?? false))

@@ -23,7 +23,13 @@ public sealed class DailyRewardHandler : Dialog
     public Sprite? slowImage, disableImage, clearImage, moneyImage;
 
     /// <summary>The reward drawn last; the video's payout reads it.</summary>
-    public static MyReward? reward;
+    public static MyReward? reward
+    {
+        get => rewardOfRun.value;
+        set => rewardOfRun.value = value;
+    }
+
+    static readonly RunLocal<MyReward?> rewardOfRun = new();
 
     /// <summary>The multiplier of the player's test group: below 50 (and unsettled, -1) group A.</summary>
     public static int multiplier => Global.userType < 50 ? Global.dailyMultiplierRewardA : Global.dailyMultiplierRewardB;

@@ -22,50 +22,65 @@ public static class Replays
     /// <summary>The game's version, written in every replay; a replay of another is not played.</summary>
     public static string gameVersion = VersionOf(typeof(Replays).Assembly);
 
+    /// <summary>What one run records and plays: each run starts with none of it.</summary>
+    sealed class OfRun
+    {
+        public ReplayPlayback? playback;
+        public PracticeRun? practice;
+        public ReplayFile? last;
+        public string? lastPath;
+        public ReplayFile? recording;
+        // A run with its result, written to the folder once the level is gone and its progress saved.
+        public ReplayFile? unkept;
+        public string? dataDir;
+        public bool warnedFolder;
+    }
+
+    static readonly RunLocal<OfRun> run = new(static () => new OfRun());
+
     /// <summary>The replay being played back, or null in a played run.</summary>
-    public static ReplayPlayback? playback { get; internal set; }
+    public static ReplayPlayback? playback { get => run.value.playback; internal set => run.value.playback = value; }
 
     /// <summary>The practice run being played, or null.</summary>
-    public static PracticeRun? practice { get; internal set; }
+    public static PracticeRun? practice { get => run.value.practice; internal set => run.value.practice = value; }
 
     /// <summary>The last run recorded in this run of the game, its file and, when it was kept, where.</summary>
-    public static ReplayFile? last { get; private set; }
-    public static string? lastPath { get; private set; }
+    public static ReplayFile? last { get => run.value.last; private set => run.value.last = value; }
+    public static string? lastPath { get => run.value.lastPath; private set => run.value.lastPath = value; }
 
-    static ReplayFile? recording;
-    // A run with its result, written to the folder once the level is gone and its progress saved.
-    static ReplayFile? unkept;
+    static ReplayFile? recording { get => run.value.recording; set => run.value.recording = value; }
+    static ReplayFile? unkept { get => run.value.unkept; set => run.value.unkept = value; }
 
     /// <summary>The run's data folder, where the replays are kept; null keeps them in memory only.</summary>
-    public static string? dataDir;
+    public static string? dataDir { get => run.value.dataDir; set => run.value.dataDir = value; }
 
-    /// <summary>Hangs the recording on the level and the result dialog.</summary>
-    public static void Connect(Action watchLast, Action<int, int, int> startPractice)
+    /// <summary>The hooks that hang the recording on the level and the result dialog, for the boot to give its run.</summary>
+    public static LevelHooks Hooks(Action watchLast, Action<int, int, int> startPractice) => new()
     {
-        RunHooks.startPractice = startPractice;
-        RunHooks.levelBuilding = BeginLevel;
-        RunHooks.levelGone = EndLevel;
-        RunHooks.levelResult = LevelResult;
-        RunHooks.levelBuilt = static () =>
+        startPractice = startPractice,
+        levelBuilding = BeginLevel,
+        levelGone = EndLevel,
+        levelResult = LevelResult,
+        levelBuilt = static () =>
         {
             if (playback != null) playback.banner = ReplayBanner.Build(playback.file);
             else if (practice != null) PracticeRun.BuildBanner();
-        };
-        RunHooks.resultMarks = static score =>
+        },
+        resultMarks = static score =>
         {
             // Only the run just played: a result of a run that was not recorded has nothing to watch.
             bool watchable = last != null && last.result.score == score && playback == null;
             return (watchable, watchable && last!.assisted);
-        };
-        RunHooks.watchLast = watchLast;
+        },
+        watchLast = watchLast,
         // A replay plays what was taped; starting it again is its own keys' business.
-        RunHooks.canRestart = static () => playback == null;
-        RunHooks.restartLevel = static () =>
+        canRestart = static () => playback == null,
+        restartLevel = static () =>
         {
             if (practice != null) practice.Restart();
             else World.current.LoadScene(Global.levelSceneName);
-        };
-    }
+        },
+    };
 
     static string VersionOf(System.Reflection.Assembly assembly)
     {
@@ -255,7 +270,7 @@ public static class Replays
         }
     }
 
-    static bool warnedFolder;
+    static bool warnedFolder { get => run.value.warnedFolder; set => run.value.warnedFolder = value; }
 
     public static string BestName(ReplayFile file) =>
         file.endless ? "best-endless.replay" : "best-level-" + (file.level + 1).ToString(CultureInfo.InvariantCulture) + ".replay";
@@ -287,18 +302,6 @@ public static class Replays
             File.Delete(lasts[i]);
             if (File.Exists(lasts[i] + ".bak")) File.Delete(lasts[i] + ".bak");
         }
-    }
-
-    internal static void Forget()
-    {
-        recording = null;
-        unkept = null;
-        playback = null;
-        practice = null;
-        dataDir = null;
-        // A run's last replay is its own; the one being watched was handed to its playback.
-        last = null;
-        lastPath = null;
     }
 }
 

@@ -8,10 +8,22 @@ namespace PrismSiege.Game.Scenes;
 public static class GameSetup
 {
     /// <summary>The content loaded at start-up; scenes read the catalogue from it.</summary>
-    public static GameContent? content;
+    public static GameContent? content
+    {
+        get => contentOfRun.value;
+        set => contentOfRun.value = value;
+    }
+
+    static readonly RunLocal<GameContent?> contentOfRun = new();
 
     /// <summary>The daily reward table loaded at start-up.</summary>
-    public static List<MyReward> rewards = new();
+    public static List<MyReward> rewards
+    {
+        get => rewardsOfRun.value;
+        set => rewardsOfRun.value = value;
+    }
+
+    static readonly RunLocal<List<MyReward>> rewardsOfRun = new(static () => new List<MyReward>());
 
     public static void RegisterScenes(World world)
     {

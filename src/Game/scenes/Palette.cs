@@ -1,5 +1,6 @@
 using PrismSiege.Game.Foundation;
 using Color = PrismSiege.Platform.Core.Color;
+using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Game.Scenes;
 
@@ -30,8 +31,13 @@ public sealed class Palette
         Color.Hex(0xFA1952), Color.Hex(0x3378FF), Color.Hex(0xF7FF15), Color.Hex(0x26FAE5), Color.Hex(0xFF3A60));
 
     public static readonly Palette[] all = { standard, redGreenSafe, highContrast };
+    public static Palette current
+    {
+        get => currentOfRun.value;
+        set => currentOfRun.value = value;
+    }
 
-    public static Palette current = standard;
+    static readonly RunLocal<Palette> currentOfRun = new(static () => standard);
 
     /// <summary>The palette at a saved index; an unknown index gives the standard one.</summary>
     public static Palette Of(int index) => index >= 0 && index < all.Length ? all[index] : standard;

@@ -12,7 +12,13 @@ namespace PrismSiege.Game.Services;
 /// </summary>
 public sealed class Ads : Component
 {
-    public static Ads? instance;
+    public static Ads? instance
+    {
+        get => instanceOfRun.value;
+        set => instanceOfRun.value = value;
+    }
+
+    static readonly RunLocal<Ads?> instanceOfRun = new();
 
     public IInterstitialAd? interstitial;
 
@@ -34,7 +40,7 @@ public sealed class Ads : Component
 
     protected override void Awake()
     {
-        if (!ClaimSingleInstance(ref instance, this)) return;
+        if (!ClaimSingleInstance(instanceOfRun, this)) return;
     }
 
     protected override void OnDestroy()

@@ -13,7 +13,13 @@ namespace PrismSiege.Game.Services;
 /// </summary>
 public class Anal : Component
 {
-    public static Anal? instance;
+    public static Anal? instance
+    {
+        get => instanceOfRun.value;
+        set => instanceOfRun.value = value;
+    }
+
+    static readonly RunLocal<Anal?> instanceOfRun = new();
 
     // Account-bound values: they live in settings.json.
     public static string ANALYTICS_API_KEY => GameSettings.current.analyticsApiKey;
@@ -65,7 +71,7 @@ public class Anal : Component
 
     protected override void Awake()
     {
-        if (!ClaimSingleInstance(ref instance, this)) return;
+        if (!ClaimSingleInstance(instanceOfRun, this)) return;
     }
 
     protected override void OnDestroy()

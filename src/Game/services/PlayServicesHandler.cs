@@ -11,7 +11,13 @@ namespace PrismSiege.Game.Services;
 /// </summary>
 public sealed class PlayServicesHandler : Component
 {
-    public static PlayServicesHandler? instance;
+    public static PlayServicesHandler? instance
+    {
+        get => instanceOfRun.value;
+        set => instanceOfRun.value = value;
+    }
+
+    static readonly RunLocal<PlayServicesHandler?> instanceOfRun = new();
     public const string AUTO_SIGN_IN = "enable_auto_sign_in";
     public const string IOS_LEADERBOARD_SCORE = "pelmar.score";
     public const string IOS_LEADERBOARD_COMBO = "pelmar.combo";
@@ -33,7 +39,7 @@ public sealed class PlayServicesHandler : Component
 
     protected override void Awake()
     {
-        if (!ClaimSingleInstance(ref instance, this)) return;
+        if (!ClaimSingleInstance(instanceOfRun, this)) return;
         autoSignInEnabled = PersistentStore.instance.GetString(AUTO_SIGN_IN, "UNKNOWN") switch
         {
             "YES" => ConsentValue.YES,

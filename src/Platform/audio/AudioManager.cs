@@ -11,13 +11,13 @@ public sealed class AudioManager
 {
     const int recordLimit = 1000;
 
-    static AudioManager current = new(new SilentAudioBackend());
+    static readonly RunLocal<AudioManager> current = new(static () => new AudioManager(new SilentAudioBackend()));
 
     /// <summary>The manager the game uses; silent until the host gives it a device.</summary>
     public static AudioManager instance
     {
-        get => current;
-        set => current = value ?? throw new ArgumentNullException(nameof(value));
+        get => current.value;
+        set => current.value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     sealed class Group

@@ -60,6 +60,15 @@ public abstract class EngineObject
         return true;
     }
 
+    /// <summary>The same rule for an instance the run keeps.</summary>
+    public static bool ClaimSingleInstance<T>(RunLocal<T?> instance, T self) where T : Component
+    {
+        var held = instance.value;
+        bool claimed = ClaimSingleInstance(ref held, self);
+        instance.value = held;
+        return claimed;
+    }
+
     /// <summary>Keeps a root object alive across scene loads.</summary>
     public static void DontDestroyOnLoad(EngineObject obj)
     {

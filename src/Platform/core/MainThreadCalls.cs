@@ -8,17 +8,16 @@ namespace PrismSiege.Platform.Core;
 /// </summary>
 public sealed class MainThreadCalls : EngineSystem
 {
-    static readonly ConcurrentQueue<Action> pending = new();
+    // Calls still waiting when a run ends belonged to it: they go with it.
+    static readonly RunLocal<ConcurrentQueue<Action>> waiting = new(static () => new ConcurrentQueue<Action>());
 
     /// <summary>Safe from any thread.</summary>
-    public static void Post(Action call) => pending.Enqueue(call);
-
-    /// <summary>Drops calls still waiting: they belonged to the run that ended.</summary>
-    internal static void Forget() => pending.Clear();
+    public static void Post(Action call) => waiting.value.Enqueue(call);
 
     protected override void Update()
     {
         // Only what was there when the frame began: a call that posts again waits for the next frame.
+        var pending = waiting.value;
         int n = pending.Count;
         for (int i = 0; i < n && pending.TryDequeue(out var call); i++)
         {

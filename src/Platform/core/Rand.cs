@@ -5,12 +5,14 @@ namespace PrismSiege.Platform.Core;
 /// <summary>The one random source of the game, seedable so that runs can be repeated.</summary>
 public static class Rand
 {
-    static Random random = new();
+    static readonly RunLocal<Random> source = new(static () => new Random());
 
-    public static void Seed(int seed) => random = new Random(seed);
+    static Random random => source.value;
+
+    public static void Seed(int seed) => source.value = new Random(seed);
 
     /// <summary>Reseeds from the system; used when no seed is given.</summary>
-    public static void Randomize() => random = new Random();
+    public static void Randomize() => source.value = new Random();
 
     /// <summary>A whole number from min (inclusive) to max (exclusive).</summary>
     public static int Range(int minInclusive, int maxExclusive) =>

@@ -11,7 +11,13 @@ namespace PrismSiege.Platform.Core;
 public static class UrlOpener
 {
     /// <summary>The opener program to use instead of the system's (tests); else PRISM_SIEGE_OPENER.</summary>
-    public static string? openerOverride;
+    public static string? openerOverride
+    {
+        get => overrideOfRun.value;
+        set => overrideOfRun.value = value;
+    }
+
+    static readonly RunLocal<string?> overrideOfRun = new();
 
     const int maximumLength = 4096;
 

@@ -15,16 +15,18 @@ public sealed class Camera : Component
     /// </summary>
     public Vector2 shakeOffset;
 
-    static Camera? mainField;
+    static readonly RunLocal<Camera?> mainOfRun = new();
 
     /// <summary>The first enabled camera of the running scenes.</summary>
     public static Camera? main
     {
         get
         {
-            if (mainField != null && mainField.isActiveAndEnabled) return mainField;
-            mainField = FindObjectOfType<Camera>();
-            return mainField;
+            var found = mainOfRun.value;
+            if (found != null && found.isActiveAndEnabled) return found;
+            found = FindObjectOfType<Camera>();
+            mainOfRun.value = found;
+            return found;
         }
     }
 

@@ -118,7 +118,7 @@ public sealed class RenderSystem : EngineSystem
     }
 
     /// <summary>The main camera's shake of this frame, applied to what is drawn outside canvases.</summary>
-    static System.Numerics.Vector2 worldShake;
+    System.Numerics.Vector2 worldShake;
 
     const byte Known = 1, Passes = 2, Draws = 8;
 

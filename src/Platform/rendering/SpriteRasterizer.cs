@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Platform.Rendering;
 
@@ -25,7 +26,13 @@ public static class SpriteRasterizer
     const float GlowStrength = 0.5f;
 
     /// <summary>Off: every pixel is measured (tests compare the shortcut against it).</summary>
-    internal static bool useTiles = true;
+    internal static bool useTiles
+    {
+        get => useTilesOfRun.value;
+        set => useTilesOfRun.value = value;
+    }
+
+    static readonly RunLocal<bool> useTilesOfRun = new(static () => true);
 
     /// <summary>The sprite's picture, <c>pixelWidth * pixelHeight * 4</c> bytes.</summary>
     public static byte[] Rasterize(Sprite sprite)

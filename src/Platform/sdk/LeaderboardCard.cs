@@ -11,10 +11,14 @@ public sealed class LeaderboardCard : Component
     public const int SortingOrder = 4500;
     const int Rows = 10;
 
-    public static LeaderboardCard? open { get; private set; }
+    static readonly RunLocal<LeaderboardCard?> openOfRun = new();
 
-    /// <summary>A new run has no page open.</summary>
-    internal static void Forget() => open = null;
+    /// <summary>The page that is up in this run, if any.</summary>
+    public static LeaderboardCard? open
+    {
+        get => openOfRun.value;
+        private set => openOfRun.value = value;
+    }
 
     internal static LeaderboardCard Open(LocalGameServices service, string boardId)
     {

@@ -16,10 +16,13 @@ public sealed class LinkCard : Component
     public const string CopyCaption = "Copy address";
     public const string CopiedCaption = "Copied";
 
-    static LinkCard? open;
+    static readonly RunLocal<LinkCard?> openOfRun = new();
 
-    /// <summary>A new run has no card open.</summary>
-    internal static void Forget() => open = null;
+    static LinkCard? open
+    {
+        get => openOfRun.value;
+        set => openOfRun.value = value;
+    }
 
     public string address { get; private set; } = "";
     Text copyCaption = null!;

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 
 namespace PrismSiege.Platform.Sdk;
@@ -9,14 +10,14 @@ namespace PrismSiege.Platform.Sdk;
 /// </summary>
 public sealed class LocalGdprCheck : IGdprCheck
 {
-    static readonly HashSet<string> regions = new(StringComparer.OrdinalIgnoreCase)
+    static readonly FrozenSet<string> regions = new[]
     {
         // European Union
         "AT", "BE", "BG", "HR", "CY", "CZ", "DK", "EE", "FI", "FR", "DE", "GR", "HU", "IE", "IT", "LV",
         "LT", "LU", "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE",
         // the rest of the European Economic Area, and the United Kingdom
         "IS", "LI", "NO", "GB",
-    };
+    }.ToFrozenSet(StringComparer.OrdinalIgnoreCase);
 
     readonly bool? answer;
     readonly string? region;

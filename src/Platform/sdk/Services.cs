@@ -1,28 +1,38 @@
+using PrismSiege.Platform.Core;
+
 namespace PrismSiege.Platform.Sdk;
 
 /// <summary>The outside services in use: the stand-ins the run's boot made (quiet in-memory ones until then).</summary>
 public static class Services
 {
-    static RecordingAnalytics shared = new();
-
-    public static IAnalyticsService analytics { get; set; } = shared;
-    public static IAppEventsService appEvents { get; set; } = shared;
-    public static IGameServiceEvents gameEvents { get; set; } = new RecordingGameEvents();
-    public static IAdsService ads { get; set; } = new LocalAds();
-    public static IGdprCheck gdpr { get; set; } = new LocalGdprCheck();
-    public static IPurchaseService purchases { get; set; } = new DesktopPurchaseService(Array.Empty<StoreProduct>());
-    public static IGameServices gameServices { get; set; } = LocalGameServices.InMemory();
-
-    /// <summary>Fresh in-memory stand-ins, nothing of an earlier run in them.</summary>
-    public static void Reset()
+    /// <summary>A run's services; a run starts with quiet in-memory stand-ins.</summary>
+    sealed class OfRun
     {
-        UseAnalytics(new RecordingAnalytics());
-        gameEvents = new RecordingGameEvents();
-        ads = new LocalAds();
-        gdpr = new LocalGdprCheck();
-        purchases = new DesktopPurchaseService(Array.Empty<StoreProduct>());
-        gameServices = LocalGameServices.InMemory();
+        public RecordingAnalytics shared = new();
+        public IAnalyticsService analytics;
+        public IAppEventsService appEvents;
+        public IGameServiceEvents gameEvents = new RecordingGameEvents();
+        public IAdsService ads = new LocalAds();
+        public IGdprCheck gdpr = new LocalGdprCheck();
+        public IPurchaseService purchases = new DesktopPurchaseService(Array.Empty<StoreProduct>());
+        public IGameServices gameServices = LocalGameServices.InMemory();
+
+        public OfRun()
+        {
+            analytics = shared;
+            appEvents = shared;
+        }
     }
+
+    static readonly RunLocal<OfRun> run = new(static () => new OfRun());
+
+    public static IAnalyticsService analytics { get => run.value.analytics; set => run.value.analytics = value; }
+    public static IAppEventsService appEvents { get => run.value.appEvents; set => run.value.appEvents = value; }
+    public static IGameServiceEvents gameEvents { get => run.value.gameEvents; set => run.value.gameEvents = value; }
+    public static IAdsService ads { get => run.value.ads; set => run.value.ads = value; }
+    public static IGdprCheck gdpr { get => run.value.gdpr; set => run.value.gdpr = value; }
+    public static IPurchaseService purchases { get => run.value.purchases; set => run.value.purchases = value; }
+    public static IGameServices gameServices { get => run.value.gameServices; set => run.value.gameServices = value; }
 
     /// <summary>Uses one game service for sign-in, leaderboards and the event counters.</summary>
     public static void UseGameServices(IGameServices service)
@@ -34,7 +44,7 @@ public static class Services
     /// <summary>Uses one recorder (or file stand-in) for both analytics services.</summary>
     public static void UseAnalytics(RecordingAnalytics recorder)
     {
-        shared = recorder;
+        run.value.shared = recorder;
         analytics = recorder;
         appEvents = recorder;
     }

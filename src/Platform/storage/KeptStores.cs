@@ -1,3 +1,5 @@
+using PrismSiege.Platform.Core;
+
 namespace PrismSiege.Platform.Storage;
 
 /// <summary>
@@ -8,7 +10,8 @@ namespace PrismSiege.Platform.Storage;
 public static class KeptStores
 {
     static readonly object gate = new();
-    static readonly Dictionary<string, PersistentStore> stores = new(StringComparer.Ordinal);
+    static readonly RunLocal<Dictionary<string, PersistentStore>> ofRun = new(static () => new Dictionary<string, PersistentStore>(StringComparer.Ordinal));
+    static Dictionary<string, PersistentStore> stores => ofRun.value;
 
     /// <summary>Keeps the store saved; a store opened again for the same file takes the old one's place.</summary>
     public static PersistentStore Keep(PersistentStore store)
@@ -24,11 +27,5 @@ public static class KeptStores
     {
         lock (gate)
             foreach (var store in stores.Values) store.Save();
-    }
-
-    /// <summary>Stops keeping every store (a new run with other files).</summary>
-    public static void Forget()
-    {
-        lock (gate) stores.Clear();
     }
 }

@@ -21,13 +21,13 @@ public sealed class PersistentStore
     const long maximumFileBytes = 32L * 1024 * 1024;
 
 
-    static PersistentStore current = InMemory();
+    static readonly RunLocal<PersistentStore> current = new(InMemory);
 
-    /// <summary>The store the game uses; in memory until the host opens the file store.</summary>
+    /// <summary>The run's store; in memory until the boot opens the file store.</summary>
     public static PersistentStore instance
     {
-        get => current;
-        set => current = value ?? throw new ArgumentNullException(nameof(value));
+        get => current.value;
+        set => current.value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);

@@ -12,7 +12,8 @@ namespace PrismSiege.Platform.UI;
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     // The widgets whose press feedback is not at rest; nearly always empty, so drawing pays nothing.
-    static readonly List<Selectable> scaled = new();
+    static readonly RunLocal<List<Selectable>> scaledOfRun = new(static () => new List<Selectable>());
+    static List<Selectable> scaled => scaledOfRun.value;
 
     public bool interactable = true;
     /// <summary>The keyboard and gamepad focus can reach it (the level's own buttons answer to their keys instead).</summary>

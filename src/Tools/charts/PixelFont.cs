@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace PrismSiege.Tools.Charts;
 
 /// <summary>
@@ -9,7 +11,7 @@ public static class PixelFont
     public const int glyphWidth = 5, glyphHeight = 7, advance = 6;
 
     // Each glyph is 7 rows of 5 columns, '#' set.
-    static readonly Dictionary<char, string[]> glyphs = new()
+    static readonly FrozenDictionary<char, string[]> glyphs = new Dictionary<char, string[]>
     {
         ['A'] = [".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#"],
         ['B'] = ["####.", "#...#", "#...#", "####.", "#...#", "#...#", "####."],
@@ -59,7 +61,7 @@ public static class PixelFont
         ['%'] = ["##...", "##..#", "...#.", "..#..", ".#...", "#..##", "...##"],
         ['\''] = ["..#..", "..#..", ".#...", ".....", ".....", ".....", "....."],
         ['='] = [".....", ".....", "#####", ".....", "#####", ".....", "....."],
-    };
+    }.ToFrozenDictionary();
 
     static readonly string[] unknown = ["#####", "#...#", "#...#", "#...#", "#...#", "#...#", "#####"];
 

@@ -139,7 +139,13 @@ public static class GalleryMoments
         for (int i = 0; i < 600 && !(Lowest(gc) is Bullet b && b.transform.position.Y < 0.5f); i++) yield return null;
     }
 
-    static HumanBot? hands;
+    static HumanBot? hands
+    {
+        get => handsOfRun.value;
+        set => handsOfRun.value = value;
+    }
+
+    static readonly RunLocal<HumanBot?> handsOfRun = new();
 
     /// <summary>The scripted press that follows is the only one: the hands are off at once (a destroy waits for the frame's end).</summary>
     static void HandsOff()

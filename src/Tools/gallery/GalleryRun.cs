@@ -175,7 +175,7 @@ public sealed class GalleryRun
 
     void Clean()
     {
-        GameBoot.Reset();
+        GameBoot.End();
         try { if (dataRoot != null && Directory.Exists(dataRoot)) Directory.Delete(dataRoot, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

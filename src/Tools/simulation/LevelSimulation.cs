@@ -82,18 +82,13 @@ public static class LevelSimulation
             this.endless = endless;
             var store = PersistentStore.InMemory();
             store.SetInt(Prefs.NEXT_LEVEL_INDEX, index);
-            if (quietAudio == null)
-            {
-                quietAudio = new AudioManager(new SilentAudioBackend());
-                GameSounds.Register(quietAudio);
-            }
             int s = LevelSeed(seed, endless ? -1 : index);
             host = GameBoot.Start(new BootConfig
             {
                 seed = s,
                 content = content,
                 store = store,
-                audio = quietAudio,
+                audio = quietAudio.Value,
                 gdprAnswer = false,
                 frameTime = frameTime,
                 logToConsole = Log.console,
@@ -119,7 +114,12 @@ public static class LevelSimulation
         }
 
         /// <summary>One silent audio manager with the game's sounds for every run: they are made only once.</summary>
-        static AudioManager? quietAudio;
+        static readonly Lazy<AudioManager> quietAudio = new(static () =>
+        {
+            var audio = new AudioManager(new SilentAudioBackend());
+            GameSounds.Register(audio);
+            return audio;
+        });
 
         public LevelRunResult play(float limit)
         {

@@ -58,7 +58,7 @@ public sealed class GameBootTests : IDisposable
     }
 
     [Fact]
-    public void AResetLeavesNothingOfTheRunBefore()
+    public void AnEndLeavesNothingOfTheRunBefore()
     {
         var ads = new LocalAds();
         var recorder = new RecordingAnalytics();
@@ -86,7 +86,7 @@ public sealed class GameBootTests : IDisposable
         Assert.Equal(Palette.all[2], Palette.current);
         Assert.NotNull(Prefs.instance);
 
-        var world = GameBoot.Reset();
+        var world = GameBoot.End();
 
         Assert.Null(GameBoot.current);
         Assert.Same(world, World.current);
@@ -114,7 +114,7 @@ public sealed class GameBootTests : IDisposable
         Assert.Null(UrlOpener.openerOverride);
         Assert.Empty(Log.Entries);
         long logged = new FileInfo(Path.Combine(dir, "game.log")).Length;
-        Log.Info("after the reset");
+        Log.Info("after the end");
         Assert.Equal(logged, new FileInfo(Path.Combine(dir, "game.log")).Length);
         Assert.Equal(77, OnDisk(dir, Prefs.MONEY));
     }

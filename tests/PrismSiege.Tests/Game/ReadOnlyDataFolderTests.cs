@@ -45,7 +45,7 @@ public class ReadOnlyDataFolderTests
         }
         finally
         {
-            GameBoot.Reset();
+            GameBoot.End();
             Directory.Delete(dir, true);
         }
     }

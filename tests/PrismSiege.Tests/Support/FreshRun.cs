@@ -4,7 +4,7 @@ using Xunit.Sdk;
 namespace PrismSiege.Tests;
 
 /// <summary>
-/// Resets the run after every test of the shared collection, so the next test, even one that starts
+/// Ends the run after every test of the shared collection, so the next test, even one that starts
 /// no run of its own, cannot see what this one left. (After, not before: a test class's constructor
 /// runs before the test and may set up what the test needs.) Tests in a collection of their own
 /// run beside the others and touch nothing of this process's run: they are left alone.

@@ -23,10 +23,10 @@ static class TestState
         logToConsole = false,
     };
 
-    /// <summary>Ends whatever run a test left: every value of the engine and the game back to a run's start.</summary>
+    /// <summary>Ends whatever run a test left: the run is dropped with every value it owned.</summary>
     public static void Reset()
     {
-        GameBoot.Reset();
+        GameBoot.End();
         PrismSiege.Platform.Core.Log.console = false;
     }
 }

@@ -14,9 +14,9 @@ namespace PrismSiege;
 /// </summary>
 public sealed class CommandLineGrammar
 {
-    static CommandLineGrammar? made;
+    static readonly Lazy<CommandLineGrammar> made = new(static () => new CommandLineGrammar());
     /// <summary>The grammar, built on first use (after the static lists below it reads).</summary>
-    public static CommandLineGrammar instance => made ??= new CommandLineGrammar();
+    public static CommandLineGrammar instance => made.Value;
 
     public static readonly string[] devices = { "iPhoneX", "iPhoneXsMax", "Pixel3XL_LSL", "Pixel3XL_LSR" };
     public static readonly string[] scenes = { Global.loaderSceneName, Global.menuSceneName, Global.levelSceneName };

@@ -12,7 +12,7 @@ namespace PrismSiege.Tests;
 /// </summary>
 public class StaticStateTests
 {
-    /// <summary>Where a static that changes is right: the type, and why the process, not a run, owns it.</summary>
+    /// <summary>Where a static that changes is right: the type (or the one field), and why the process, not a run, owns it.</summary>
     static readonly Dictionary<string, string> perProcess = new()
     {
         ["PrismSiege.Platform.Core.World"] = "the world in play: a run begins and ends it, the process has one at a time",
@@ -21,20 +21,22 @@ public class StaticStateTests
         ["PrismSiege.Platform.Core.Input"] = "the input the host feeds each frame",
         ["PrismSiege.Platform.Core.InputTape"] = "the input of the frames, taped as it comes",
         ["PrismSiege.Platform.Core.Screen"] = "the screen (or window) the process draws on",
-        ["PrismSiege.Platform.Core.Application"] = "the host's clipboard, which the window or the headless host sets once",
+        ["PrismSiege.Platform.Core.Application.<clipboard>k__BackingField"] = "the host's clipboard, which the window or the headless host sets once",
         ["PrismSiege.Platform.Core.EngineConfig"] = "the shape of screen the game is made for, set before the first run",
         ["PrismSiege.Platform.Core.Log"] = "the log: one console, one file, one list of lines",
         ["PrismSiege.Platform.Core.StartupTrace"] = "the log of the process's own start",
         ["PrismSiege.Platform.Core.RunState"] = "which run is in play, and how many values a run holds",
         ["PrismSiege.Platform.Core.UnixFiles"] = "the system's file calls, looked up once",
-        ["PrismSiege.Platform.Storage.PersistentStore"] = "the clock the stores' back-off reads",
+        ["PrismSiege.Platform.Storage.PersistentStore.clock"] = "the clock the stores' back-off reads",
         ["PrismSiege.Platform.Storage.DataFolderLock"] = "the data folder's lock, which the process holds while it runs",
         ["PrismSiege.Platform.Audio.SynthesisThread"] = "the one thread that makes sounds, and its queue",
         ["PrismSiege.Desktop.DesktopHost"] = "the window",
         ["PrismSiege.Desktop.DisplayProbe"] = "the window's display connection",
         ["PrismSiege.Desktop.RaylibAudioBackend"] = "the sound device",
         ["PrismSiege.Desktop.AlsaQuiet"] = "the sound library's messages, quietened once",
-        ["PrismSiege.Game.Replay.Replays"] = "the program's version, set once at its start",
+        ["PrismSiege.Game.Replay.Replays.gameVersion"] = "the program's version, set once at its start",
+        ["PrismSiege.Game.Boot.GameBoot.online"] = "the score server's client, whose outbox keeps sending across runs",
+        ["PrismSiege.Platform.Sdk.Online.MainThreadQueue"] = "the answers of that client's calls, waiting for the main thread",
         ["PrismSiege.Bench.ThreadClock"] = "whether the system has a clock of the thread's own time, found once",
     };
 
@@ -80,7 +82,7 @@ public class StaticStateTests
     public void EveryStaticThatChangesIsOneThingOfTheProcess()
     {
         var faults = ChangingStatics(Assemblies().SelectMany(a => a.GetTypes()))
-            .Where(name => !perProcess.Keys.Any(type => name.StartsWith(type + ".", StringComparison.Ordinal)))
+            .Where(name => !perProcess.Keys.Any(kept => name == kept || name.StartsWith(kept + ".", StringComparison.Ordinal)))
             .ToList();
         Assert.True(faults.Count == 0, "statics that outlive their run (give them to the run, through a RunLocal):\n" + string.Join("\n", faults));
     }

@@ -17,7 +17,13 @@ public sealed class OnlineBoardCard : Component
     public const int SortingOrder = 4500;
     const int TopRows = 8, Around = 2;
 
-    public static OnlineBoardCard? open { get; private set; }
+    public static OnlineBoardCard? open
+    {
+        get => openOfRun.value;
+        private set => openOfRun.value = value;
+    }
+
+    static readonly RunLocal<OnlineBoardCard?> openOfRun = new();
 
     OnlineGameServices service = null!;
     Transform box = null!;

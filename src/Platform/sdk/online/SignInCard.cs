@@ -16,7 +16,13 @@ public sealed class SignInCard : Component
     public const int SortingOrder = 4600;
     const int MaxChars = 20;
 
-    public static SignInCard? open { get; private set; }
+    public static SignInCard? open
+    {
+        get => openOfRun.value;
+        private set => openOfRun.value = value;
+    }
+
+    static readonly RunLocal<SignInCard?> openOfRun = new();
 
     OnlineGameServices service = null!;
     Action<bool> done = null!;

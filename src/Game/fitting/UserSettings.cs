@@ -163,7 +163,7 @@ public static class UserSettings
         if (!store.HasKey(key)) return;
         store.DeleteKey(key);
         store.Save();
-        changed?.Invoke();
+        run.value.changed?.Invoke();
     }
 
     internal static void SetInt(string key, int value)

@@ -51,7 +51,7 @@ public class AdsTests : IDisposable
     {
         var front = new WeakReference(Ads.instance);
         Assert.NotNull(service.rewardedVideo);
-        GameBoot.Reset();
+        GameBoot.End();
         return front;
     }
 

@@ -102,11 +102,13 @@ public static class BenchMeasure
                 report.game[n] = windowed.game[n];
                 report.bare[n] = windowed.bare[n];
                 report.limit[n] = windowed.limit[n];
+                report.pictureLimit[n] = windowed.pictureLimit[n];
             }
             foreach (var (name, r) in windowed.replayGame)
             {
                 report.replayGame[name] = r;
                 report.replayLimit[name] = windowed.replayLimit[name];
+                report.replayPictureLimit[name] = windowed.replayPictureLimit[name];
                 report.replayMatched[name] = windowed.replayMatched[name];
             }
         }

@@ -9,12 +9,12 @@ public sealed class BenchReport
 {
     public const double RatioMeanLimit = 1.2, RatioP99Limit = 1.5, UpdateShareLimit = 0.10;
     public const double LimitMeanLimit = 1.25, LimitP99Limit = 1.5, UpdateGrowthLimit = 0.30;
-    public const double AllocLimit = 64, StartupLimit = 1.15, ReplaySpreadLimit = 1.5;
+    public const double AllocLimit = 64, StartupLimit = 1.15, SpreadLimit = 1.5, PictureLimitMeanLimit = 1.1;
     /// <summary>Bullet counts whose update per bullet is compared (the larger must not cost much more per bullet).</summary>
     public const int GrowthFrom = 1000, GrowthTo = 10000;
 
     readonly BenchSettings settings;
-    public readonly Runs game = new(), bare = new(), limit = new(), headless = new();
+    public readonly Runs game = new(), bare = new(), limit = new(), pictureLimit = new(), headless = new();
 
     /// <summary>Runs by bullet count; a count not run reads as a run with no figures.</summary>
     public sealed class Runs
@@ -38,11 +38,14 @@ public sealed class BenchReport
     public double[] startupCpu = Array.Empty<double>(), bareStartupCpu = Array.Empty<double>();
 
     /// <summary>The replays played in the window, by name: the game's frames, the limit loop's, and whether each came to its recorded result.</summary>
-    public readonly Dictionary<string, BenchRun> replayGame = new(), replayLimit = new();
+    public readonly Dictionary<string, BenchRun> replayGame = new(), replayLimit = new(), replayPictureLimit = new();
     public readonly Dictionary<string, bool> replayMatched = new();
 
     public BenchReport(BenchSettings settings) { this.settings = settings; }
 
+    public double PictureLimitMean(int n) => Ratio(game[n].meanMs, pictureLimit[n].meanMs);
+    public double Spread(int n) => Ratio(game[n].p99Ms, game[n].meanMs);
+    public double ReplayPictureLimitMean(string name) => replayGame.TryGetValue(name, out var g) && replayPictureLimit.TryGetValue(name, out var l) ? Ratio(g.meanMs, l.meanMs) : double.NaN;
     public double ReplayLimitMean(string name) => replayGame.TryGetValue(name, out var g) && replayLimit.TryGetValue(name, out var l) ? Ratio(g.meanMs, l.meanMs) : double.NaN;
     /// <summary>How far a replay's slow frames stand from its mean: its p99 over its mean.</summary>
     public double ReplaySpread(string name) => replayGame.TryGetValue(name, out var g) ? Ratio(g.p99Ms, g.meanMs) : double.NaN;
@@ -99,6 +102,8 @@ public sealed class BenchReport
         foreach (int n in settings.window ? settings.bullets : Array.Empty<int>())
         {
             list.Add(new Check("game / limit frame, mean, at N = " + n, LimitMean(n), LimitMeanLimit, LimitMean(n) <= LimitMeanLimit));
+            list.Add(new Check("game / picture-limit frame, mean, at N = " + n, PictureLimitMean(n), PictureLimitMeanLimit, PictureLimitMean(n) <= PictureLimitMeanLimit));
+            list.Add(new Check("game p99 / mean, at N = " + n, Spread(n), SpreadLimit, Spread(n) <= SpreadLimit));
             list.Add(new Check("game / limit frame, p99, at N = " + n, LimitP99(n), LimitP99Limit, LimitP99(n) <= LimitP99Limit));
             list.Add(new Check("game / bare frame, mean, at N = " + n, RatioMean(n), RatioMeanLimit, RatioMean(n) <= RatioMeanLimit));
             list.Add(new Check("game / bare frame, p99, at N = " + n, RatioP99(n), RatioP99Limit, RatioP99(n) <= RatioP99Limit));
@@ -125,7 +130,8 @@ public sealed class BenchReport
         foreach (var name in replayNames)
         {
             list.Add(new Check("game / limit frame, mean, replay " + name, ReplayLimitMean(name), LimitMeanLimit, ReplayLimitMean(name) <= LimitMeanLimit));
-            list.Add(new Check("game p99 / mean, replay " + name, ReplaySpread(name), ReplaySpreadLimit, ReplaySpread(name) <= ReplaySpreadLimit));
+            list.Add(new Check("game / picture-limit frame, mean, replay " + name, ReplayPictureLimitMean(name), PictureLimitMeanLimit, ReplayPictureLimitMean(name) <= PictureLimitMeanLimit));
+            list.Add(new Check("game p99 / mean, replay " + name, ReplaySpread(name), SpreadLimit, ReplaySpread(name) <= SpreadLimit));
             int errors = Get(replayGame, name)?.errors ?? -1;
             list.Add(new Check("replay " + name + " played to its end without errors", errors == 0 ? 1 : 0, 1, errors == 0));
         }
@@ -153,8 +159,11 @@ public sealed class BenchReport
         o.WriteLine(head);
         Row(o, "game_frame_ms  mean / p99", ns, n => F(game[n].meanMs) + " / " + F(game[n].p99Ms));
         Row(o, "limit_frame_ms mean / p99", ns, n => F(limit[n].meanMs) + " / " + F(limit[n].p99Ms));
+        Row(o, "picture_limit_ms mean / p99", ns, n => F(pictureLimit[n].meanMs) + " / " + F(pictureLimit[n].p99Ms));
         Row(o, "bare_frame_ms  mean / p99", ns, n => F(bare[n].meanMs) + " / " + F(bare[n].p99Ms));
         Row(o, "game / limit   mean / p99", ns, n => F(LimitMean(n), "0.000") + " / " + F(LimitP99(n), "0.000"));
+        Row(o, "game / picture-limit mean", ns, n => F(PictureLimitMean(n), "0.000"));
+        Row(o, "game p99 / mean", ns, n => F(Spread(n), "0.000"));
         Row(o, "game / bare    mean / p99", ns, n => F(RatioMean(n), "0.000") + " / " + F(RatioP99(n), "0.000"));
         Row(o, "alloc_bytes_per_frame  windowed", ns, n => F(game[n].allocatedBytesPerFrame, "0.0"));
         Row(o, "  all threads: windowed", ns, n => F(game[n].allocatedBytesPerFrameAllThreads, "0.0"));
@@ -162,6 +171,8 @@ public sealed class BenchReport
         Row(o, "bullets on board  min-max window", ns, n => game[n].fewestBullets + "-" + game[n].mostBullets);
         Row(o, "drawn: quads / texts / lines", ns, n => game[n].quads + " / " + game[n].texts + " / " + game[n].lines);
         Row(o, "limit: quads / texture switches", ns, n => limit[n].quads + " / " + limit[n].textureRuns);
+        Row(o, "picture limit: quads", ns, n => pictureLimit[n].quads.ToString(CultureInfo.InvariantCulture));
+        Row(o, "pixels shaded, all / picture lim.", ns, n => F(pictureLimit[n].allPixels / 1e6, "0.00") + "M / " + F(pictureLimit[n].pixels / 1e6, "0.00") + "M");
         var rs = replayNames.ToArray();
         if (rs.Length > 0)
         {
@@ -171,7 +182,9 @@ public sealed class BenchReport
             o.WriteLine(rhead);
             RowOf(o, "game_frame_ms  mean / p99", rs, n => Get(replayGame, n) is { } g ? F(g.meanMs) + " / " + F(g.p99Ms) : "-");
             RowOf(o, "limit_frame_ms mean / p99", rs, n => Get(replayLimit, n) is { } l ? F(l.meanMs) + " / " + F(l.p99Ms) : "-");
+            RowOf(o, "picture_limit_ms mean / p99", rs, n => Get(replayPictureLimit, n) is { } l ? F(l.meanMs) + " / " + F(l.p99Ms) : "-");
             RowOf(o, "game / limit   mean", rs, n => F(ReplayLimitMean(n), "0.000"));
+            RowOf(o, "game / picture-limit mean", rs, n => F(ReplayPictureLimitMean(n), "0.000"));
             RowOf(o, "game p99 / mean", rs, n => F(ReplaySpread(n), "0.000"));
             RowOf(o, "came to the recorded result", rs, n => replayMatched.TryGetValue(n, out var m) ? (m ? "same" : "differs") : "-");
             RowOf(o, "backdrop: frames / drawn", rs, n => Get(replayGame, n) is { } g ? g.backdropFrames + " / " + g.backdropDrawn : "-");
@@ -253,6 +266,12 @@ public sealed class BenchReport
             Pair(w, "limit_frame_ms", limit[n].meanMs, limit[n].p99Ms);
             Pair(w, "bare_frame_ms", bare[n].meanMs, bare[n].p99Ms);
             Pair(w, "game_over_limit", LimitMean(n), LimitP99(n));
+            Pair(w, "picture_limit_frame_ms", pictureLimit[n].meanMs, pictureLimit[n].p99Ms);
+            Number(w, "game_over_picture_limit", PictureLimitMean(n));
+            Number(w, "p99_over_mean", Spread(n));
+            w.WriteNumber("picture_limit_quads", pictureLimit[n].quads);
+            w.WriteNumber("pixels_shaded_all", pictureLimit[n].allPixels);
+            w.WriteNumber("pixels_shaded_picture_limit", pictureLimit[n].pixels);
             Pair(w, "game_over_bare", RatioMean(n), RatioP99(n));
             Number(w, "alloc_bytes_per_frame", game[n].allocatedBytesPerFrame);
             Number(w, "alloc_bytes_per_frame_all_threads", game[n].allocatedBytesPerFrameAllThreads);
@@ -275,6 +294,9 @@ public sealed class BenchReport
             Pair(w, "game_frame_ms", g?.meanMs ?? double.NaN, g?.p99Ms ?? double.NaN);
             Pair(w, "limit_frame_ms", l?.meanMs ?? double.NaN, l?.p99Ms ?? double.NaN);
             Number(w, "game_over_limit", ReplayLimitMean(name));
+            var pl = Get(replayPictureLimit, name);
+            Pair(w, "picture_limit_frame_ms", pl?.meanMs ?? double.NaN, pl?.p99Ms ?? double.NaN);
+            Number(w, "game_over_picture_limit", ReplayPictureLimitMean(name));
             Number(w, "p99_over_mean", ReplaySpread(name));
             w.WriteNumber("frames", g?.frames ?? 0);
             Number(w, "alloc_bytes_per_frame", g?.allocatedBytesPerFrame ?? double.NaN);

@@ -20,6 +20,8 @@ public sealed class BenchRun
     public int quads, texts, lines;
     /// <summary>Measured frames that put the unchanging back of the picture down as one texture, and how often it was drawn again.</summary>
     public long backdropFrames, backdropDrawn;
+    /// <summary>Pixels the quads shade in a picture: the picture limit's, and all the captured quads'.</summary>
+    public long pixels, allPixels;
     /// <summary>Texture switches among the quads sent (the limit loop's).</summary>
     public int textureRuns;
 

@@ -37,8 +37,10 @@ public sealed class WindowedBench
     public readonly Dictionary<int, BenchRun> game = new();
     public readonly Dictionary<int, BenchRun> bare = new();
     public readonly Dictionary<int, BenchRun> limit = new();
+    /// <summary>The picture limit's loop: only the quads that change the picture, cut to their visible part.</summary>
+    public readonly Dictionary<int, BenchRun> pictureLimit = new();
     /// <summary>The replays' runs by name: the game's frames, and the limit loop on pictures taken along them.</summary>
-    public readonly Dictionary<string, BenchRun> replayGame = new(), replayLimit = new();
+    public readonly Dictionary<string, BenchRun> replayGame = new(), replayLimit = new(), replayPictureLimit = new();
     /// <summary>Whether each replay came to its recorded result.</summary>
     public readonly Dictionary<string, bool> replayMatched = new();
     public bool finished { get; private set; }
@@ -53,7 +55,7 @@ public sealed class WindowedBench
     int frame, inStretch;
     long last;
     BenchLoad? load;
-    FrameSamples samples = null!, bareSamples = null!, limitSamples = null!;
+    FrameSamples samples = null!, bareSamples = null!, limitSamples = null!, pictureSamples = null!;
     BenchRun run = null!;
     long mine, all;
     int gen0, errors0, reports0;
@@ -134,6 +136,7 @@ public sealed class WindowedBench
                 if (++frame >= PictureFrames)
                 {
                     picture.Prepare(96);
+                    picture.PreparePictureLimit();
                     stage = Stage.WarmUp;
                     frame = 0;
                 }
@@ -187,6 +190,7 @@ public sealed class WindowedBench
         samples = new FrameSamples(s.frames);
         bareSamples = new FrameSamples(s.frames);
         limitSamples = new FrameSamples(s.frames);
+        pictureSamples = new FrameSamples(s.frames);
         errors0 = BenchMeasure.ErrorCount();
         reports0 = analytics.errors.Count;
         BenchMeasure.Settle();
@@ -214,6 +218,7 @@ public sealed class WindowedBench
         bool first = bareSamples.Count == 0;
         picture!.DrawBare(Math.Min(inStretch, s.frames - bareSamples.Count), first ? s.warmup : Resettle, bareSamples.Add);
         picture.DrawLimit(Math.Min(inStretch, s.frames - limitSamples.Count), first ? s.warmup : Resettle, limitSamples.Add);
+        picture.DrawPictureLimit(Math.Min(inStretch, s.frames - pictureSamples.Count), first ? s.warmup : Resettle, pictureSamples.Add);
         if (samples.Count < s.frames)
         {
             stage = Stage.Resettle;
@@ -230,6 +235,9 @@ public sealed class WindowedBench
         var l = new BenchRun { quads = picture.limitQuads, textureRuns = picture.limitTextureRuns };
         l.Times(limitSamples);
         limit[n] = l;
+        var pl = new BenchRun { quads = picture.pictureQuads, pixels = picture.pictureLimitPixels, allPixels = picture.allPixels };
+        pl.Times(pictureSamples);
+        pictureLimit[n] = pl;
         picture.Dispose();
         picture = null;
         index++;
@@ -257,6 +265,7 @@ public sealed class WindowedBench
     }
 
     long backdropFrames0, backdropDrawn0;
+    int pictureQuadsMost;
 
     void BeginReplayMeasure()
     {
@@ -266,6 +275,8 @@ public sealed class WindowedBench
         run = new BenchRun();
         samples = new FrameSamples(most);
         limitSamples = new FrameSamples(most);
+        pictureSamples = new FrameSamples(most);
+        pictureQuadsMost = 0;
         errors0 = BenchMeasure.ErrorCount();
         reports0 = analytics.errors.Count;
         BenchMeasure.Settle();
@@ -289,7 +300,10 @@ public sealed class WindowedBench
         // A short last stretch still has a picture.
         if (picture!.Count == 0) picture.Add(DrawListNow());
         picture.DrawLimit(inStretch, Resettle, limitSamples.Add);
+        picture.PreparePictureLimit();
+        picture.DrawPictureLimit(inStretch, Resettle, pictureSamples.Add);
         run.quads = Math.Max(run.quads, picture.limitQuads);
+        pictureQuadsMost = Math.Max(pictureQuadsMost, picture.pictureQuads);
         picture.Dispose();
         picture = null;
         if (playback!.over) EndReplay();
@@ -308,8 +322,11 @@ public sealed class WindowedBench
         run.errors = BenchMeasure.ErrorCount() - errors0 + analytics.errors.Count - reports0;
         var l = new BenchRun();
         l.Times(limitSamples);
+        var pl = new BenchRun { quads = pictureQuadsMost };
+        pl.Times(pictureSamples);
         replayGame[replayName] = run;
         replayLimit[replayName] = l;
+        replayPictureLimit[replayName] = pl;
         replayMatched[replayName] = playback!.matches;
         playback = null;
         replayIndex++;

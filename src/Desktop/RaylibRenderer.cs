@@ -128,6 +128,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         Array.Clear(unchangedFrames);
     }
 
+    /// <summary>The pixels of an atlas texture, for the bench's picture limit.</summary>
+    internal byte[]? ReadTexture(uint texture, out int columns, out int rows) => atlas.Read(texture, out columns, out rows);
+
     /// <summary>Textures the atlas uses (one unless a page filled up).</summary>
     public int atlasPages => atlas.pageCount;
 

@@ -95,7 +95,12 @@ public sealed class CommandLineGrammar
         var simulate = new Command("simulate", "play levels headless with a bot, one line per level");
         simulate.Arguments.Add(folder);
         simulate.Options.Add(seed);
+        // A child process's share of the runs.
+        var work = Path("--work", "ITEMS", "", ValueKind.Text);
+        work.Hidden = true;
         Own(simulate,
+            Whole("--jobs", "N", "processes the runs are spread over (default: one per core; 1: one at a time)", 1, 1024),
+            work,
             Path("--levels", "A-B", "the levels to play, e.g. 1-50 or 7 (default: all)", ValueKind.Text),
             Number("--endless", "SECONDS", "also play endless mode for up to that many game seconds", 1, 36000),
             Choice("--bot", "who plays (default human; all: each in turn, on one chart)", CommandLine.Bots.Append(SimulateOptions.allBots).ToArray()),

@@ -33,6 +33,7 @@ public static class SimulateCommand
             return 2;
         }
         var content = loaded.content;
+        if (o.work != null) return PlayShare(o, content, output, errors);
         int first = o.first ?? 1, last = o.last ?? (o.endlessSeconds != null && o.first == null ? 0 : content.levels.Length);
         if (last > content.levels.Length)
             throw new CommandLineException("--levels goes past the last level, " + content.levels.Length + ".");
@@ -91,13 +92,31 @@ public static class SimulateCommand
         var summaries = new List<LevelSummary>();
         output.WriteLine(Header(o, bot));
         output.WriteLine(Columns);
+        var levels = new List<ParallelRuns.Item>();
         for (int n = first; n >= 1 && n <= last; n++)
+            for (int r = 0; r < o.runs; r++) levels.Add(new ParallelRuns.Item(n, r, 0));
+        if (Spread(o, levels.Count))
         {
-            var summary = new LevelSummary(n, content.levels[n - 1].name);
-            for (int r = 0; r < o.runs; r++)
-                summary.runs.Add(LevelSimulation.RunLevel(content, n - 1, bot, o.seed + r));
-            summaries.Add(summary);
-            output.WriteLine(Line(summary));
+            // The same runs in child processes, their results put back in order: the same lines.
+            var results = ParallelRuns.Run(levels, o.jobs, share => Child(o, bot, share));
+            for (int n = first, i = 0; n >= 1 && n <= last; n++)
+            {
+                var summary = new LevelSummary(n, content.levels[n - 1].name);
+                for (int r = 0; r < o.runs; r++) summary.runs.Add(results[i++]);
+                summaries.Add(summary);
+                output.WriteLine(Line(summary));
+            }
+        }
+        else
+        {
+            for (int n = first; n >= 1 && n <= last; n++)
+            {
+                var summary = new LevelSummary(n, content.levels[n - 1].name);
+                for (int r = 0; r < o.runs; r++)
+                    summary.runs.Add(LevelSimulation.RunLevel(content, n - 1, bot, o.seed + r));
+                summaries.Add(summary);
+                output.WriteLine(Line(summary));
+            }
         }
         LevelSummary? endless = null;
         if (o.endlessSeconds is float seconds)
@@ -105,13 +124,66 @@ public static class SimulateCommand
             // Endless opens at the pace of the furthest level won: the levels just played tell which.
             int won = summaries.Count > 0 && summaries[0].level == 1 ? LevelsWon(summaries) : 0;
             endless = new LevelSummary(0, "Endless");
-            for (int r = 0; r < o.runs; r++)
-                endless.runs.Add(LevelSimulation.RunEndless(content, seconds, bot, o.seed + r, levelsWon: won));
+            if (Spread(o, o.runs))
+                endless.runs.AddRange(ParallelRuns.Run(Enumerable.Range(0, o.runs).Select(r => new ParallelRuns.Item(0, r, won)).ToList(), o.jobs, share => Child(o, bot, share)));
+            else
+                for (int r = 0; r < o.runs; r++)
+                    endless.runs.Add(LevelSimulation.RunEndless(content, seconds, bot, o.seed + r, levelsWon: won));
             output.WriteLine(Line(endless));
         }
         double elapsed = clock.Elapsed.TotalSeconds;
         foreach (var line in Totals(summaries, elapsed)) output.WriteLine(line);
         return (summaries, endless, elapsed);
+    }
+
+    static bool Spread(SimulateOptions o, int runs) => o.jobs > 1 && runs >= SimulateOptions.ParallelFrom;
+
+    /// <summary>This program again, to play a share of one player's runs and print their results.</summary>
+    static ProcessStartInfo Child(SimulateOptions o, string bot, string share)
+    {
+        string host = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo { FileName = host };
+        // Started as "dotnet PrismSiege.dll" (or from the tests): the child needs the assembly too.
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(typeof(SimulateCommand).Assembly.Location);
+        psi.ArgumentList.Add("simulate");
+        if (o.contentDir != null) psi.ArgumentList.Add(o.contentDir);
+        foreach (var (option, value) in new[] { ("--bot", bot), ("--seed", o.seed.ToString(CultureInfo.InvariantCulture)), ("--work", share) })
+        {
+            psi.ArgumentList.Add(option);
+            psi.ArgumentList.Add(value);
+        }
+        if (o.endlessSeconds is float seconds)
+        {
+            psi.ArgumentList.Add("--endless");
+            psi.ArgumentList.Add(seconds.ToString("R", CultureInfo.InvariantCulture));
+        }
+        return psi;
+    }
+
+    /// <summary>A child's share: each run played and its result printed as one line, in the order given.</summary>
+    static int PlayShare(SimulateOptions o, GameContent content, TextWriter output, TextWriter errors)
+    {
+        ParallelRuns.Item[] items;
+        try { items = ParallelRuns.Decode(o.work!); }
+        catch (FormatException e)
+        {
+            errors.WriteLine("--work: " + e.Message);
+            return 2;
+        }
+        foreach (var item in items)
+        {
+            if (item.level < 0 || item.level > content.levels.Length)
+            {
+                errors.WriteLine("--work: there is no level " + item.level + ".");
+                return 2;
+            }
+            var result = item.level == 0
+                ? LevelSimulation.RunEndless(content, o.endlessSeconds ?? 0f, o.bot, o.seed + item.run, levelsWon: item.levelsWon)
+                : LevelSimulation.RunLevel(content, item.level - 1, o.bot, o.seed + item.run);
+            output.WriteLine(ParallelRuns.Line(result));
+        }
+        return 0;
     }
 
     static string Header(SimulateOptions o, string bot) =>

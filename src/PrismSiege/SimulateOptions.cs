@@ -16,6 +16,13 @@ public sealed class SimulateOptions
     public int runs = 1;
     public string? report, plot;
     public string? contentDir;
+    /// <summary>Child processes the runs are spread over (1: all in this one).</summary>
+    public int jobs = Environment.ProcessorCount;
+    /// <summary>A child's share of the runs (see <see cref="ParallelRuns"/>); null in the process the player started.</summary>
+    public string? work;
+
+    /// <summary>Fewer runs than this are played here: starting the children would take longer than they save.</summary>
+    public const int ParallelFrom = 8;
 
     public static SimulateOptions Parse(CommandLine cl)
     {
@@ -26,6 +33,8 @@ public sealed class SimulateOptions
         o.runs = cl.Value("--runs", o.runs);
         o.report = cl.Value<string?>("--report", null);
         o.plot = cl.Value<string?>("--plot", null);
+        o.jobs = cl.Value("--jobs", o.jobs);
+        o.work = cl.Value<string?>("--work", null);
         foreach (var monkeyOnly in new[] { "--seconds", "--events" })
             if (cl.Given(monkeyOnly)) throw new CommandLineException(monkeyOnly + " is for simulate --monkey.");
         if (cl.positional.Count == 1) o.contentDir = cl.positional[0];

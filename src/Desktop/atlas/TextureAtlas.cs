@@ -238,6 +238,23 @@ internal sealed unsafe class TextureAtlas : IDisposable
         return true;
     }
 
+    /// <summary>The pixels of one of the atlas's textures, read back (the bench's picture limit); null for a texture not its own.</summary>
+    public byte[]? Read(uint texture, out int columns, out int rows)
+    {
+        columns = rows = 0;
+        foreach (var page in pages)
+        {
+            if (page.texture != texture) continue;
+            columns = page.columns;
+            rows = page.rows;
+            void* pixels = Rlgl.ReadTexturePixels(texture, columns, rows, PixelFormat.UncompressedR8G8B8A8);
+            if (pixels == null) return null;
+            try { return new ReadOnlySpan<byte>(pixels, columns * rows * 4).ToArray(); }
+            finally { Raylib.MemFree(pixels); }
+        }
+        return null;
+    }
+
     /// <summary>A region of a texture that grew, pointed at the new one (its coordinates scaled by how much smaller the old one was).</summary>
     public static AtlasRegion Moved(AtlasRegion r, uint from, uint to, float su, float sv) =>
         r.texture != from ? r : new AtlasRegion { texture = to, u0 = r.u0 * su, u1 = r.u1 * su, v0 = r.v0 * sv, v1 = r.v1 * sv };

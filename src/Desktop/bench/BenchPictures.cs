@@ -20,6 +20,10 @@ public sealed class BenchPictures : IDisposable
 {
     readonly BarePicture? bare;
     readonly List<QuadCapture> limit = new();
+    readonly List<QuadCapture> pictureLimit = new();
+    readonly List<Rect> areas = new();
+    int pictureFrame;
+    PictureLimit.Stats pictureStats;
     Raylib_cs.Color background;
     int bareFrame, limitFrame;
 
@@ -38,6 +42,10 @@ public sealed class BenchPictures : IDisposable
     /// <summary>Quads the limit loop sends a frame, and the texture switches among them.</summary>
     public int limitQuads => limit.Count > 0 ? limit[^1].Count : 0;
     public int limitTextureRuns => limit.Count > 0 ? limit[^1].textureRuns : 0;
+    /// <summary>Of the last picture: the quads that change it (cut to their visible part), and the pixels shaded by all quads and by those.</summary>
+    public int pictureQuads => pictureStats.kept;
+    public long allPixels => pictureStats.pixels;
+    public long pictureLimitPixels => pictureStats.keptPixels;
 
     /// <summary>The game area of the open window.</summary>
     public static Rect Area() => GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -53,6 +61,7 @@ public sealed class BenchPictures : IDisposable
         try { renderer.Draw(list, area); }
         finally { renderer.capture = null; }
         limit.Add(capture);
+        areas.Add(area);
         var bg = list.background;
         background = RaylibRenderer.ToRaylib(bg.WithAlpha(1f));
     }
@@ -66,6 +75,39 @@ public sealed class BenchPictures : IDisposable
     /// </summary>
     public void DrawBare(int frames, int warm, Action<long, long> sample) =>
         Loop(frames, warm, sample, () => (bare ?? throw new InvalidOperationException("No bare picture was taken.")).Draw(bareFrame++, background));
+
+    /// <summary>
+    /// Works out the picture limit of every picture taken (see <see cref="PictureLimit"/>): the
+    /// atlas is read back once, the pictures are drawn on the processor in parallel.
+    /// </summary>
+    public void PreparePictureLimit()
+    {
+        var renderer = DesktopHost.activeRenderer ?? throw new InvalidOperationException("The picture limit needs the game's window.");
+        var textures = new Dictionary<uint, PictureLimit.Texels?>();
+        foreach (var c in limit)
+            for (int q = 0; q < c.Count; q++)
+            {
+                uint id = c.TextureOf(q);
+                if (textures.ContainsKey(id)) continue;
+                var px = renderer.ReadTexture(id, out int w, out int h);
+                textures[id] = px == null ? null : new PictureLimit.Texels { rgba = px, width = w, height = h };
+            }
+        var made = new QuadCapture[limit.Count];
+        var stats = new PictureLimit.Stats[limit.Count];
+        Parallel.For(0, limit.Count, i => made[i] = PictureLimit.Make(limit[i], areas[i], background, id => textures.GetValueOrDefault(id), out stats[i]));
+        pictureLimit.Clear();
+        pictureLimit.AddRange(made);
+        if (stats.Length > 0) pictureStats = stats[^1];
+    }
+
+    /// <summary>The picture limit's loop, measured as <see cref="DrawBare"/>.</summary>
+    public void DrawPictureLimit(int frames, int warm, Action<long, long> sample) =>
+        Loop(frames, warm, sample, () =>
+        {
+            Raylib.ClearBackground(background);
+            Rlgl.DisableBackfaceCulling();
+            pictureLimit[pictureFrame++ % pictureLimit.Count].Draw();
+        });
 
     /// <summary>The limit loop, measured as <see cref="DrawBare"/>.</summary>
     public void DrawLimit(int frames, int warm, Action<long, long> sample) =>
@@ -98,5 +140,7 @@ public sealed class BenchPictures : IDisposable
     {
         bare?.Dispose();
         limit.Clear();
+        pictureLimit.Clear();
+        areas.Clear();
     }
 }

@@ -21,6 +21,17 @@ internal sealed class QuadCapture
 
     public int Count => quads;
 
+    public uint TextureOf(int quad) => textures[quad];
+    public ref Vertex VertexOf(int quad, int corner) => ref vertices[quad * 4 + corner];
+
+    /// <summary>Adds a quad as kept: corners with their own colours.</summary>
+    public void Add(uint texture, in Vertex a, in Vertex b, in Vertex c, in Vertex d)
+    {
+        Add(texture, a.position, a.uv, b.position, b.uv, c.position, c.uv, d.position, d.uv, a.color, c.color);
+        vertices[(quads - 1) * 4 + 1].color = b.color;
+        vertices[(quads - 1) * 4 + 3].color = d.color;
+    }
+
     public void Clear() => quads = 0;
 
     public void Add(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, Color a, Color b)

@@ -132,19 +132,21 @@ public class BenchTests
     };
 
     [Theory]
-    // game mean, limit mean, update us per bullet at 1000 and 10000, bytes a frame on other threads, pairs' ratios: holds?
-    [InlineData(12.0, 10.0, 1.0, 1.29, 60, new[] { 1.10, 1.12, 1.30, 1.05, 1.14 }, true)]
-    [InlineData(12.6, 10.0, 1.0, 1.00, 0, new[] { 1.0 }, false)]      // game / limit 1.26
-    [InlineData(10.0, 10.0, 1.0, 1.31, 0, new[] { 1.0 }, false)]      // the update grows 31 % per bullet
-    [InlineData(10.0, 10.0, 1.0, 1.00, 65, new[] { 1.0 }, false)]     // another thread allocates
-    [InlineData(10.0, 10.0, 1.0, 1.00, 0, new[] { 1.0, 1.2, 1.2 }, false)] // the median pair is over
-    public void TheReportHoldsTheFiguresToTheirTargets(double game, double limit, double usAt1000, double usAt10000,
+    // game mean, limit mean, picture limit mean, update us per bullet at 1000 and 10000, bytes a frame on other threads, pairs' ratios: holds?
+    [InlineData(12.0, 10.0, 11.0, 1.0, 1.29, 60, new[] { 1.10, 1.12, 1.30, 1.05, 1.14 }, true)]
+    [InlineData(12.6, 10.0, 12.0, 1.0, 1.00, 0, new[] { 1.0 }, false)]      // game / limit 1.26
+    [InlineData(12.0, 10.0, 10.8, 1.0, 1.00, 0, new[] { 1.0 }, false)]      // game / picture limit 1.11
+    [InlineData(10.0, 10.0, 10.0, 1.0, 1.31, 0, new[] { 1.0 }, false)]      // the update grows 31 % per bullet
+    [InlineData(10.0, 10.0, 10.0, 1.0, 1.00, 65, new[] { 1.0 }, false)]     // another thread allocates
+    [InlineData(10.0, 10.0, 10.0, 1.0, 1.00, 0, new[] { 1.0, 1.2, 1.2 }, false)] // the median pair is over
+    public void TheReportHoldsTheFiguresToTheirTargets(double game, double limit, double picture, double usAt1000, double usAt10000,
         int otherThreadBytes, double[] pairs, bool holds)
     {
         var s = new BenchSettings { bullets = new[] { 1000 }, headlessBullets = new[] { 1000, 10000 }, window = true, replay = false };
         var r = new BenchReport(s);
         r.game[1000] = Run(game, game * 1.1, 0, 0, 1000);
         r.limit[1000] = Run(limit, limit * 1.1);
+        r.pictureLimit[1000] = Run(picture, picture * 1.1);
         r.bare[1000] = Run(game * 2, game * 2.2);
         r.headless[1000] = Run(usAt1000, usAt1000 * 2, 0, otherThreadBytes * 100L, 1000);
         r.headless[10000] = Run(usAt10000 * 10, usAt10000 * 20, 0, 0, 10000);
@@ -157,6 +159,26 @@ public class BenchTests
         var printed = new StringWriter();
         r.Print(printed);
         Assert.Contains("game / limit", printed.ToString());
+    }
+
+    [Theory]
+    // game mean, p99, picture limit mean, errors: holds?
+    [InlineData(2.0, 2.8, 1.9, 0, true)]
+    [InlineData(2.0, 3.2, 1.9, 0, false)]   // p99 1.6 times the mean
+    [InlineData(2.0, 2.8, 1.7, 0, false)]   // game / picture limit 1.18
+    [InlineData(2.0, 2.8, 1.9, 1, false)]   // an error logged while it played
+    public void AReplayIsHeldToTheSameTargetsAsTheBoards(double game, double p99, double picture, int errors, bool holds)
+    {
+        var s = new BenchSettings { startup = false, headless = false, window = false, replay = true, replays = new[] { "/x/late-level.replay" } };
+        var r = new BenchReport(s);
+        var g = Run(game, p99);
+        g.errors = errors;
+        r.replayGame["late-level"] = g;
+        r.replayLimit["late-level"] = Run(game, p99);
+        r.replayPictureLimit["late-level"] = Run(picture, picture * 1.2);
+        var failing = r.Checks().Where(c => !c.holds).Select(c => c.what).ToList();
+        Assert.True(holds == (failing.Count == 0), string.Join("; ", failing));
+        Assert.All(r.Checks(), c => Assert.Contains("late-level", c.what));
     }
 
     [Fact]

@@ -103,6 +103,46 @@ public class SimulationTests : IDisposable
         return content;
     }
 
+    /// <summary>
+    /// Runs spread over child processes come to the same table, line for line, as one at a time:
+    /// each run is seeded by itself, and its result comes back exactly (floats by their bits).
+    /// </summary>
+    [Fact]
+    public void RunsInChildProcessesPrintTheSameTableAsOneAtATime()
+    {
+        string[] Table(string jobs)
+        {
+            var output = new StringWriter();
+            int code = SimulateCommand.Run(CommandLine.Parse(new[] { "simulate", "--levels", "1-4", "--runs", "3", "--endless", "40",
+                "--seed", "9", "--jobs", jobs }), output);
+            Assert.True(code == 0, output.ToString());
+            return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("took ")).ToArray();
+        }
+        var serial = Table("1");
+        var parallel = Table("3");
+        // Four levels and endless: a line each, besides the header, columns and totals.
+        Assert.True(serial.Length >= 7, string.Join("\n", serial));
+        Assert.Equal(serial, parallel);
+    }
+
+    [Fact]
+    public void ARunsResultGoesThroughItsLineExactly()
+    {
+        var r = new LevelRunResult
+        {
+            level = 7, name = "Seven", bot = "human", seed = -3, won = true, healthLeft = -20, seconds = 61.123457f, bulletsFired = 99,
+            maxOnBoard = 8, meanPressesPerSecond = 1f / 3f, peakPressesPerSecond = 7.5f, score = 12345, bestCombo = 40, presses = 120,
+            wrongPresses = 3, skillsUsed = 2, setsPlayed = 4, timedOut = true,
+        };
+        var back = ParallelRuns.Parse(ParallelRuns.Line(r));
+        Assert.Equal(JsonSerializer.Serialize(r, new JsonSerializerOptions { IncludeFields = true }),
+            JsonSerializer.Serialize(back, new JsonSerializerOptions { IncludeFields = true }));
+        var items = new[] { new ParallelRuns.Item(3, 2, 0), new ParallelRuns.Item(0, 14, 37) };
+        Assert.Equal(items, ParallelRuns.Decode(ParallelRuns.Encode(items)));
+        Assert.Throws<FormatException>(() => ParallelRuns.Decode("3:2"));
+        Assert.Throws<FormatException>(() => ParallelRuns.Parse("1\t2"));
+    }
+
     [Fact]
     public void SimulatePrintsALinePerLevelAndWritesTheReportAndThePlot()
     {

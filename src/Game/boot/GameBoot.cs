@@ -128,7 +128,7 @@ public static class GameBoot
 
         Replays.dataDir = c.readOnly ? null : dataDir;
         var hooks = Replays.Hooks(() => { if (Replays.last != null) RunSwitch.Watch(Replays.last); },
-            (level, speed, start) => RunSwitch.Practice(new PracticeRun { level = level, speedPercent = speed, startSeconds = start }));
+            (level, speed, start, end) => RunSwitch.Practice(new PracticeRun { level = level, speedPercent = speed, startSeconds = start, endSeconds = end }));
         RunHooks.Use(hooks);
         var run = new GameRun(RunState.current, world, host, content, rewards, store, audio, analytics, hooks, dataDir) { config = c };
         current = run;

@@ -22,6 +22,7 @@ public static class UserSettings
     const string FRAME_CAP = "frameCap";
     const string FULL_SCREEN = "fullScreen";
     const string REDUCE_FLASHING = "reduceFlashing";
+    const string PACE_LINE = "paceLine";
 
     /// <summary>A run's options and who listens to their changes.</summary>
     sealed class OfRun
@@ -124,6 +125,13 @@ public static class UserSettings
     }
 
     /// <summary>The front bullet's marker drawn larger, so the bullet that can be shot is seen sooner.</summary>
+    /// <summary>A level shows how far this run's score is ahead of, or behind, the best run's at the same second. Off unless chosen.</summary>
+    public static bool paceLine
+    {
+        get => store.GetInt(PACE_LINE, 0) != 0;
+        set => SetInt(PACE_LINE, value ? 1 : 0);
+    }
+
     public static bool wideFrontMarker
     {
         get => store.GetInt(WIDE_RING, 0) != 0;

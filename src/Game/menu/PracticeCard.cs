@@ -9,14 +9,18 @@ namespace PrismSiege.Game.Menu;
 
 /// <summary>
 /// The practice card of the menu: any level reached so far, at 60 to 100 % speed, from a start
-/// point within its timeline. Practice saves nothing, scores nothing and shows no advertisement.
+/// point within its timeline, to its end or to an end point of its own: a section, played again
+/// and again. Practice saves nothing, scores nothing and shows no advertisement.
 /// </summary>
 public sealed class PracticeCard : Dialog
 {
     public const int MinSpeed = 60, SpeedStep = 5, StartStep = 5;
 
     public Text levelText = null!, speedText = null!, startText = null!;
+    public Text? endText;
     public int level, speed = 100, startSeconds;
+    /// <summary>Where a section ends; 0 plays on to the level's end.</summary>
+    public int endSeconds;
 
     /// <summary>The highest level index that may be practised: every level reached so far.</summary>
     public static int highestLevel
@@ -43,10 +47,19 @@ public sealed class PracticeCard : Dialog
     /// <summary>The latest start offered: some time before the end, so there is something to practise.</summary>
     public static int LatestStart(int index) => Math.Max(0, (LevelSeconds(index) - 10) / StartStep * StartStep);
 
+    /// <summary>The end points offered after the start: every step up to the level's last seconds, then "to the end" (0).</summary>
+    static int LatestEnd(int index) => (LevelSeconds(index) - 1) / StartStep * StartStep;
+
+    void keepEndAfterStart()
+    {
+        if (endSeconds != 0 && (endSeconds <= startSeconds || endSeconds > LatestEnd(level))) endSeconds = 0;
+    }
+
     public void open()
     {
         level = highestLevel;
         startSeconds = Math.Min(startSeconds, LatestStart(level));
+        keepEndAfterStart();
         refresh();
         show();
         AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
@@ -58,6 +71,7 @@ public sealed class PracticeCard : Dialog
     {
         level = Math.Clamp(level + by, 0, highestLevel);
         startSeconds = Math.Min(startSeconds, LatestStart(level));
+        keepEndAfterStart();
         refresh();
     }
 
@@ -70,6 +84,21 @@ public sealed class PracticeCard : Dialog
     public void changeStart(int by)
     {
         startSeconds = Math.Clamp(startSeconds + by * StartStep, 0, LatestStart(level));
+        keepEndAfterStart();
+        refresh();
+    }
+
+    /// <summary>Moves the end point a step: down from "to the end" to the last step, up past the last step to "to the end".</summary>
+    public void changeEnd(int by)
+    {
+        int first = startSeconds + StartStep, last = LatestEnd(level);
+        if (first > last) endSeconds = 0;
+        else if (endSeconds == 0) endSeconds = by < 0 ? last : 0;
+        else
+        {
+            int next = endSeconds + by * StartStep;
+            endSeconds = next > last ? 0 : Math.Max(first, next);
+        }
         refresh();
     }
 
@@ -77,7 +106,7 @@ public sealed class PracticeCard : Dialog
     {
         hide();
         AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
-        RunHooks.startPractice?.Invoke(level, speed, startSeconds);
+        RunHooks.startPractice?.Invoke(level, speed, startSeconds, endSeconds);
     }
 
     void refresh()
@@ -86,5 +115,7 @@ public sealed class PracticeCard : Dialog
         levelText.text = "Level " + (level + 1).ToString(inv) + " of " + (highestLevel + 1).ToString(inv);
         speedText.text = "Speed " + speed.ToString(inv) + " %";
         startText.text = startSeconds == 0 ? "From the start" : "From " + startSeconds.ToString(inv) + " s of " + LevelSeconds(level).ToString(inv) + " s";
+        if (endText != null)
+            endText.text = endSeconds == 0 ? "To the end" : "To " + endSeconds.ToString(inv) + " s, again";
     }
 }

@@ -26,8 +26,8 @@ public sealed class LevelHooks
     public Action? restartLevel;
     /// <summary>Whether the level being played can be started again (not a replay being watched); null: it can.</summary>
     public Func<bool>? canRestart;
-    /// <summary>Starts a practice run: the level's index, the speed in percent, the start in seconds.</summary>
-    public Action<int, int, int>? startPractice;
+    /// <summary>Starts a practice run: the level's index, the speed in percent, the start and the end in seconds (end 0: the level's end).</summary>
+    public Action<int, int, int, int>? startPractice;
 }
 
 /// <summary>The running run's level hooks, by the names the level and the result dialog call them; none before a run connects its own.</summary>
@@ -46,7 +46,7 @@ public static class RunHooks
     public static Action? watchLast => ofRun.value.watchLast;
     public static Action? restartLevel => ofRun.value.restartLevel;
     public static Func<bool>? canRestart => ofRun.value.canRestart;
-    public static Action<int, int, int>? startPractice => ofRun.value.startPractice;
+    public static Action<int, int, int, int>? startPractice => ofRun.value.startPractice;
 }
 
 /// <summary>Tells <see cref="RunHooks.levelGone"/> when the level scene goes.</summary>

@@ -21,6 +21,16 @@ public sealed class PracticeRun
     public int speedPercent = 100;
     /// <summary>Seconds into the level's timeline where play starts.</summary>
     public float startSeconds;
+    /// <summary>
+    /// Seconds into the timeline where a section ends; 0 plays to the level's end, once. A section
+    /// is played again and again from its start, after reaching its end and after a loss alike,
+    /// until the player leaves it from the pause card.
+    /// </summary>
+    public float endSeconds;
+    /// <summary>Which time this section is being played, from 1.</summary>
+    public int attempt = 1;
+
+    public bool isSection => endSeconds > startSeconds;
 
     /// <summary>Back to the game's run; set by the switch that started the practice.</summary>
     public Action? home;
@@ -31,10 +41,14 @@ public sealed class PracticeRun
     /// <summary>Starts the practice again from its start point, in this run, between two frames.</summary>
     public void Restart()
     {
+        if (restarting) return;
         restarting = true;
         GameLoop.AfterStep(() =>
         {
             var world = World.current;
+            // A loss leaves the level paused; the new attempt starts running.
+            Time.timeScale = 1f;
+            attempt++;
             world.LoadSceneNow(Global.levelSceneName);
             restarting = false;
             if (startSeconds > 0) SkipTo(world);
@@ -87,10 +101,14 @@ public sealed class PracticeRun
         var strip = Strip("Practice strip", canvas);
         Ui.Label("Practice title", strip.transform, "PRACTICE  level " + (p.level + 1).ToString(CultureInfo.InvariantCulture), 40,
             new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(1040, 54), Ui.AccentWarm, bold: true);
+        var inv = CultureInfo.InvariantCulture;
+        string where = p.isSection
+            ? "  |  section " + p.startSeconds.ToString("0", inv) + "-" + p.endSeconds.ToString("0", inv) + " s, try " + p.attempt.ToString(inv)
+            : p.startSeconds > 0 ? "  |  from " + p.startSeconds.ToString("0", inv) + " s" : "";
         Ui.Label("Practice terms", strip.transform,
-            "Nothing is saved or scored  |  skills free  |  speed " + p.speedPercent.ToString(CultureInfo.InvariantCulture) + " %"
-            + (p.startSeconds > 0 ? "  |  from " + p.startSeconds.ToString("0", CultureInfo.InvariantCulture) + " s" : ""),
+            "Nothing is saved or scored  |  skills free  |  speed " + p.speedPercent.ToString(inv) + " %" + where,
             26, new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(1060, 40), Ui.Ink);
+        if (p.isSection) new GameObject("Practice section").AddComponent<PracticeSection>().practice = p;
     }
 
     /// <summary>

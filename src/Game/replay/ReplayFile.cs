@@ -64,6 +64,8 @@ public sealed class ReplayFile
     /// <summary>The saved progress and the options at the level's start, in the store file's form.</summary>
     public byte[] progress = Array.Empty<byte>(), options = Array.Empty<byte>();
     public ReplayResult result = new();
+    /// <summary>The score at the start of each whole second of the level's clock: what a later run's pace is measured against.</summary>
+    public int[] scoreBySecond = Array.Empty<int>();
 
     public float[] frameTimes = Array.Empty<float>();
     public int[] frameEnds = Array.Empty<int>();
@@ -108,6 +110,9 @@ public sealed class ReplayFile
             w.WriteNumber("frames", result.frames);
             w.WriteString("check", result.check);
             w.WriteEndObject();
+            w.WriteStartArray("scoreBySecond");
+            foreach (int v in scoreBySecond) w.WriteNumberValue(v);
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         var h = header.ToArray();
@@ -207,6 +212,14 @@ public sealed class ReplayFile
                 frames = res.GetProperty("frames").GetInt32(),
                 check = res.GetProperty("check").GetString() ?? "",
             };
+            // Runs recorded before the pace line have no scores by second: they give no pace.
+            if (root.TryGetProperty("scoreBySecond", out var scores))
+            {
+                if (scores.GetArrayLength() > MaxFrames) throw new FormatException("too many scores by second");
+                r.scoreBySecond = new int[scores.GetArrayLength()];
+                int i = 0;
+                foreach (var v in scores.EnumerateArray()) r.scoreBySecond[i++] = v.GetInt32();
+            }
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {

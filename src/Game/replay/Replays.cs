@@ -34,6 +34,9 @@ public static class Replays
         public ReplayFile? unkept;
         public string? dataDir;
         public bool warnedFolder;
+        // The recording run's score at the start of each whole second of its clock.
+        public readonly List<int> recordingScores = new(256);
+        public int[]? bestScores;
     }
 
     static readonly RunLocal<OfRun> run = new(static () => new OfRun());
@@ -50,12 +53,16 @@ public static class Replays
 
     static ReplayFile? recording { get => run.value.recording; set => run.value.recording = value; }
     static ReplayFile? unkept { get => run.value.unkept; set => run.value.unkept = value; }
+    static List<int> recordingScores => run.value.recordingScores;
+
+    /// <summary>The best run's score by second for the level being played, when the pace line has one to show.</summary>
+    public static int[]? bestScores { get => run.value.bestScores; private set => run.value.bestScores = value; }
 
     /// <summary>The run's data folder, where the replays are kept; null keeps them in memory only.</summary>
     public static string? dataDir { get => run.value.dataDir; set => run.value.dataDir = value; }
 
     /// <summary>The hooks that hang the recording on the level and the result dialog, for the boot to give its run.</summary>
-    public static LevelHooks Hooks(Action watchLast, Action<int, int, int> startPractice) => new()
+    public static LevelHooks Hooks(Action watchLast, Action<int, int, int, int> startPractice) => new()
     {
         startPractice = startPractice,
         levelBuilding = BeginLevel,
@@ -65,6 +72,7 @@ public static class Replays
         {
             if (playback != null) playback.banner = ReplayBanner.Build(playback.file);
             else if (practice != null) PracticeRun.BuildBanner();
+            else PaceLine.Build(bestScores);
         },
         resultMarks = static score =>
         {
@@ -97,6 +105,8 @@ public static class Replays
     /// </summary>
     public static void BeginLevel()
     {
+        recordingScores.Clear();
+        bestScores = null;
         if (playback != null)
         {
             Rand.Seed(playback.file.seed);
@@ -131,6 +141,32 @@ public static class Replays
         };
         InputTape.Start();
         Input.TapeHeld();
+        if (practice == null && !recording.endless && UserSettings.paceLine) bestScores = BestScores(recording.level);
+    }
+
+    /// <summary>The level's best run's scores by second, from its replay; null when there is none to race.</summary>
+    static int[]? BestScores(int level)
+    {
+        if (dataDir == null) return null;
+        string path = Path.Combine(dataDir, FolderName, "best-level-" + (level + 1).ToString(CultureInfo.InvariantCulture) + ".replay");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var best = ReplayFile.Read(path, gameVersion);
+            // A best played slower, or by another level, is no pace for this one.
+            return best.level == level && !best.endless && best.speedPercent == 100 && best.scoreBySecond.Length > 0 ? best.scoreBySecond : null;
+        }
+        catch (ReplayException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The level's clock reached a new whole second: the recording notes the score there.</summary>
+    public static void NoteSecond(int second, int score)
+    {
+        if (recording == null) return;
+        while (recordingScores.Count <= second && recordingScores.Count < 1 << 20) recordingScores.Add(score);
     }
 
     /// <summary>The level's tape is dropped: what follows cannot be played again from its start.</summary>
@@ -220,6 +256,7 @@ public static class Replays
         var file = recording;
         recording = null;
         file.result = Summary(gc, player, won, InputTape.frames);
+        file.scoreBySecond = recordingScores.ToArray();
         InputTape.Stop();
         (file.frameTimes, file.frameEnds, file.events) = InputTape.Copy();
         file.recordedUtc = DateTime.UtcNow;

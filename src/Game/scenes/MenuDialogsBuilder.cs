@@ -34,13 +34,13 @@ public static class MenuDialogsBuilder
         return (panel.gameObject, boxImage.rectTransform);
     }
 
-    /// <summary>The practice card: a level reached, a speed and a start point, then START.</summary>
+    /// <summary>The practice card: a level reached, a speed, a start point and an end point, then START.</summary>
     public static PracticeCard BuildPractice()
     {
         var canvas = Ui.Canvas("Practice Canvas", DrawLayer.MenuDialogs);
         var holder = new GameObject("Practice", canvas.transform, rect: true);
         holder.rectTransform.Stretch();
-        var (panel, box) = Frame(holder.transform, "Practice layer", new Vector2(900, 1000));
+        var (panel, box) = Frame(holder.transform, "Practice layer", new Vector2(900, 1140));
         var d = holder.AddComponent<PracticeCard>();
         d.panelObject = panel;
         d.dialogAlone = box.gameObject;
@@ -60,6 +60,7 @@ public static class MenuDialogsBuilder
         d.levelText = Row("Practice level", -300, d.changeLevel);
         d.speedText = Row("Practice speed", -440, d.changeSpeed);
         d.startText = Row("Practice start", -580, d.changeStart);
+        d.endText = Row("Practice end", -720, d.changeEnd);
         var start = Ui.Button("Start practice", box, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(560, 130), Ui.Accent, "START", 56);
         start.onClick.AddListener(d.start);
         var back = Ui.Button("Back", box, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(560, 100), Color.Hex(0x2A3260), "Back", 42);

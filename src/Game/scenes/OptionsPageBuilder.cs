@@ -140,22 +140,25 @@ public static class OptionsPageBuilder
 
     /// <summary>
     /// The display card: vertical sync, the frame cap (60, 120, 144, unlimited), full screen (also
-    /// F11 and Alt+Enter) and less flashing and shaking. Every choice is kept at once. Returns what opens it.
+    /// F11 and Alt+Enter), less flashing and shaking, and the pace line beside the score. Every
+    /// choice is kept at once. Returns what opens it.
     /// </summary>
     static Action BuildDisplayCard()
     {
         var canvas = Ui.Canvas("Display Canvas", DrawLayer.ResetQuestion);
         var card = Ui.Fill("Display card", canvas.transform);
         Ui.Image(card, null, new Color(0.02f, 0.03f, 0.08f, 0.82f), raycast: true);
-        var box = Ui.Panel("Box", card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 900));
+        var box = Ui.Panel("Box", card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1015));
         Ui.Label("Title", box.transform, "DISPLAY", 64, top, new Vector2(0, -80), new Vector2(820, 90), Ui.Ink, bold: true);
         var vsync = Ui.Switch(box.transform, "Vertical sync (no tearing)", top, -190, 780, 36);
         var cap = Ui.Button("Frame cap", box.transform, top, new Vector2(0, -305), new Vector2(780, 100), Color.Hex(0x2A3260), "", 36);
         var capLabel = Ui.Label("Value", cap.transform, "", 36, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 100), Ui.Ink);
         var full = Ui.Switch(box.transform, "Full screen (F11, Alt+Enter)", top, -420, 780, 36);
         var calm = Ui.Switch(box.transform, "Reduce flashing and shaking", top, -535, 780, 36);
+        // This run's score against the level's best run at the same second, small beside the score.
+        var pace = Ui.Switch(box.transform, "Pace against your best run", top, -650, 780, 36);
         Ui.Label("Note", box.transform, "Until you choose, the game runs at 60 fps\nwithout vertical sync, as it always has.", 30,
-            top, new Vector2(0, -650), new Vector2(820, 90), Ui.Muted);
+            top, new Vector2(0, -765), new Vector2(820, 90), Ui.Muted);
         var close = Ui.Button("Close", box.transform, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(420, 110), Ui.Accent, "OK", 48);
 
         void show()
@@ -164,12 +167,14 @@ public static class OptionsPageBuilder
             capLabel.text = "Frame cap: " + DisplaySettings.CapName(DisplaySettings.frameCap);
             full.SetIsOnWithoutNotify(Screen.fullScreen);
             calm.SetIsOnWithoutNotify(UserSettings.reduceFlashing);
+            pace.SetIsOnWithoutNotify(UserSettings.paceLine);
         }
         vsync.onValueChanged.AddListener(v => { UserSettings.vsync = v; DisplaySettings.Apply(); });
         cap.onClick.AddListener(() => { UserSettings.frameCap = DisplaySettings.NextCap(); DisplaySettings.Apply(); show(); });
         // The window follows the screen's state; the keeper in the scene remembers it.
         full.onValueChanged.AddListener(v => Screen.fullScreen = v);
         calm.onValueChanged.AddListener(v => UserSettings.reduceFlashing = v);
+        pace.onValueChanged.AddListener(v => UserSettings.paceLine = v);
         // F11 or Alt+Enter while the card is open moves the switch with the window.
         card.gameObject.AddComponent<FullScreenSwitchFollower>().toggle = full;
 

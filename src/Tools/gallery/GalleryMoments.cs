@@ -58,6 +58,7 @@ public static class GalleryMoments
         new("28-assists", At(8), Global.menuSceneName, AssistsCard),
         new("29-restart-question", At(31), Global.levelSceneName, RestartQuestion),
         new("30-display", At(8), Global.menuSceneName, DisplayCard),
+        new("31-pace-line", At(31), Global.levelSceneName, Pace),
     };
 
     /// <summary>A level's run watched again from its result, paused: the replay's strip and its keys.</summary>
@@ -82,6 +83,9 @@ public static class GalleryMoments
         card.open();
         card.changeSpeed(-3);
         card.changeStart(2);
+        // A section: from 10 s to the last step before the level's end, then one step earlier.
+        card.changeEnd(-1);
+        card.changeEnd(-1);
         yield return 0.6f;
         yield return new Picture("26-practice-card");
         card.start();
@@ -225,6 +229,18 @@ public static class GalleryMoments
         Level().pauseCard!.open();
         yield return 0.6f;
         yield return new Picture("13-pause");
+    }
+
+    /// <summary>
+    /// The pace line beside the score, against a best run that scored two points a second (the
+    /// gallery keeps no replays, so the moment brings its own best).
+    /// </summary>
+    static IEnumerator Pace()
+    {
+        PaceLine.Build(Enumerable.Range(0, 120).Select(s => 2 * s).ToArray());
+        var board = Board(6f);
+        while (board.MoveNext()) yield return board.Current;
+        yield return new Picture("31-pace-line");
     }
 
     /// <summary>The pause card asking before the level starts again.</summary>

@@ -40,7 +40,7 @@ public static class BenchReplays
         string version = Replays.gameVersion;
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = SafeFiles.ReadBounded(path, 256L * 1024 * 1024);
             // Magic word, then the header's length and the header itself.
             if (bytes.Length > 12)
             {

@@ -1,5 +1,6 @@
 using System.Text;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Storage;
 
 namespace PrismSiege.Desktop;
 
@@ -59,6 +60,8 @@ internal static class FontMetricsCache
             var font = new FileInfo(fontPath);
             var file = new FileInfo(FileOf(folder, fontPath, size));
             if (!font.Exists || !file.Exists || file.Length > MaxFileBytes || file.LinkTarget != null) return null;
+            // A pipe at its name would hold the start for good, a device would never end.
+            if (SafeFiles.KindOf(file.FullName, followLinks: false) != SafeFiles.Kind.Regular) return null;
             using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
             using var r = new BinaryReader(stream, Encoding.UTF8);
             if (r.ReadInt32() != Magic || r.ReadInt32() != Version) return null;

@@ -1,5 +1,6 @@
 using PrismSiege.Game.Boot;
 using PrismSiege.Game.Foundation;
+using PrismSiege.Game.Play;
 using PrismSiege.Platform.Core;
 using PrismSiege.Tools.Bots;
 using PrismSiege.Platform.Storage;
@@ -15,6 +16,7 @@ namespace StoreCrashChild;
 /// (exit 0 taken, 3 held by another process, 4 no lock to be had).
 /// With "win FOLDER" it plays the game headless on that data folder, the perfect bot at the
 /// keys, from the level the saved progress is at to its result and back to the menu, then exits 0.
+/// With "win FOLDER fade" it says "won" in the result's fade and waits there to be killed.
 /// </summary>
 public static class Program
 {
@@ -26,7 +28,7 @@ public static class Program
             Console.WriteLine(outcome + (detail != null ? ": " + detail : ""));
             return outcome switch { DataFolderLock.Outcome.Taken => 0, DataFolderLock.Outcome.Busy => 3, _ => 4 };
         }
-        if (args.Length == 2 && args[0] == "win") return Win(args[1]);
+        if (args.Length >= 2 && args[0] == "win") return Win(args[1], args.Length > 2 && args[2] == "fade");
         if (args.Length < 1) { Console.Error.WriteLine("usage: StoreCrashChild FILE [KEYS]"); return 2; }
         int keys = args.Length > 1 && int.TryParse(args[1], out int k) ? k : 200;
         Log.console = false;
@@ -53,7 +55,7 @@ public static class Program
         }
     }
 
-    static int Win(string folder)
+    static int Win(string folder, bool stopInTheFade)
     {
         var run = GameBoot.Start(new BootConfig
         {
@@ -68,6 +70,16 @@ public static class Program
         });
         var host = run.host!;
         int level = run.store.GetInt(Prefs.NEXT_LEVEL_INDEX);
+        if (stopInTheFade)
+        {
+            bool won = host.RunUntil(() => EngineObject.FindObjectOfType<GameController>() is { ending: LevelEnding.Won }, 600f);
+            // One frame more: the frame that came to the result has ended, its saves with it.
+            host.Step();
+            Console.WriteLine(won ? "won" : "the level did not end");
+            Console.Out.Flush();
+            if (!won) return 1;
+            Thread.Sleep(Timeout.Infinite);
+        }
         // The level, its result's fade and the way to the menu, in game time.
         bool back = host.RunUntil(() => World.current.activeScene?.name == Global.menuSceneName, 600f);
         host.Step(30);

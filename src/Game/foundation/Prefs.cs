@@ -196,6 +196,17 @@ public sealed class Prefs : Component
         write(HEALTH, health.Value);
     }
 
+    /// <summary>
+    /// A level is won: the level it moves on to is saved at once, though the game moves on to it
+    /// only after the result's fade (<see cref="finishGame"/>): a crash in the fade keeps the win.
+    /// </summary>
+    public void keepWin()
+    {
+        int levels = LevelsContainer.instance?.allLevels.Count ?? 0;
+        if (nextLevelIndex.Value >= levels) return;
+        write(NEXT_LEVEL_INDEX, nextLevelIndex.Value + 1);
+    }
+
     /// <summary>Moves on to the next level; stops once every level of the catalogue is won.</summary>
     public void finishGame()
     {

@@ -245,6 +245,7 @@ public sealed class GameController : Component
         feedback.lastScore = player.score.Value;
         feedback.lastSuccess = won;
         feedback.lastMaxCombo = player.maxCombo;
+        if (won) Prefs.instance!.keepWin();
         RunHooks.levelResult?.Invoke(this, player, won);
         // A won level marks the sitting through levelFinished below.
         if (!won) LevelsContainer.instance!.didWeFinishedAnyGameInThisSession = true;

@@ -6,8 +6,8 @@ namespace PrismSiege.Tests;
 
 /// <summary>
 /// A game process on a real data folder wins a level and is killed at the first, the second, ...
-/// file event in its replays folder as the level ends. Whichever file it dies on, the win is
-/// already in the saved progress.
+/// file event in its replays folder as the level ends, or in the result's fade before them.
+/// Wherever it dies, the win is already in the saved progress.
 /// </summary>
 [Collection(nameof(LevelEndCrashTests))]
 public sealed class LevelEndCrashTests
@@ -49,6 +49,42 @@ public sealed class LevelEndCrashTests
             }
             Assert.True(events != int.MaxValue, "a run was left to its end");
             Assert.True(kills >= 2, "the game was killed at " + kills + " of the level end's file events");
+        }
+        finally
+        {
+            try { root.Delete(true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
+    public async Task KilledInTheResultsFadeTheWonLevelIsKept()
+    {
+        string child = ChildProcess.Build();
+        var root = Directory.CreateTempSubdirectory("prism-level-fade-");
+        try
+        {
+            string data = Path.Combine(root.FullName, "data");
+            Directory.CreateDirectory(data);
+            var progress = PersistentStore.Open(Path.Combine(data, "prefs.json"));
+            progress.SetInt("poziom", 4);
+            progress.Save();
+            var info = new ProcessStartInfo(ChildProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { child, "win", data, "fade" }) info.ArgumentList.Add(a);
+            using var game = Process.Start(info)!;
+            var stderr = game.StandardError.ReadToEndAsync();
+            try
+            {
+                string? line = await game.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                Assert.True(line == "won", "the level was won: " + line);
+                game.Kill();
+                Assert.True(game.WaitForExit(10_000));
+            }
+            finally
+            {
+                if (!game.HasExited) game.Kill();
+            }
+            output.WriteLine(await stderr);
+            Assert.Equal(5, PersistentStore.Open(Path.Combine(data, "prefs.json")).GetInt("poziom"));
         }
         finally
         {

@@ -184,6 +184,7 @@ public static unsafe class DesktopHost
             var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             bool fits = area.width == plan.planned.width && area.height == plan.planned.height;
             later = Later(o, renderer);
+            using var raiser = o.heldFolder != null ? WindowRaiser.Listen(o.heldFolder, () => Volatile.Write(ref raiseAsked, 1)) : null;
             return Loop(o, renderer, later, afterFrame, fits && !World.current.quitRequested ? first : null, ref shown);
         }
         catch (Exception e)
@@ -353,11 +354,13 @@ public static unsafe class DesktopHost
         bool focused = true, minimized = false;
         // The window is as it opened; the game's set-up may have put the screen's state back to windowed.
         bool appliedFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Volatile.Write(ref raiseAsked, 0);
         Screen.fullScreen = appliedFull;
 
         // A signal that came while the game was set up asked a world the boot has since replaced.
         while (!Raylib.WindowShouldClose() && !World.current.quitRequested && Volatile.Read(ref signalled) == 0)
         {
+            if (Interlocked.Exchange(ref raiseAsked, 0) == 1) Raise();
             // F11 and Alt+Enter (seen with the input, below) switch full screen; so may the game's option.
             if (Screen.fullScreen != appliedFull)
             {
@@ -453,6 +456,21 @@ public static unsafe class DesktopHost
     }
 
     static (int width, int height)? sizeWanted;
+
+    /// <summary>Set from the listening thread when a second start on the held folder asked for this window.</summary>
+    static int raiseAsked;
+
+    public const string SecondStartTitle = "Prism Siege is already running";
+    public const string SecondStartMessage = "It was started again on the same data folder. One game at a time\nkeeps your progress whole, so this window was brought forward.";
+
+    /// <summary>A second start on the folder: the window comes forward (out of the taskbar too) and says why.</summary>
+    static void Raise()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        Log.Info("Started again on this data folder: this window was brought forward.");
+        PrismSiege.Platform.UI.NoticeCard.Show(SecondStartTitle, SecondStartMessage);
+    }
 
     /// <summary>Asks the window to take a size before the next frame (a script run showing a phone's shape).</summary>
     public static void ResizeWindow(int width, int height) =>

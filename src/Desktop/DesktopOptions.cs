@@ -12,6 +12,12 @@ public sealed class DesktopOptions
     /// <summary>Start as a borderless window covering the monitor (F11 toggles it while playing).</summary>
     public bool fullscreen;
 
+    /// <summary>
+    /// The data folder this game holds: a second start on it brings this window forward and shows
+    /// why (<see cref="WindowRaiser"/>). Null for runs that hold no folder.
+    /// </summary>
+    public string? heldFolder;
+
     /// <summary>When set, save the game area of one frame as a PNG here and quit with code 0.</summary>
     public string? screenshotPath;
 

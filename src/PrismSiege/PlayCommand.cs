@@ -48,6 +48,7 @@ public static class PlayCommand
         catch (Startup.FolderInUseException e)
         {
             Console.Error.WriteLine(e.Message);
+            SecondStart.Tell(GamePaths.Resolve(cl.dataDir).data, e.Message, Console.Error);
             return 1;
         }
 
@@ -72,6 +73,7 @@ public static class PlayCommand
             displayRecordPath = paths.readOnly ? null : paths.displayRecord,
             cacheFolder = paths.readOnly ? null : paths.cache,
             icons = WindowIcons(),
+            heldFolder = paths.readOnly ? null : paths.data,
         };
 
         // The backend takes the game's sounds at once; the window's thread opens its device.

@@ -6,7 +6,7 @@ namespace PrismSiege.Tests;
 
 /// <summary>
 /// Real windowed games on one data folder, on a virtual screen: a second start is turned away
-/// with the folder named, a screenshot only reads it, and the first game, asked to stop by a
+/// with the folder named and the first game's window brought forward, a screenshot only reads it, and the first game, asked to stop by a
 /// SIGTERM, ends in order with its progress whole and its window's size kept, fitted to the screen.
 /// </summary>
 [Collection(nameof(TwoGamesOnOneFolderTest))]
@@ -50,6 +50,8 @@ public class TwoGamesOnOneFolderTest
             Assert.True(code == 1, "a second game on the folder exits with code 1, not " + code + "\n" + text);
             Assert.Contains(data, text);
             Assert.Contains("in use by another Prism Siege (process " + pid + ")", text);
+            // Started from a menu nobody reads standard error: the running game's window comes forward and says why.
+            Assert.Contains("The running game's window was brought to the front.", text);
 
             string shot = Path.Combine(root.FullName, "shot.png");
             (code, text) = Run(xvfbRun!, exe, "--data-dir", data, "--screenshot", shot, "--after", "1");
@@ -63,6 +65,7 @@ public class TwoGamesOnOneFolderTest
             output.WriteLine(log);
             Assert.True(first.ExitCode == 0, "the first game ends in order (exit " + first.ExitCode + ")\n" + log);
             Assert.Contains("Asked to stop (SIGTERM)", log);
+            Assert.Contains("Started again on this data folder: this window was brought forward.", log);
 
             var kept = PersistentStore.Open(Path.Combine(data, "prefs.json"));
             Assert.Equal((4, 200, 30), (kept.GetInt("poziom"), kept.GetInt("punkty"), kept.GetInt("maxe")));

@@ -469,7 +469,7 @@ public static unsafe class DesktopHost
         if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
         Raylib.SetWindowFocused();
         Log.Info("Started again on this data folder: this window was brought forward.");
-        PrismSiege.Platform.UI.NoticeCard.Show(SecondStartTitle, SecondStartMessage);
+        PrismSiege.Platform.Sdk.NoticeCard.Show(SecondStartTitle, SecondStartMessage);
     }
 
     /// <summary>Asks the window to take a size before the next frame (a script run showing a phone's shape).</summary>

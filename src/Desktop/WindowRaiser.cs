@@ -58,41 +58,53 @@ public static class WindowRaiser
             loop = Task.Run(() => Serve(name, asked, stop.Token));
         }
 
+        static NamedPipeServerStream Open(string name) =>
+            new(name, PipeDirection.In, NamedPipeServerStream.MaxAllowedServerInstances, PipeTransmissionMode.Byte,
+                PipeOptions.Asynchronous | PipeOptions.CurrentUserOnly);
+
         static async Task Serve(string name, Action asked, CancellationToken token)
         {
             var buffer = new byte[Request.Length];
-            while (!token.IsCancellationRequested)
+            NamedPipeServerStream? server = null;
+            try
             {
-                try
+                server = Open(name);
+                while (!token.IsCancellationRequested)
                 {
-                    using var server = new NamedPipeServerStream(name, PipeDirection.In, 1, PipeTransmissionMode.Byte,
-                        PipeOptions.Asynchronous | PipeOptions.CurrentUserOnly);
                     await server.WaitForConnectionAsync(token).ConfigureAwait(false);
-                    // A caller that says nothing, or something else, is let go after a moment.
-                    using var patience = CancellationTokenSource.CreateLinkedTokenSource(token);
-                    patience.CancelAfter(2000);
-                    int read = 0;
-                    while (read < buffer.Length)
+                    // The next one listens before this one closes: a start knocking in between is not lost.
+                    var next = Open(name);
+                    using (var caller = server)
                     {
-                        int n = await server.ReadAsync(buffer.AsMemory(read), patience.Token).ConfigureAwait(false);
-                        if (n == 0) break;
-                        read += n;
+                        server = next;
+                        // A caller that says nothing, or something else, is let go after a moment.
+                        using var patience = CancellationTokenSource.CreateLinkedTokenSource(token);
+                        patience.CancelAfter(2000);
+                        int read = 0;
+                        try
+                        {
+                            while (read < buffer.Length)
+                            {
+                                int n = await caller.ReadAsync(buffer.AsMemory(read), patience.Token).ConfigureAwait(false);
+                                if (n == 0) break;
+                                read += n;
+                            }
+                        }
+                        catch (OperationCanceledException) when (!token.IsCancellationRequested) { }
+                        catch (IOException) { }
+                        if (read == buffer.Length && Encoding.ASCII.GetString(buffer) == Request) asked();
                     }
-                    if (read == buffer.Length && Encoding.ASCII.GetString(buffer) == Request) asked();
                 }
-                catch (OperationCanceledException) when (!token.IsCancellationRequested) { }
-                catch (OperationCanceledException) { return; }
-                catch (IOException e)
-                {
-                    // Another process has the name (it cannot be this folder's holder): a second start is only told on its own screen.
-                    Log.Warning("A second start on this data folder cannot reach this window: " + e.Message);
-                    return;
-                }
-                catch (UnauthorizedAccessException e)
-                {
-                    Log.Warning("A second start on this data folder cannot reach this window: " + e.Message);
-                    return;
-                }
+            }
+            catch (OperationCanceledException) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another process has the name (it cannot be this folder's holder): a second start is only told on its own screen.
+                Log.Warning("A second start on this data folder cannot reach this window: " + e.Message);
+            }
+            finally
+            {
+                server?.Dispose();
             }
         }
 

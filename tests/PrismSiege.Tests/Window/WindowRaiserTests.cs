@@ -2,7 +2,7 @@ using System.IO.Pipes;
 using System.Text;
 using PrismSiege.Desktop;
 using PrismSiege.Platform.Core;
-using PrismSiege.Platform.UI;
+using PrismSiege.Platform.Sdk;
 
 namespace PrismSiege.Tests;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using PrismSiege.Platform.Core;
-using PrismSiege.Platform.Sdk;
+using PrismSiege.Platform.UI;
 
-namespace PrismSiege.Platform.UI;
+namespace PrismSiege.Platform.Sdk;
 
 /// <summary>
 /// A short message over the top of the window that takes no input and goes by itself after a few

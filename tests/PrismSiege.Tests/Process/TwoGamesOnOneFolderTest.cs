@@ -65,7 +65,7 @@ public class TwoGamesOnOneFolderTest
             output.WriteLine(log);
             Assert.True(first.ExitCode == 0, "the first game ends in order (exit " + first.ExitCode + ")\n" + log);
             Assert.Contains("Asked to stop (SIGTERM)", log);
-            Assert.Contains("Started again on this data folder: this window was brought forward.", log);
+            Assert.Contains("Started again on this data folder: this window was brought forward.", File.ReadAllText(Path.Combine(data, "game.log")));
 
             var kept = PersistentStore.Open(Path.Combine(data, "prefs.json"));
             Assert.Equal((4, 200, 30), (kept.GetInt("poziom"), kept.GetInt("punkty"), kept.GetInt("maxe")));

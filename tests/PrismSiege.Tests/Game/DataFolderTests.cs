@@ -235,12 +235,15 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.Take(dir, out _));
     }
 
-    [Fact]
-    public void ALockFileThatIsALinkDoesNotLetASecondGameIn()
+    [Theory]
+    [InlineData("link")]
+    [InlineData("folder")]
+    public void ALockFileThatIsALinkOrAFolderDoesNotLetASecondGameIn(string what)
     {
         string elsewhere = Path.Combine(dir, "elsewhere");
         File.WriteAllText(elsewhere, "not ours");
-        File.CreateSymbolicLink(Path.Combine(dir, DataFolderLock.FileName), elsewhere);
+        if (what == "link") File.CreateSymbolicLink(Path.Combine(dir, DataFolderLock.FileName), elsewhere);
+        else Directory.CreateDirectory(Path.Combine(dir, DataFolderLock.FileName));
         Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.Take(dir, out _));
 
         var (code, text) = Child("hold", dir);

@@ -130,6 +130,7 @@ public static class GameBoot
         var hooks = Replays.Hooks(() => { if (Replays.last != null) RunSwitch.Watch(Replays.last); },
             (level, speed, start, end) => RunSwitch.Practice(new PracticeRun { level = level, speedPercent = speed, startSeconds = start, endSeconds = end }));
         RunHooks.Use(hooks);
+        TutorialManager.doneTutorialReport = Anal.doneTutorial;
         var run = new GameRun(RunState.current, world, host, content, rewards, store, audio, analytics, hooks, dataDir) { config = c };
         current = run;
         if (c.firstScene != null) run.Load(c.firstScene);

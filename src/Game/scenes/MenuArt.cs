@@ -21,7 +21,7 @@ public static class MenuArt
 
     static SpriteLayer[] SpinnerLayers()
     {
-        var colours = new[] { Palette.standard.red, Palette.standard.blue, Palette.standard.yellow, Palette.standard.green };
+        var colours = Palette.standard.LaneColours();
         var layers = new SpriteLayer[8];
         for (int i = 0; i < 8; i++)
         {

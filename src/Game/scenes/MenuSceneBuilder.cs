@@ -64,14 +64,14 @@ public static class MenuSceneBuilder
         Ui.Image(glowB, SpriteLibrary.softCircle, Color.Hex(0x00C2FF, 0.12f));
     }
 
-    /// <summary>The four colour symbols in their colours, side by side.</summary>
+    /// <summary>The colour symbols in their colours, side by side.</summary>
     public static void SymbolRow(Transform parent, Vector2 anchor, Vector2 position, float size)
     {
-        var colours = new[] { MyColor.Red, MyColor.Blue, MyColor.Yellow, MyColor.Green };
+        var colours = Enum.GetValues<MyColor>();
         float step = size * 1.7f;
         for (int i = 0; i < colours.Length; i++)
         {
-            var rt = Ui.Element(colours[i] + " symbol", parent, anchor, position + new Vector2((i - 1.5f) * step, 0), new Vector2(size, size));
+            var rt = Ui.Element(colours[i] + " symbol", parent, anchor, position + new Vector2((i - (colours.Length - 1) / 2f) * step, 0), new Vector2(size, size));
             Ui.Image(rt, GameArt.SymbolOf(colours[i]), Palette.current.Of(colours[i]));
         }
     }

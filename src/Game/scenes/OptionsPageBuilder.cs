@@ -54,10 +54,11 @@ public static class OptionsPageBuilder
         Switch(page, "Quiet in the background", -880, () => UserSettings.muteInBackground, v => UserSettings.muteInBackground = v);
 
         Ui.Label("Keys", page, "KEYS AND PAD (press one, then the new key or button)", 30, top, new Vector2(0, -980), new Vector2(960, 50), Ui.Muted);
-        var names = new[] { "Red", "Blue", "Yellow", "Green", "Slow", "Clear", "Disable" };
+        var names = Array.ConvertAll(KeyBindings.actions, a => a.ToString());
+        // The colours in the left column, the skills in the right.
         for (int i = 0; i < KeyBindings.actions.Length; i++)
         {
-            int col = i < 4 ? 0 : 1, row = i < 4 ? i : i - 4;
+            int col = i < Lanes.Colours ? 0 : 1, row = i < Lanes.Colours ? i : i - Lanes.Colours;
             float x = col == 0 ? -230 : 230, y = -1060 - row * 95;
             var cell = Ui.Panel(names[i] + " bindings", page, top, new Vector2(x, y), new Vector2(430, 84), Color.Hex(0x1E2548));
             Ui.Label("Action", cell.transform, names[i], 34, new Vector2(0f, 0.5f), new Vector2(88, 0), new Vector2(140, 80), Ui.Muted, TextAlign.Left);

@@ -21,14 +21,14 @@ public sealed class TutorialManager : Component, ILevelTutorial
     public IReadOnlyList<TutorialEntity> tutorials = Array.Empty<TutorialEntity>();
     public int current;
 
-    /// <summary>Reports a finished step by its name; a failure is reported and the step stays finished.</summary>
+    /// <summary>Reports a finished step by its name (the boot connects the analytics); a failure is reported and the step stays finished.</summary>
     public static Action<string>? doneTutorialReport
     {
         get => doneTutorialReportOfRun.value;
         set => doneTutorialReportOfRun.value = value;
     }
 
-    static readonly RunLocal<Action<string>?> doneTutorialReportOfRun = new(static () => Anal.doneTutorial);
+    static readonly RunLocal<Action<string>?> doneTutorialReportOfRun = new();
 
     /// <summary>First check for a bullet, then the pause between checks, in game seconds.</summary>
     const float firstBulletCheck = 0.4f, bulletCheckInterval = 0.3f;

@@ -129,6 +129,11 @@ public static class GameBoot
         Replays.dataDir = c.readOnly ? null : dataDir;
         var hooks = Replays.Hooks(() => { if (Replays.last != null) RunSwitch.Watch(Replays.last); },
             (level, speed, start, end) => RunSwitch.Practice(new PracticeRun { level = level, speedPercent = speed, startSeconds = start, endSeconds = end }));
+        hooks.watchFile = static path =>
+        {
+            try { RunSwitch.Watch(ReplayFile.Read(path, Replays.gameVersion)); }
+            catch (ReplayException e) { Log.Warning(e.Message); }
+        };
         RunHooks.Use(hooks);
         TutorialManager.doneTutorialReport = Anal.doneTutorial;
         var run = new GameRun(RunState.current, world, host, content, rewards, store, audio, analytics, hooks, dataDir) { config = c };

@@ -28,6 +28,10 @@ public sealed class LevelHooks
     public Func<bool>? canRestart;
     /// <summary>Starts a practice run: the level's index, the speed in percent, the start and the end in seconds (end 0: the level's end).</summary>
     public Action<int, int, int, int>? startPractice;
+    /// <summary>Opens the list of kept runs (the menu's REPLAYS).</summary>
+    public Action? openReplays;
+    /// <summary>Plays the kept run at this path back in place of the game.</summary>
+    public Action<string>? watchFile;
 }
 
 /// <summary>The running run's level hooks, by the names the level and the result dialog call them; none before a run connects its own.</summary>
@@ -47,6 +51,8 @@ public static class RunHooks
     public static Action? restartLevel => ofRun.value.restartLevel;
     public static Func<bool>? canRestart => ofRun.value.canRestart;
     public static Action<int, int, int, int>? startPractice => ofRun.value.startPractice;
+    public static Action? openReplays => ofRun.value.openReplays;
+    public static Action<string>? watchFile => ofRun.value.watchFile;
 }
 
 /// <summary>Tells <see cref="RunHooks.levelGone"/> when the level scene goes.</summary>

@@ -65,6 +65,7 @@ public static class Replays
     public static LevelHooks Hooks(Action watchLast, Action<int, int, int, int> startPractice) => new()
     {
         startPractice = startPractice,
+        openReplays = static () => ReplaysCard.Open(),
         levelBuilding = BeginLevel,
         levelGone = EndLevel,
         levelResult = LevelResult,

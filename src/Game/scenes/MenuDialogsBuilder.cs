@@ -65,6 +65,9 @@ public static class MenuDialogsBuilder
         start.onClick.AddListener(d.start);
         var back = Ui.Button("Back", box, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(560, 100), Color.Hex(0x2A3260), "Back", 42);
         back.onClick.AddListener(d.close);
+        // The kept runs, to watch again: beside the way back.
+        var replays = Ui.Button("Replays", box, new Vector2(0.5f, 0f), new Vector2(365, 100), new Vector2(150, 100), Color.Hex(0x2A3260), "REPLAYS", 28);
+        replays.onClick.AddListener(() => { d.close(); Play.RunHooks.openReplays?.Invoke(); });
         Ui.Scope(panel, start, d.close);
         Ui.SafeArea(panel.transform);
         return d;

@@ -34,14 +34,15 @@ public static class ServerBench
         var sizes = (o.extra.GetValueOrDefault("--players") ?? (quick ? "10000" : "10000,1000000")).Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         int clients = int.Parse(o.extra.GetValueOrDefault("--clients") ?? (quick ? "50" : "200"), CultureInfo.InvariantCulture);
         int seconds = int.Parse(o.extra.GetValueOrDefault("--seconds") ?? (quick ? "15" : "60"), CultureInfo.InvariantCulture);
-        int workers = int.Parse(o.extra.GetValueOrDefault("--workers") ?? "2", CultureInfo.InvariantCulture);
+        int workers = int.Parse(o.extra.GetValueOrDefault("--workers") ?? "4", CultureInfo.InvariantCulture);
         Say("# Score server figures (" + DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + " UTC, " + Environment.ProcessorCount
             + " cores, " + System.Runtime.InteropServices.RuntimeInformation.OSDescription + ", .NET " + Environment.Version + ")");
         Say("stores: SQLite" + (o.postgres != null ? " and PostgreSQL" : " only (give --postgres CONN or PRISM_SIEGE_POSTGRES for PostgreSQL)"));
 
         Say("recording runs of the shipped levels (a player of keys, headless)...");
         var runs = new List<byte[]>();
-        for (int i = 0; i < (quick ? 8 : 24); i++) runs.Add(RunRecorder.Record(4 + i % 6, 1000 + i, misses: i % 3).ToBytes());
+        // As many different runs as a client uploads in the load test: one player posting the same play twice is refused.
+        for (int i = 0; i < Math.Max(8, seconds / UploadEvery + 2); i++) runs.Add(RunRecorder.Record(4 + i % 6, 1000 + i, misses: i % 3).ToBytes());
 
         if (only.Contains("verify")) Verify(runs);
         if (only.Contains("boards")) await Boards(o, sizes);
@@ -56,6 +57,8 @@ public static class ServerBench
     }
 
     static int failures;
+    /// <summary>Seconds between a load client's uploads (a player finishes a level every 40 s or so; this is twenty times that pace).</summary>
+    const int UploadEvery = 2;
 
     static void Verify(List<byte[]> runs)
     {
@@ -223,33 +226,47 @@ public static class ServerBench
             long uploads = 0, reads = 0, errors = 0;
             var accepted = new System.Collections.Concurrent.ConcurrentBag<string>();
             var latencies = new System.Collections.Concurrent.ConcurrentBag<double>();
+            var readLatencies = new System.Collections.Concurrent.ConcurrentBag<double>();
             var accounts = new List<OnlineAccount>();
             for (int i = 0; i < clients; i++) accounts.Add(await SignUp(http, "Load " + i.ToString(CultureInfo.InvariantCulture)));
             var end = DateTime.UtcNow.AddSeconds(seconds);
             var wall = Stopwatch.StartNew();
+            var uploadsOf = new int[clients];
+            async Task ReadBoard(OnlineAccount a, int c, int n)
+            {
+                using var get = new HttpRequestMessage(HttpMethod.Get, "api/boards/" + (n % 2 == 0 ? "score" : "level-" + (5 + n % 6)) + "?around=3");
+                get.Headers.Authorization = new AuthenticationHeaderValue("Bearer", a.id + "." + a.secret);
+                var t = Stopwatch.StartNew();
+                using var b = await http.SendAsync(get);
+                readLatencies.Add(t.Elapsed.TotalMilliseconds);
+                if (b.IsSuccessStatusCode) Interlocked.Increment(ref reads);
+                else Interlocked.Increment(ref errors);
+            }
             var tasks = accounts.Select((a, c) => Task.Run(async () =>
             {
                 var rng = new Random(c);
                 int n = 0;
+                // The clients start spread over the first interval, as players do.
+                var nextUpload = DateTime.UtcNow.AddMilliseconds(rng.Next(UploadEvery * 1000));
                 while (DateTime.UtcNow < end)
                 {
                     try
                     {
+                        if (DateTime.UtcNow < nextUpload)
+                        {
+                            await ReadBoard(a, c, n++);
+                            await Task.Delay(50);
+                            continue;
+                        }
+                        nextUpload = nextUpload.AddSeconds(UploadEvery);
                         string id = "load-" + c.ToString(CultureInfo.InvariantCulture) + "-" + (n++).ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
-                        using var put = new HttpRequestMessage(HttpMethod.Put, "api/runs/" + id) { Content = new ByteArrayContent(runs[(c + n) % runs.Count]) };
+                        using var put = new HttpRequestMessage(HttpMethod.Put, "api/runs/" + id) { Content = new ByteArrayContent(runs[uploadsOf[c]++ % runs.Count]) };
                         put.Headers.Authorization = new AuthenticationHeaderValue("Bearer", a.id + "." + a.secret);
                         put.Headers.Add("X-Game-Version", Replays.gameVersion);
                         var t = Stopwatch.StartNew();
                         using var r = await http.SendAsync(put);
                         latencies.Add(t.Elapsed.TotalMilliseconds);
                         if (r.StatusCode == HttpStatusCode.Accepted) { accepted.Add(id); Interlocked.Increment(ref uploads); }
-                        else Interlocked.Increment(ref errors);
-                        using var get = new HttpRequestMessage(HttpMethod.Get, "api/boards/" + (n % 2 == 0 ? "score" : "level-" + (5 + n % 6)) + "?around=3");
-                        get.Headers.Authorization = new AuthenticationHeaderValue("Bearer", a.id + "." + a.secret);
-                        t.Restart();
-                        using var b = await http.SendAsync(get);
-                        latencies.Add(t.Elapsed.TotalMilliseconds);
-                        if (b.IsSuccessStatusCode) Interlocked.Increment(ref reads);
                         else Interlocked.Increment(ref errors);
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
@@ -273,11 +290,12 @@ public static class ServerBench
             long lost = accepted.Count - (counts.verified + counts.rejected);
             if (errors > 0 || lost != 0) failures++;
             var ls = latencies.ToList();
+            var rs = readLatencies.ToList();
             Say("");
             Say("## Load on loopback (" + (postgres != null ? "PostgreSQL" : "SQLite") + ", " + clients + " clients for " + seconds + " s, " + workers + " workers)");
             Say(string.Format(CultureInfo.InvariantCulture,
-                "  {0:N0} uploads and {1:N0} board reads ({2:0} requests/s), request p50 {3:0.0} ms, p99 {4:0.0} ms; errors {5}; runs accepted {6:N0}, verified {7:N0}, kept aside {8:N0} (the same play again by one player), lost {9}; queue drained {10:0.0} s after the load",
-                uploads, reads, (uploads + reads) / took, P(ls, 50), P(ls, 99), errors, accepted.Count, counts.verified, counts.rejected, lost, drain.Elapsed.TotalSeconds));
+                "  {0:N0} uploads (p50 {3:0.0} ms, p99 {4:0.0} ms) and {1:N0} board reads (p50 {11:0.0} ms, p99 {12:0.0} ms), {2:0} requests/s; errors {5}; runs accepted {6:N0}, verified {7:N0}, kept aside {8:N0}, lost {9}; the queue was empty {10:0.0} s after the load ended",
+                uploads, reads, (uploads + reads) / took, P(ls, 50), P(ls, 99), errors, accepted.Count, counts.verified, counts.rejected, lost, drain.Elapsed.TotalSeconds, P(rs, 50), P(rs, 99)));
         }
         finally
         {

@@ -21,7 +21,14 @@ public sealed class ReplaysCard : Component
     /// <summary>One kept run: where it is, what it says of itself, and why it cannot be watched (null when it can).</summary>
     public sealed record Entry(string path, string title, string detail, string? fault);
 
-    public static ReplaysCard? open { get; private set; }
+    static readonly RunLocal<ReplaysCard?> openOfRun = new();
+
+    /// <summary>The card open in the running run, or null.</summary>
+    public static ReplaysCard? open
+    {
+        get => openOfRun.value;
+        private set => openOfRun.value = value;
+    }
 
     public readonly List<Entry> entries = new();
     public int page { get; private set; }

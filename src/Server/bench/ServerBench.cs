@@ -17,17 +17,19 @@ namespace PrismSiege.Server.Bench;
 /// a load test on loopback and kill -9 of the server and a worker during uploads. Everything it
 /// starts (servers, workers, databases in temporary folders) it stops by pid and removes.
 /// </summary>
-public static class ServerBench
+public sealed class ServerBench
 {
-    static readonly StringBuilder report = new();
+    readonly StringBuilder report = new();
 
-    static void Say(string line)
+    void Say(string line)
     {
         Console.WriteLine(line);
         report.AppendLine(line);
     }
 
-    public static async Task<int> RunAsync(ServerOptions o)
+    public static Task<int> RunAsync(ServerOptions o) => new ServerBench().Run(o);
+
+    async Task<int> Run(ServerOptions o)
     {
         bool quick = o.extra.ContainsKey("--quick");
         string only = o.extra.GetValueOrDefault("--only") ?? "verify,boards,load,crash";
@@ -56,11 +58,11 @@ public static class ServerBench
         return failures == 0 ? 0 : 1;
     }
 
-    static int failures;
+    int failures;
     /// <summary>Seconds between a load client's uploads (a player finishes a level every 40 s or so; this is twenty times that pace).</summary>
     const int UploadEvery = 2;
 
-    static void Verify(List<byte[]> runs)
+    void Verify(List<byte[]> runs)
     {
         var verifier = new Verifier();
         foreach (var r in runs) verifier.Verify(r);
@@ -90,7 +92,7 @@ public static class ServerBench
         return Process.GetCurrentProcess().TotalProcessorTime;
     }
 
-    static async Task Boards(ServerOptions o, int[] sizes)
+    async Task Boards(ServerOptions o, int[] sizes)
     {
         Say("");
         Say("## Board reads (store calls: top 10, then the reader's rank and 3 each side; random seeded players)");
@@ -124,7 +126,7 @@ public static class ServerBench
         await cmd.ExecuteNonQueryAsync();
     }
 
-    static async Task BoardFigures(IScoreStore store, int n)
+    async Task BoardFigures(IScoreStore store, int n)
     {
         await store.MigrateAsync();
         var seed = Stopwatch.StartNew();
@@ -213,7 +215,7 @@ public static class ServerBench
 
     static string[] Limits => new[] { "--rate-per-address", "10000000", "--rate-per-player", "10000000", "--sign-ups-per-minute", "10000000", "--poll-ms", "10" };
 
-    static async Task Load(string? postgres, List<byte[]> runs, int clients, int seconds, int workers)
+    async Task Load(string? postgres, List<byte[]> runs, int clients, int seconds, int workers)
     {
         string dir = Directory.CreateTempSubdirectory("score-load-").FullName;
         if (postgres != null) await Wipe(postgres);
@@ -319,7 +321,7 @@ public static class ServerBench
     /// Games' outboxes send runs while the server is killed with kill -9 and started again, and a
     /// worker is killed with kill -9 and started again: every run arrives once and is verified once.
     /// </summary>
-    static async Task Crash(List<byte[]> runs, bool quick)
+    async Task Crash(List<byte[]> runs, bool quick)
     {
         string dir = Directory.CreateTempSubdirectory("score-crash-").FullName;
         int port = FreePort();

@@ -44,7 +44,11 @@ public static unsafe class DesktopHost
         // The sounds are made once the first frame is on screen: until then the processor is the window's.
         PrismSiege.Platform.Audio.AudioManager.HoldSoundMaking();
         try { return RunWindow(o, startGame, afterFrame); }
-        finally { PrismSiege.Platform.Audio.AudioManager.ReleaseSoundMaking(); }
+        finally
+        {
+            PrismSiege.Platform.Audio.AudioManager.ReleaseSoundMaking();
+            FrameTrace.Write();
+        }
     }
 
     static int RunWindow(DesktopOptions o, Action startGame, Func<bool>? afterFrame)
@@ -375,7 +379,9 @@ public static unsafe class DesktopHost
             int fps = FrameCap(o.targetFps, Application.targetFrameRate, o.vsync && Application.vSyncCount > 0);
             if (fps != appliedFps)
             {
-                Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+                // The host keeps the frame rate itself (see Pace): the library's own wait would
+                // take the input only at its end.
+                Raylib.SetTargetFPS(0);
                 appliedFps = fps;
             }
             bool vsync = o.vsync && Application.vSyncCount > 0;
@@ -393,6 +399,7 @@ public static unsafe class DesktopHost
             }
             area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // Ctrl+Q quits as closing the window does, before the game sees the Q (a skill's key).
+            FrameTrace.InputTaken();
             if (FeedInput(area)) break;
             if (area.width > 0 && area.height > 0) Screen.SetSize((int)area.width, (int)area.height);
 
@@ -430,6 +437,9 @@ public static unsafe class DesktopHost
                 captureResult = SaveScreenshot(path, area);
             }
             Raylib.EndDrawing();
+            FrameTrace.Shown();
+            TakeKeyPresses();
+            Pace(fps, o.fixedFrameTime.HasValue);
             if (!shown)
             {
                 StartupTrace.Note("first frame on screen");
@@ -490,16 +500,21 @@ public static unsafe class DesktopHost
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
             || Raylib.IsKeyReleased(KeyboardKey.LeftAlt) || Raylib.IsKeyReleased(KeyboardKey.RightAlt);
         // The queue first: a key pressed and let go since the last frame is only there.
-        for (int raylibKey = Raylib.GetKeyPressed(); raylibKey != 0; raylibKey = Raylib.GetKeyPressed())
+        TakeKeyPresses();
+        for (int p = 0; p < pressedCount; p++)
         {
+            int raylibKey = pressed[p];
             if (raylibKey is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt) alt = true;
             if (raylibKey == (int)KeyboardKey.F11 || (alt && raylibKey is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter))
             {
                 Screen.fullScreen = !Screen.fullScreen;
                 continue;
             }
-            Input.QueueKeyPress(KeyMap.FromRaylib(raylibKey));
+            var key = KeyMap.FromRaylib(raylibKey);
+            FrameTrace.KeyPress((int)key);
+            Input.QueueKeyPress(key);
         }
+        pressedCount = 0;
         var keys = KeyMap.pairs;
         for (int i = 0; i < keys.Length; i++)
             Input.SetKey(keys[i].key, Raylib.IsKeyDown(keys[i].raylib) && !(alt && keys[i].key is KeyCode.Enter or KeyCode.KeypadEnter));
@@ -517,6 +532,54 @@ public static unsafe class DesktopHost
     }
 
     static bool ControlHeld(KeyCode k) => Input.GetKey(k) || Input.GetKeyUp(k);
+
+    /// <summary>Key presses taken from the library's queue since the last frame, in order (each poll empties its queue).</summary>
+    static readonly int[] pressed = new int[64];
+    static int pressedCount;
+    static readonly Stopwatch frameClock = Stopwatch.StartNew();
+    static long frameDue;
+
+    static void TakeKeyPresses()
+    {
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (pressedCount < pressed.Length) pressed[pressedCount++] = k;
+    }
+
+    /// <summary>
+    /// Waits for the next frame's moment at <paramref name="fps"/> frames a second, looking at the
+    /// input every millisecond meanwhile: a key pressed in the wait starts the next frame at once,
+    /// so the press is answered (its laser drawn, its sound started) without waiting for the frame
+    /// it would otherwise have fallen in. No cap (0): no wait. A run on a fixed clock keeps its rate.
+    /// </summary>
+    static void Pace(int fps, bool fixedClock)
+    {
+        long now = frameClock.ElapsedTicks;
+        if (fps <= 0)
+        {
+            frameDue = now;
+            return;
+        }
+        long period = Stopwatch.Frequency / fps;
+        // Late by more than a frame: the next one starts from now, not from a moment long gone.
+        frameDue = Math.Max(frameDue + period, now - period);
+        while (true)
+        {
+            now = frameClock.ElapsedTicks;
+            long left = frameDue - now;
+            if (left <= 0) return;
+            if (left > Stopwatch.Frequency / 1000) Thread.Sleep(1);
+            else Thread.Yield();
+            Raylib.PollInputEvents();
+            TakeKeyPresses();
+            if (pressedCount > 0 && !fixedClock)
+            {
+                // The frame starts now; the one after it keeps the old rhythm's length from here.
+                frameDue = frameClock.ElapsedTicks;
+                return;
+            }
+            if (Raylib.WindowShouldClose()) return;
+        }
+    }
 
     static int padIndex = -1;
 

@@ -36,7 +36,24 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
     /// </summary>
     const float centrePanLoss = 0.70710678f;
 
-    public RaylibAudioBackend(float masterGain = 1f) : base(new Mixer(streamRate, masterGain, 1f / centrePanLoss)) { }
+    /// <summary>
+    /// Frames of each half of the stream's buffer: the sound library refills one half while the
+    /// device plays the other, so an effect waits up to one half before it is rendered and one more
+    /// before it is heard. Smaller than the device's period it is the period.
+    /// </summary>
+    public static readonly int streamBufferFrames = Setting("PRISM_SIEGE_SOUND_BUFFER_FRAMES", 0);
+
+    /// <summary>An effect's first sample goes out this long after the game asked for it: the same wait for every press.</summary>
+    public static readonly int effectDelayMicroseconds = Setting("PRISM_SIEGE_SOUND_DELAY_US", 14_000);
+
+    /// <summary>A number from the environment (for measuring other values), else the default.</summary>
+    static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : fallback;
+
+    public RaylibAudioBackend(float masterGain = 1f) : base(new Mixer(streamRate, masterGain, 1f / centrePanLoss))
+    {
+        mixer.startDelayNs = effectDelayMicroseconds * 1000L;
+    }
 
     /// <summary>Opens the device and starts the stream; on any thread, once (a second call does nothing).</summary>
     public void Open()
@@ -57,6 +74,7 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
             ready = Raylib.IsAudioDeviceReady();
             if (ready)
             {
+                Raylib.SetAudioStreamBufferSizeDefault(streamBufferFrames);
                 stream = Raylib.LoadAudioStream(streamRate, 32, 2);
                 if (!Raylib.IsAudioStreamValid(stream))
                 {

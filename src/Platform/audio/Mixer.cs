@@ -1,3 +1,5 @@
+using PrismSiege.Platform.Core;
+
 namespace PrismSiege.Platform.Audio;
 
 /// <summary>
@@ -33,6 +35,9 @@ public sealed class Mixer
         public double position, step;
         public float volume, fade;
         public long started;
+        /// <summary>The frame trace's number for the voice (-1: not traced), and when its first sample is due (ns; 0: at once).</summary>
+        public int trace;
+        public long due;
     }
 
     readonly struct Sound(float[] samples, int rate, int group)
@@ -148,10 +153,11 @@ public sealed class Mixer
                 for (int i = 0; i < slotCount; i++)
                     if (slot < 0 || voices[i].fade < voices[slot].fade) slot = i;
             }
+            long due = startDelayNs > 0 ? FrameTrace.Now() + startDelayNs : 0;
             voices[slot] = new Voice
             {
                 active = true, sound = handle, group = sound.group, position = 0, step = Step(sound, speed),
-                volume = level, fade = 1f, started = frame,
+                volume = level, fade = 1f, started = frame, due = due, trace = FrameTrace.SoundAsked(handle, due),
             };
         }
     }
@@ -249,10 +255,20 @@ public sealed class Mixer
         get { lock (gate) return music.active && !music.stopping && !musicHeld && !paused; }
     }
 
+    /// <summary>
+    /// An effect's first sample goes out this long after the game asked for it (ns; 0: in the first
+    /// block rendered after it). The device asks for sound in blocks, so an effect started "at once"
+    /// begins wherever the device happens to stand; started at a fixed delay, each press is heard
+    /// the same time after it.
+    /// </summary>
+    public long startDelayNs;
+
     /// <summary>Fills interleaved output of the given channels (each gets the same mono mix).</summary>
     public void Render(Span<float> output, int channels)
     {
         if (channels < 1) channels = 1;
+        // The moment the output is handed over: where a delayed effect starts, and what the trace notes.
+        long handed = startDelayNs > 0 || FrameTrace.on ? FrameTrace.Now() : 0;
         lock (gate)
         {
             int frames = output.Length / channels;
@@ -262,7 +278,7 @@ public sealed class Mixer
                 int n = Math.Min(blockFrames, frames - done);
                 var block = mono.AsSpan(0, n);
                 block.Clear();
-                MixBlock(block);
+                MixBlock(block, handed == 0 ? 0 : handed + (long)(done * 1e9 / rate));
                 limiter.Process(block);
                 silentSincePause = paused && run == 0f ? silentSincePause + n : 0;
                 if (firstAudible < 0)
@@ -281,7 +297,7 @@ public sealed class Mixer
         }
     }
 
-    void MixBlock(Span<float> block)
+    void MixBlock(Span<float> block, long blockAt)
     {
         int n = block.Length;
         float run0 = run;
@@ -296,9 +312,23 @@ public sealed class Mixer
         {
             ref var v = ref voices[i];
             if (!v.active) continue;
+            int from = 0;
+            if (v.due > 0 && blockAt > 0)
+            {
+                // Not yet due: it waits; due within this block: it starts at its sample.
+                long wait = (long)((v.due - blockAt) * (double)rate / 1e9);
+                if (wait >= n) continue;
+                from = (int)Math.Max(0, wait);
+            }
+            v.due = 0;
+            if (v.trace >= 0)
+            {
+                FrameTrace.SoundHanded(v.trace, blockAt + (long)(from * 1e9 / rate));
+                v.trace = -1;
+            }
             float f0 = v.fade;
             if (v.stopping) v.fade = Toward(v.fade, 0f, (float)n / fadeFrames);
-            bool ended = MixVoice(ref v, block, run0 * e0 * f0 * v.volume, run * effectsNow * v.fade * v.volume, loop: false);
+            bool ended = MixVoice(ref v, block[from..], run0 * e0 * f0 * v.volume, run * effectsNow * v.fade * v.volume, loop: false);
             if (ended || (v.stopping && v.fade == 0f)) v = default;
         }
 

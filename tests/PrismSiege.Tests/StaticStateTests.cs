@@ -25,6 +25,7 @@ public class StaticStateTests
         ["PrismSiege.Platform.Core.EngineConfig"] = "the shape of screen the game is made for, set before the first run",
         ["PrismSiege.Platform.Core.Log"] = "the log: one console, one file, one list of lines",
         ["PrismSiege.Platform.Core.StartupTrace"] = "the log of the process's own start",
+        ["PrismSiege.Platform.Core.FrameTrace"] = "the log of the process's frames and sounds, written once at its end",
         ["PrismSiege.Platform.Core.RunState"] = "which run is in play, and how many values a run holds",
         ["PrismSiege.Platform.Core.UnixFiles"] = "the system's file calls, looked up once",
         ["PrismSiege.Platform.Storage.PersistentStore.clock"] = "the clock the stores' back-off reads",

@@ -243,7 +243,7 @@ def main():
             entry["tutorials"] = old["tutorials"]
         levels.append(entry)
 
-    # Endless: one set a level, set k at the pace of level k, with bullets that hit 12 lighter and no
+    # Endless: one set a level, set k at the pace of level k, with bullets that hit 15 lighter and no
     # bursts (a run is long) and four colours in every set (the colour buttons of an endless run are those of its
     # first set).
     sets = []
@@ -254,7 +254,7 @@ def main():
         else:
             cols = ([["Red", "Blue"], ["Yellow", "Green"]] if lane_count == 2 else
                     [["Red", "Blue"], ["Yellow", "Green"], ["Blue", "Yellow"], ["Red", "Green"]][:lane_count])
-        lvl = make_level(assets, n, "E%02d" % n, total=ENDLESS_SECONDS, lane_count=lane_count, cols=cols, lighter=12, bursts=False)
+        lvl = make_level(assets, n, "E%02d" % n, total=ENDLESS_SECONDS, lane_count=lane_count, cols=cols, lighter=15, bursts=False)
         sets.append({"name": "Echo of " + levels[n - 1]["name"], **lvl})
 
     # The names some checks and tests know stay, in their places; the rest follow.

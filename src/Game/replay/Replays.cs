@@ -166,7 +166,8 @@ public static class Replays
     /// <summary>The level's clock reached a new whole second: the recording notes the score there.</summary>
     public static void NoteSecond(int second, int score)
     {
-        if (recording == null) return;
+        // Endless restarts its clock with every phase set: its seconds are no level's.
+        if (recording == null || recording.endless) return;
         while (recordingScores.Count <= second && recordingScores.Count < 1 << 20) recordingScores.Add(score);
     }
 

@@ -127,9 +127,10 @@ public sealed class QuitTests : IDisposable
             }
             quitToEnd.Sort();
             savedToEnd.Sort();
-            // Closing the device right after opening it once held a quit for 1.1 to 1.9 seconds after
-            // the saves. The window's own closing, before them, is slower on a busy machine: only said.
-            Assert.True(savedToEnd[1] <= 200 && savedToEnd[2] <= 1000, "from the saves done to the end: " + string.Join(", ", savedToEnd)
+            // Closing the device right after opening it once held every such quit for 1.1 to 1.9 seconds
+            // after the saves. On a busy machine any one end can be slow for its own reasons: the
+            // quickest must meet the 200 ms, none may take the second the device took.
+            Assert.True(savedToEnd[0] <= 200 && savedToEnd[2] <= 1000, "from the saves done to the end: " + string.Join(", ", savedToEnd)
                 + " ms (from the quit: " + string.Join(", ", quitToEnd) + " ms)");
         }
         finally

@@ -31,7 +31,8 @@ public static class Rand
             while (true)
             {
                 var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
-                if (v.LengthSquared() <= 1f) return v;
+                // Summed in a fixed order, not by the vector unit: the same seed gives the same points everywhere.
+                if (v.X * v.X + v.Y * v.Y + v.Z * v.Z <= 1f) return v;
             }
         }
     }
@@ -43,7 +44,7 @@ public static class Rand
             while (true)
             {
                 var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
-                if (v.LengthSquared() <= 1f) return v;
+                if (v.X * v.X + v.Y * v.Y <= 1f) return v;
             }
         }
     }

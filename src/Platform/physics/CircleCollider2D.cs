@@ -33,7 +33,7 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override bool Overlaps(Collider2D other) => other switch
     {
-        CircleCollider2D c => Vector2.DistanceSquared(center, c.center) <= (worldRadius + c.worldRadius) * (worldRadius + c.worldRadius),
+        CircleCollider2D c => Collider2D.CircleCircle(center, worldRadius, c.center, c.worldRadius),
         BoxCollider2D b => CircleBox(center, worldRadius, b.bounds),
         _ => BoxBox(bounds, other.bounds),
     };

@@ -48,8 +48,7 @@ public abstract class Collider2D : Component
         {
             if (circle && o.circle)
             {
-                float r = radius + o.radius;
-                return Vector2.DistanceSquared(center, o.center) <= r * r;
+                return CircleCircle(center, radius, o.center, o.radius);
             }
             if (circle) return CircleBox(center, radius, o.box);
             if (o.circle) return CircleBox(o.center, o.radius, box);
@@ -97,6 +96,18 @@ public abstract class Collider2D : Component
 
     internal static bool BoxBox(Rect a, Rect b) =>
         a.xMin <= b.xMax && b.xMin <= a.xMax && a.yMin <= b.yMax && b.yMin <= a.yMax;
+
+    /// <summary>
+    /// Two circles overlap. Written out in scalar steps, each rounded on its own, rather than with a
+    /// vector's distance, whose products and sum the processor's vector unit may order or fuse its
+    /// own way: a run's replay is played again on other machines and must meet the same bullets.
+    /// </summary>
+    internal static bool CircleCircle(Vector2 a, float ra, Vector2 b, float rb)
+    {
+        float dx = a.X - b.X, dy = a.Y - b.Y;
+        float r = ra + rb;
+        return dx * dx + dy * dy <= r * r;
+    }
 
     internal static bool CircleBox(Vector2 c, float r, Rect b)
     {

@@ -31,6 +31,16 @@ public sealed class ServerBench
 
     async Task<int> Run(ServerOptions o)
     {
+        // One recorded run into a file, for a check of the same run on another machine or set-up.
+        if (o.extra.GetValueOrDefault("--record") is string record)
+        {
+            int level = int.Parse(o.extra.GetValueOrDefault("--level") ?? "5", CultureInfo.InvariantCulture) - 1;
+            int seed = int.Parse(o.extra.GetValueOrDefault("--seed") ?? "1", CultureInfo.InvariantCulture);
+            var recorded = RunRecorder.Record(level, seed);
+            File.WriteAllBytes(record, recorded.ToBytes());
+            Console.WriteLine("recorded level " + (level + 1) + " with seed " + seed + ": " + recorded.result + " (" + CultureInfo.CurrentCulture.Name + ")");
+            return 0;
+        }
         bool quick = o.extra.ContainsKey("--quick");
         string only = o.extra.GetValueOrDefault("--only") ?? "verify,boards,load,crash";
         var sizes = (o.extra.GetValueOrDefault("--players") ?? (quick ? "10000" : "10000,1000000")).Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();

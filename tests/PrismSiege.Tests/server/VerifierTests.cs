@@ -39,3 +39,45 @@ public class VerifierTests
         }
     }
 }
+
+public class DeterminismTests
+{
+    /// <summary>
+    /// A run recorded by another process set up as unlike this one as this machine allows (no
+    /// vector instructions, no tiered compilation, another culture) plays again here to exactly its
+    /// result; and this process's run plays again there.
+    /// </summary>
+    [Fact]
+    public void ARunRecordedUnderAnotherSetUpVerifiesHere()
+    {
+        string dir = Directory.CreateTempSubdirectory("determinism-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "other.replay");
+            var info = new System.Diagnostics.ProcessStartInfo(Tools.DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { ServerRig.ServerAssembly(), "bench", "--record", path, "--level", "7", "--seed", "4242" }) info.ArgumentList.Add(a);
+            info.Environment["DOTNET_EnableHWIntrinsic"] = "0";
+            info.Environment["DOTNET_TieredCompilation"] = "0";
+            info.Environment["DOTNET_TieredPGO"] = "0";
+            info.Environment["LANG"] = "tr_TR.UTF-8";
+            info.Environment["LC_ALL"] = "tr_TR.UTF-8";
+            using (var p = System.Diagnostics.Process.Start(info)!)
+            {
+                string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+                Assert.True(p.WaitForExit(120_000), "the recording did not end");
+                Assert.True(p.ExitCode == 0, output);
+            }
+            var other = File.ReadAllBytes(path);
+            var v = new Verifier().Verify(other);
+            Assert.True(v.verified, v.reason);
+            // The same level and seed recorded here comes to the same run, frame for frame.
+            var here = RunRecorder.Record(6, 4242);
+            var there = ReplayFile.Parse(other, "other", Replays.gameVersion);
+            Assert.Equal(there.result.ToString(), here.result.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -235,6 +235,8 @@ public abstract class SqlStore : IScoreStore
 
         BoardEntry? me = null;
         var near = new List<BoardEntry>();
+        // The neighbours are asked for as a range of values (an index range in both stores) and the
+        // ties sorted by player inside it; written as one OR, PostgreSQL would walk the whole board.
         if (playerId != null)
         {
             long value = 0;
@@ -256,13 +258,13 @@ public abstract class SqlStore : IScoreStore
             if (found)
             {
                 long rank = 1 + Convert.ToInt64(await Scalar(c, null,
-                    "SELECT COUNT(*) FROM board_entries WHERE board = @b AND (value > @v OR (value = @v AND player_id < @p))",
+                    "SELECT COUNT(*) FROM board_entries WHERE board = @b AND value >= @v AND (value > @v OR player_id < @p)",
                     ("@b", board), ("@v", value), ("@p", playerId)));
                 me = new BoardEntry(rank, playerId, name, value, runId, assisted);
                 var above = new List<BoardEntry>();
                 await using (var cmd = Command(c, null,
                     "SELECT b.player_id, p.name, b.value, b.run_id, b.assisted FROM board_entries b JOIN players p ON p.id = b.player_id " +
-                    "WHERE b.board = @b AND (b.value > @v OR (b.value = @v AND b.player_id < @p)) ORDER BY b.value, b.player_id DESC LIMIT @n",
+                    "WHERE b.board = @b AND b.value >= @v AND (b.value > @v OR b.player_id < @p) ORDER BY b.value, b.player_id DESC LIMIT @n",
                     ("@b", board), ("@v", value), ("@p", playerId), ("@n", around)))
                 await using (var r = await cmd.ExecuteReaderAsync())
                     while (await r.ReadAsync()) above.Add(Entry(r, rank - 1 - above.Count));
@@ -271,7 +273,7 @@ public abstract class SqlStore : IScoreStore
                 near.Add(me);
                 await using (var cmd = Command(c, null,
                     "SELECT b.player_id, p.name, b.value, b.run_id, b.assisted FROM board_entries b JOIN players p ON p.id = b.player_id " +
-                    "WHERE b.board = @b AND (b.value < @v OR (b.value = @v AND b.player_id > @p)) ORDER BY b.value DESC, b.player_id LIMIT @n",
+                    "WHERE b.board = @b AND b.value <= @v AND (b.value < @v OR b.player_id > @p) ORDER BY b.value DESC, b.player_id LIMIT @n",
                     ("@b", board), ("@v", value), ("@p", playerId), ("@n", around)))
                 await using (var r = await cmd.ExecuteReaderAsync())
                     while (await r.ReadAsync()) near.Add(Entry(r, rank + near.Count - above.Count));

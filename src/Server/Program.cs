@@ -47,6 +47,7 @@ if (o.command == "worker")
     }
     var verifier = new Verifier();
     var worker = new Worker(store, verifier, o.limits, o.workerName ?? "w" + Environment.ProcessId);
+    Console.WriteLine("worker " + worker.name + ": ready");
     using var stop = new CancellationTokenSource();
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
     AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();

@@ -67,6 +67,14 @@ public static class ServerApp
                 await ctx.Response.WriteAsJsonAsync(new { error = bad.StatusCode == 413 ? "the request is too large" : "the request cannot be read: " + bad.Message });
                 return;
             }
+            if (fault is System.Data.Common.DbException or TimeoutException or InvalidOperationException { Source: "Npgsql" })
+            {
+                // The database is busy or away: a moment later the same request may pass; the game's outbox tries again.
+                ctx.Response.StatusCode = 503;
+                ctx.Response.Headers.RetryAfter = "5";
+                await ctx.Response.WriteAsJsonAsync(new { error = "the service is busy; try again in a few seconds" });
+                return;
+            }
             ctx.Response.StatusCode = 500;
             await ctx.Response.WriteAsJsonAsync(new { error = "the service failed; try again later" });
         }));

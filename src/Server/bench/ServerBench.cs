@@ -78,7 +78,6 @@ public sealed class ServerBench
         foreach (var r in runs) verifier.Verify(r);
         int rounds = 5, count = 0;
         double gameSeconds = 0;
-        var thread = Process.GetCurrentProcess().Threads;
         var cpu0 = CurrentThreadCpu();
         var wall = Stopwatch.StartNew();
         for (int k = 0; k < rounds; k++)
@@ -252,7 +251,11 @@ public sealed class ServerBench
                 using var b = await http.SendAsync(get);
                 readLatencies.Add(t.Elapsed.TotalMilliseconds);
                 if (b.IsSuccessStatusCode) Interlocked.Increment(ref reads);
-                else Interlocked.Increment(ref errors);
+                else
+                {
+                    Interlocked.Increment(ref errors);
+                    Console.Error.WriteLine("  board read answered " + (int)b.StatusCode + ": " + await b.Content.ReadAsStringAsync());
+                }
             }
             var tasks = accounts.Select((a, c) => Task.Run(async () =>
             {
@@ -279,11 +282,16 @@ public sealed class ServerBench
                         using var r = await http.SendAsync(put);
                         latencies.Add(t.Elapsed.TotalMilliseconds);
                         if (r.StatusCode == HttpStatusCode.Accepted) { accepted.Add(id); Interlocked.Increment(ref uploads); }
-                        else Interlocked.Increment(ref errors);
+                        else
+                        {
+                            Interlocked.Increment(ref errors);
+                            Console.Error.WriteLine("  upload answered " + (int)r.StatusCode + ": " + await r.Content.ReadAsStringAsync());
+                        }
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                     {
                         Interlocked.Increment(ref errors);
+                        Console.Error.WriteLine("  request failed: " + e.Message);
                     }
                 }
             })).ToList();

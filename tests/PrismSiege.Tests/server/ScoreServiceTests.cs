@@ -222,9 +222,18 @@ public class ScoreServiceTests
         Skip.If(ServerRig.Postgres == null, ServerRig.NoPostgres);
         var runs = RecordedRuns.All;
         using var rig = new ServerRig(pg: true).Start(workers: 0);
+        rig.StartWorker("left");
+        rig.StartWorker("right");
+        // Both are ready before the first run comes, so the two share the queue from its start.
+        var ready = DateTime.UtcNow.AddSeconds(60);
+        while (!(rig.Log.Contains("worker left: ready", StringComparison.Ordinal) && rig.Log.Contains("worker right: ready", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < ready, "the workers did not start:\n" + rig.Log);
+            await Task.Delay(20);
+        }
         var players = new List<ServerRig.Player>();
         for (int i = 0; i < 6; i++) players.Add(await rig.PlayerAsync("Runner " + (char)('A' + i)));
-        // Every player posts every run: 24 runs in the queue before a worker starts.
+        // Every player posts every run: 24 runs, taken from the queue as they come.
         var ids = new List<(ServerRig.Player p, string id, int run)>();
         foreach (var p in players)
             for (int r = 0; r < runs.Length; r++)
@@ -233,8 +242,6 @@ public class ScoreServiceTests
                 Assert.Equal(202, (await rig.UploadAsync(p, id, RecordedRuns.Bytes(r))).status);
                 ids.Add((p, id, r));
             }
-        rig.StartWorker("left");
-        rig.StartWorker("right");
         foreach (var (p, id, _) in ids) Assert.Equal("verified", (await rig.VerdictAsync(p, id)).GetProperty("state").GetString());
 
         await using var store = new PrismSiege.Server.Storage.PostgresStore(rig.postgres!);

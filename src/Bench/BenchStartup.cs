@@ -38,7 +38,7 @@ public static class BenchStartup
     }
 
     /// <summary>The bare launch: the game's window, one cleared frame.</summary>
-    public static int RunBare(int width, int height) => PrismSiege.Desktop.BareWindow.Run(width, height, Report);
+    public static int RunBare(int width, int height, double holdSeconds = 0) => PrismSiege.Desktop.BareWindow.Run(width, height, Report, holdSeconds);
 
     /// <summary>
     /// Pairs of launches, the game's then the bare window's, so a change in the machine's load falls

@@ -13,7 +13,7 @@ public static class BenchCommand
 {
     public static int Run(CommandLine cl)
     {
-        if (cl.Given("--bare-startup")) return BenchStartup.RunBare(cl.windowWidth ?? 540, cl.windowHeight ?? 960);
+        if (cl.Given("--bare-startup")) return BenchStartup.RunBare(cl.windowWidth ?? 540, cl.windowHeight ?? 960, cl.Value("--hold", 0.0));
         if (cl.Given("--game-startup")) return RunGameLaunch(cl);
         if (cl.Given("--record-replays")) return RecordReplays(cl.Value("--record-replays", ""), cl.seed ?? 1);
 

@@ -120,8 +120,10 @@ public sealed class CommandLineGrammar
         var bareStartup = Flag("--bare-startup", "");
         // Makes the shipped replays again (the human bot, headless, on the shipped content).
         var recordReplays = Path("--record-replays", "DIR", "", ValueKind.Folder);
+        // The bare window kept open that long (the memory comparison).
+        var hold = Number("--hold", "SECONDS", "", 0, 36000);
         // The launches the start-up figure times.
-        gameStartup.Hidden = bareStartup.Hidden = recordReplays.Hidden = true;
+        gameStartup.Hidden = bareStartup.Hidden = recordReplays.Hidden = hold.Hidden = true;
         Own(bench,
             Path("--json", "FILE", "also write the figures as JSON", ValueKind.File),
             Counts("--bullets", "N,N", "bullets held on the board in the window (default 200,1000,3000)", 0, 20_000),
@@ -131,7 +133,7 @@ public sealed class CommandLineGrammar
             Whole("--launches", "N", "pairs of start-up launches, the game's and a bare window's (default 20)", 1, 100),
             Choices("--only", "PARTS", "run only some of " + string.Join(",", benchParts), benchParts),
             Path("--replay", "FILE", "play this recorded run in the window instead of the two shipped ones (alone: only it)", ValueKind.File),
-            gameStartup, bareStartup, recordReplays);
+            gameStartup, bareStartup, recordReplays, hold);
         Add(bench);
 
         var icon = new Command("icon", "write the game's icon as PNG files, one per size, and as .ico and .icns");

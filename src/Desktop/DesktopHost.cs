@@ -497,10 +497,11 @@ public static unsafe class DesktopHost
         // (it would press the focused button). Read from the queue: a quick tap is only there.
         // A quick Alt+Enter may have let Alt go by now: one let go this frame, or pressed before the
         // Enter in the queue, was held for it.
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
-            || Raylib.IsKeyReleased(KeyboardKey.LeftAlt) || Raylib.IsKeyReleased(KeyboardKey.RightAlt);
         // The queue first: a key pressed and let go since the last frame is only there.
         TakeKeyPresses();
+        // Alt held at any look at the input since the last frame (the host looks more than once).
+        bool alt = altSince;
+        altSince = false;
         for (int p = 0; p < pressedCount; p++)
         {
             int raylibKey = pressed[p];
@@ -539,10 +540,16 @@ public static unsafe class DesktopHost
     static readonly Stopwatch frameClock = Stopwatch.StartNew();
     static long frameDue;
 
+    static bool altSince;
+
+    /// <summary>After each look at the input: its key presses kept, and whether Alt was down or let go in it.</summary>
     static void TakeKeyPresses()
     {
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if (pressedCount < pressed.Length) pressed[pressedCount++] = k;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || Raylib.IsKeyReleased(KeyboardKey.LeftAlt) || Raylib.IsKeyReleased(KeyboardKey.RightAlt))
+            altSince = true;
     }
 
     /// <summary>
@@ -562,6 +569,12 @@ public static unsafe class DesktopHost
         long period = Stopwatch.Frequency / fps;
         // Late by more than a frame: the next one starts from now, not from a moment long gone.
         frameDue = Math.Max(frameDue + period, now - period);
+        // A press already taken (with the frame just shown) starts the next frame at once.
+        if (pressedCount > 0 && !fixedClock)
+        {
+            frameDue = now;
+            return;
+        }
         while (true)
         {
             now = frameClock.ElapsedTicks;

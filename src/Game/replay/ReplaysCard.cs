@@ -6,6 +6,7 @@ using PrismSiege.Platform.Audio;
 using PrismSiege.Platform.Core;
 using PrismSiege.Platform.Rendering;
 using PrismSiege.Platform.UI;
+using PrismSiege.Platform.Storage;
 
 namespace PrismSiege.Game.Replay;
 
@@ -43,7 +44,8 @@ public sealed class ReplaysCard : Component
         if (dataDir == null) return list;
         string folder = Path.Combine(dataDir, Replays.FolderName);
         string[] files;
-        try { files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.replay") : Array.Empty<string>(); }
+        // The game's own folder only: a link at its name is not followed, for reading as for writing.
+        try { files = SafeFiles.KindOf(folder, followLinks: false) == SafeFiles.Kind.Directory ? Directory.GetFiles(folder, "*.replay") : Array.Empty<string>(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return list; }
         var last = files.Where(f => Path.GetFileName(f).StartsWith("last-", StringComparison.Ordinal)).OrderByDescending(f => f, StringComparer.Ordinal);
         var best = files.Where(f => Path.GetFileName(f).StartsWith("best-", StringComparison.Ordinal)).OrderBy(LevelOf).ThenBy(f => f, StringComparer.Ordinal);

@@ -370,6 +370,22 @@ public sealed class DataFolderTests : IDisposable
         }
     }
 
+    [Fact]
+    public void TheListOfKeptRunsDoesNotFollowALinkedReplaysFolder()
+    {
+        string elsewhere = Path.Combine(dir, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        File.WriteAllText(Path.Combine(elsewhere, "last-20260101-000000-000.replay"), "theirs");
+        string data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        Directory.CreateSymbolicLink(Path.Combine(data, Game.Replay.Replays.FolderName), elsewhere);
+        Assert.Empty(Game.Replay.ReplaysCard.Read(data));
+        // The same file in the game's own folder is listed (as one that cannot be watched).
+        Directory.Delete(Path.Combine(data, Game.Replay.Replays.FolderName));
+        Directory.Move(elsewhere, Path.Combine(data, Game.Replay.Replays.FolderName));
+        Assert.Single(Game.Replay.ReplaysCard.Read(data));
+    }
+
     /// <summary>Runs the small child program that uses the engine's files (see StoreCrashChild).</summary>
     static (int code, string output) Child(params string[] args)
     {

@@ -92,10 +92,13 @@ public sealed class GameClientTests : IDisposable
 
     OnlineGameServices Online => (OnlineGameServices)Platform.Sdk.Services.gameServices;
 
-    [Fact]
-    public async Task TwoGamesSignInPlayAndSeeEachOtherOnTheRealBoards()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TwoGamesSignInPlayAndSeeEachOtherOnTheRealBoards(bool pg)
     {
-        using var rig = new ServerRig(pg: false).Start(workers: 1);
+        Skip.If(pg && ServerRig.Postgres == null, ServerRig.NoPostgres);
+        using var rig = new ServerRig(pg).Start(workers: 1);
         string first = NewDir(), second = NewDir();
 
         Start(first, rig.url, level: 4);
@@ -150,6 +153,14 @@ public sealed class GameClientTests : IDisposable
         Assert.Contains("cannot be reached", OnlineBoardCard.open!.statusText);
         Assert.Empty(OnlineBoardCard.open.lines);
         Assert.DoesNotContain(Seen.Texts(host), t => t.Contains("Ada", StringComparison.Ordinal));
+        OnlineBoardCard.open.Close();
+
+        // Signing out forgets the account here: the secret leaves services.json.
+        PlayServicesHandler.instance!.signOut();
+        host.Step();
+        Assert.False(Online.IsSignedIn());
+        Assert.Null(Online.account);
+        Assert.DoesNotContain("online.secret", File.ReadAllText(Path.Combine(second, "services.json")));
     }
 
     static async Task<System.Text.Json.JsonElement> WaitForBoard(ServerRig rig, int entries)

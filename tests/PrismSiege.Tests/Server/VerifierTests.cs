@@ -18,6 +18,18 @@ public class VerifierTests
         Assert.True(good.verified, good.reason);
         Assert.Equal(run.result.score, good.score);
         Assert.Equal(run.result.maxCombo, good.combo);
+        Assert.False(good.assisted);
+
+        // A run at 80 % speed is ranked, and marked.
+        var slow = RunRecorder.Record(level: 4, seed: 78, speedPercent: 80);
+        Assert.True(slow.assisted);
+        var assisted = new Verifier().Verify(slow.ToBytes());
+        Assert.True(assisted.verified, assisted.reason);
+        Assert.True(assisted.assisted);
+        // A practice run is never ranked.
+        var practice = ReplayFile.Parse(bytes, "x", Replays.gameVersion);
+        practice.practice = true;
+        Assert.Contains("practice", verifier.Verify(practice.ToBytes()).reason);
 
         // Presses moved to a key that does nothing, a claimed score raised, a run of another version.
         var claimed = ReplayFile.Parse(bytes, "x", Replays.gameVersion);

@@ -15,11 +15,16 @@ public static class Auth
 
     static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    /// <summary>The player id the header claims, before it is checked (the rate limiter's partition).</summary>
-    public static string? ClaimedId(HttpContext context)
+    /// <summary>
+    /// The rate limiter's partition for the player the header claims, before it is checked: the id
+    /// with a piece of its secret's hash, so that requests with a wrong secret never spend the
+    /// real player's allowance (they spend the address's).
+    /// </summary>
+    public static string? ClaimedPartition(HttpContext context)
     {
-        var (id, _) = Split(context);
-        return id;
+        var (id, secret) = Split(context);
+        if (id == null || secret == null) return null;
+        return id + ":" + Convert.ToHexString(Hash(secret), 0, 6);
     }
 
     static (string? id, string? secret) Split(HttpContext context)

@@ -43,7 +43,7 @@ public static class ServerApp
             r.GlobalLimiter = PartitionedRateLimiter.CreateChained(
                 PartitionedRateLimiter.Create<HttpContext, string>(c => RateLimitPartition.GetTokenBucketLimiter(
                     "a:" + (c.Connection.RemoteIpAddress?.ToString() ?? "?"), _ => Bucket(o.perAddressPerMinute))),
-                PartitionedRateLimiter.Create<HttpContext, string>(c => Auth.ClaimedId(c) is string id
+                PartitionedRateLimiter.Create<HttpContext, string>(c => Auth.ClaimedPartition(c) is string id
                     ? RateLimitPartition.GetTokenBucketLimiter("p:" + id, _ => Bucket(o.perPlayerPerMinute))
                     : RateLimitPartition.GetNoLimiter("anonymous")));
             r.AddPolicy("sign-up", c => RateLimitPartition.GetFixedWindowLimiter("s:" + (c.Connection.RemoteIpAddress?.ToString() ?? "?"),

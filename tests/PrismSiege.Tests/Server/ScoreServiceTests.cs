@@ -216,6 +216,23 @@ public class ScoreServiceTests
         Assert.True(refused > 0, "no request was refused");
     }
 
+    [Fact]
+    public async Task EachPlayerHasAnAllowanceOfTheirOwnThatAWrongSecretCannotSpend()
+    {
+        using var rig = new ServerRig(pg: false).Start(workers: 0, "--rate-per-address", "100000", "--rate-per-player", "8", "--sign-ups-per-minute", "100");
+        var a = await rig.PlayerAsync("Busy Player");
+        var b = await rig.PlayerAsync("Other Player");
+        var c = await rig.PlayerAsync("Quiet Player");
+        var statuses = new List<int>();
+        for (int i = 0; i < 10; i++) statuses.Add((await rig.SendAsync(rig.As(a, HttpMethod.Get, "api/players/me"))).status);
+        Assert.Contains(429, statuses);
+        Assert.Equal(200, (await rig.SendAsync(rig.As(b, HttpMethod.Get, "api/players/me"))).status);
+        // Someone sends requests as the quiet player with a wrong secret: refused, and the player's own allowance is untouched.
+        for (int i = 0; i < 10; i++)
+            Assert.True((await rig.SendAsync(rig.As(c with { secret = "wrong" + i }, HttpMethod.Get, "api/players/me"))).status is 401 or 429);
+        Assert.Equal(200, (await rig.SendAsync(rig.As(c, HttpMethod.Get, "api/players/me"))).status);
+    }
+
     [SkippableFact]
     public async Task TwoWorkersOnOnePostgresVerifyEachRunExactlyOnce()
     {

@@ -145,7 +145,7 @@ public static class SimulateCommand
         var psi = new ProcessStartInfo { FileName = host };
         // Started as "dotnet PrismSiege.dll" (or from the tests): the child needs the assembly too.
         if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(typeof(SimulateCommand).Assembly.Location);
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(SimulateCommand).Assembly.GetName().Name + ".dll"));
         psi.ArgumentList.Add("simulate");
         if (o.contentDir != null) psi.ArgumentList.Add(o.contentDir);
         foreach (var (option, value) in new[] { ("--bot", bot), ("--seed", o.seed.ToString(CultureInfo.InvariantCulture)), ("--work", share) })

@@ -177,6 +177,8 @@ public static unsafe class DesktopHost
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
             Raylib.SetWindowMinSize(90, 160);
+            shortClicks = X11Clicks.Open(out string? noShortClicks);
+            if (shortClicks == null) Log.Info("Clicks shorter than a frame are not caught: " + noShortClicks + ".");
             if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
             var first = game.GetAwaiter().GetResult();
             StartupTrace.Note("game ready");
@@ -204,6 +206,8 @@ public static unsafe class DesktopHost
             activeRenderer = null;
             renderer?.Dispose();
             WindowState.Save(o.windowStatePath);
+            shortClicks?.Dispose();
+            shortClicks = null;
             Raylib.CloseWindow();
         }
     }
@@ -524,8 +528,24 @@ public static unsafe class DesktopHost
         bool quit = Input.GetKeyDown(KeyCode.Q) && (ControlHeld(KeyCode.LeftControl) || ControlHeld(KeyCode.RightControl));
         var mouse = Raylib.GetMousePosition();
         Input.SetMouse(new Vector2(mouse.X - area.x, mouse.Y - area.y), Raylib.IsCursorOnScreen());
-        // Raylib keeps no queue of mouse buttons: a press and release between two frames is not seen.
-        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // Raylib keeps no queue of mouse buttons: a press and release between two frames is not seen
+        // there. The X server's raw events have it; such a press is the button down for this frame.
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // Down now and not at the last frame: the library showed this press (its own "pressed" only
+        // compares its last two polls, and the frame's pacing polls it more than once).
+        bool shownDown = left && !leftWasDown;
+        leftWasDown = left;
+        if (shortClicks != null && shortClicks.MissedClick(shownDown, out var tapAt) && !left)
+        {
+            Input.SetMouse(new Vector2(tapAt.x - area.x, tapAt.y - area.y), true);
+            left = true;
+            if (!shortClickNoted)
+            {
+                shortClickNoted = true;
+                Log.Info("A click shorter than a frame was caught from the X server's raw events and handed over as a click.");
+            }
+        }
+        Input.SetMouseButton(0, left);
         Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         FeedPad();
@@ -593,6 +613,11 @@ public static unsafe class DesktopHost
             if (Raylib.WindowShouldClose()) return;
         }
     }
+
+    /// <summary>The listener for clicks shorter than a frame; null where there is no X11 with XInput2.</summary>
+    static X11Clicks? shortClicks;
+    static bool leftWasDown;
+    static bool shortClickNoted;
 
     static int padIndex = -1;
 

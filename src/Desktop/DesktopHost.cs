@@ -200,6 +200,9 @@ public static unsafe class DesktopHost
         }
         finally
         {
+            // The sound fades out as a pause does while the window closes and the files are saved,
+            // so the device can go soon after without a click.
+            PrismSiege.Platform.Audio.AudioManager.instance.PauseAll();
             later?.Finish();
             // A frame was on screen: this display can open the window.
             if (shown) DisplayRecord.Remember(o.displayRecordPath);

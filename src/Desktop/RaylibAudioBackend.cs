@@ -127,7 +127,7 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
     }
 
     /// <summary>Longest wait for the fade to reach the device: well inside what a quit may take.</summary>
-    const int FadeWaitMilliseconds = 80;
+    const int FadeWaitMilliseconds = 60;
 
     /// <summary>
     /// Fades everything out as a pause does, and waits (a little, never long) until the fade and a
@@ -138,7 +138,9 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
     {
         mixer.SetPaused(true);
         if (!ready || leaving || disposed) return;
-        long enough = streamRate / 50; // 20 ms of silence rendered: past the fade and the block in flight
+        // Silence rendered for as long as the sound server may still hold what came before it: the
+        // fade has then been played, not only made, when the process ends and its stream is dropped.
+        long enough = streamRate * 50 / 1000;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (ready && mixer.silentFramesSincePause < enough && clock.ElapsedMilliseconds < FadeWaitMilliseconds) Thread.Sleep(2);
     }

@@ -39,6 +39,8 @@ public class WindowedShortClicksTest
         File.WriteAllText(Path.Combine(data, "prefs.json"),
             "{\"version\":1,\"ints\":{\"poziom\":10,\"dd\":" + DateTime.Now.Day + ",\"dzwieki\":1,\"muza\":0},"
             + "\"strings\":{\"pelnoletni\":\"YES\",\"reklamy\":\"NO\",\"polityka\":\"YES\"}}");
+        // A virtual screen's focus comes and goes with no one at it: the level must not pause for it.
+        File.WriteAllText(Path.Combine(data, "options.json"), "{\"version\":1,\"ints\":{\"pauseOnFocusLoss\":0},\"strings\":{}}");
         Process? xvfb = null, game = null;
         var gameOut = new System.Text.StringBuilder();
         try

@@ -83,6 +83,11 @@ public sealed class Verifier
         {
             return Refuse(verdict, Short(e.Message));
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A file that drives the game somewhere it fails is refused; the next run boots afresh.
+            return Refuse(verdict, "playing it again failed (" + e.GetType().Name + ")");
+        }
         if (reached == null) return Refuse(verdict, "played again it comes to no result");
         if (!reached.SameAs(file.result))
             return Refuse(verdict, "played again it comes to another result: " + reached + "; it claims " + file.result);

@@ -50,7 +50,16 @@ public sealed class Worker
                 await Delay(pollMs, stop);
                 continue;
             }
-            await VerifyOne(run);
+            try
+            {
+                await VerifyOne(run);
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
+            {
+                // The verdict could not be written: the run's lease runs out and it is played again.
+                Console.Error.WriteLine("worker " + name + ": the verdict of run " + run.id + " could not be written (" + e.GetType().Name + ")");
+                await Delay(1000, stop);
+            }
         }
     }
 

@@ -136,14 +136,17 @@ public static class MenuSceneBuilder
         menu.playButtonText = play.transform.Find("Caption")!.gameObject.GetComponent<Text>()!;
         play.onClick.AddListener(menu.play);
 
-        // Endless and practice share the level button's width, endless the larger part on the left,
-        // so the way down from the level button leads to endless and the row stays in the column.
+        // Practice, endless and the kept runs share the level button's width, endless the larger part
+        // in the middle, so the way down from the level button leads to endless.
         var modes = Ui.Element("Play modes", column, top, Vector2.Zero, new Vector2(1080, 150));
         var centre2 = new Vector2(0.5f, 0.5f);
-        var endless = Ui.Button("Endless", modes, centre2, new Vector2(-130, 0), new Vector2(540, 150), Color.Hex(0x2A3260), "ENDLESS", 56, GameArt.infinity);
+        var endless = Ui.Button("Endless", modes, centre2, new Vector2(0, 0), new Vector2(360, 150), Color.Hex(0x2A3260), "ENDLESS", 42, GameArt.infinity);
         endless.onClick.AddListener(menu.playEndless);
-        var practice = Ui.Button("Practice", modes, centre2, new Vector2(275, 0), new Vector2(250, 150), Color.Hex(0x2A3260), "PRACTICE", 36);
+        var practice = Ui.Button("Practice", modes, centre2, new Vector2(-300, 0), new Vector2(200, 150), Color.Hex(0x2A3260), "PRACTICE", 32);
         menu.practiceButton = practice;
+        // The kept runs have their own way in: the result card closes too soon to reach its WATCH.
+        var kept = Ui.Button("Kept runs", modes, centre2, new Vector2(300, 0), new Vector2(200, 150), Color.Hex(0x2A3260), "REPLAYS", 32);
+        kept.onClick.AddListener(static () => Play.RunHooks.openReplays?.Invoke());
         return (play, column);
     }
 

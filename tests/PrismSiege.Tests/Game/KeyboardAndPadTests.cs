@@ -94,7 +94,7 @@ public class KeyboardAndPadTests : IDisposable
         Assert.True(UiRig.Drew(ring.GetComponent<Image>()!));
 
         host.PressKey(KeyCode.Tab);
-        Assert.Equal("Endless", Focused);
+        Assert.Equal("Practice", Focused); // the row under it, in reading order
         ShiftTab(host);
         Assert.Equal("Play", Focused);
         ShiftTab(host); // Shift+Tab from the level button goes up to the header: the quit button, then the coins
@@ -128,8 +128,9 @@ public class KeyboardAndPadTests : IDisposable
 
     /// <summary>An arrow moves to the nearest button that way: beside before the row below, the row below before the one under it.</summary>
     [Theory]
-    [InlineData("Endless", KeyCode.RightArrow, "Practice")]
-    [InlineData("Practice", KeyCode.LeftArrow, "Endless")]
+    [InlineData("Endless", KeyCode.LeftArrow, "Practice")]
+    [InlineData("Practice", KeyCode.RightArrow, "Endless")]
+    [InlineData("Endless", KeyCode.RightArrow, "Kept runs")]
     [InlineData("Play", KeyCode.DownArrow, "Endless")]
     [InlineData("Practice", KeyCode.UpArrow, "Play")]
     [InlineData("Coins", KeyCode.RightArrow, "Quit")]
@@ -148,7 +149,7 @@ public class KeyboardAndPadTests : IDisposable
         var host = MenuRig.Start(MenuRig.Content());
         host.Step();
         host.PressKey(KeyCode.Tab);
-        Assert.Equal("Endless", Focused);
+        Assert.Equal("Practice", Focused);
         ((LocalGameServices)Services.gameServices).ShowLeaderboard(PlayServicesHandler.SCORE_LEADERBOARD_ID);
         host.Step();
         Assert.NotNull(LeaderboardCard.open);
@@ -163,7 +164,7 @@ public class KeyboardAndPadTests : IDisposable
         host.Step();
         Assert.Null(LeaderboardCard.open);
         Assert.Equal(MenuType.HOME, MenuRig.Navigation.current); // Esc closed the card, nothing more
-        Assert.Equal("Endless", Focused); // back where it was
+        Assert.Equal("Practice", Focused); // back where it was
 
         // The store's card: the focus on Buy; Esc cancels.
         string? failed = null;
@@ -176,7 +177,7 @@ public class KeyboardAndPadTests : IDisposable
         Assert.Equal("cancelled by the player", failed);
         host.Step();
         Assert.True(card.isDestroyed);
-        Assert.Equal("Endless", Focused);
+        Assert.Equal("Practice", Focused);
 
         // Any card made of the common parts gets the same: the link card's first button, Esc on its Close.
         LinkCard.Offer("market://details?id=prism.siege");
@@ -188,7 +189,7 @@ public class KeyboardAndPadTests : IDisposable
         host.PressKey(KeyCode.Escape);
         host.Step();
         Assert.Null(LinkCard.current);
-        Assert.Equal("Endless", Focused);
+        Assert.Equal("Practice", Focused);
     }
 
     [Fact]

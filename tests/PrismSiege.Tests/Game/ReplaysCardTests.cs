@@ -47,6 +47,13 @@ public sealed class ReplaysCardTests : IDisposable
         Seen.Click(host, "Close");
         host.Step();
         Assert.Null(ReplaysCard.open);
+        // The home page has a way in of its own.
+        Seen.Click(host, "Kept runs");
+        host.Step();
+        Assert.NotNull(ReplaysCard.open);
+        Seen.Click(host, "Close");
+        host.Step();
+        Assert.Null(ReplaysCard.open);
 
         Seen.Click(host, "Play");
         Assert.True(host.RunUntil(() => host.world.activeScene.name == Global.levelSceneName, 2f));

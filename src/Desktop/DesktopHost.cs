@@ -342,6 +342,8 @@ public static unsafe class DesktopHost
         var work = new FirstFrameWork();
         work.Add("make room for all the sprites", null, renderer.CompleteAtlas);
         if (o.audio != null) work.Add("open the sound device", o.audio.Open);
+        // Last: by then the sound device is open or known to be missing.
+        if (o.logHeader != null) work.Add("write the log's header", null, () => Log.Info(LogHeader.Line(o.logHeader, o.audio)));
         if (o.icons != null)
         {
             (Sprite sprite, byte[] pixels)[]? drawn = null;

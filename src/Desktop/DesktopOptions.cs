@@ -18,6 +18,12 @@ public sealed class DesktopOptions
     /// </summary>
     public string? heldFolder;
 
+    /// <summary>
+    /// The game's name and version, for the log's header line once the window and the sound are
+    /// up (with the system, the OpenGL renderer and the sound device); null writes none.
+    /// </summary>
+    public string? logHeader;
+
     /// <summary>When set, save the game area of one frame as a PNG here and quit with code 0.</summary>
     public string? screenshotPath;
 

@@ -68,10 +68,19 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
         AlsaQuiet.Apply();
         try
         {
-            // Raylib says at warning level that it found no device; the game says it instead.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.InitAudioDevice();
+            // Raylib says at warning level that it found no device; the game says it instead. What
+            // it says of the device it found is kept for the log's header, and shown nowhere else.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+            heard.Clear();
+            Raylib.SetTraceLogCallback(&Heard);
+            try { Raylib.InitAudioDevice(); }
+            finally
+            {
+                Raylib.SetTraceLogCallback(null);
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            }
             ready = Raylib.IsAudioDeviceReady();
+            if (ready) deviceDescription = Describe(heard);
             if (ready)
             {
                 Raylib.SetAudioStreamBufferSizeDefault(streamBufferFrames);
@@ -101,6 +110,42 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         }
         if (!ready) Log.Warning("No audio device: the game runs silently.");
+    }
+
+    /// <summary>The device as the sound library named it when it opened ("PulseAudio, 48000 Hz, 2 channels"); null before.</summary>
+    public string? deviceDescription { get; private set; }
+
+    // The sound library's lines while the device opens; one device is opened at a time.
+    static readonly List<string> heard = new();
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static void Heard(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            string line = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            lock (heard) if (heard.Count < 64) heard.Add(line);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or ArgumentException) { }
+    }
+
+    /// <summary>"Backend: miniaudio / PulseAudio", "Sample rate: 44100 -> 48000", "Channels: 2 -> 2" made into one phrase.</summary>
+    static string? Describe(List<string> lines)
+    {
+        string? backend = null, rate = null, channels = null;
+        lock (lines)
+            foreach (var raw in lines)
+            {
+                string l = raw.Trim().TrimStart('>').Trim();
+                static string After(string l) => l[(l.IndexOf(':') + 1)..].Trim();
+                static string Last(string v) => v.Contains("->") ? v[(v.LastIndexOf("->") + 2)..].Trim() : v;
+                // "miniaudio | PulseAudio": the library, then the system's sound server or driver.
+                if (l.StartsWith("Backend:", StringComparison.Ordinal)) backend = After(l).Split('|', '/')[^1].Trim();
+                else if (l.StartsWith("Sample rate:", StringComparison.Ordinal)) rate = Last(After(l)) + " Hz";
+                else if (l.StartsWith("Channels:", StringComparison.Ordinal)) channels = Last(After(l)) + " channels";
+            }
+        if (backend == null && rate == null) return null;
+        return string.Join(", ", new[] { backend, rate, channels }.Where(p => p != null));
     }
 
     /// <summary>Whether a device plays the sounds (false until it is open).</summary>

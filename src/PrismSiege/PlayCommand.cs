@@ -74,6 +74,7 @@ public static class PlayCommand
             cacheFolder = paths.readOnly ? null : paths.cache,
             icons = WindowIcons(),
             heldFolder = paths.readOnly ? null : paths.data,
+            logHeader = "Prism Siege " + CommandLine.Version,
         };
 
         // The backend takes the game's sounds at once; the window's thread opens its device.

@@ -65,7 +65,10 @@ public class TwoGamesOnOneFolderTest
             output.WriteLine(log);
             Assert.True(first.ExitCode == 0, "the first game ends in order (exit " + first.ExitCode + ")\n" + log);
             Assert.Contains("Asked to stop (SIGTERM)", log);
-            Assert.Contains("Started again on this data folder: this window was brought forward.", File.ReadAllText(Path.Combine(data, "game.log")));
+            string gameLog = File.ReadAllText(Path.Combine(data, "game.log"));
+            Assert.Contains("Started again on this data folder: this window was brought forward.", gameLog);
+            // Each start heads the log with where it ran.
+            Assert.Matches(@"Prism Siege " + System.Text.RegularExpressions.Regex.Escape(CommandLine.Version) + @" on .+, \.NET .+; OpenGL: .+; sound: .+", gameLog);
 
             var kept = PersistentStore.Open(Path.Combine(data, "prefs.json"));
             Assert.Equal((4, 200, 30), (kept.GetInt("poziom"), kept.GetInt("punkty"), kept.GetInt("maxe")));

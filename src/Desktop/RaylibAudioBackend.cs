@@ -68,19 +68,10 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
         AlsaQuiet.Apply();
         try
         {
-            // Raylib says at warning level that it found no device; the game says it instead. What
-            // it says of the device it found is kept for the log's header, and shown nowhere else.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-            heard.Clear();
-            Raylib.SetTraceLogCallback(&Heard);
-            try { Raylib.InitAudioDevice(); }
-            finally
-            {
-                Raylib.SetTraceLogCallback(null);
-                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            }
+            // Raylib says at warning level that it found no device; the game says it instead.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
-            if (ready) deviceDescription = Describe(heard);
             if (ready)
             {
                 Raylib.SetAudioStreamBufferSizeDefault(streamBufferFrames);
@@ -112,41 +103,12 @@ public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
         if (!ready) Log.Warning("No audio device: the game runs silently.");
     }
 
-    /// <summary>The device as the sound library named it when it opened ("PulseAudio, 48000 Hz, 2 channels"); null before.</summary>
-    public string? deviceDescription { get; private set; }
-
-    // The sound library's lines while the device opens; one device is opened at a time.
-    static readonly List<string> heard = new();
-
-    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
-    static void Heard(int level, sbyte* text, sbyte* args)
-    {
-        try
-        {
-            string line = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-            lock (heard) if (heard.Count < 64) heard.Add(line);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or ArgumentException) { }
-    }
-
-    /// <summary>"Backend: miniaudio / PulseAudio", "Sample rate: 44100 -> 48000", "Channels: 2 -> 2" made into one phrase.</summary>
-    static string? Describe(List<string> lines)
-    {
-        string? backend = null, rate = null, channels = null;
-        lock (lines)
-            foreach (var raw in lines)
-            {
-                string l = raw.Trim().TrimStart('>').Trim();
-                static string After(string l) => l[(l.IndexOf(':') + 1)..].Trim();
-                static string Last(string v) => v.Contains("->") ? v[(v.LastIndexOf("->") + 2)..].Trim() : v;
-                // "miniaudio | PulseAudio": the library, then the system's sound server or driver.
-                if (l.StartsWith("Backend:", StringComparison.Ordinal)) backend = After(l).Split('|', '/')[^1].Trim();
-                else if (l.StartsWith("Sample rate:", StringComparison.Ordinal)) rate = Last(After(l)) + " Hz";
-                else if (l.StartsWith("Channels:", StringComparison.Ordinal)) channels = Last(After(l)) + " channels";
-            }
-        if (backend == null && rate == null) return null;
-        return string.Join(", ", new[] { backend, rate, channels }.Where(p => p != null));
-    }
+    /// <summary>
+    /// The device as far as the game knows it: the system's default output, fed one stream. (The
+    /// sound library names its backend only in its own log, which would have to be taken through a
+    /// callback into this runtime from the library's threads, also while the process ends.)
+    /// </summary>
+    public string? deviceDescription => ready ? "the system's default output, one " + streamRate + " Hz stereo stream" : null;
 
     /// <summary>Whether a device plays the sounds (false until it is open).</summary>
     public override bool available => ready && !disposed;

@@ -55,7 +55,20 @@ public sealed class ScoreServerApi : IDisposable
     }
 
     public Task<ApiAnswer> SignUpAsync(string name) =>
-        SendAsync(HttpMethod.Post, "api/players", null, new StringContent(JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = name }), Encoding.UTF8, "application/json"));
+        SendAsync(HttpMethod.Post, "api/players", null, new StringContent(NameBody(name), Encoding.UTF8, "application/json"));
+
+    /// <summary>{"name": ...} written by hand: the game is compiled ahead of time, where reflection's serializer is not kept.</summary>
+    static string NameBody(string name)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("name", name);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     public Task<ApiAnswer> MeAsync(OnlineAccount account) => SendAsync(HttpMethod.Get, "api/players/me", account);
 

@@ -135,6 +135,9 @@ public static unsafe class DesktopHost
             if (Raylib.IsWindowReady())
             {
                 Raylib.SetWindowTitle(Title);
+                // Asked now, on the window's thread before the sound device is sought on another:
+                // the header line written later only formats it.
+                if (o.logHeader != null) glRenderer = LogHeader.Renderer();
                 var remembered = plan.remembered;
                 int width = plan.width, height = plan.height;
                 // Asked once: finding the monitor is several round trips to the display.
@@ -343,7 +346,7 @@ public static unsafe class DesktopHost
         work.Add("make room for all the sprites", null, renderer.CompleteAtlas);
         if (o.audio != null) work.Add("open the sound device", o.audio.Open);
         // Last: by then the sound device is open or known to be missing.
-        if (o.logHeader != null) work.Add("write the log's header", null, () => Log.Info(LogHeader.Line(o.logHeader, o.audio)));
+        if (o.logHeader != null) work.Add("write the log's header", null, () => Log.Info(LogHeader.Line(o.logHeader, glRenderer, o.audio)));
         if (o.icons != null)
         {
             (Sprite sprite, byte[] pixels)[]? drawn = null;
@@ -475,6 +478,9 @@ public static unsafe class DesktopHost
     }
 
     static (int width, int height)? sizeWanted;
+
+    /// <summary>The OpenGL renderer as the driver names it, asked once the window is open (for the log's header).</summary>
+    static string glRenderer = "";
 
     /// <summary>Set from the listening thread when a second start on the held folder asked for this window.</summary>
     static int raiseAsked;

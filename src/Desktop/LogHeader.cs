@@ -7,23 +7,23 @@ namespace PrismSiege.Desktop;
 /// <summary>
 /// The line each start writes into the log once its window and sound are up: the game's version,
 /// the system, the OpenGL renderer and the sound device, so a report of a fault says where it
-/// happened. Written on the window's thread, where the OpenGL context is current.
+/// happened. The renderer is asked on the window's thread, where the OpenGL context is current.
 /// </summary>
 internal static unsafe class LogHeader
 {
     const uint GL_VENDOR = 0x1F00, GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02;
 
-    public static string Line(string game, RaylibAudioBackend? audio)
+    public static string Line(string game, string glRenderer, RaylibAudioBackend? audio)
     {
         string system = RuntimeInformation.OSDescription + " " + RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant()
             + ", " + RuntimeInformation.FrameworkDescription;
         string sound = audio == null ? "none asked for"
             : audio.available ? (audio.deviceDescription ?? "the system's default output") : "none (the game runs silently)";
-        return game + " on " + system + "; OpenGL: " + Renderer() + "; sound: " + sound;
+        return game + " on " + system + "; OpenGL: " + glRenderer + "; sound: " + sound;
     }
 
     /// <summary>The renderer and version as the driver names them ("llvmpipe (LLVM 15.0.6, 256 bits), 4.5 (Core Profile) Mesa 22.3.6").</summary>
-    static string Renderer()
+    public static string Renderer()
     {
         try
         {

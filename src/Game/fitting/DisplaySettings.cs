@@ -13,6 +13,12 @@ public static class DisplaySettings
     /// <summary>The caps offered, in the order the option steps through them; 0 is no cap.</summary>
     public static readonly int[] caps = { 60, 120, 144, 0 };
 
+    /// <summary>
+    /// The target handed on for "none": more frames than any display shows, so the window never
+    /// waits. (A target of 0 the window takes for a game that set none, and caps at 60.)
+    /// </summary>
+    public const int NoCap = 10_000;
+
     public const bool DefaultVsync = false;
     public const int DefaultCap = 60;
 
@@ -30,6 +36,6 @@ public static class DisplaySettings
     public static void Apply()
     {
         Application.vSyncCount = vsync ? 1 : 0;
-        Application.targetFrameRate = frameCap;
+        Application.targetFrameRate = frameCap > 0 ? frameCap : NoCap;
     }
 }

@@ -42,7 +42,7 @@ public sealed class DisplaySettingsTests : IDisposable
         Seen.Click(host, "Vertical sync (no tearing)");
         host.Step();
         Assert.Equal(1, Application.vSyncCount);
-        foreach (var (cap, shown) in new[] { (120, "120 fps"), (144, "144 fps"), (0, "unlimited") })
+        foreach (var (cap, shown) in new[] { (120, "120 fps"), (144, "144 fps"), (DisplaySettings.NoCap, "unlimited") })
         {
             Seen.Click(host, "Frame cap");
             host.Step();

@@ -25,29 +25,25 @@ internal static unsafe class LogHeader
     /// <summary>The renderer and version as the driver names them ("llvmpipe (LLVM 15.0.6, 256 bits), 4.5 (Core Profile) Mesa 22.3.6").</summary>
     public static string Renderer()
     {
-        try
+        string[] libraries = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so" };
+        foreach (var name in libraries)
         {
-            var glGetString = GetString();
-            if (glGetString != null)
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            // Let go at once: the window library unloads OpenGL as the window closes, and a driver
+            // kept loaded past that tears itself down only as the process exits, with threads gone.
+            try
             {
+                if (!NativeLibrary.TryGetExport(lib, "glGetString", out var f)) continue;
+                var glGetString = (delegate* unmanaged<uint, byte*>)f;
                 string? renderer = Marshal.PtrToStringUTF8((nint)glGetString(GL_RENDERER));
                 string? version = Marshal.PtrToStringUTF8((nint)glGetString(GL_VERSION));
                 string? vendor = Marshal.PtrToStringUTF8((nint)glGetString(GL_VENDOR));
                 if (!string.IsNullOrWhiteSpace(renderer)) return renderer + ", " + version + (vendor != null ? " (" + vendor + ")" : "");
             }
+            finally { NativeLibrary.Free(lib); }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
         return Rlgl.GetVersion().ToString();
-    }
-
-    static delegate* unmanaged<uint, byte*> GetString()
-    {
-        string[] libraries = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so" };
-        foreach (var name in libraries)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glGetString", out var f))
-                return (delegate* unmanaged<uint, byte*>)f;
-        return null;
     }
 }

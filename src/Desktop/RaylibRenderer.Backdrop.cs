@@ -286,6 +286,22 @@ public sealed unsafe partial class RaylibRenderer
         q.quads++;
     }
 
+    /// <summary>A texture that grew mid-frame: the quads already noted point at its new place, as the atlas's regions do.</summary>
+    void MoveNotes(uint from, uint to, float su, float sv)
+    {
+        foreach (var q in new[] { notes, lastNotes })
+            for (int i = 0; i < q.quads; i++)
+            {
+                if (q.textures[i] != from) continue;
+                q.textures[i] = to;
+                for (int k = 0; k < 4; k++)
+                {
+                    ref var v = ref q.vertices[i * 4 + k];
+                    v.uv = new Vector2(v.uv.X * su, v.uv.Y * sv);
+                }
+            }
+    }
+
     void DisposeBackdrop()
     {
         if (backdrop.Id != 0) Raylib.UnloadRenderTexture(backdrop);

@@ -123,7 +123,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         regular?.Moved(from, to, su, sv);
         bold?.Moved(from, to, su, sv);
         if (boundTexture == from) boundTexture = uint.MaxValue;
-        // The texture's pictures moved: the quads noted last frame point at the old one.
+        // The texture's pictures moved: the texture drawn from them goes, the quads noted follow them.
+        MoveNotes(from, to, su, sv);
         DropBackdrop();
         Array.Clear(unchangedFrames);
     }

@@ -179,7 +179,54 @@ public sealed class CommandLine
     {
         var result = parsed ?? Syntax.root.Parse(new[] { "--help" }, parserConfiguration);
         if (result.Action is not HelpAction) result = Syntax.root.Parse(new[] { command == "play" ? "--help" : command, "--help" }, parserConfiguration);
-        result.Invoke(new InvocationConfiguration { Output = output, Error = output });
+        var text = new StringWriter();
+        result.Invoke(new InvocationConfiguration { Output = text, Error = text });
+        output.Write(OptionalArguments(text.ToString()));
+    }
+
+    /// <summary>
+    /// The list of commands shows an argument a command may go without as the command's own help
+    /// does, in brackets ("check-content [&lt;DIR&gt;]"), where the parser's list writes every one as
+    /// needed; the descriptions move over to keep one column.
+    /// </summary>
+    static string OptionalArguments(string help)
+    {
+        var lines = help.Split('\n');
+        int start = Array.FindIndex(lines, l => l.TrimEnd('\r') == "Commands:");
+        if (start < 0) return help;
+        int end = start + 1;
+        while (end < lines.Length && lines[end].Trim().Length > 0) end++;
+        // The first column: "  name <ARG>", then the description after two spaces or more.
+        var firsts = new string[end - start - 1];
+        var rests = new string[firsts.Length];
+        int oldColumn = 0;
+        for (int i = 0; i < firsts.Length; i++)
+        {
+            string line = lines[start + 1 + i].TrimEnd('\r');
+            int gap = line.IndexOf("  ", 2, StringComparison.Ordinal);
+            if (!line.StartsWith("  ", StringComparison.Ordinal) || line.Length < 3 || line[2] == ' ' || gap < 0)
+            {
+                firsts[i] = "";
+                rests[i] = line.TrimStart();
+                continue;
+            }
+            int descriptionAt = gap;
+            while (descriptionAt < line.Length && line[descriptionAt] == ' ') descriptionAt++;
+            oldColumn = Math.Max(oldColumn, descriptionAt);
+            string first = line[2..gap];
+            foreach (var c in Syntax.commands)
+                foreach (var arg in c.Arguments)
+                    if (arg.Arity.MinimumNumberOfValues == 0 && first == c.Name + " <" + arg.Name + ">")
+                        first = c.Name + " [<" + arg.Name + ">]";
+            firsts[i] = first;
+            rests[i] = line[descriptionAt..];
+        }
+        int column = 2 + firsts.Max(f => f.Length) + 2;
+        for (int i = 0; i < firsts.Length; i++)
+            lines[start + 1 + i] = firsts[i].Length > 0
+                ? ("  " + firsts[i]).PadRight(column) + rests[i]
+                : new string(' ', column) + rests[i];
+        return string.Join('\n', lines);
     }
 
     /// <summary>How to see the help of the command a refused line was for.</summary>

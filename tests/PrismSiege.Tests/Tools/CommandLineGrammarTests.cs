@@ -30,6 +30,25 @@ public class CommandLineGrammarTests
         Assert.Equal(new[] { "fish" }, CommandLine.Parse(new[] { "completion", "fish" }).positional);
     }
 
+    [Fact]
+    public void TheListOfCommandsShowsAnOptionalFolderAsEachCommandsHelpDoes()
+    {
+        var all = new StringWriter();
+        CommandLine.Parse(new[] { "--help" }).WriteHelp(all);
+        foreach (var command in new[] { "check-content", "simulate", "gallery" })
+        {
+            Assert.Contains("  " + command + " [<DIR>]", all.ToString());
+            var own = new StringWriter();
+            CommandLine.Parse(new[] { command, "--help" }).WriteHelp(own);
+            Assert.Contains(" " + command + " [<DIR>] [options]", own.ToString());
+        }
+        // A needed argument keeps its plain form, and the descriptions stay in one column.
+        Assert.Contains("  completion <SHELL>", all.ToString());
+        var lines = all.ToString().Split('\n').Where(l => l.StartsWith("  check-content") || l.StartsWith("  completion")).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(lines[0].IndexOf("validate", StringComparison.Ordinal), lines[1].IndexOf("print", StringComparison.Ordinal));
+    }
+
     [Theory]
     // The accepted values are listed, and a near miss is named.
     [InlineData("--bot needs one of idle, novice, human, perfect, all, not 'humna'; did you mean human?", "simulate", "--bot", "humna")]

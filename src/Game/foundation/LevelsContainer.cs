@@ -54,12 +54,15 @@ public sealed class LevelsContainer : Component
     /// index outside the catalogue (a store written by a longer catalogue, or edited by hand) is
     /// held to it rather than failing.
     /// </summary>
-    public LevelEntity getNextLevel()
+    public LevelEntity getNextLevel() => allLevels[NextLevelIndex()];
+
+    /// <summary>The catalogue index of the level <see cref="getNextLevel"/> gives: the saved index held to the catalogue.</summary>
+    public int NextLevelIndex()
     {
         int index = Prefs.instance?.nextLevelIndex.Value ?? 0;
         if (index >= allLevels.Count) index = allLevels.Count - 1;
         if (index < 0) index = 0;
-        return allLevels[index];
+        return index;
     }
 
     /// <summary>

@@ -125,7 +125,9 @@ public static class Replays
         {
             version = gameVersion,
             seed = seed,
-            level = PersistentStore.instance.GetInt(Prefs.NEXT_LEVEL_INDEX),
+            // The level played, not the saved index: once the campaign is won that index is one past
+            // the last level, which is played again (and which the score server has to find).
+            level = LevelsContainer.instance?.NextLevelIndex() ?? PersistentStore.instance.GetInt(Prefs.NEXT_LEVEL_INDEX),
             endless = LevelsContainer.instance?.endless ?? false,
             width = Screen.width,
             height = Screen.height,

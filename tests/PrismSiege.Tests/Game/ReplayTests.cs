@@ -24,8 +24,19 @@ public class ReplayTests
     internal static (ReplayFile recorded, string path, string dir) RecordALevel(int seed, bool fromMenu = true, bool endless = false) =>
         RecordALevel(seed, fromMenu, endless, out _);
 
+    [Fact]
+    public void ARunOfTheLastLevelAfterTheCampaignIsWonIsKeptAsThatLevel()
+    {
+        // One level in the catalogue, already won: the saved index points past it and the level is played again.
+        var (recorded, path, dir) = RecordALevel(seed: 7, fromMenu: true, endless: false, out _, campaignWon: true);
+        Assert.Equal(0, recorded.level);
+        Assert.True(File.Exists(Path.Combine(dir, Replays.FolderName, "best-level-1.replay")));
+        Assert.False(File.Exists(Path.Combine(dir, Replays.FolderName, "best-level-2.replay")));
+        Assert.Equal(0, ReplayFile.Read(path, Replays.gameVersion).level);
+    }
+
     /// <summary>As above; <paramref name="atResult"/> is the player's score, combo, best combo and health at the level's result.</summary>
-    static (ReplayFile recorded, string path, string dir) RecordALevel(int seed, bool fromMenu, bool endless, out (int, int, int, int) atResult)
+    static (ReplayFile recorded, string path, string dir) RecordALevel(int seed, bool fromMenu, bool endless, out (int, int, int, int) atResult, bool campaignWon = false)
     {
         string dir = Directory.CreateTempSubdirectory("replay-").FullName;
         var enemy = Enemy(new[] { MyColor.Red, MyColor.Blue, MyColor.Yellow }, spawnTime: 0.55f, speed: 260f);
@@ -36,6 +47,11 @@ public class ReplayTests
         config.seed = seed;
         var host = GameBoot.Start(config).host!;
         GameSetup.EnsureStartupObjects();
+        if (campaignWon)
+        {
+            PersistentStore.instance.SetInt(Prefs.NEXT_LEVEL_INDEX, content.levels.Length);
+            Prefs.instance!.nextLevelIndex.Value = content.levels.Length;
+        }
         // Minutes pass before the level, and it is asked for within a frame, as from the menu:
         // the replay must repeat the level's timings whatever the clocks read when it began.
         // A start at the level itself (--scene Game) loads it between frames instead.

@@ -206,145 +206,99 @@ public sealed class CommandLineGrammar
         return o;
     }
 
-    /// <summary>A file, a folder or free text: any word but an empty one.</summary>
-    Option<string> Path(string name, string valueName, string description, ValueKind kind)
+    /// <summary>An option of one word read by its own parser, and what a completion offers for it.</summary>
+    Option<T> Valued<T>(string name, string valueName, string description, Func<ArgumentResult, T?> parse, ValueKind kind = ValueKind.Text, string[]? accepted = null)
     {
-        var o = new Option<string>(name)
-        {
-            HelpName = valueName,
-            Description = description,
-            CustomParser = r =>
-            {
-                string word = Word(r);
-                if (string.IsNullOrWhiteSpace(word)) r.AddError(name + " needs " + valueName + ", not an empty word.");
-                return word;
-            },
-        };
-        values[o] = (kind, Array.Empty<string>());
+        var o = new Option<T>(name) { HelpName = valueName, Description = description, CustomParser = parse };
+        values[o] = (kind, accepted ?? Array.Empty<string>());
         return o;
     }
+
+    /// <summary>A file, a folder or free text: any word but an empty one.</summary>
+    Option<string> Path(string name, string valueName, string description, ValueKind kind) =>
+        Valued(name, valueName, description, r =>
+        {
+            string word = Word(r);
+            if (string.IsNullOrWhiteSpace(word)) r.AddError(name + " needs " + valueName + ", not an empty word.");
+            return word;
+        }, kind);
 
     /// <summary>An http:// or https:// address of a server.</summary>
-    Option<string> Address(string name, string valueName, string description)
-    {
-        var o = new Option<string>(name)
+    Option<string> Address(string name, string valueName, string description) =>
+        Valued(name, valueName, description, r =>
         {
-            HelpName = valueName,
-            Description = description,
-            CustomParser = r =>
-            {
-                string word = Word(r);
-                if (PrismSiege.Platform.Sdk.Online.ScoreServerApi.ParseUrl(word, out var why) == null) r.AddError(name + " needs " + valueName + ": " + why + ".");
-                return word;
-            },
-        };
-        values[o] = (ValueKind.Text, Array.Empty<string>());
-        return o;
-    }
+            string word = Word(r);
+            if (PrismSiege.Platform.Sdk.Online.ScoreServerApi.ParseUrl(word, out var why) == null) r.AddError(name + " needs " + valueName + ": " + why + ".");
+            return word;
+        });
 
-    Option<int> Whole(string name, string valueName, string description, int min, int max)
-    {
-        var o = new Option<int>(name)
+    Option<int> Whole(string name, string valueName, string description, int min, int max) =>
+        Valued(name, valueName, description, r =>
         {
-            HelpName = valueName,
-            Description = description,
-            CustomParser = r =>
-            {
-                string word = Word(r);
-                if (int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
-                r.AddError(name + " needs a whole number" + Range(min, max) + ", not '" + word + "'.");
-                return 0;
-            },
-        };
-        values[o] = (ValueKind.Text, Array.Empty<string>());
-        return o;
-    }
+            string word = Word(r);
+            if (int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+            r.AddError(name + " needs a whole number" + Range(min, max) + ", not '" + word + "'.");
+            return 0;
+        });
 
-    Option<double> Number(string name, string valueName, string description, double min, double max)
-    {
-        var o = new Option<double>(name)
+    Option<double> Number(string name, string valueName, string description, double min, double max) =>
+        Valued(name, valueName, description, r =>
         {
-            HelpName = valueName,
-            Description = description,
-            CustomParser = r =>
-            {
-                string word = Word(r);
-                if (double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v >= min && v <= max) return v;
-                r.AddError(name + " needs a number from " + Num(min) + " to " + Num(max) + ", not '" + word + "'.");
-                return 0;
-            },
-        };
-        values[o] = (ValueKind.Text, Array.Empty<string>());
-        return o;
-    }
+            string word = Word(r);
+            if (double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v >= min && v <= max) return v;
+            r.AddError(name + " needs a number from " + Num(min) + " to " + Num(max) + ", not '" + word + "'.");
+            return 0;
+        });
 
     Option<string> Choice(string name, string description, params string[] accepted)
     {
-        var o = new Option<string>(name)
+        var o = Valued(name, string.Join("|", accepted), description, r =>
         {
-            HelpName = string.Join("|", accepted),
-            Description = description,
-            CustomParser = r =>
-            {
-                string word = Word(r);
-                if (Array.IndexOf(accepted, word) >= 0) return word;
-                r.AddError(ChoiceRefusal(name, word, accepted));
-                return null;
-            },
-        };
+            string word = Word(r);
+            if (Array.IndexOf(accepted, word) >= 0) return word;
+            r.AddError(ChoiceRefusal(name, word, accepted));
+            return null;
+        }, ValueKind.Choice, accepted);
         o.CompletionSources.Add(accepted);
-        values[o] = (ValueKind.Choice, accepted);
         return o;
     }
 
     /// <summary>Some of the accepted values, comma separated, each at most once.</summary>
     Option<string[]> Choices(string name, string valueName, string description, string[] accepted)
     {
-        var o = new Option<string[]>(name)
+        var o = Valued(name, valueName, description, r =>
         {
-            HelpName = valueName,
-            Description = description,
-            Arity = ArgumentArity.ExactlyOne,
-            CustomParser = r =>
-            {
-                var parts = Word(r).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                if (parts.Length == 0) { r.AddError(name + " needs some of " + string.Join(", ", accepted) + ", comma separated."); return null; }
-                foreach (var p in parts)
-                    if (Array.IndexOf(accepted, p) < 0) { r.AddError(ChoiceRefusal(name, p, accepted)); return null; }
-                return parts.Distinct().ToArray();
-            },
-        };
-        values[o] = (ValueKind.Choice, accepted);
+            var parts = Word(r).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (parts.Length == 0) { r.AddError(name + " needs some of " + string.Join(", ", accepted) + ", comma separated."); return null; }
+            foreach (var p in parts)
+                if (Array.IndexOf(accepted, p) < 0) { r.AddError(ChoiceRefusal(name, p, accepted)); return null; }
+            return parts.Distinct().ToArray();
+        }, ValueKind.Choice, accepted);
+        o.Arity = ArgumentArity.ExactlyOne;
         return o;
     }
 
     /// <summary>Whole numbers, comma separated, each within the range; each at most once.</summary>
     Option<int[]> Counts(string name, string valueName, string description, int min, int max)
     {
-        var o = new Option<int[]>(name)
+        var o = Valued(name, valueName, description, r =>
         {
-            HelpName = valueName,
-            Description = description,
-            Arity = ArgumentArity.ExactlyOne,
-            CustomParser = r =>
+            string word = Word(r);
+            var parts = word.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var list = new List<int>();
+            foreach (var p in parts)
             {
-                string word = Word(r);
-                var parts = word.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                var list = new List<int>();
-                foreach (var p in parts)
+                if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
                 {
-                    if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-                    {
-                        r.AddError(name + " needs whole numbers" + Range(min, max) + ", comma separated; not '" + word + "'.");
-                        return null;
-                    }
-                    if (!list.Contains(n)) list.Add(n);
+                    r.AddError(name + " needs whole numbers" + Range(min, max) + ", comma separated; not '" + word + "'.");
+                    return null;
                 }
-                if (list.Count == 0) r.AddError(name + " needs at least one number" + Range(min, max) + ".");
-                return list.ToArray();
-            },
-        };
-        values[o] = (ValueKind.Text, Array.Empty<string>());
+                if (!list.Contains(n)) list.Add(n);
+            }
+            if (list.Count == 0) r.AddError(name + " needs at least one number" + Range(min, max) + ".");
+            return list.ToArray();
+        });
+        o.Arity = ArgumentArity.ExactlyOne;
         return o;
     }
 

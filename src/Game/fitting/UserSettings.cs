@@ -124,7 +124,6 @@ public static class UserSettings
         set => SetInt(GAME_SPEED, Math.Clamp(value, 70, 100));
     }
 
-    /// <summary>The front bullet's marker drawn larger, so the bullet that can be shot is seen sooner.</summary>
     /// <summary>A level shows how far this run's score is ahead of, or behind, the best run's at the same second. Off unless chosen.</summary>
     public static bool paceLine
     {
@@ -132,6 +131,7 @@ public static class UserSettings
         set => SetInt(PACE_LINE, value ? 1 : 0);
     }
 
+    /// <summary>The front bullet's marker drawn larger, so the bullet that can be shot is seen sooner.</summary>
     public static bool wideFrontMarker
     {
         get => store.GetInt(WIDE_RING, 0) != 0;

@@ -151,7 +151,7 @@ public static class Replays
     static int[]? BestScores(int level)
     {
         if (dataDir == null) return null;
-        string path = Path.Combine(dataDir, FolderName, "best-level-" + (level + 1).ToString(CultureInfo.InvariantCulture) + ".replay");
+        string path = Path.Combine(dataDir, FolderName, BestName(endless: false, level));
         if (!File.Exists(path)) return null;
         try
         {
@@ -313,8 +313,10 @@ public static class Replays
 
     static bool warnedFolder { get => run.value.warnedFolder; set => run.value.warnedFolder = value; }
 
-    public static string BestName(ReplayFile file) =>
-        file.endless ? "best-endless.replay" : "best-level-" + (file.level + 1).ToString(CultureInfo.InvariantCulture) + ".replay";
+    public static string BestName(ReplayFile file) => BestName(file.endless, file.level);
+
+    static string BestName(bool endless, int level) =>
+        endless ? "best-endless.replay" : "best-level-" + (level + 1).ToString(CultureInfo.InvariantCulture) + ".replay";
 
     static bool Better(ReplayFile file, string bestPath)
     {

@@ -159,14 +159,16 @@ public abstract class SqlStore : IScoreStore
         catch (DbException e) when (verdict.verified && IsUniqueViolation(e))
         {
             // Another worker ranked the same play of this player a moment before.
-            var again = new Verdict
-            {
-                verified = false, reason = "the same run was posted before", level = verdict.level, endless = verdict.endless,
-                assisted = verdict.assisted, score = verdict.score, combo = verdict.combo, claimedScore = verdict.claimedScore,
-            };
-            return await CompleteOnce(run, again, worker, nowMs);
+            return await CompleteOnce(run, PostedBefore(verdict), worker, nowMs);
         }
     }
+
+    /// <summary>The verdict refused as a play this player has on the boards already; its numbers kept to show.</summary>
+    static Verdict PostedBefore(Verdict v) => new()
+    {
+        verified = false, reason = "the same run was posted before", level = v.level, endless = v.endless,
+        assisted = v.assisted, score = v.score, combo = v.combo, claimedScore = v.claimedScore,
+    };
 
     async Task<bool> CompleteOnce(ClaimedRun run, Verdict verdict, string worker, long nowMs)
     {
@@ -176,14 +178,7 @@ public abstract class SqlStore : IScoreStore
         {
             var seen = await Scalar(c, t, "SELECT COUNT(*) FROM runs WHERE player_id = @p AND play_digest = @d AND state = 'verified'",
                 ("@p", run.playerId), ("@d", verdict.playDigest));
-            if (Convert.ToInt64(seen) > 0)
-            {
-                verdict = new Verdict
-                {
-                    verified = false, reason = "the same run was posted before", level = verdict.level, endless = verdict.endless,
-                    assisted = verdict.assisted, score = verdict.score, combo = verdict.combo, claimedScore = verdict.claimedScore,
-                };
-            }
+            if (Convert.ToInt64(seen) > 0) verdict = PostedBefore(verdict);
         }
         int n = await Exec(c, t,
             "UPDATE runs SET state = @s, reason = @why, level = @lv, endless = @e, assisted = @a, score = @sc, combo = @cb, claimed_score = @cl, " +

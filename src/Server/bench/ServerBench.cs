@@ -139,18 +139,18 @@ public sealed class ServerBench
     {
         await store.MigrateAsync();
         var seed = Stopwatch.StartNew();
-        await store.SeedPlayersAsync(n, 5, 3);
+        await store.SeedPlayersAsync(n, 5);
         double seeded = seed.Elapsed.TotalSeconds;
         var rng = new Random(9);
         var top = new List<double>();
         var mine = new List<double>();
-        for (int i = 0; i < 50; i++) await store.BoardAsync("score", 10, "seed-" + rng.Next(n).ToString("D7", CultureInfo.InvariantCulture), 3);
+        for (int i = 0; i < 50; i++) await store.BoardAsync("score", 10, SqlStore.SeedId(rng.Next(n)), 3);
         for (int i = 0; i < 1000; i++)
         {
             var t = Stopwatch.StartNew();
             await store.BoardAsync("score", 10, null, 0);
             top.Add(t.Elapsed.TotalMilliseconds);
-            string player = "seed-" + rng.Next(n).ToString("D7", CultureInfo.InvariantCulture);
+            string player = SqlStore.SeedId(rng.Next(n));
             t.Restart();
             var page = await store.BoardAsync(i % 2 == 0 ? "score" : "level-1", 10, player, 3);
             mine.Add(t.Elapsed.TotalMilliseconds);

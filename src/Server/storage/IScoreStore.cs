@@ -31,5 +31,5 @@ public interface IScoreStore : IAsyncDisposable
     Task<IReadOnlyDictionary<string, long>> VerifiedByWorkerAsync();
 
     /// <summary>Bulk seeding for the board figures: players with totals and level bests, no runs.</summary>
-    Task SeedPlayersAsync(int count, int seed, int boardsPerPlayer);
+    Task SeedPlayersAsync(int count, int seed);
 }

@@ -40,7 +40,7 @@ public sealed class PostgresStore : SqlStore
             {
                 string n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 await w.StartRowAsync();
-                await w.WriteAsync("seed-" + i.ToString("D7", System.Globalization.CultureInfo.InvariantCulture));
+                await w.WriteAsync(SeedId(i));
                 await w.WriteAsync("Seeded " + n);
                 await w.WriteAsync("seeded " + n);
                 await w.WriteAsync(new byte[32]);
@@ -52,8 +52,8 @@ public sealed class PostgresStore : SqlStore
         {
             for (int i = 0; i < count; i++)
             {
-                string id = "seed-" + i.ToString("D7", System.Globalization.CultureInfo.InvariantCulture);
-                foreach (var (board, value) in new[] { ("score", (long)rng.Next(0, 2_000_000)), ("combo", (long)rng.Next(0, 400)), ("level-1", (long)rng.Next(0, 30_000)) })
+                string id = SeedId(i);
+                foreach (var (board, value) in SeedValues(rng))
                 {
                     await w.StartRowAsync();
                     await w.WriteAsync(board);

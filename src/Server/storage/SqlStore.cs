@@ -310,12 +310,19 @@ public abstract class SqlStore : IScoreStore
         return d;
     }
 
-    public async Task SeedPlayersAsync(int count, int seed, int boardsPerPlayer)
+    public async Task SeedPlayersAsync(int count, int seed)
     {
         var rng = new Random(seed);
         await using var c = await OpenAsync();
         await SeedRows(c, count, rng);
     }
+
+    /// <summary>The id of the seeded player <paramref name="i"/>.</summary>
+    public static string SeedId(int i) => "seed-" + i.ToString("D7", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A seeded player's three boards and its values on them, drawn in this order.</summary>
+    protected static (string board, long value)[] SeedValues(Random rng) =>
+        new[] { ("score", (long)rng.Next(0, 2_000_000)), ("combo", (long)rng.Next(0, 400)), ("level-1", (long)rng.Next(0, 30_000)) };
 
     /// <summary>Players named "Seeded N" with a total, a best combo and a first level's best; no secret opens them.</summary>
     protected virtual async Task SeedRows(DbConnection c, int count, Random rng)
@@ -332,12 +339,12 @@ public abstract class SqlStore : IScoreStore
             await entry.PrepareAsync();
             for (int i = start; i < Math.Min(count, start + batch); i++)
             {
-                string id = "seed-" + i.ToString("D7", System.Globalization.CultureInfo.InvariantCulture);
+                string id = SeedId(i);
                 player.Parameters[0].Value = id;
                 player.Parameters[1].Value = "Seeded " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 player.Parameters[2].Value = "seeded " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 await player.ExecuteNonQueryAsync();
-                foreach (var (board, value) in new[] { ("score", (long)rng.Next(0, 2_000_000)), ("combo", (long)rng.Next(0, 400)), ("level-1", (long)rng.Next(0, 30_000)) })
+                foreach (var (board, value) in SeedValues(rng))
                 {
                     entry.Parameters[0].Value = board;
                     entry.Parameters[1].Value = id;

@@ -365,7 +365,9 @@ public static unsafe class DesktopHost
         var clock = Stopwatch.StartNew();
         bool shotWanted = !string.IsNullOrEmpty(o.screenshotPath);
         float shotAfter = float.IsFinite(o.screenshotAfter) ? Math.Max(0f, o.screenshotAfter) : 2f;
-        int appliedFps = int.MinValue;
+        // The host keeps the frame rate itself (see Pace): the library's own wait would take the
+        // input only at its end.
+        Raylib.SetTargetFPS(0);
         bool appliedVsync = o.vsync && Application.vSyncCount > 0;
         bool focused = true, minimized = false;
         // The window is as it opened; the game's set-up may have put the screen's state back to windowed.
@@ -389,13 +391,6 @@ public static unsafe class DesktopHost
 
             // Frame rate and vsync follow the game's settings unless the command line fixed them.
             int fps = FrameCap(o.targetFps, Application.targetFrameRate, o.vsync && Application.vSyncCount > 0);
-            if (fps != appliedFps)
-            {
-                // The host keeps the frame rate itself (see Pace): the library's own wait would
-                // take the input only at its end.
-                Raylib.SetTargetFPS(0);
-                appliedFps = fps;
-            }
             bool vsync = o.vsync && Application.vSyncCount > 0;
             if (vsync != appliedVsync)
             {

@@ -207,11 +207,8 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(backdropColor);
         boundTexture = uint.MaxValue;
-        bool wasCulling = culling;
-        culling = false;
         for (int i = 0; i < notes.commands; i++)
             if (wanted[i]) Send(notes, notes.Start(i), notes.commandEnds[i], -ax, -ay);
-        culling = wasCulling;
         CloseQuads();
         Raylib.EndTextureMode();
         boundTexture = uint.MaxValue;
@@ -254,10 +251,15 @@ public sealed unsafe partial class RaylibRenderer
         boundTexture = uint.MaxValue;
     }
 
-    /// <summary>Sends noted quads [<paramref name="from"/>, <paramref name="to"/>) to the batch, moved by (dx, dy).</summary>
+    /// <summary>
+    /// Sends noted quads [<paramref name="from"/>, <paramref name="to"/>) to the batch, moved by (dx, dy).
+    /// They were culled to the game area as they were noted: they are not looked at again.
+    /// </summary>
     void Send(QuadNotes q, int from, int to, float dx, float dy)
     {
         var d = new Vector2(dx, dy);
+        bool wasCulling = culling;
+        culling = false;
         for (int i = from; i < to; i++)
         {
             Use(q.textures[i]);
@@ -267,9 +269,10 @@ public sealed unsafe partial class RaylibRenderer
             ref var e = ref q.vertices[i * 4 + 3];
             Quad(a.position + d, a.uv, b.position + d, b.uv, c.position + d, c.uv, e.position + d, e.uv, a.color, c.color);
         }
+        culling = wasCulling;
     }
 
-    /// <summary>Notes a quad while the back commands are compared; false when there is no more room.</summary>
+    /// <summary>Notes a quad while the back commands are compared; with no more room, marks the notes full.</summary>
     static void Note(QuadNotes q, uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RColor a, RColor b)
     {
         if (q.quads == BackdropQuads)

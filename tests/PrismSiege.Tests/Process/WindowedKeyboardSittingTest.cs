@@ -24,7 +24,7 @@ public class WindowedKeyboardSittingTest
     static readonly (int r, int g, int b) AdPanel = (0x23, 0x28, 0x4A);
     readonly ITestOutputHelper output;
     readonly Stopwatch clock = Stopwatch.StartNew();
-    string display = "";
+    VirtualScreen? screen;
     string window = "";
 
     public WindowedKeyboardSittingTest(ITestOutputHelper output) => this.output = output;
@@ -46,15 +46,16 @@ public class WindowedKeyboardSittingTest
 
         var dir = Directory.CreateTempSubdirectory("prism-siege-keys-");
         string data = Path.Combine(dir.FullName, "data");
-        Process? xvfb = null, game = null;
+        Process? game = null;
         var gameOut = new System.Text.StringBuilder();
         try
         {
-            xvfb = StartScreen();
-            game = StartGame(exe, data, dir.FullName, gameOut);
-            WaitFor(() => (window = Run("xdotool", "search", "--name", "^Prism Siege$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "").Length > 0,
+            screen = VirtualScreen.Start();
+            output.WriteLine("virtual screen " + screen.display);
+            game = screen.StartGame(exe, dir.FullName, gameOut, "--data-dir", data);
+            WaitFor(() => (window = screen!.Run("xdotool", "search", "--name", "^Prism Siege$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "").Length > 0,
                 60, "the game's window", gameOut);
-            Run("xdotool", "windowfocus", "--sync", window);
+            screen!.Run("xdotool", "windowfocus", "--sync", window);
 
             // The consent panel: the focus starts on its first switch (OK waits for the policy).
             WaitFor(() => Near(FindRing(), 0.5, 0.375, 0.7), 60, "the focus ring on the consent panel's first switch", gameOut);
@@ -120,8 +121,8 @@ public class WindowedKeyboardSittingTest
         }
         finally
         {
-            Stop(game);
-            StopScreen(xvfb);
+            VirtualScreen.Stop(game);
+            screen?.Dispose();
             output.WriteLine("--- game output ---\n" + gameOut);
             string log = Path.Combine(data, "game.log");
             if (File.Exists(log)) output.WriteLine("--- game.log ---\n" + File.ReadAllText(log));
@@ -152,63 +153,6 @@ public class WindowedKeyboardSittingTest
         adClosed = closed;
     }
 
-    /// <summary>A virtual screen on a display number the X server picks itself among the free ones.</summary>
-    Process StartScreen()
-    {
-        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(15_000) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            StopScreen(p);
-            throw new Xunit.Sdk.XunitException("no virtual screen could be started: " + (err.Wait(1000) ? err.Result : ""));
-        }
-        display = ":" + line.Result.Trim();
-        output.WriteLine("virtual screen " + display);
-        return p;
-    }
-
-    /// <summary>Ends the X server the way it can tidy up after itself (its lock file), then for good.</summary>
-    static void StopScreen(Process? p)
-    {
-        if (p == null) return;
-        try
-        {
-            if (!p.HasExited)
-            {
-                using var term = Process.Start(new ProcessStartInfo("kill") { UseShellExecute = false, ArgumentList = { "-TERM", p.Id.ToString() } });
-                term?.WaitForExit(5000);
-                p.WaitForExit(5000);
-            }
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
-        Stop(p);
-    }
-
-    Process StartGame(string exe, string data, string workDir, System.Text.StringBuilder sink)
-    {
-        var psi = new ProcessStartInfo(Tools.DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = workDir,
-        };
-        foreach (var a in new[] { exe, "--data-dir", data }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        // An opener another test set for itself is not this game's.
-        psi.Environment.Remove("PRISM_SIEGE_OPENER");
-        var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (sink) sink.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null && !e.Data.StartsWith("ALSA lib")) lock (sink) sink.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
     /// <summary>
     /// Types the keys into the focused window one by one. Each is a quick tap, let go at once: the
     /// press and the release reach the window between two of its frames, so only a window that
@@ -218,7 +162,7 @@ public class WindowedKeyboardSittingTest
     {
         foreach (var k in keys)
         {
-            Run("xdotool", "key", "--delay", "0", k);
+            screen!.Run("xdotool", "key", "--delay", "0", k);
             Thread.Sleep(130);
         }
     }
@@ -274,7 +218,7 @@ public class WindowedKeyboardSittingTest
     {
         var psi = new ProcessStartInfo("xwd") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-id", window, "-silent" }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
+        psi.Environment["DISPLAY"] = screen!.display;
         using var p = Process.Start(psi)!;
         using var ms = new MemoryStream();
         var copy = p.StandardOutput.BaseStream.CopyToAsync(ms);
@@ -296,37 +240,6 @@ public class WindowedKeyboardSittingTest
         {
             return null; // not written yet, or being replaced
         }
-    }
-
-    string Run(string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(15_000))
-        {
-            Stop(p);
-            return "";
-        }
-        return stdout.Wait(2000) ? stdout.Result.Trim() : "";
-    }
-
-    static void Stop(Process? p)
-    {
-        if (p == null) return;
-        try
-        {
-            if (!p.HasExited)
-            {
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        p.Dispose();
     }
 
     /// <summary>Just enough of the X window dump format for a true-colour window.</summary>

@@ -16,7 +16,7 @@ namespace PrismSiege.Tests;
 public class WindowedShortClicksTest
 {
     readonly ITestOutputHelper output;
-    string display = "";
+    VirtualScreen? screen;
 
     public WindowedShortClicksTest(ITestOutputHelper output) => this.output = output;
 
@@ -41,14 +41,14 @@ public class WindowedShortClicksTest
             + "\"strings\":{\"pelnoletni\":\"YES\",\"reklamy\":\"NO\",\"polityka\":\"YES\"}}");
         // A virtual screen's focus comes and goes with no one at it: the level must not pause for it.
         File.WriteAllText(Path.Combine(data, "options.json"), "{\"version\":1,\"ints\":{\"pauseOnFocusLoss\":0},\"strings\":{}}");
-        Process? xvfb = null, game = null;
+        Process? game = null;
         var gameOut = new System.Text.StringBuilder();
         try
         {
-            xvfb = StartScreen();
-            game = StartGame(exe, data, dir.FullName, gameOut);
+            screen = VirtualScreen.Start();
+            game = screen.StartGame(exe, dir.FullName, gameOut, "--data-dir", data, "--window", "540x960", "--gdpr", "no", "--seed", "7");
             string window = "";
-            WaitFor(() => (window = Run("xdotool", "search", "--name", "^Prism Siege$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "").Length > 0,
+            WaitFor(() => (window = screen!.Run("xdotool", "search", "--name", "^Prism Siege$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "").Length > 0,
                 60, "the game's window", gameOut);
             Thread.Sleep(4000); // the loader's wait, then the menu
 
@@ -58,9 +58,9 @@ public class WindowedShortClicksTest
             Tap(window, 0.305, 0.218);
             WaitFor(() => Stored(data, "prefs.json", Prefs.SOUND_ENABLED) == "0", 10, "the sound switched off by a tap on its switch", gameOut);
             // A click held over several frames is one click, not one more from the raw events.
-            Run("xdotool", "mousedown", "1");
+            screen!.Run("xdotool", "mousedown", "1");
             Thread.Sleep(150);
-            Run("xdotool", "mouseup", "1");
+            screen!.Run("xdotool", "mouseup", "1");
             WaitFor(() => Stored(data, "prefs.json", Prefs.SOUND_ENABLED) == "1", 10, "the sound switched on again by a held click", gameOut);
             Thread.Sleep(1000);
             Assert.Equal("1", Stored(data, "prefs.json", Prefs.SOUND_ENABLED));
@@ -89,8 +89,8 @@ public class WindowedShortClicksTest
         }
         finally
         {
-            Stop(game);
-            StopScreen(xvfb);
+            VirtualScreen.Stop(game);
+            screen?.Dispose();
             output.WriteLine("--- game output ---\n" + gameOut);
             string log = Path.Combine(data, "game.log");
             if (File.Exists(log)) output.WriteLine("--- game.log ---\n" + File.ReadAllText(log));
@@ -108,57 +108,7 @@ public class WindowedShortClicksTest
     /// <summary>A click at a point of the window given as fractions of its size: press and release at once.</summary>
     void Tap(string window, double fx, double fy)
     {
-        Run("xdotool", "mousemove", "--window", window, ((int)(fx * 540)).ToString(), ((int)(fy * 960)).ToString(), "click", "1");
-    }
-
-    Process StartScreen()
-    {
-        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        _ = p.StandardError.ReadToEndAsync();
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(15_000) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            Stop(p);
-            throw new Xunit.Sdk.XunitException("no virtual screen could be started");
-        }
-        display = ":" + line.Result.Trim();
-        return p;
-    }
-
-    static void StopScreen(Process? p)
-    {
-        if (p == null) return;
-        try
-        {
-            if (!p.HasExited)
-            {
-                using var term = Process.Start(new ProcessStartInfo("kill") { UseShellExecute = false, ArgumentList = { "-TERM", p.Id.ToString() } });
-                term?.WaitForExit(5000);
-                p.WaitForExit(5000);
-            }
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
-        Stop(p);
-    }
-
-    Process StartGame(string exe, string data, string workDir, System.Text.StringBuilder sink)
-    {
-        var psi = new ProcessStartInfo(Tools.DotnetHost())
-        {
-            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir,
-        };
-        foreach (var a in new[] { exe, "--data-dir", data, "--window", "540x960", "--gdpr", "no", "--seed", "7" }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment.Remove("PRISM_SIEGE_OPENER");
-        var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (sink) sink.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null && !e.Data.StartsWith("ALSA lib")) lock (sink) sink.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        screen!.Run("xdotool", "mousemove", "--window", window, ((int)(fx * 540)).ToString(), ((int)(fy * 960)).ToString(), "click", "1");
     }
 
     static void WaitFor(Func<bool> probe, int seconds, string what, System.Text.StringBuilder gameOut)
@@ -181,28 +131,5 @@ public class WindowedShortClicksTest
             return v.GetRawText();
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException) { return null; }
-    }
-
-    string Run(string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(15_000)) { Stop(p); return ""; }
-        return stdout.Wait(2000) ? stdout.Result.Trim() : "";
-    }
-
-    static void Stop(Process? p)
-    {
-        if (p == null) return;
-        try
-        {
-            if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
-        }
-        catch (InvalidOperationException) { }
-        p.Dispose();
     }
 }

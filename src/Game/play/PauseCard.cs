@@ -191,11 +191,7 @@ public sealed class PauseCard : Component
     /// <summary>Starts the level again from its beginning; nothing of this attempt is recorded.</summary>
     public void restart()
     {
-        stopCount();
-        card.SetActive(false);
-        leaveQuestion?.SetActive(false);
-        AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
-        Time.timeScale = 1f;
+        closeForGood();
         if (RunHooks.restartLevel != null) RunHooks.restartLevel();
         else World.current.LoadScene(Global.levelSceneName);
     }
@@ -211,11 +207,17 @@ public sealed class PauseCard : Component
     /// <summary>Leaves the level for the menu; nothing of it is recorded.</summary>
     public void backToMenu()
     {
+        closeForGood();
+        World.current.LoadScene(Global.menuSceneName);
+    }
+
+    /// <summary>The card goes with the level it paused: no count, no question, the clock running for what comes next.</summary>
+    void closeForGood()
+    {
         stopCount();
         card.SetActive(false);
         leaveQuestion?.SetActive(false);
         AudioManager.instance.PlaySfx(Global.sfxBasicClickGroup);
         Time.timeScale = 1f;
-        World.current.LoadScene(Global.menuSceneName);
     }
 }

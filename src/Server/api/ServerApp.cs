@@ -15,8 +15,10 @@ namespace PrismSiege.Server.Api;
 /// </summary>
 public static class ServerApp
 {
-    public const string VersionHeader = "X-Game-Version";
+    public const string VersionHeader = PrismSiege.Platform.Sdk.Online.ScoreServerApi.VersionHeader;
     const int MaxJsonBytes = 4096;
+    const string BadRunId = "a run id is 8 to 64 letters, digits or dashes";
+    const string NotSignedIn = "sign in first: the player id or secret is not known";
     static readonly JsonSerializerOptions ReadJson = new() { MaxDepth = 4, PropertyNameCaseInsensitive = false };
 
     public sealed record SignUp(string? name);
@@ -114,12 +116,12 @@ public static class ServerApp
         }).RequireRateLimiting("sign-up");
 
         app.MapGet("/api/players/me", async (HttpContext ctx) =>
-            await Auth.PlayerAsync(ctx, store) is { } me ? Results.Json(new { me.id, me.name }) : Error(401, "sign in first: the player id or secret is not known"));
+            await Auth.PlayerAsync(ctx, store) is { } me ? Results.Json(new { me.id, me.name }) : Error(401, NotSignedIn));
 
         app.MapPut("/api/runs/{runId}", async (HttpContext ctx, string runId) =>
         {
-            if (!RunIdOk(runId)) return Error(400, "a run id is 8 to 64 letters, digits or dashes");
-            if (await Auth.PlayerAsync(ctx, store) is not { } me) return Error(401, "sign in first: the player id or secret is not known");
+            if (!RunIdOk(runId)) return Error(400, BadRunId);
+            if (await Auth.PlayerAsync(ctx, store) is not { } me) return Error(401, NotSignedIn);
             string? version = ctx.Request.Headers[VersionHeader];
             if (version != Replays.gameVersion) return Error(426, Verify.Verifier.UpdateMessage);
             var (bytes, fault) = await ReadBytesAsync(ctx, o.maxReplayBytes);
@@ -135,7 +137,7 @@ public static class ServerApp
 
         app.MapGet("/api/runs/{runId}", async (HttpContext ctx, string runId) =>
         {
-            if (!RunIdOk(runId)) return Error(400, "a run id is 8 to 64 letters, digits or dashes");
+            if (!RunIdOk(runId)) return Error(400, BadRunId);
             var run = await store.RunAsync(runId);
             var me = await Auth.PlayerAsync(ctx, store);
             // Another player's run is shown once it is on the boards, not before.
@@ -149,7 +151,7 @@ public static class ServerApp
 
         app.MapGet("/api/runs/{runId}/replay", async (string runId) =>
         {
-            if (!RunIdOk(runId)) return Error(400, "a run id is 8 to 64 letters, digits or dashes");
+            if (!RunIdOk(runId)) return Error(400, BadRunId);
             return await store.VerifiedReplayAsync(runId) is byte[] bytes ? Results.Bytes(bytes, "application/octet-stream") : Error(404, "no verified run has this id");
         });
 

@@ -277,7 +277,7 @@ public sealed class ServerBench
                         string id = "load-" + c.ToString(CultureInfo.InvariantCulture) + "-" + (n++).ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
                         using var put = new HttpRequestMessage(HttpMethod.Put, "api/runs/" + id) { Content = new ByteArrayContent(runs[uploadsOf[c]++ % runs.Count]) };
                         put.Headers.Authorization = new AuthenticationHeaderValue("Bearer", a.id + "." + a.secret);
-                        put.Headers.Add("X-Game-Version", Replays.gameVersion);
+                        put.Headers.Add(ScoreServerApi.VersionHeader, Replays.gameVersion);
                         var t = Stopwatch.StartNew();
                         using var r = await http.SendAsync(put);
                         latencies.Add(t.Elapsed.TotalMilliseconds);

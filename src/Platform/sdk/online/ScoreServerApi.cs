@@ -26,6 +26,9 @@ public sealed record OnlineAccount(string id, string name, string secret);
 /// </summary>
 public sealed class ScoreServerApi : IDisposable
 {
+    /// <summary>The header an upload names the game's version in; the server refuses a run of another version.</summary>
+    public const string VersionHeader = "X-Game-Version";
+
     public readonly Uri baseUri;
     readonly HttpClient http;
 
@@ -91,7 +94,7 @@ public sealed class ScoreServerApi : IDisposable
         {
             using var request = new HttpRequestMessage(method, path) { Content = body };
             if (account != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", account.id + "." + account.secret);
-            if (version != null) request.Headers.Add("X-Game-Version", version);
+            if (version != null) request.Headers.Add(VersionHeader, version);
             using var response = await http.SendAsync(request).ConfigureAwait(false);
             answer.status = (int)response.StatusCode;
             var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);

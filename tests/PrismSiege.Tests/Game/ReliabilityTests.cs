@@ -216,20 +216,8 @@ public class ReliabilityTests
 
     static (int code, string output) RunGame(params string[] args)
     {
-        string exe = Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll");
-        var psi = new ProcessStartInfo(Environment.ProcessPath != null && Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(exe);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the game stopped");
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var (code, stdout, stderr) = GameProcess.Run(args);
+        return (code, stdout + stderr);
     }
 
     [Theory]

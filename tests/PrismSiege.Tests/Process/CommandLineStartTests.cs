@@ -7,29 +7,6 @@ namespace PrismSiege.Tests;
 [Collection(nameof(CommandLineStartTests))]
 public class CommandLineStartTests
 {
-    /// <summary>The game as a player starts it: its own process, the two streams apart.</summary>
-    static (int code, string stdout, string stderr) Run(params string[] args) => Run(null, args);
-
-    /// <param name="unset">Variables of this process's environment the game does not get.</param>
-    static (int code, string stdout, string stderr) Run(string[]? unset, params string[] args)
-    {
-        string? host = Environment.ProcessPath;
-        var psi = new ProcessStartInfo(host != null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var name in unset ?? Array.Empty<string>()) psi.Environment.Remove(name);
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the game did not stop");
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
     /// <summary>
     /// The terminal gets the warnings and errors; the information lines (each canvas fitted to the
     /// safe area, the consent's decision) go to the log only, unless --verbose asks for them.
@@ -45,7 +22,7 @@ public class CommandLineStartTests
             // No display: the start runs up to the window, which cannot open, and ends with an error.
             var args = new List<string> { "--data-dir", dir, "--gdpr", "no", "--screenshot", Path.Combine(dir, "shot.png") };
             if (verbose) args.Add("--verbose");
-            var (code, stdout, stderr) = Run(new[] { "DISPLAY", "WAYLAND_DISPLAY" }, args.ToArray());
+            var (code, stdout, stderr) = GameProcess.Run(new[] { "DISPLAY", "WAYLAND_DISPLAY" }, args.ToArray());
             Assert.Equal(1, code);
             Assert.Contains("[error] Cannot open a window", stderr);
             Assert.Equal(verbose, stdout.Contains("New safe area applied to", StringComparison.Ordinal));
@@ -66,7 +43,7 @@ public class CommandLineStartTests
     [InlineData("bench", "--only", "nothing", "--only")]
     public void AStartThatIsRefusedSaysWhyOnStandardErrorWithCodeTwo(params string[] args)
     {
-        var (code, stdout, stderr) = Run(args[..^1]);
+        var (code, stdout, stderr) = GameProcess.Run(args[..^1]);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         Assert.Contains(args[^1], stderr);
@@ -80,7 +57,7 @@ public class CommandLineStartTests
     [InlineData("Try 'PrismSiege icon --help'", "icon", "--sizes", "0")]
     public void AWrongArgumentShowsTheWayToItsCommandsHelp(string hint, params string[] args)
     {
-        var (code, _, stderr) = Run(args);
+        var (code, _, stderr) = GameProcess.Run(args);
         Assert.Equal(2, code);
         Assert.Contains(hint, stderr);
     }
@@ -91,7 +68,7 @@ public class CommandLineStartTests
         var dir = Directory.CreateTempSubdirectory("prism-siege-nodisplay-");
         try
         {
-            var (code, stdout, stderr) = Run(new[] { "DISPLAY", "WAYLAND_DISPLAY" }, "--data-dir", dir.FullName);
+            var (code, stdout, stderr) = GameProcess.Run(new[] { "DISPLAY", "WAYLAND_DISPLAY" }, "--data-dir", dir.FullName);
             Assert.Equal(1, code);
             Assert.Contains("Cannot open a window: no display (set DISPLAY or use xvfb-run)", stderr);
             // The set-up begun beside the window's opening is called off quietly, not as a failure.
@@ -104,9 +81,9 @@ public class CommandLineStartTests
     [Fact]
     public void VersionAndHelpGoToStandardOutput()
     {
-        var version = Run("--version");
+        var version = GameProcess.Run("--version");
         Assert.Equal((0, CommandLine.Version, ""), (version.code, version.stdout.Trim(), version.stderr));
-        var help = Run("simulate", "--help");
+        var help = GameProcess.Run("simulate", "--help");
         Assert.Equal(0, help.code);
         Assert.Contains("--bot", help.stdout);
     }

@@ -81,25 +81,6 @@ public class CommandLineGrammarTests
         Assert.Equal(message, e.Message);
     }
 
-    /// <summary>The game in its own process: the two streams apart.</summary>
-    static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        string? host = Environment.ProcessPath;
-        var psi = new ProcessStartInfo(host != null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the game did not stop");
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
     [Theory]
     [InlineData("PrismSiege sounds --help", "sounds")]
     [InlineData("PrismSiege simulate --help", "simulate", "--levels", "99")]
@@ -109,7 +90,7 @@ public class CommandLineGrammarTests
     [InlineData("PrismSiege completion --help", "completion")]
     public void EveryRefusalEndsWithTheLineToItsHelp(string help, params string[] args)
     {
-        var (code, stdout, stderr) = Run(args);
+        var (code, stdout, stderr) = GameProcess.Run(args);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         var lines = stderr.TrimEnd().Split('\n');

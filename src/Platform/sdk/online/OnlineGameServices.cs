@@ -61,23 +61,21 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     void Keep(OnlineAccount? a)
     {
         kept = a;
+        if (a == null)
         {
-            if (a == null)
-            {
-                store.DeleteKey(ServerKey);
-                store.DeleteKey(IdKey);
-                store.DeleteKey(NameKey);
-                store.DeleteKey(SecretKey);
-            }
-            else
-            {
-                store.SetString(ServerKey, server.ToString());
-                store.SetString(IdKey, a.id);
-                store.SetString(NameKey, a.name);
-                store.SetString(SecretKey, a.secret);
-            }
-            store.Save();
+            store.DeleteKey(ServerKey);
+            store.DeleteKey(IdKey);
+            store.DeleteKey(NameKey);
+            store.DeleteKey(SecretKey);
         }
+        else
+        {
+            store.SetString(ServerKey, server.ToString());
+            store.SetString(IdKey, a.id);
+            store.SetString(NameKey, a.name);
+            store.SetString(SecretKey, a.secret);
+        }
+        store.Save();
     }
 
     public ILocalPlayer localUser => player;

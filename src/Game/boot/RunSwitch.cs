@@ -60,7 +60,8 @@ public static class RunSwitch
         serverUrl = "",
         logFile = like.logFile ?? (GameBoot.current?.dataDir is string d && !like.readOnly ? Path.Combine(d, "game.log") : null),
         seed = like.seed,
-        analytics = new RecordingAnalytics(),
+        // Nobody reads a sandbox's records, and a practised section can repeat for hours.
+        analytics = new RecordingAnalytics(limit: 0),
         gdprAnswer = false,
         audio = like.audio ?? (GameBoot.current != null ? GameBoot.current.audio : null),
         audioBackend = like.audioBackend,

@@ -6,11 +6,15 @@ namespace PrismSiege.Platform.Sdk;
 /// </summary>
 public class RecordingAnalytics : IAnalyticsService, IAppEventsService
 {
-    const int Limit = 100_000;
+    public const int DefaultLimit = 100_000;
+    readonly int limit;
     readonly List<AnalyticsRecord> recordList = new();
     readonly List<(string errorId, string message, string errorClass)> errorList = new();
     public const string General = "analytics";
     public const string AppEvents = "appEvents";
+
+    /// <param name="limit">How many records are kept in memory at most (the older half goes first); 0 keeps none.</param>
+    public RecordingAnalytics(int limit = DefaultLimit) => this.limit = Math.Max(0, limit);
 
     public IReadOnlyList<AnalyticsRecord> records => recordList;
     public IReadOnlyList<(string errorId, string message, string errorClass)> errors => errorList;
@@ -36,7 +40,8 @@ public class RecordingAnalytics : IAnalyticsService, IAppEventsService
 
     protected virtual void Write(AnalyticsRecord r)
     {
-        if (recordList.Count >= Limit) recordList.RemoveRange(0, Limit / 2);
+        if (limit == 0) return;
+        if (recordList.Count >= limit) recordList.RemoveRange(0, Math.Max(1, limit / 2));
         recordList.Add(r);
     }
 

@@ -276,12 +276,9 @@ public static class GameBoot
         games.signInNeverAnswers = settings.signInNeverAnswers;
         games.reportsFail = settings.leaderboardPostsFail;
         games.availableOnDevice = settings.gameServicesAvailable;
-        games.SetBoard(settings.scoreLeaderboardId, "Total score",
-            ("Nova", 24800), ("Quill", 17350), ("Marlow", 12120), ("Juno", 8640), ("Tamsin", 5510),
-            ("Orrin", 3300), ("Pip", 1890), ("Wren", 940), ("Ada", 310));
-        games.SetBoard(settings.comboLeaderboardId, "Best combo",
-            ("Juno", 212), ("Nova", 166), ("Orrin", 121), ("Quill", 88), ("Wren", 64),
-            ("Marlow", 47), ("Tamsin", 31), ("Ada", 18), ("Pip", 9));
+        // No invented rivals: without a score server the boards hold this computer's own scores only.
+        games.SetBoard(settings.scoreLeaderboardId, "Total score");
+        games.SetBoard(settings.comboLeaderboardId, "Best combo");
         return games;
     }
 }

@@ -24,17 +24,24 @@ public sealed class LeaderboardCard : Component
     {
         if (IsAlive(open)) open!.Close();
         var root = CardParts.Cover("Leaderboard", SortingOrder, new Color(0.02f, 0.03f, 0.07f, 0.96f));
-        var box = CardParts.Element("Page", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1500));
+        var entries = service.Entries(boardId);
+        int mineAt = entries.FindIndex(e => e.mine);
+        // The page is as tall as its rows: a board of one entry is not a tall empty card.
+        int rows = Math.Max(1, Math.Min(entries.Count, Rows));
+        float height = 200 + rows * 100 + (mineAt >= Rows ? 120 : 0) + 300;
+        var box = CardParts.Element("Page", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, height));
         CardParts.Panel(box, Color.Hex(0x1C2244));
         Label(box.transform, service.TitleOf(boardId), 64, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(860, 90), Color.white, true, TextAlign.Center);
 
-        var entries = service.Entries(boardId);
-        int mineAt = entries.FindIndex(e => e.mine);
         float y = -200;
         for (int i = 0; i < entries.Count && i < Rows; i++) { Row(box.transform, i + 1, entries[i], y); y -= 100; }
         if (mineAt >= Rows) Row(box.transform, mineAt + 1, entries[mineAt], y - 20);
-        if (mineAt < 0)
-            Label(box.transform, "Post a score to join this board.", 36, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(860, 50), Color.Hex(0x9AA3C7), false, TextAlign.Center);
+        string? note = mineAt < 0 ? (service.HasRivals(boardId) ? "Post a score to join this board." : "No score yet: finish a level to post one.")
+            : service.HasRivals(boardId) ? null : "Scores on this computer only.";
+        // An empty board says so where its first row would be; under rows, the note sits above the button.
+        if (note != null)
+            Label(box.transform, note, 36, entries.Count == 0 ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0f), entries.Count == 0 ? new Vector2(0, -200) : new Vector2(0, 230),
+                new Vector2(860, 50), Color.Hex(0x9AA3C7), false, TextAlign.Center);
 
         var close = CardParts.Button(box.transform, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(420, 110),
             Color.Hex(0x7C5CFF), Color.white, 44, new Vector2(420, 110), out _);

@@ -107,6 +107,9 @@ public sealed class LocalGameServices : IGameServices
         return list;
     }
 
+    /// <summary>Whether the board was given other players' entries, or holds only this computer's.</summary>
+    public bool HasRivals(string leaderboardId) => boards.TryGetValue(leaderboardId, out var b) && b.rivals.Length > 0;
+
     public string TitleOf(string leaderboardId) => boards.TryGetValue(leaderboardId, out var b) ? b.title : "Leaderboard";
 
     public void ShowLeaderboard(string leaderboardId) => LeaderboardCard.Open(this, leaderboardId);

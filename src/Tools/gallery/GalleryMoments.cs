@@ -284,6 +284,10 @@ public static class GalleryMoments
         // Signed in first, as a player who pressed the button a moment ago would be.
         services.showScoreLeaderboard();
         for (int i = 0; i < 240 && !Platform.Sdk.Services.gameServices.IsSignedIn(); i++) yield return null;
+        // The saved total, posted as the last level's end would have posted it: the board shows the player's row.
+        var prefs = FindObjectOfType<Prefs>();
+        if (prefs != null) services.postScoreToLeaderboard(prefs.score.Value);
+        yield return 0.5f;
         services.showScoreLeaderboard();
         yield return 0.8f;
         yield return new Picture("17-leaderboard");

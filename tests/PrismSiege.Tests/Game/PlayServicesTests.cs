@@ -101,6 +101,43 @@ public class PlayServicesTests
     }
 
     [Fact]
+    public void WithoutAScoreServerTheBoardsHoldOnlyThisComputersScores()
+    {
+        // The game's own boot makes the stand-in here: no invented players may appear beside the player.
+        var config = TestState.Config(LevelRig.Content(new[] { LevelRig.Level(1) }), PersistentStore.InMemory());
+        config.gameServices = null;
+        host = GameBoot.Start(config).host!;
+        var h = new GameObject("Play services").AddComponent<PlayServicesHandler>();
+        host.Advance(1.5f);
+        var service = (LocalGameServices)Services.gameServices;
+        Assert.True(service.IsSignedIn());
+
+        List<string> CardTexts()
+        {
+            var texts = new List<Text>();
+            LeaderboardCard.open!.gameObject.GetComponentsInChildren(texts, includeInactive: true);
+            return texts.Select(t => t.text).ToList();
+        }
+
+        h.showScoreLeaderboard();
+        var empty = CardTexts();
+        Assert.Contains("No score yet: finish a level to post one.", empty);
+        Assert.DoesNotContain(empty, t => t.StartsWith("1", StringComparison.Ordinal));
+        LeaderboardCard.open!.Close();
+
+        h.postScoreToLeaderboard(1234);
+        host.Advance(1f);
+        h.showScoreLeaderboard();
+        var one = CardTexts();
+        Assert.Equal(new[] { "1" }, one.Where(t => t.Length == 1 && char.IsDigit(t[0])).ToArray());
+        Assert.Contains(service.localUser.userName, one);
+        Assert.Contains("1,234", one);
+        Assert.Contains("Scores on this computer only.", one);
+        Assert.Equal(new[] { service.localUser.userName }, service.Entries(PlayServicesHandler.SCORE_LEADERBOARD_ID).Select(e => e.name));
+        LeaderboardCard.open!.Close();
+    }
+
+    [Fact]
     public void EveryLevelsTotalsArePostedAndNoneWhenTheServiceIsUnavailable()
     {
         var h = Start(null);

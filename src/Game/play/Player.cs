@@ -57,7 +57,11 @@ public sealed class Player : Component
         health.AddTo(this);
         combo.AddTo(this);
         score.AddTo(this);
-        canvasGameHandler.healthText.BindTo(health, this);
+        // The last hit may take health below zero (it ends the level); the label shows it as 0, as the bar does.
+        health.Subscribe(canvasGameHandler.healthText, static (v, label) =>
+        {
+            if (!label.isDestroyed) label.SetText(Math.Max(0, v));
+        }).AddTo(this);
         canvasGameHandler.scoreText.BindTo(score, this);
         combo.Subscribe(showCombo).AddTo(this);
     }

@@ -34,7 +34,7 @@ public static class GalleryMoments
         // The last reward was taken on another day of the month than the gallery's.
         new("05-daily-reward", At(8, "\"dd\":3"), Global.menuSceneName, () => Wait(1.8f, "05-daily-reward")),
         new("06-level-card", At(31), Global.levelSceneName, () => Wait(0.5f, "06-level-card")),
-        new("07-board", At(31), Global.levelSceneName, () => Wait(5f, "07-board")),
+        new("07-board", At(31), Global.levelSceneName, PlayedBoard),
         new("08-hit", At(31), Global.levelSceneName, Hit),
         new("09-wrong-press", At(31), Global.levelSceneName, WrongPress),
         new("10-skill-slow", At(31), Global.levelSceneName, () => Skill(s => s.slowEnemiesAndBullets(), 1f, "10-skill-slow")),
@@ -170,6 +170,14 @@ public static class GalleryMoments
             if (lowest == null || b.transform.position.Y < lowest.transform.position.Y) lowest = b;
         }
         return lowest;
+    }
+
+    /// <summary>A board in play: somebody answers the bullets, so the picture is a level going on, not one already lost.</summary>
+    static IEnumerator PlayedBoard()
+    {
+        var board = Board(5f);
+        while (board.MoveNext()) yield return board.Current;
+        yield return new Picture("07-board");
     }
 
     static IEnumerator Hit()

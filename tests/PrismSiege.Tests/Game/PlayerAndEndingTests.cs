@@ -76,6 +76,7 @@ public class PlayerAndEndingTests
         player.shot(MyColor.Red); // -5: health -2
         Assert.Equal(-2, player.health.Value);
         Assert.Equal(0f, FindBar().fillAmount); // -2/3 of the bar, held at empty
+        Assert.Equal("0", Gc.gameCanvas.healthText.text); // the label, like the bar, never shows health below zero
         Assert.Equal(GameState.PAUSE, Gc.state);
         Assert.Equal(0f, Time.timeScale);
         // More damage after 0 does not start a second ending.

@@ -95,28 +95,19 @@ public static class SimulateCommand
         var levels = new List<ParallelRuns.Item>();
         for (int n = first; n >= 1 && n <= last; n++)
             for (int r = 0; r < o.runs; r++) levels.Add(new ParallelRuns.Item(n, r, 0));
-        if (Spread(o, levels.Count))
+        // The same runs in child processes, their results put back in order: the same lines. The
+        // children play the levels and then endless, started once for both.
+        using var pool = new ParallelRuns.Pool(o.jobs, () => Child(o, bot));
+        LevelRunResult[]? results = null;
+        // The longest levels first, so the short ones fill the gaps at the end.
+        if (Spread(o, levels.Count)) results = pool.Run(levels, item => content.levels[item.level - 1].seconds);
+        for (int n = first, i = 0; n >= 1 && n <= last; n++)
         {
-            // The same runs in child processes, their results put back in order: the same lines.
-            var results = ParallelRuns.Run(levels, o.jobs, share => Child(o, bot, share));
-            for (int n = first, i = 0; n >= 1 && n <= last; n++)
-            {
-                var summary = new LevelSummary(n, content.levels[n - 1].name);
-                for (int r = 0; r < o.runs; r++) summary.runs.Add(results[i++]);
-                summaries.Add(summary);
-                output.WriteLine(Line(summary));
-            }
-        }
-        else
-        {
-            for (int n = first; n >= 1 && n <= last; n++)
-            {
-                var summary = new LevelSummary(n, content.levels[n - 1].name);
-                for (int r = 0; r < o.runs; r++)
-                    summary.runs.Add(LevelSimulation.RunLevel(content, n - 1, bot, o.seed + r));
-                summaries.Add(summary);
-                output.WriteLine(Line(summary));
-            }
+            var summary = new LevelSummary(n, content.levels[n - 1].name);
+            for (int r = 0; r < o.runs; r++, i++)
+                summary.runs.Add(results != null ? results[i] : LevelSimulation.RunLevel(content, n - 1, bot, o.seed + r));
+            summaries.Add(summary);
+            output.WriteLine(Line(summary));
         }
         LevelSummary? endless = null;
         if (o.endlessSeconds is float seconds)
@@ -124,13 +115,14 @@ public static class SimulateCommand
             // Endless opens at the pace of the furthest level won: the levels just played tell which.
             int won = summaries.Count > 0 && summaries[0].level == 1 ? LevelsWon(summaries) : 0;
             endless = new LevelSummary(0, "Endless");
-            if (Spread(o, o.runs))
-                endless.runs.AddRange(ParallelRuns.Run(Enumerable.Range(0, o.runs).Select(r => new ParallelRuns.Item(0, r, won)).ToList(), o.jobs, share => Child(o, bot, share)));
+            if (Spread(o, o.runs) || (results != null && o.runs > 1))
+                endless.runs.AddRange(pool.Run(Enumerable.Range(0, o.runs).Select(r => new ParallelRuns.Item(0, r, won)).ToList(), _ => seconds));
             else
                 for (int r = 0; r < o.runs; r++)
                     endless.runs.Add(LevelSimulation.RunEndless(content, seconds, bot, o.seed + r, levelsWon: won));
             output.WriteLine(Line(endless));
         }
+        pool.Close();
         double elapsed = clock.Elapsed.TotalSeconds;
         foreach (var line in Totals(summaries, elapsed)) output.WriteLine(line);
         return (summaries, endless, elapsed);
@@ -138,17 +130,24 @@ public static class SimulateCommand
 
     static bool Spread(SimulateOptions o, int runs) => o.jobs > 1 && runs >= SimulateOptions.ParallelFrom;
 
-    /// <summary>This program again, to play a share of one player's runs and print their results.</summary>
-    static ProcessStartInfo Child(SimulateOptions o, string bot, string share)
+    /// <summary>This program again, with no words after it yet.</summary>
+    internal static ProcessStartInfo ThisProgram()
     {
         string host = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo { FileName = host };
         // Started as "dotnet PrismSiege.dll" (or from the tests): the child needs the assembly too.
         if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(SimulateCommand).Assembly.GetName().Name + ".dll"));
+        return psi;
+    }
+
+    /// <summary>This program again, to play the runs it is handed on its input, one at a time, and print their results.</summary>
+    static ProcessStartInfo Child(SimulateOptions o, string bot)
+    {
+        var psi = ThisProgram();
         psi.ArgumentList.Add("simulate");
         if (o.contentDir != null) psi.ArgumentList.Add(o.contentDir);
-        foreach (var (option, value) in new[] { ("--bot", bot), ("--seed", o.seed.ToString(CultureInfo.InvariantCulture)), ("--work", share) })
+        foreach (var (option, value) in new[] { ("--bot", bot), ("--seed", o.seed.ToString(CultureInfo.InvariantCulture)), ("--work", ParallelRuns.FromInput) })
         {
             psi.ArgumentList.Add(option);
             psi.ArgumentList.Add(value);
@@ -161,29 +160,23 @@ public static class SimulateCommand
         return psi;
     }
 
-    /// <summary>A child's share: each run played and its result printed as one line, in the order given.</summary>
+    /// <summary>
+    /// A child's runs: given on the command line ("level:run:won;...") or, for "-", handed over on
+    /// its input one a line; each played and its result printed as one line, in the order given.
+    /// </summary>
     static int PlayShare(SimulateOptions o, GameContent content, TextWriter output, TextWriter errors)
     {
-        ParallelRuns.Item[] items;
-        try { items = ParallelRuns.Decode(o.work!); }
-        catch (FormatException e)
+        (LevelRunResult?, string?) play(ParallelRuns.Item item)
         {
-            errors.WriteLine("--work: " + e.Message);
-            return 2;
-        }
-        foreach (var item in items)
-        {
-            if (item.level < 0 || item.level > content.levels.Length)
-            {
-                errors.WriteLine("--work: there is no level " + item.level + ".");
-                return 2;
-            }
-            var result = item.level == 0
+            if (item.level < 0 || item.level > content.levels.Length) return (null, "there is no level " + item.level + ".");
+            return (item.level == 0
                 ? LevelSimulation.RunEndless(content, o.endlessSeconds ?? 0f, o.bot, o.seed + item.run, levelsWon: item.levelsWon)
-                : LevelSimulation.RunLevel(content, item.level - 1, o.bot, o.seed + item.run);
-            output.WriteLine(ParallelRuns.Line(result));
+                : LevelSimulation.RunLevel(content, item.level - 1, o.bot, o.seed + item.run), null);
         }
-        return 0;
+        var refusal = ParallelRuns.Serve(o.work == ParallelRuns.FromInput ? Console.In : new StringReader(o.work!), output, play);
+        if (refusal == null) return 0;
+        errors.WriteLine("--work: " + refusal);
+        return 2;
     }
 
     static string Header(SimulateOptions o, string bot) =>

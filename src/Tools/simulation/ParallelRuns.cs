@@ -6,14 +6,17 @@ namespace PrismSiege.Tools.Simulation;
 
 /// <summary>
 /// Bot runs spread over child processes, one per core: a game's run lives in its process (one world,
-/// one clock), so runs go side by side as processes, each playing a share of them. The runs are
-/// seeded, so a run played in a child comes to exactly what it comes to played here; the results
-/// come back as text and are put back in the order asked.
+/// one clock, one input), so runs go side by side as processes. The runs are seeded, so a run played
+/// in a child comes to exactly what it comes to played here; the results come back as text and are
+/// put back in the order asked.
 /// </summary>
 public static class ParallelRuns
 {
     /// <summary>One run: a level (1-based; 0 for endless), the run's number, and for endless the levels won before it.</summary>
     public readonly record struct Item(int level, int run, int levelsWon);
+
+    /// <summary>The --work word that makes a child read its runs from its standard input, one a line.</summary>
+    public const string FromInput = "-";
 
     /// <summary>The items as one word for a child's command line: "level:run:won;...".</summary>
     public static string Encode(IEnumerable<Item> items) =>
@@ -70,56 +73,164 @@ public static class ParallelRuns
     }
 
     /// <summary>
-    /// Plays <paramref name="items"/> in up to <paramref name="jobs"/> child processes, each made by
-    /// <paramref name="child"/> for its share (as <see cref="Encode"/> gives it) and printing one
-    /// <see cref="Line"/> per item in order. The results, in the order of the items.
+    /// A child's side: reads runs from <paramref name="input"/>, one <see cref="Encode"/>d item a
+    /// line, and answers each with its <see cref="Line"/> as soon as it is played, until the input
+    /// ends. A line that is no run, or a run <paramref name="play"/> refuses (with a sentence), ends it.
     /// </summary>
-    public static LevelRunResult[] Run(IReadOnlyList<Item> items, int jobs, Func<string, ProcessStartInfo> child)
+    public static string? Serve(TextReader input, TextWriter output, Func<Item, (LevelRunResult? result, string? refusal)> play)
     {
-        var results = new LevelRunResult[items.Count];
-        jobs = Math.Clamp(jobs, 1, Math.Max(1, items.Count));
-        // Shares dealt in turn, so each child gets early and late levels alike (late ones run longer).
-        var shares = new List<int>[jobs];
-        for (int k = 0; k < jobs; k++) shares[k] = new List<int>();
-        for (int i = 0; i < items.Count; i++) shares[i % jobs].Add(i);
-        var failures = new string?[jobs];
-        Parallel.For(0, jobs, new ParallelOptions { MaxDegreeOfParallelism = jobs }, k =>
+        string? line;
+        while ((line = input.ReadLine()) != null)
         {
-            var share = shares[k];
-            var psi = child(Encode(share.Select(i => items[i])));
+            if (line.Length == 0) continue;
+            Item[] items;
+            try { items = Decode(line); }
+            catch (FormatException e) { return e.Message; }
+            foreach (var item in items)
+            {
+                var (result, refusal) = play(item);
+                if (result == null) return refusal ?? "run " + line + " was not played.";
+                output.WriteLine(Line(result));
+            }
+            output.Flush();
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Child processes that play runs handed to them one at a time: whichever is free takes the
+    /// next, the longest first, so no child sits idle while another still has a queue (a fixed
+    /// share per child ends when its slowest share does). The children live as long as the pool,
+    /// so a second batch (endless after the levels) starts none again.
+    /// </summary>
+    public sealed class Pool : IDisposable
+    {
+        readonly int jobs;
+        readonly Func<ProcessStartInfo> child;
+        readonly List<Child> children = new();
+
+        /// <param name="jobs">The most children at once.</param>
+        /// <param name="child">How to start a child that reads its runs from its standard input (<see cref="FromInput"/>).</param>
+        public Pool(int jobs, Func<ProcessStartInfo> child)
+        {
+            this.jobs = Math.Max(1, jobs);
+            this.child = child;
+        }
+
+        /// <summary>
+        /// Plays the items, the costliest (by <paramref name="cost"/>, say a level's length) handed
+        /// out first; the results in the order of the items.
+        /// </summary>
+        public LevelRunResult[] Run(IReadOnlyList<Item> items, Func<Item, double> cost)
+        {
+            var results = new LevelRunResult[items.Count];
+            if (items.Count == 0) return results;
+            // A stable order: equal costs keep the order asked.
+            var order = Enumerable.Range(0, items.Count).OrderByDescending(i => cost(items[i])).ToArray();
+            while (children.Count < Math.Min(jobs, items.Count)) children.Add(Child.Start(child()));
+            int next = -1;
+            var failures = new string?[children.Count];
+            var threads = new Thread[children.Count];
+            for (int k = 0; k < children.Count; k++)
+            {
+                int me = k;
+                threads[k] = new Thread(() =>
+                {
+                    var c = children[me];
+                    for (int n; (n = Interlocked.Increment(ref next)) < order.Length;)
+                    {
+                        int i = order[n];
+                        if (c.Play(items[i]) is LevelRunResult r) results[i] = r;
+                        else
+                        {
+                            failures[me] = c.failure;
+                            // Another child plays what this one could not, so one failure reports itself, not a hole.
+                            break;
+                        }
+                    }
+                }) { IsBackground = true, Name = "simulation child " + k };
+                threads[k].Start();
+            }
+            foreach (var t in threads) t.Join();
+            var failed = failures.FirstOrDefault(f => f != null);
+            if (failed != null) throw new InvalidOperationException("A child process of the simulation failed: " + failed);
+            return results;
+        }
+
+        /// <summary>Ends the children: their input closes, and each must leave with exit code 0 having printed no more.</summary>
+        public void Close()
+        {
+            string? failed = null;
+            foreach (var c in children) failed ??= c.Stop();
+            children.Clear();
+            if (failed != null) throw new InvalidOperationException("A child process of the simulation failed: " + failed);
+        }
+
+        /// <summary>Ends the children as <see cref="Close"/> does, quietly (after a failure already reported).</summary>
+        public void Dispose()
+        {
+            foreach (var c in children) c.Stop();
+            children.Clear();
+        }
+    }
+
+    /// <summary>One child process and the pipes to it.</summary>
+    sealed class Child
+    {
+        readonly Process process;
+        readonly Task<string> errors;
+        public string? failure;
+
+        Child(Process process)
+        {
+            this.process = process;
+            errors = process.StandardError.ReadToEndAsync();
+        }
+
+        public static Child Start(ProcessStartInfo psi)
+        {
+            psi.RedirectStandardInput = true;
             psi.RedirectStandardOutput = true;
             psi.RedirectStandardError = true;
             psi.UseShellExecute = false;
-            using var p = Process.Start(psi);
-            if (p == null)
+            var p = Process.Start(psi) ?? throw new InvalidOperationException("A child process of the simulation failed: could not start " + psi.FileName);
+            return new Child(p);
+        }
+
+        /// <summary>One run handed over and its result read back; null (and <see cref="failure"/>) when the child failed.</summary>
+        public LevelRunResult? Play(Item item)
+        {
+            if (failure != null) return null;
+            try
             {
-                failures[k] = "could not start " + psi.FileName;
-                return;
+                process.StandardInput.WriteLine(Encode(new[] { item }));
+                process.StandardInput.Flush();
+                string? line;
+                while ((line = process.StandardOutput.ReadLine()) is { Length: 0 }) { }
+                if (line != null) return Parse(line);
+                failure = Ended();
             }
-            var err = p.StandardError.ReadToEndAsync();
-            int got = 0;
-            string? line;
-            while ((line = p.StandardOutput.ReadLine()) != null)
-            {
-                if (line.Length == 0) continue;
-                if (got >= share.Count)
-                {
-                    failures[k] = "printed more results than it was given runs";
-                    break;
-                }
-                try { results[share[got++]] = Parse(line); }
-                catch (FormatException e)
-                {
-                    failures[k] = e.Message;
-                    break;
-                }
-            }
-            p.WaitForExit();
-            if (failures[k] == null && (p.ExitCode != 0 || got != share.Count))
-                failures[k] = "exit code " + p.ExitCode + ", " + got + " of " + share.Count + " results: " + err.Result.Trim();
-        });
-        var failed = failures.Where(f => f != null).ToList();
-        if (failed.Count > 0) throw new InvalidOperationException("A child process of the simulation failed: " + failed[0]);
-        return results;
+            catch (FormatException e) { failure = e.Message; }
+            catch (IOException) { failure = Ended(); }
+            return null;
+        }
+
+        string Ended()
+        {
+            process.WaitForExit();
+            return "exit code " + process.ExitCode + " before all its results: " + errors.Result.Trim();
+        }
+
+        /// <summary>Closes its input and waits for it; why it failed, if it did.</summary>
+        public string? Stop()
+        {
+            try { process.StandardInput.Close(); }
+            catch (IOException) { }
+            process.WaitForExit();
+            string? why = failure ?? (process.ExitCode != 0 ? "exit code " + process.ExitCode + ": " + errors.Result.Trim()
+                : process.StandardOutput.ReadToEnd().Trim() is { Length: > 0 } more ? "printed more results than it was given runs" : null);
+            process.Dispose();
+            return why;
+        }
     }
 }

@@ -99,7 +99,7 @@ public sealed class CommandLineGrammar
         var work = Path("--work", "ITEMS", "", ValueKind.Text);
         work.Hidden = true;
         Own(simulate,
-            Whole("--jobs", "N", "processes the runs are spread over (default: one per core; 1: one at a time)", 1, 1024),
+            Whole("--jobs", "N", "processes the runs or the monkey's seeds are spread over (default: one per core; 1: one at a time)", 1, 1024),
             work,
             Path("--levels", "A-B", "the levels to play, e.g. 1-50 or 7 (default: all)", ValueKind.Text),
             Number("--endless", "SECONDS", "also play endless mode for up to that many game seconds", 1, 36000),
@@ -109,7 +109,8 @@ public sealed class CommandLineGrammar
             Path("--plot", "FILE.png", "draw health left and peak presses per second per level", ValueKind.File),
             Flag("--monkey", "random play of every scene instead: keys, clicks, pauses, resizes"),
             Number("--seconds", "N", "game seconds of random play (default 600)", 1, 1e7),
-            Whole("--events", "N", "stop the random play after that many events", 1, int.MaxValue));
+            Whole("--events", "N", "stop the random play after that many events", 1, int.MaxValue),
+            Seeds("--seeds", "A-B,N", "the monkey's seeds, e.g. 1-15 or 1,7,41: each played in a process of its own, side by side (see --jobs)", MaxSeeds));
         Add(simulate);
 
         var bench = new Command("bench", "measure frame times and start-up in a window (under xvfb-run where there is no screen); exit code 1 when a target is missed");
@@ -296,6 +297,44 @@ public sealed class CommandLineGrammar
                 if (!list.Contains(n)) list.Add(n);
             }
             if (list.Count == 0) r.AddError(name + " needs at least one number" + Range(min, max) + ".");
+            return list.ToArray();
+        });
+        o.Arity = ArgumentArity.ExactlyOne;
+        return o;
+    }
+
+    /// <summary>The most seeds one --seeds may name.</summary>
+    public const int MaxSeeds = 1000;
+
+    /// <summary>Seeds, comma separated, each a whole number from 0 or a range "A-B"; each at most once, in the order given.</summary>
+    Option<int[]> Seeds(string name, string valueName, string description, int most)
+    {
+        var o = Valued(name, valueName, description, r =>
+        {
+            string word = Word(r);
+            string refusal = name + " needs seeds such as 1-15 or 1,7,41 (whole numbers from 0, at most " + most + " of them), not '" + word + "'.";
+            var list = new List<int>();
+            var seen = new HashSet<int>();
+            foreach (var p in word.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var ends = p.Split('-');
+                if (ends.Length > 2
+                    || !int.TryParse(ends[0], NumberStyles.None, CultureInfo.InvariantCulture, out int a)
+                    || !int.TryParse(ends[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int b)
+                    || b < a || (long)b - a >= most)
+                {
+                    r.AddError(refusal);
+                    return null;
+                }
+                for (long n = a; n <= b; n++)
+                    if (seen.Add((int)n)) list.Add((int)n);
+                if (list.Count > most)
+                {
+                    r.AddError(refusal);
+                    return null;
+                }
+            }
+            if (list.Count == 0) r.AddError(refusal);
             return list.ToArray();
         });
         o.Arity = ArgumentArity.ExactlyOne;

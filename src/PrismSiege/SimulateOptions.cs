@@ -35,7 +35,7 @@ public sealed class SimulateOptions
         o.plot = cl.Value<string?>("--plot", null);
         o.jobs = cl.Value("--jobs", o.jobs);
         o.work = cl.Value<string?>("--work", null);
-        foreach (var monkeyOnly in new[] { "--seconds", "--events" })
+        foreach (var monkeyOnly in new[] { "--seconds", "--events", "--seeds" })
             if (cl.Given(monkeyOnly)) throw new CommandLineException(monkeyOnly + " is for simulate --monkey.");
         if (cl.positional.Count == 1) o.contentDir = cl.positional[0];
         return o;

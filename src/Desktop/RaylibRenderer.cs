@@ -276,6 +276,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
         if (sliced)
             Sliced(m, r, clip, sprite!, c.sliceSize, region, tint);
+        else if (region.shape.known)
+            Shaped(m, r, clip, region, tint);
         else
             Patch(m, r.xMin, r.yMin, r.xMax, r.yMax, 0f, 1f, 1f, 0f, clip, region, tint);
     }
@@ -343,6 +345,71 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         float VT = region.v0 + vTop * dv2, VB = region.v0 + vBottom * dv2;
         Emit(Vector2.Transform(new Vector2(cx0, cy1), m), Vector2.Transform(new Vector2(cx0, cy0), m),
             Vector2.Transform(new Vector2(cx1, cy0), m), Vector2.Transform(new Vector2(cx1, cy1), m), U0, VT, U1, VB, tint);
+    }
+
+    /// <summary>
+    /// Pixels a sprite's corner cuts must save before it is drawn as an octagon rather than its box.
+    /// The software rasteriser's cost per triangle is high: with the bench's bullets and their
+    /// symbols (50 and 25 pixels wide) drawn as octagons the frame was slower than with their
+    /// boxes, so only large round drawings (a glow when the backdrop is not down) are cut.
+    /// </summary>
+    internal const float CornerCutPixels = 4096f;
+
+    /// <summary>
+    /// A whole (unsliced) sprite drawn on only the part of its rectangle where its picture is not
+    /// transparent (see <see cref="PictureShape"/>), cut further to <paramref name="clip"/>.
+    /// </summary>
+    void Shaped(in Matrix3x2 m, Rect r, Rect clip, in AtlasRegion region, RColor tint)
+    {
+        Span<Vector2> pos = stackalloc Vector2[12], uv = stackalloc Vector2[12];
+        int n = ShapedCorners(m, r, clip, region, CornerCutPixels, pos, uv);
+        // A fan from the first corner, two triangles a quad (the last one's second may be empty).
+        for (int i = 1; i + 1 < n; i += 2)
+        {
+            int j = Math.Min(i + 2, n - 1);
+            Quad(pos[0], uv[0], pos[i], uv[i], pos[i + 1], uv[i + 1], pos[j], uv[j], tint, tint);
+        }
+    }
+
+    /// <summary>
+    /// The corners on screen, going round, and their texture coordinates of a sprite's rectangle
+    /// <paramref name="r"/> (object space, y up) cut to <paramref name="clip"/> and to where its
+    /// picture is not transparent: the box, or an octagon where cutting the corners saves at least
+    /// <paramref name="cornerCut"/> pixels. The coordinates follow the corners, so every pixel drawn
+    /// samples the texels it sampled on the whole rectangle. Four corners for a box, in the order
+    /// of <see cref="Patch"/> (top left, bottom left, bottom right, top right); 0: nothing shows.
+    /// </summary>
+    internal static int ShapedCorners(in Matrix3x2 m, Rect r, Rect clip, in AtlasRegion region, float cornerCut, Span<Vector2> pos, Span<Vector2> uv)
+    {
+        ref readonly var s = ref region.shape;
+        if (s.empty) return 0;
+        // Texels per object unit; texel rows run down from the rectangle's top.
+        float kx = s.width / r.width, ky = s.height / r.height;
+        float left = (clip.xMin - r.xMin) * kx, right = (clip.xMax - r.xMin) * kx;
+        float top = (r.yMax - clip.yMax) * ky, bottom = (r.yMax - clip.yMin) * ky;
+        int n = s.Polygon(left, top, right, bottom, false, pos);
+        if (n == 0) return 0;
+        // Screen pixels a texel covers. The cuts seldom take more than half the box (a diamond's):
+        // a box too small for that to save enough is not cut.
+        float perTexel = MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) / (kx * ky);
+        float boxTexels = (pos[2].X - pos[0].X) * (pos[1].Y - pos[0].Y);
+        if (boxTexels * perTexel * 0.5f >= cornerCut)
+        {
+            int k = s.Polygon(left, top, right, bottom, true, uv);
+            if (k > 4 && (boxTexels - PictureShape.Area(uv[..k])) * perTexel >= cornerCut)
+            {
+                uv[..k].CopyTo(pos);
+                n = k;
+            }
+        }
+        float du = (region.u1 - region.u0) / s.width, dv = (region.v1 - region.v0) / s.height;
+        for (int i = 0; i < n; i++)
+        {
+            var t = pos[i];
+            uv[i] = new Vector2(region.u0 + t.X * du, region.v0 + t.Y * dv);
+            pos[i] = Vector2.Transform(new Vector2(r.xMin + t.X / kx, r.yMax - t.Y / ky), m);
+        }
+        return n;
     }
 
     /// <summary>One textured quad into the batch, corners in screen pixels from the top left going round.</summary>
@@ -716,6 +783,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Report(sprite, "the atlas has no room for it at " + w + "x" + h);
             return Nearest(e, step);
         }
+        region.shape = PictureShape.Of(px, w, h);
         e.regions[step] = region;
         e.state[step] = SpriteEntry.Placed;
         e.placedAny = step;

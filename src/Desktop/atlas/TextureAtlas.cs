@@ -9,6 +9,8 @@ internal struct AtlasRegion
 {
     public uint texture;
     public float u0, v0, u1, v1;
+    /// <summary>Where the picture is not transparent (a sprite's; not known for glyphs and the white patch).</summary>
+    public PictureShape shape;
     public bool valid => texture != 0;
 }
 
@@ -257,7 +259,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     /// <summary>A region of a texture that grew, pointed at the new one (its coordinates scaled by how much smaller the old one was).</summary>
     public static AtlasRegion Moved(AtlasRegion r, uint from, uint to, float su, float sv) =>
-        r.texture != from ? r : new AtlasRegion { texture = to, u0 = r.u0 * su, u1 = r.u1 * su, v0 = r.v0 * sv, v1 = r.v1 * sv };
+        r.texture != from ? r : new AtlasRegion { texture = to, u0 = r.u0 * su, u1 = r.u1 * su, v0 = r.v0 * sv, v1 = r.v1 * sv, shape = r.shape };
 
     const int GlMaxTextureSize = 0x0D33;
 

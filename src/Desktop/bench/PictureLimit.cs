@@ -26,6 +26,10 @@ internal static class PictureLimit
         public int width, height;
     }
 
+    /// <summary>As <see cref="Make(QuadCapture, Rect, RColor, Func{uint, Texels}, out Stats)"/>, over an opaque background given as the game's colour.</summary>
+    public static QuadCapture Over(QuadCapture all, Rect area, PrismSiege.Platform.Core.Color background, Func<uint, Texels?> texture, out Stats stats) =>
+        Make(all, area, RaylibRenderer.ToRaylib(background.WithAlpha(1f)), texture, out stats);
+
     /// <summary>
     /// The quads of <paramref name="all"/> that change the picture of the game area
     /// <paramref name="area"/> over <paramref name="background"/>, cut to their visible part.
@@ -78,7 +82,7 @@ internal static class PictureLimit
             stats.pixels += shaded;
             if (!changed) continue;
             stats.kept++;
-            stats.keptPixels += Keep(all, q, result, ax + x0, ay + y0, ax + x1 + 1, ay + y1 + 1);
+            stats.keptPixels += Keep(all, q, result, ax + x0, ay + y0, ax + x1 + 1, ay + y1 + 1, shaded);
         }
         return result;
     }
@@ -86,9 +90,9 @@ internal static class PictureLimit
     /// <summary>
     /// Adds the quad to <paramref name="to"/>: an upright one cut to the pixels [x0, x1) x [y0, y1)
     /// its visible part lies in, its texture coordinates and colours cut alike; any other whole.
-    /// Returns the pixels the kept quad covers.
+    /// Returns the pixels the kept quad covers (<paramref name="shaded"/>, those of the whole quad, for one kept whole).
     /// </summary>
-    static long Keep(QuadCapture from, int q, QuadCapture to, int x0, int y0, int x1, int y1)
+    static long Keep(QuadCapture from, int q, QuadCapture to, int x0, int y0, int x1, int y1, long shaded)
     {
         // Corners as the renderer sends them: top left, bottom left, bottom right, top right.
         var tl = from.VertexOf(q, 0);
@@ -102,14 +106,14 @@ internal static class PictureLimit
         if (!upright)
         {
             to.Add(from.TextureOf(q), tl, bl, br, tr);
-            return (long)((x1 - x0) * (long)(y1 - y0));
+            return shaded;
         }
         float left = Math.Max(tl.position.X, x0), right = Math.Min(tr.position.X, x1);
         float topY = Math.Max(tl.position.Y, y0), bottom = Math.Min(bl.position.Y, y1);
         if (left >= right || topY >= bottom)
         {
             to.Add(from.TextureOf(q), tl, bl, br, tr);
-            return 0;
+            return shaded;
         }
         float W = tr.position.X - tl.position.X, H = bl.position.Y - tl.position.Y;
         float s0 = (left - tl.position.X) / W, s1 = (right - tl.position.X) / W;

@@ -34,6 +34,13 @@ internal sealed class QuadCapture
 
     public void Clear() => quads = 0;
 
+    /// <summary>Adds a quad of one colour given as the game's (for callers that do not see the library's types).</summary>
+    public void Add(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, PrismSiege.Platform.Core.Color tint)
+    {
+        var c = RaylibRenderer.ToRaylib(tint);
+        Add(texture, p0, t0, p1, t1, p2, t2, p3, t3, c, c);
+    }
+
     public void Add(uint texture, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, Color a, Color b)
     {
         if (quads == textures.Length)

@@ -443,8 +443,14 @@ public static unsafe class DesktopHost
                 captureWanted = null;
                 captureResult = SaveScreenshot(path, area);
             }
+            if (PressFrames.on && PressFrames.PictureFor(frameNumber) is string pressPicture)
+            {
+                Rlgl.DrawRenderBatchActive();
+                SavePressPicture(pressPicture, area);
+            }
             Raylib.EndDrawing();
             FrameTrace.Shown();
+            frameNumber++;
             TakeKeyPresses();
             Pace(fps, o.fixedFrameTime.HasValue);
             if (!shown)
@@ -461,6 +467,24 @@ public static unsafe class DesktopHost
 
     static string? captureWanted;
     static int captureResult;
+
+    /// <summary>Frames handed to the display so far, numbered as the frame trace numbers them.</summary>
+    static long frameNumber;
+
+    /// <summary>
+    /// Saves the frame just drawn for <see cref="PressFrames"/>: written beside its name and moved
+    /// into place, so a test watching the folder never reads half a picture.
+    /// </summary>
+    static void SavePressPicture(string path, Rect area)
+    {
+        string part = path + ".part";
+        if (SaveScreenshot(part, area, quiet: true) != 0) return;
+        try { File.Move(part, path, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot save the picture of a pressed frame to " + path + ": " + e.Message);
+        }
+    }
 
     /// <summary>
     /// Asks for the next frame drawn to be saved as a PNG (for a script run through the frame
@@ -523,6 +547,7 @@ public static unsafe class DesktopHost
             }
             var key = KeyMap.FromRaylib(raylibKey);
             FrameTrace.KeyPress((int)key);
+            PressFrames.KeyPress((int)key);
             Input.QueueKeyPress(key);
         }
         pressedCount = 0;
@@ -666,7 +691,7 @@ public static unsafe class DesktopHost
     }
 
     /// <summary>Writes the game area of the frame just drawn as a PNG; the exit code.</summary>
-    static int SaveScreenshot(string path, Rect area)
+    static int SaveScreenshot(string path, Rect area, bool quiet = false)
     {
         var image = Raylib.LoadImageFromScreen();
         try
@@ -687,7 +712,7 @@ public static unsafe class DesktopHost
                 string? dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 File.WriteAllBytes(full, bytes);
-                Log.Result("Screenshot saved: " + full + " (" + image.Width + "x" + image.Height + ")");
+                if (!quiet) Log.Result("Screenshot saved: " + full + " (" + image.Width + "x" + image.Height + ")");
                 return 0;
             }
             finally { Raylib.MemFree(png); }

@@ -214,18 +214,7 @@ public class WindowedKeyboardSittingTest
         Math.Abs(((c >> 16) & 0xFF) - want.r) <= tolerance && Math.Abs(((c >> 8) & 0xFF) - want.g) <= tolerance && Math.Abs((c & 0xFF) - want.b) <= tolerance;
 
     /// <summary>The window's picture now, through xwd.</summary>
-    (int width, int height, int[] rgb)? Shot()
-    {
-        var psi = new ProcessStartInfo("xwd") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-id", window, "-silent" }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = screen!.display;
-        using var p = Process.Start(psi)!;
-        using var ms = new MemoryStream();
-        var copy = p.StandardOutput.BaseStream.CopyToAsync(ms);
-        _ = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(10_000) || !copy.Wait(5000) || p.ExitCode != 0) return null;
-        return Xwd.Read(ms.ToArray());
-    }
+    (int width, int height, int[] rgb)? Shot() => screen!.Picture(window);
 
     /// <summary>The value under a key of one of the data folder's stores, or null.</summary>
     static string? Stored(string data, string file, string section, string key)
@@ -239,41 +228,6 @@ public class WindowedKeyboardSittingTest
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             return null; // not written yet, or being replaced
-        }
-    }
-
-    /// <summary>Just enough of the X window dump format for a true-colour window.</summary>
-    static class Xwd
-    {
-        public static (int width, int height, int[] rgb)? Read(byte[] f)
-        {
-            if (f.Length < 100) return null;
-            uint H(int i) => (uint)(f[i * 4] << 24 | f[i * 4 + 1] << 16 | f[i * 4 + 2] << 8 | f[i * 4 + 3]);
-            int headerSize = (int)H(0), format = (int)H(2), width = (int)H(4), height = (int)H(5), byteOrder = (int)H(7);
-            int bitsPerPixel = (int)H(11), bytesPerLine = (int)H(12), ncolors = (int)H(19);
-            uint rMask = H(14), gMask = H(15), bMask = H(16);
-            if (format != 2 || bitsPerPixel != 32 && bitsPerPixel != 24) return null;
-            int start = headerSize + ncolors * 12;
-            if (start + (long)bytesPerLine * height > f.Length) return null;
-            int bytes = bitsPerPixel / 8;
-            var rgb = new int[width * height];
-            for (int y = 0; y < height; y++)
-                for (int x = 0; x < width; x++)
-                {
-                    int at = start + y * bytesPerLine + x * bytes;
-                    uint v = 0;
-                    for (int k = 0; k < bytes; k++)
-                        v |= (uint)f[at + k] << (byteOrder == 0 ? 8 * k : 8 * (bytes - 1 - k));
-                    rgb[y * width + x] = (int)(Channel(v, rMask) << 16 | Channel(v, gMask) << 8 | Channel(v, bMask));
-                }
-            return (width, height, rgb);
-        }
-
-        static uint Channel(uint v, uint mask)
-        {
-            if (mask == 0) return 0;
-            int shift = System.Numerics.BitOperations.TrailingZeroCount(mask);
-            return (v & mask) >> shift;
         }
     }
 }

@@ -51,8 +51,26 @@ internal sealed class VirtualScreen : IDisposable
         return stdout.Wait(2000) ? stdout.Result.Trim() : "";
     }
 
+    /// <summary>A window's picture now, through xwd; null when it could not be read.</summary>
+    public (int width, int height, int[] rgb)? Picture(string window)
+    {
+        var psi = new ProcessStartInfo("xwd") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-id", window, "-silent" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        using var ms = new MemoryStream();
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(ms);
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10_000) || !copy.Wait(5000) || p.ExitCode != 0) return null;
+        return Xwd.Read(ms.ToArray());
+    }
+
     /// <summary>Starts the built game on this screen, its output and errors gathered into the sink.</summary>
-    public Process StartGame(string exe, string workDir, System.Text.StringBuilder sink, params string[] args)
+    public Process StartGame(string exe, string workDir, System.Text.StringBuilder sink, params string[] args) =>
+        StartGame(exe, workDir, sink, new Dictionary<string, string>(), args);
+
+    /// <summary>As above, with variables of its own in the game's environment.</summary>
+    public Process StartGame(string exe, string workDir, System.Text.StringBuilder sink, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo(Tools.DotnetHost())
         {
@@ -66,6 +84,7 @@ internal sealed class VirtualScreen : IDisposable
         psi.Environment["DISPLAY"] = display;
         // An opener another test set for itself is not this game's.
         psi.Environment.Remove("PRISM_SIEGE_OPENER");
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (sink) sink.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null && !e.Data.StartsWith("ALSA lib")) lock (sink) sink.AppendLine(e.Data); };

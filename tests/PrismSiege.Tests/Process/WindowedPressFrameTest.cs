@@ -24,8 +24,8 @@ public class WindowedPressFrameTest
     const int BoardTop = 215, BoardBottom = 650;
     /// <summary>A beam starts at a turret just above the player's line.</summary>
     const int TurretTop = 590;
-    /// <summary>A front bullet lower than this may reach the line (clearing the board) before the key lands.</summary>
-    const int SafeLow = 520;
+    /// <summary>A bullet lower than this may reach the line (clearing the board) before the key lands.</summary>
+    const int SafeLow = 500;
     /// <summary>A bullet pressed for is at most this low, so its beam is long: a bullet is never that tall.</summary>
     const int PressLow = 430, BeamRows = 120;
     /// <summary>The colour buttons' row, each button in its quarter of the width.</summary>
@@ -82,7 +82,7 @@ public class WindowedPressFrameTest
 
             // Endless under way: a bullet on the board.
             (int w, int h, int[] rgb) board = default;
-            WaitFor(() => Picture(window) is { } p && FrontBullets(p, colours).Count > 0 && (board = p).w > 0, 90, "a bullet on the board", gameOut);
+            WaitFor(() => Picture(window) is { } p && FrontBullets(p, colours, out _).Count > 0 && (board = p).w > 0, 90, "a bullet on the board", gameOut);
             var restSpans = Buttons(board, colours);
             var rest = Array.ConvertAll(restSpans, WidthOf);
             output.WriteLine("buttons at rest, across: " + string.Join(", ", restSpans));
@@ -97,9 +97,10 @@ public class WindowedPressFrameTest
             {
                 reads++;
                 if (Picture(window) is not { } now) continue;
-                var fronts = FrontBullets(now, colours);
-                // One about to reach the line clears the board when it does: let it pass first.
-                if (fronts.Count == 0 || fronts.Any(f => f.y > SafeLow)) { Thread.Sleep(100); continue; }
+                var fronts = FrontBullets(now, colours, out bool low);
+                // One about to reach the line clears the board when it does: let it pass first. Under
+                // the red flash of health lost the colours are not the board's.
+                if (fronts.Count == 0 || low || Flashed(now, board)) { Thread.Sleep(100); continue; }
                 // A press lasers the lowest front bullet of its colour: a colour whose lowest front bullet is high.
                 int colour = -1;
                 for (int c = 0; c < keys.Length && colour < 0; c++)
@@ -119,6 +120,14 @@ public class WindowedPressFrameTest
                 var drawn = Array.ConvertAll(Buttons(taken, colours, restSpans), WidthOf);
                 output.WriteLine(name + ": " + keyNames[colour] + " for a bullet at " + fronts.Where(f => f.colour == colour).Max(f => f.y)
                     + ", beam " + beam + " rows, buttons " + string.Join(", ", drawn));
+                if (Flashed(taken, board))
+                {
+                    // Health was lost in this frame (a bullet reached the line as the key came): the
+                    // red flash over everything leaves nothing to judge the picture by.
+                    output.WriteLine(name + ": under the red flash of health lost, not judged");
+                    Thread.Sleep(1000);
+                    continue;
+                }
                 if (beam >= BeamRows)
                 {
                     hits++;
@@ -131,8 +140,9 @@ public class WindowedPressFrameTest
                         else
                             Assert.True(Math.Abs(drawn[c] - rest[c]) <= 2, name + ": the " + (MyColor)c + " button, not pressed, is drawn at rest (" + drawn[c] + " of " + rest[c] + ")");
                 }
-                // Past the beam, the pop and the button's way back before the board is read again.
-                Thread.Sleep(400);
+                // Past the beam, the pop and the button's way back before the board is read again; past
+                // a wrong press's cross over its button too, when the bullet had gone.
+                Thread.Sleep(beam >= BeamRows ? 400 : 1000);
             }
             output.WriteLine(presses + " presses after " + reads + " looks at the board, " + hits + " of them lit a beam in their own frame");
             Assert.False(game.HasExited, "the game ran through the presses\n" + gameOut);
@@ -189,8 +199,9 @@ public class WindowedPressFrameTest
     /// lanes told apart by where they stand across. A disc is a patch of cells of 8 x 8 pixels mostly
     /// of one colour, large enough that a rising "+1" or a glow is not one.
     /// </summary>
-    static List<(int colour, int x, int y)> FrontBullets((int w, int h, int[] rgb) p, int[] colours)
+    static List<(int colour, int x, int y)> FrontBullets((int w, int h, int[] rgb) p, int[] colours, out bool low)
     {
+        low = false;
         const int Cell = 8;
         int cols = p.w / Cell, rows = (BoardBottom - BoardTop) / Cell;
         var discs = new List<(int colour, int x, int y)>();
@@ -205,7 +216,10 @@ public class WindowedPressFrameTest
                     for (int y = 0; y < Cell; y++)
                         for (int x = 0; x < Cell; x++)
                             if (Matches(p.rgb[(BoardTop + cy * Cell + y) * p.w + cx * Cell + x], colours[c], 12)) n++;
-                    if (n >= 24) of[cy * cols + cx] = 1;
+                    if (n < 24) continue;
+                    of[cy * cols + cx] = 1;
+                    // Any part of a bullet low on the board, even one a turret half hides.
+                    if (BoardTop + cy * Cell >= SafeLow) low = true;
                 }
             // Patches of touching cells.
             var stack = new Stack<int>();
@@ -236,19 +250,22 @@ public class WindowedPressFrameTest
 
     /// <summary>
     /// The longest beam in the picture: rows in a run, up from a turret, where a column and its
-    /// neighbours a few pixels each side are lit. A bullet's column is broken by its dark symbol
-    /// and its ring, and is far shorter.
+    /// neighbours a few pixels each side are bright and the board a little further out each side
+    /// is dark (the beam is ten pixels wide). A bullet's column is broken by its dark symbol and
+    /// its ring, and is far shorter; a flash over the whole picture has no dark sides.
     /// </summary>
     static int Beam((int width, int height, int[] rgb) p)
     {
-        static bool Lit(int c) => Math.Max((c >> 16) & 0xFF, Math.Max((c >> 8) & 0xFF, c & 0xFF)) >= 200;
+        static int Sum(int c) => ((c >> 16) & 0xFF) + ((c >> 8) & 0xFF) + (c & 0xFF);
         int best = 0;
-        for (int x = 3; x < p.width - 3; x++)
+        for (int x = 14; x < p.width - 14; x++)
         {
             int run = 0, bottom = -1;
             for (int y = BoardBottom - 1; y >= BoardTop; y--)
             {
-                bool lit = Lit(p.rgb[y * p.width + x - 3]) && Lit(p.rgb[y * p.width + x]) && Lit(p.rgb[y * p.width + x + 3]);
+                int at = y * p.width + x;
+                bool lit = Sum(p.rgb[at - 3]) >= 300 && Sum(p.rgb[at]) >= 300 && Sum(p.rgb[at + 3]) >= 300
+                    && Sum(p.rgb[at - 14]) <= 200 && Sum(p.rgb[at + 14]) <= 200;
                 if (lit)
                 {
                     if (run == 0) bottom = y;
@@ -259,6 +276,14 @@ public class WindowedPressFrameTest
             }
         }
         return best;
+    }
+
+    /// <summary>The red flash of health lost is over the picture: its bottom corners are not as they were.</summary>
+    static bool Flashed((int width, int height, int[] rgb) p, (int width, int height, int[] rgb) calm)
+    {
+        foreach (int at in new[] { (p.height - 4) * p.width + 4, (p.height - 4) * p.width + p.width - 5 })
+            if (!Matches(p.rgb[at], calm.rgb[at], 16)) return true;
+        return false;
     }
 
     /// <summary>

@@ -33,6 +33,7 @@ public class StaticStateTests
         ["PrismSiege.Platform.Audio.SynthesisThread"] = "the one thread that makes sounds, and its queue",
         ["PrismSiege.Desktop.DesktopHost"] = "the window",
         ["PrismSiege.Desktop.DisplayProbe"] = "the window's display connection",
+        ["PrismSiege.Desktop.PressFrames"] = "the pictures of the window's frames that took a key, saved for a test",
         ["PrismSiege.Desktop.RaylibAudioBackend"] = "the sound device",
         ["PrismSiege.Desktop.AlsaQuiet"] = "the sound library's messages, quietened once",
         ["PrismSiege.Game.Replay.Replays.gameVersion"] = "the program's version, set once at its start",

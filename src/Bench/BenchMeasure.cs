@@ -111,12 +111,23 @@ public static class BenchMeasure
                 report.replayPictureLimit[name] = windowed.replayPictureLimit[name];
                 report.replayMatched[name] = windowed.replayMatched[name];
             }
+            string? framesDir = Environment.GetEnvironmentVariable(FramesVariable);
+            if (!string.IsNullOrEmpty(framesDir))
+            {
+                Directory.CreateDirectory(framesDir);
+                foreach (var (n, a) in windowed.anatomies) a.Write(Path.Combine(framesDir, "board-" + n + ".tsv"));
+                foreach (var (name, a) in windowed.replayAnatomies) a.Write(Path.Combine(framesDir, name + ".tsv"));
+                Console.Error.WriteLine("bench: the measured frames, one a line, are in " + framesDir);
+            }
         }
 
         report.Print(Console.Out);
         if (s.json != null) report.WriteJson(s.json);
         return report.allHold ? 0 : 1;
     }
+
+    /// <summary>Names a folder to write the game's measured frames into, one a line, with where each one's time went.</summary>
+    public const string FramesVariable = "PRISM_SIEGE_BENCH_FRAMES";
 
     /// <summary>Collects what earlier frames left, so the measured frames start from a clean heap.</summary>
     internal static void Settle()

@@ -54,6 +54,19 @@ public sealed class BenchReport
 
     static double Ratio(double a, double b) => b > 0 ? a / b : double.NaN;
 
+    /// <summary>Slow frames over 1.5 times the run's mean, and what happened in them (a frame may count twice): one of three rows.</summary>
+    static string SlowFrames(BenchRun run, int row)
+    {
+        if (run.anatomy is not { Count: > 0 } a) return "-";
+        var s = a.Slow(SpreadLimit);
+        return row switch
+        {
+            0 => s.slow + " (" + F(100.0 * s.slow / a.Count, "0.0") + " %)",
+            1 => s.drawn + " / " + s.patched + " / " + s.whole,
+            _ => s.picture + " / " + s.collection + " / " + s.none,
+        };
+    }
+
     public double RatioMean(int n) => Ratio(game[n].meanMs, bare[n].meanMs);
     public double RatioP99(int n) => Ratio(game[n].p99Ms, bare[n].p99Ms);
     public double LimitMean(int n) => Ratio(game[n].meanMs, limit[n].meanMs);
@@ -164,6 +177,10 @@ public sealed class BenchReport
         Row(o, "game / limit   mean / p99", ns, n => F(LimitMean(n), "0.000") + " / " + F(LimitP99(n), "0.000"));
         Row(o, "game / picture-limit mean", ns, n => F(PictureLimitMean(n), "0.000"));
         Row(o, "game p99 / mean", ns, n => F(Spread(n), "0.000"));
+        Row(o, "limit loop p99 / mean (machine)", ns, n => F(Ratio(limit[n].p99Ms, limit[n].meanMs), "0.000"));
+        Row(o, "slow frames (over 1.5 x mean)", ns, n => SlowFrames(game[n], 0));
+        Row(o, "  backdrop drawn / part / whole", ns, n => SlowFrames(game[n], 1));
+        Row(o, "  picture made / gc / none", ns, n => SlowFrames(game[n], 2));
         Row(o, "game / bare    mean / p99", ns, n => F(RatioMean(n), "0.000") + " / " + F(RatioP99(n), "0.000"));
         Row(o, "alloc_bytes_per_frame  windowed", ns, n => F(game[n].allocatedBytesPerFrame, "0.0"));
         Row(o, "  all threads: windowed", ns, n => F(game[n].allocatedBytesPerFrameAllThreads, "0.0"));
@@ -186,8 +203,13 @@ public sealed class BenchReport
             RowOf(o, "game / limit   mean", rs, n => F(ReplayLimitMean(n), "0.000"));
             RowOf(o, "game / picture-limit mean", rs, n => F(ReplayPictureLimitMean(n), "0.000"));
             RowOf(o, "game p99 / mean", rs, n => F(ReplaySpread(n), "0.000"));
+            RowOf(o, "limit loop p99 / mean (machine)", rs, n => Get(replayLimit, n) is { } l ? F(Ratio(l.p99Ms, l.meanMs), "0.000") : "-");
+            RowOf(o, "slow frames (over 1.5 x mean)", rs, n => Get(replayGame, n) is { } g ? SlowFrames(g, 0) : "-");
+            RowOf(o, "  backdrop drawn / part / whole", rs, n => Get(replayGame, n) is { } g ? SlowFrames(g, 1) : "-");
+            RowOf(o, "  picture made / gc / none", rs, n => Get(replayGame, n) is { } g ? SlowFrames(g, 2) : "-");
             RowOf(o, "came to the recorded result", rs, n => replayMatched.TryGetValue(n, out var m) ? (m ? "same" : "differs") : "-");
             RowOf(o, "backdrop: frames / drawn", rs, n => Get(replayGame, n) is { } g ? g.backdropFrames + " / " + g.backdropDrawn : "-");
+            RowOf(o, "backdrop: parts drawn / px each", rs, n => Get(replayGame, n) is { } g ? g.backdropPatched + " / " + F(g.backdropPatched > 0 ? (double)g.backdropPatchedPixels / g.backdropPatched : 0, "0") : "-");
             RowOf(o, "frames measured", rs, n => Get(replayGame, n)?.frames.ToString(CultureInfo.InvariantCulture) ?? "-");
             RowOf(o, "alloc_bytes_per_frame", rs, n => Get(replayGame, n) is { } g ? F(g.allocatedBytesPerFrame, "0.0") : "-");
             RowOf(o, "gen0_collections", rs, n => Get(replayGame, n)?.gen0Collections.ToString(CultureInfo.InvariantCulture) ?? "-");

@@ -20,6 +20,10 @@ public sealed class BenchRun
     public int quads, texts, lines;
     /// <summary>Measured frames that put the unchanging back of the picture down as one texture, and how often it was drawn again.</summary>
     public long backdropFrames, backdropDrawn;
+    /// <summary>Times a part of the backdrop was drawn again, and the pixels those parts held.</summary>
+    public long backdropPatched, backdropPatchedPixels;
+    /// <summary>What happened in each measured frame (the game's runs only).</summary>
+    public FrameAnatomy? anatomy;
     /// <summary>Pixels the quads shade in a picture: the picture limit's, and all the captured quads'.</summary>
     public long pixels, allPixels;
     /// <summary>Texture switches among the quads sent (the limit loop's).</summary>

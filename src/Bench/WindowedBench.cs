@@ -56,6 +56,10 @@ public sealed class WindowedBench
     long last;
     BenchLoad? load;
     FrameSamples samples = null!, bareSamples = null!, limitSamples = null!, pictureSamples = null!;
+    FrameAnatomy anatomy = null!;
+    /// <summary>What happened in the game's measured frames, by board and by replay.</summary>
+    public readonly Dictionary<int, FrameAnatomy> anatomies = new();
+    public readonly Dictionary<string, FrameAnatomy> replayAnatomies = new();
     BenchRun run = null!;
     long mine, all;
     int gen0, errors0, reports0;
@@ -146,6 +150,7 @@ public sealed class WindowedBench
                 break;
             case Stage.Measure:
                 samples.Add(last, now);
+                anatomy.Add(last, now);
                 run.Bullets(load!.onBoard);
                 if (!load.ready) run.levelRan = false;
                 if (++inStretch >= stretch || samples.Count >= s.frames) EndStretch();
@@ -160,6 +165,7 @@ public sealed class WindowedBench
                 break;
             case Stage.ReplayMeasure:
                 samples.Add(last, now);
+                anatomy.Add(last, now);
                 inStretch++;
                 if (playback!.over || samples.Count >= replayFile!.frameCount) { EndReplayStretch(); break; }
                 if (inStretch % ReplayPictureEvery == 0)
@@ -191,6 +197,7 @@ public sealed class WindowedBench
         bareSamples = new FrameSamples(s.frames);
         limitSamples = new FrameSamples(s.frames);
         pictureSamples = new FrameSamples(s.frames);
+        anatomy = new FrameAnatomy(s.frames);
         errors0 = BenchMeasure.ErrorCount();
         reports0 = analytics.errors.Count;
         BenchMeasure.Settle();
@@ -206,6 +213,7 @@ public sealed class WindowedBench
         gen0 = GC.CollectionCount(0);
         all = GC.GetTotalAllocatedBytes(precise: true);
         mine = GC.GetAllocatedBytesForCurrentThread();
+        anatomy.Mark();
         last = Stopwatch.GetTimestamp();
     }
 
@@ -229,6 +237,8 @@ public sealed class WindowedBench
         run.errors = BenchMeasure.ErrorCount() - errors0 + analytics.errors.Count - reports0;
         BenchMeasure.CountKinds(DrawListNow(), run);
         game[n] = run;
+        run.anatomy = anatomy;
+        anatomies[n] = anatomy;
         var b = new BenchRun { quads = picture!.bareQuads, texts = picture.bareTexts, lines = picture.bareLines };
         b.Times(bareSamples);
         bare[n] = b;
@@ -264,18 +274,21 @@ public sealed class WindowedBench
         frame = 0;
     }
 
-    long backdropFrames0, backdropDrawn0;
+    long backdropFrames0, backdropDrawn0, backdropPatched0, backdropPatchedPixels0;
     int pictureQuadsMost;
 
     void BeginReplayMeasure()
     {
         backdropFrames0 = DesktopHost.activeRenderer?.backdropFrames ?? 0;
         backdropDrawn0 = DesktopHost.activeRenderer?.backdropDrawn ?? 0;
+        backdropPatched0 = DesktopHost.activeRenderer?.backdropPatched ?? 0;
+        backdropPatchedPixels0 = DesktopHost.activeRenderer?.backdropPatchedPixels ?? 0;
         int most = replayFile!.frameCount;
         run = new BenchRun();
         samples = new FrameSamples(most);
         limitSamples = new FrameSamples(most);
         pictureSamples = new FrameSamples(most);
+        anatomy = new FrameAnatomy(most);
         pictureQuadsMost = 0;
         errors0 = BenchMeasure.ErrorCount();
         reports0 = analytics.errors.Count;
@@ -319,12 +332,16 @@ public sealed class WindowedBench
         run.Times(samples);
         run.backdropFrames = (DesktopHost.activeRenderer?.backdropFrames ?? 0) - backdropFrames0;
         run.backdropDrawn = (DesktopHost.activeRenderer?.backdropDrawn ?? 0) - backdropDrawn0;
+        run.backdropPatched = (DesktopHost.activeRenderer?.backdropPatched ?? 0) - backdropPatched0;
+        run.backdropPatchedPixels = (DesktopHost.activeRenderer?.backdropPatchedPixels ?? 0) - backdropPatchedPixels0;
         run.errors = BenchMeasure.ErrorCount() - errors0 + analytics.errors.Count - reports0;
         var l = new BenchRun();
         l.Times(limitSamples);
         var pl = new BenchRun { quads = pictureQuadsMost };
         pl.Times(pictureSamples);
         replayGame[replayName] = run;
+        run.anatomy = anatomy;
+        replayAnatomies[replayName] = anatomy;
         replayLimit[replayName] = l;
         replayPictureLimit[replayName] = pl;
         replayMatched[replayName] = playback!.matches;

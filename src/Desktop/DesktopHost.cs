@@ -28,6 +28,16 @@ public static unsafe class DesktopHost
     /// <summary>The renderer of the window now open (the bench draws its pictures with it), else null.</summary>
     internal static RaylibRenderer? activeRenderer { get; private set; }
 
+    /// <summary>What the backdrop did over a window's frames (see <see cref="RaylibRenderer"/>).</summary>
+    /// <param name="frames">frames that put it down</param>
+    /// <param name="whole">times it was drawn whole</param>
+    /// <param name="parts">times a part of it was drawn again</param>
+    /// <param name="staleFrames">frames that drew a stale part of it from its commands instead</param>
+    public readonly record struct BackdropCounts(long frames, long whole, long parts, long staleFrames);
+
+    /// <summary>The backdrop's counts of the last window closed.</summary>
+    public static BackdropCounts lastBackdrop { get; private set; }
+
     /// <summary>The frame cap when the game asks for none and vertical sync is off.</summary>
     public const int DefaultCap = 60;
 
@@ -210,6 +220,8 @@ public static unsafe class DesktopHost
             // A frame was on screen: this display can open the window.
             if (shown) DisplayRecord.Remember(o.displayRecordPath);
             activeRenderer = null;
+            if (renderer != null)
+                lastBackdrop = new BackdropCounts(renderer.backdropFrames, renderer.backdropDrawn, renderer.backdropPatched, renderer.backdropStaleFrames);
             renderer?.Dispose();
             WindowState.Save(o.windowStatePath);
             shortClicks?.Dispose();
@@ -421,11 +433,14 @@ public static unsafe class DesktopHost
                 if (!shotWanted && o.pauseWithFocus) World.current.SetApplicationPaused(!focused || minimized);
             }
 
+            long t0 = Stopwatch.GetTimestamp();
             var list = stepped ?? GameLoop.Frame(o.fixedFrameTime ?? Raylib.GetFrameTime());
             stepped = null;
+            long t1 = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
             renderer.Draw(list, area);
+            long t2 = Stopwatch.GetTimestamp();
             if (!shown) StartupTrace.Note("first frame drawn");
             if (shotWanted && clock.Elapsed.TotalSeconds >= shotAfter)
             {
@@ -449,10 +464,12 @@ public static unsafe class DesktopHost
                 SavePressPicture(pressPicture, area);
             }
             Raylib.EndDrawing();
+            long t3 = Stopwatch.GetTimestamp();
             FrameTrace.Shown();
             frameNumber++;
             TakeKeyPresses();
             Pace(fps, o.fixedFrameTime.HasValue);
+            lastFrame = new FrameParts { step = t1 - t0, draw = t2 - t1, show = t3 - t2, pace = Stopwatch.GetTimestamp() - t3 };
             if (!shown)
             {
                 StartupTrace.Note("first frame on screen");
@@ -485,6 +502,15 @@ public static unsafe class DesktopHost
             Log.Error("Cannot save the picture of a pressed frame to " + path + ": " + e.Message);
         }
     }
+
+    /// <summary>Where the last frame's time went, in stopwatch ticks (the bench reads it after each frame).</summary>
+    internal struct FrameParts
+    {
+        /// <summary>The game's step; turning the draw list into quads; the end of drawing (the batch sent and the frame handed to the display); the wait for the next frame.</summary>
+        public long step, draw, show, pace;
+    }
+
+    internal static FrameParts lastFrame;
 
     /// <summary>
     /// Asks for the next frame drawn to be saved as a PNG (for a script run through the frame

@@ -16,10 +16,18 @@ namespace PrismSiege.Desktop;
 public sealed unsafe partial class RaylibRenderer
 {
     /// <summary>
-    /// Frames a command must stay unchanged before it goes into the texture (two seconds: a turret
-    /// or an enemy resting between shots stays out), and the fewest frames between two drawings of it.
+    /// Frames a command must stay unchanged before it goes into the texture, at first (half a
+    /// second); each time it changes while in the texture it waits twice as long, up to about a
+    /// minute (a button pressed now and then, a turret rising between rests, stays out), and once
+    /// it has stayed the same for eight times its wait it is back to the first. The fewest frames
+    /// between two drawings into the texture.
     /// </summary>
-    const int BackdropSettle = 120, BackdropRedraw = 20;
+    const int BackdropSettle = 30, BackdropSettleMost = 3840, BackdropRedraw = 20;
+    /// <summary>
+    /// The part of the texture left out (the boxes of the commands that left it since it was drawn)
+    /// is drawn again into the texture once it is larger than this share of the game area.
+    /// </summary>
+    const float BackdropStaleShare = 0.125f;
     /// <summary>The commands, and the quads, compared each frame at most: the back of a frame is a handful of large drawings.</summary>
     const int BackdropCommands = 128, BackdropQuads = 1024;
 
@@ -57,24 +65,53 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Set while the back commands are turned into quads: <see cref="Quad"/> notes them here instead of drawing.</summary>
     QuadNotes? noting;
     RenderTexture2D backdrop;
-    /// <summary>Commands the texture holds (0: none), and the area it was drawn for.</summary>
+    /// <summary>Commands the texture holds (0: none), and the area and the background colour it was drawn for.</summary>
     int backdropCommands;
     int backdropX, backdropY, backdropW, backdropH;
+    RColor drawnColor;
 
-    /// <summary>Frames that put the backdrop down, times it was drawn, and the commands it held last.</summary>
-    public long backdropFrames, backdropDrawn;
+    /// <summary>
+    /// Frames that put the backdrop down, times it was drawn whole, times a part of it was drawn
+    /// again (a command leaving or joining it), and the pixels those parts held.
+    /// </summary>
+    public long backdropFrames, backdropDrawn, backdropPatched, backdropPatchedPixels;
+    /// <summary>Frames that drew a stale part of the texture from its commands.</summary>
+    public long backdropStaleFrames;
     public int backdropHeld => backdropCommands;
+
+    /// <summary>What the last frame did with the backdrop (the bench sorts its slow frames by it).</summary>
+    internal enum BackdropUse : byte { Off, Put, Patched, Drawn, Whole }
+    internal BackdropUse lastBackdropUse;
+    /// <summary>In the last frame a command the texture held changed (it left the texture, or the texture went).</summary>
+    internal bool lastDropped;
 
     /// <summary>Off: every command is drawn every frame (the bench's captures, and a check of the picture).</summary>
     public bool backdropEnabled = !string.Equals(Environment.GetEnvironmentVariable("PRISM_SIEGE_DRAW_ALL"), "1", StringComparison.Ordinal);
 
     /// <summary>Frames in a row each noted command was the same (by its place in the drawing order).</summary>
     readonly int[] unchangedFrames = new int[BackdropCommands];
-    /// <summary>The commands the texture holds, by place, this frame's choice, and each noted command's box on screen.</summary>
-    readonly bool[] inBackdrop = new bool[BackdropCommands], wanted = new bool[BackdropCommands];
-    readonly float[] boxes = new float[BackdropCommands * 4];
-    /// <summary>Frames since the texture was last drawn.</summary>
+    /// <summary>The commands the texture holds, by place, this frame's choice, and the held ones that still stand.</summary>
+    readonly bool[] inBackdrop = new bool[BackdropCommands], wanted = new bool[BackdropCommands], keep = new bool[BackdropCommands];
+    readonly bool[] candidates = new bool[BackdropCommands];
+    /// <summary>Each noted command's box on screen, this frame's and the last frame's.</summary>
+    float[] boxes = new float[BackdropCommands * 4], lastBoxes = new float[BackdropCommands * 4];
+    /// <summary>Frames since commands last went into the texture.</summary>
     int sinceDrawn = int.MaxValue / 2;
+    /// <summary>Frames each command (by place) must stay unchanged before it goes into the texture.</summary>
+    readonly int[] settle = NewSettle();
+    /// <summary>
+    /// The box on screen where the texture is stale: commands left it there since it was drawn.
+    /// Each frame that part is cleared and drawn from the held commands after the texture is put down.
+    /// </summary>
+    float staleX0 = float.PositiveInfinity, staleY0 = float.PositiveInfinity, staleX1 = float.NegativeInfinity, staleY1 = float.NegativeInfinity;
+    bool stale => staleX0 < staleX1 && staleY0 < staleY1;
+
+    static int[] NewSettle()
+    {
+        var s = new int[BackdropCommands];
+        Array.Fill(s, BackdropSettle);
+        return s;
+    }
 
     /// <summary>
     /// Notes the frame's back commands as quads and decides what the texture stands for: the
@@ -84,7 +121,21 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     int PrepareBackdrop(Platform.Rendering.DrawList list, int ax, int ay, int aw, int ah)
     {
+        lastDropped = false;
+        long drawn = backdropDrawn, patched = backdropPatched;
+        int held = Prepare(list, ax, ay, aw, ah);
+        lastBackdropUse = !backdropEnabled ? BackdropUse.Off
+            : held == 0 ? BackdropUse.Whole
+            : backdropDrawn != drawn ? BackdropUse.Drawn
+            : backdropPatched != patched ? BackdropUse.Patched
+            : BackdropUse.Put;
+        return held;
+    }
+
+    int Prepare(Platform.Rendering.DrawList list, int ax, int ay, int aw, int ah)
+    {
         (notes, lastNotes) = (lastNotes, notes);
+        (boxes, lastBoxes) = (lastBoxes, boxes);
         notes.Clear();
         sinceDrawn++;
         if (!backdropEnabled) return DropBackdrop();
@@ -113,27 +164,84 @@ public sealed unsafe partial class RaylibRenderer
         noting = null;
         for (int i = notes.commands; i < BackdropCommands; i++) unchangedFrames[i] = 0;
 
-        bool sameArea = ax == backdropX && ay == backdropY && aw == backdropW && ah == backdropH;
-        // This frame's choice: settled commands that no unsettled command under them overlaps.
-        int chosen = Choose(wanted, BackdropSettle);
         if (backdropCommands > 0)
         {
-            // The texture still shows its commands while each is what it was and nothing moved under one.
-            bool holds = sameArea;
-            for (int i = 0; i < notes.commands && holds; i++)
-                if (inBackdrop[i] && unchangedFrames[i] == 0) holds = false;
-            for (int i = notes.commands; i < BackdropCommands && holds; i++)
-                if (inBackdrop[i]) holds = false;
-            if (holds) holds = Free(inBackdrop);
-            if (!holds) DropBackdrop();
+            bool sameArea = ax == backdropX && ay == backdropY && aw == backdropW && ah == backdropH
+                && backdropColor.R == drawnColor.R && backdropColor.G == drawnColor.G && backdropColor.B == drawnColor.B;
+            if (!sameArea || backdrop.Id == 0)
+            {
+                DropBackdrop();
+                lastDropped = true;
+            }
+            else
+            {
+                // The held commands that still stand: each as it was, and nothing left out under it
+                // overlapping it now. The others leave the texture without drawing it again: the
+                // part they covered is stale, drawn from the held commands each frame after it.
+                for (int i = 0; i < BackdropCommands; i++) candidates[i] = inBackdrop[i] && i < notes.commands && unchangedFrames[i] > 0;
+                int kept = BackdropSets.Pick(candidates, notes.commands, boxes, keep);
+                if (kept < backdropCommands)
+                {
+                    lastDropped = true;
+                    for (int i = 0; i < BackdropCommands; i++)
+                        if (inBackdrop[i] && unchangedFrames[i] == 0) settle[i] = Math.Min(settle[i] * 2, BackdropSettleMost);
+                    if (kept == 0) DropBackdrop();
+                    else
+                    {
+                        if (BackdropSets.Changed(inBackdrop, keep, lastBoxes, boxes, out float x0, out float y0, out float x1, out float y1))
+                        {
+                            staleX0 = MathF.Min(staleX0, x0);
+                            staleY0 = MathF.Min(staleY0, y0);
+                            staleX1 = MathF.Max(staleX1, x1);
+                            staleY1 = MathF.Max(staleY1, y1);
+                        }
+                        Array.Copy(keep, inBackdrop, BackdropCommands);
+                        backdropCommands = kept;
+                    }
+                }
+            }
         }
-        // Drawn again when more would go in it, not more often than the settling time.
-        if (chosen > backdropCommands && sinceDrawn >= BackdropRedraw && (backdropCommands == 0 || Covers(wanted, inBackdrop)))
-            DrawBackdrop(ax, ay, aw, ah, chosen);
+
+        // Commands go in when more would (or the stale part has grown), not more often than every so many frames.
+        for (int i = 0; i < BackdropCommands; i++)
+        {
+            if (unchangedFrames[i] >= 8 * settle[i]) settle[i] = BackdropSettle;
+            candidates[i] = unchangedFrames[i] >= settle[i];
+        }
+        int chosen = BackdropSets.Pick(candidates, notes.commands, boxes, wanted);
+        bool staleLarge = stale && (staleX1 - staleX0) * (staleY1 - staleY0) > BackdropStaleShare * aw * ah;
+        if ((chosen > backdropCommands || (staleLarge && backdropCommands > 0)) && sinceDrawn >= BackdropRedraw && BackdropSets.Covers(wanted, inBackdrop))
+        {
+            if (backdropCommands == 0) DrawBackdrop(ax, ay, aw, ah);
+            else
+            {
+                // The part that changes: where commands come in, and where it was stale.
+                float x0 = staleX0, y0 = staleY0, x1 = staleX1, y1 = staleY1;
+                if (BackdropSets.Changed(inBackdrop, wanted, lastBoxes, boxes, out float cx0, out float cy0, out float cx1, out float cy1))
+                {
+                    x0 = MathF.Min(x0, cx0); y0 = MathF.Min(y0, cy0);
+                    x1 = MathF.Max(x1, cx1); y1 = MathF.Max(y1, cy1);
+                }
+                if (x0 < x1 && y0 < y1) Redraw(wanted, x0, y0, x1, y1);
+            }
+            if (backdrop.Id != 0)
+            {
+                Array.Copy(wanted, inBackdrop, BackdropCommands);
+                backdropCommands = chosen;
+                sinceDrawn = 0;
+                NotStale();
+            }
+        }
         return backdropCommands;
     }
 
-    /// <summary>The box on screen of the noted command's quads (empty: NaN).</summary>
+    void NotStale()
+    {
+        staleX0 = staleY0 = float.PositiveInfinity;
+        staleX1 = staleY1 = float.NegativeInfinity;
+    }
+
+    /// <summary>The box on screen of the noted command's quads (empty: its left past its right).</summary>
     void Box(QuadNotes q, int i)
     {
         float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
@@ -148,54 +256,16 @@ public sealed unsafe partial class RaylibRenderer
         boxes[i * 4] = x0; boxes[i * 4 + 1] = y0; boxes[i * 4 + 2] = x1; boxes[i * 4 + 3] = y1;
     }
 
-    bool Overlap(int a, int b) =>
-        boxes[a * 4] < boxes[b * 4 + 2] && boxes[b * 4] < boxes[a * 4 + 2] &&
-        boxes[a * 4 + 1] < boxes[b * 4 + 3] && boxes[b * 4 + 1] < boxes[a * 4 + 3];
-
-    /// <summary>Picks the commands settled for <paramref name="settle"/> frames that no command left out, under them, overlaps.</summary>
-    int Choose(bool[] pick, int settle)
-    {
-        int count = 0;
-        for (int i = 0; i < notes.commands; i++)
-        {
-            bool take = unchangedFrames[i] >= settle;
-            for (int j = 0; j < i && take; j++)
-                if (!pick[j] && Overlap(i, j)) take = false;
-            pick[i] = take;
-            if (take) count++;
-        }
-        for (int i = notes.commands; i < BackdropCommands; i++) pick[i] = false;
-        return count;
-    }
-
-    /// <summary>No command left out of <paramref name="set"/> lies under one in it and overlaps it.</summary>
-    bool Free(bool[] set)
-    {
-        for (int i = 0; i < notes.commands; i++)
-        {
-            if (!set[i]) continue;
-            for (int j = 0; j < i; j++)
-                if (!set[j] && Overlap(i, j)) return false;
-        }
-        return true;
-    }
-
-    static bool Covers(bool[] bigger, bool[] smaller)
-    {
-        for (int i = 0; i < smaller.Length; i++)
-            if (smaller[i] && !bigger[i]) return false;
-        return true;
-    }
-
     int DropBackdrop()
     {
         backdropCommands = 0;
         Array.Clear(inBackdrop);
+        NotStale();
         return 0;
     }
 
-    /// <summary>Draws the background colour and the chosen commands' quads into the texture.</summary>
-    void DrawBackdrop(int ax, int ay, int aw, int ah, int count)
+    /// <summary>Draws the texture whole for the commands in <see cref="wanted"/>, making it first for a new area.</summary>
+    void DrawBackdrop(int ax, int ay, int aw, int ah)
     {
         if (backdrop.Id == 0 || backdrop.Texture.Width != aw || backdrop.Texture.Height != ah)
         {
@@ -203,28 +273,91 @@ public sealed unsafe partial class RaylibRenderer
             backdrop = Raylib.LoadRenderTexture(aw, ah);
             if (backdrop.Id == 0) return;
         }
-        Raylib.BeginTextureMode(backdrop);
-        Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(backdropColor);
-        boundTexture = uint.MaxValue;
-        for (int i = 0; i < notes.commands; i++)
-            if (wanted[i]) Send(notes, notes.Start(i), notes.commandEnds[i], -ax, -ay);
-        CloseQuads();
-        Raylib.EndTextureMode();
-        boundTexture = uint.MaxValue;
-        Array.Copy(wanted, inBackdrop, BackdropCommands);
-        backdropCommands = count;
-        backdropDrawn++;
-        sinceDrawn = 0;
         backdropX = ax;
         backdropY = ay;
         backdropW = aw;
         backdropH = ah;
+        drawnColor = backdropColor;
+        Fill(wanted, 0, 0, aw, ah);
+        backdropDrawn++;
     }
 
-    /// <summary>After the texture: the noted commands it does not hold, in their order.</summary>
-    void SendRest()
+    /// <summary>
+    /// Draws again the part of the texture under the box on screen, for the commands in <paramref name="set"/>:
+    /// a press or a turret rising costs its own few pixels, not the whole texture.
+    /// </summary>
+    void Redraw(bool[] set, float x0, float y0, float x1, float y1)
     {
+        if (!BackdropSets.Pixels(x0, y0, x1, y1, backdropX, backdropY, backdropW, backdropH, out int px0, out int py0, out int px1, out int py1)) return;
+        Fill(set, px0, py0, px1, py1);
+        backdropPatched++;
+        backdropPatchedPixels += (long)(px1 - px0) * (py1 - py0);
+    }
+
+    /// <summary>
+    /// The texture's pixels [px0, px1) x [py0, py1) cleared to the background and drawn with the
+    /// commands of <paramref name="set"/> that reach them, in their order; the rest of it is left as it is.
+    /// </summary>
+    void Fill(bool[] set, int px0, int py0, int px1, int py1)
+    {
+        bool whole = px0 == 0 && py0 == 0 && px1 == backdropW && py1 == backdropH;
+        Raylib.BeginTextureMode(backdrop);
+        Rlgl.DisableBackfaceCulling();
+        if (!whole)
+        {
+            // The texture's rows run from the bottom up.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(px0, backdropH - py1, px1 - px0, py1 - py0);
+        }
+        Raylib.ClearBackground(backdropColor);
+        boundTexture = uint.MaxValue;
+        float sx0 = px0 + backdropX, sy0 = py0 + backdropY, sx1 = px1 + backdropX, sy1 = py1 + backdropY;
+        for (int i = 0; i < notes.commands; i++)
+        {
+            if (!set[i]) continue;
+            if (!whole && !(boxes[i * 4] < sx1 && sx0 < boxes[i * 4 + 2] && boxes[i * 4 + 1] < sy1 && sy0 < boxes[i * 4 + 3])) continue;
+            Send(notes, notes.Start(i), notes.commandEnds[i], -backdropX, -backdropY);
+        }
+        CloseQuads();
+        Rlgl.DrawRenderBatchActive();
+        if (!whole) Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+        boundTexture = uint.MaxValue;
+    }
+
+    /// <summary>
+    /// After the texture: its stale part cleared and drawn from the commands it holds (within
+    /// <paramref name="screenHeight"/> rows; the game area's scissor put back after), then the
+    /// noted commands it does not hold, in their order.
+    /// </summary>
+    void SendRest(int screenHeight, bool bars)
+    {
+        if (backdropCommands > 0 && stale
+            && BackdropSets.Pixels(staleX0, staleY0, staleX1, staleY1, 0, 0, backdropX + backdropW, backdropY + backdropH, out int px0, out int py0, out int px1, out int py1))
+        {
+            px0 = Math.Max(px0, backdropX);
+            py0 = Math.Max(py0, backdropY);
+            if (px0 < px1 && py0 < py1)
+            {
+                backdropStaleFrames++;
+                CloseQuads();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(px0, screenHeight - py1, px1 - px0, py1 - py0);
+                Raylib.ClearBackground(drawnColor);
+                boundTexture = uint.MaxValue;
+                float sx0 = px0, sy0 = py0, sx1 = px1, sy1 = py1;
+                for (int i = 0; i < notes.commands; i++)
+                    if (inBackdrop[i] && boxes[i * 4] < sx1 && sx0 < boxes[i * 4 + 2] && boxes[i * 4 + 1] < sy1 && sy0 < boxes[i * 4 + 3])
+                        Send(notes, notes.Start(i), notes.commandEnds[i], 0f, 0f);
+                CloseQuads();
+                Rlgl.DrawRenderBatchActive();
+                // The batch drawn, the next quads start on the default texture: bound again as they come.
+                boundTexture = uint.MaxValue;
+                if (bars) Rlgl.Scissor(backdropX, screenHeight - (backdropY + backdropH), backdropW, backdropH);
+                else Rlgl.DisableScissorTest();
+            }
+        }
         for (int i = 0; i < notes.commands; i++)
             if (!inBackdrop[i]) Send(notes, notes.Start(i), notes.commandEnds[i], 0f, 0f);
     }

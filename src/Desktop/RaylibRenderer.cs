@@ -135,6 +135,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>Textures the atlas uses (one unless a page filled up).</summary>
     public int atlasPages => atlas.pageCount;
 
+    /// <summary>Pictures (sprites' sizes and glyphs) placed in the atlas so far.</summary>
+    internal long picturesPlaced => atlas.added;
+
     /// <summary>Draws the list into the game area (pixels from the window's top left), with bars around it.</summary>
     public void Draw(DrawList list, Rect area)
     {
@@ -189,7 +192,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             if (from > 0) PutBackdrop();
             // The noted commands the texture does not hold are sent as they were noted, not worked out again.
-            SendRest();
+            SendRest(sh, bars);
             next = notes.commands;
         }
         for (int i = next; i < n; i++)

@@ -35,6 +35,9 @@ public static class GalleryCommand
         using (DesktopHost.HoldDisplay())
             code = DesktopHost.Run(options, gallery.Begin, gallery.Step);
         foreach (var p in gallery.pictures) output.WriteLine(p);
+        var b = DesktopHost.lastBackdrop;
+        output.WriteLine("backdrop: put down in " + b.frames + " frames, drawn whole " + b.whole + " times, in part " + b.parts
+            + " times, a stale part drawn from its commands in " + b.staleFrames + " frames");
         foreach (var f in gallery.failures) errors.WriteLine("Not taken: " + f);
         if (code != 0) return code;
         return gallery.failures.Count == 0 ? 0 : 1;

@@ -89,6 +89,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
     /// the gutter repeats the picture's edge (a stretched sprite keeps its border colour); without,
     /// it is clear white (glyphs). False when it does not fit a page or the driver refused a page.
     /// </summary>
+    /// <summary>Pictures placed so far (the bench tells the frames that uploaded one from the rest).</summary>
+    public long added;
+
     public bool Add(ReadOnlySpan<byte> rgba, int w, int h, bool extrude, out AtlasRegion region)
     {
         region = default;
@@ -116,6 +119,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         Frame(rgba, w, h, scratch, extrude);
         fixed (byte* p = scratch)
             Rlgl.UpdateTexture(page.texture, x, y, gw, gh, PixelFormat.UncompressedR8G8B8A8, p);
+        added++;
         float ku = 1f / page.columns, kv = 1f / page.rows;
         region = new AtlasRegion
         {

@@ -144,6 +144,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < n; i++)
         {
             ref var c = ref list.Sorted(i);
+            drawing = i;
             int before = notes.quads;
             switch (c.kind)
             {

@@ -162,6 +162,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             culling = true;
             boundTexture = uint.MaxValue;
             PlaceFinished();
+            FindOccluders(list);
             if (live)
             {
                 Rlgl.DisableBackfaceCulling();
@@ -190,6 +191,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         int next = 0;
         if (live)
         {
+            // The backdrop and the noted commands (looked at as they were noted) are not hidden again.
+            drawing = int.MaxValue;
             if (from > 0) PutBackdrop();
             // The noted commands the texture does not hold are sent as they were noted, not worked out again.
             SendRest(sh, bars);
@@ -198,6 +201,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         for (int i = next; i < n; i++)
         {
             ref var c = ref list.Sorted(i);
+            drawing = i;
             switch (c.kind)
             {
                 case DrawKind.Quad: DrawQuad(ref c); break;
@@ -206,6 +210,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             }
         }
         culling = false;
+        occluders.Clear();
+        drawing = int.MaxValue;
         if (!live) return;
         CloseQuads();
         Rlgl.SetTexture(0);
@@ -242,20 +248,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (sprite != null)
         {
             if (c.preserveAspect) r = FitAspect(r, sprite.aspect);
-            float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-            float need;
-            if (sliced)
-            {
-                // The border is what keeps its size: its pixels on screen decide the picture's.
-                float b = Math.Min(c.sliceSize, Math.Min(r.width, r.height) * 0.5f);
-                need = b * MathF.Max(sx, sy) / sprite.sliceBorder * Math.Max(sprite.pixelWidth, sprite.pixelHeight);
-            }
-            else
-            {
-                need = MathF.Max(r.width * sx / sprite.pixelWidth, r.height * sy / sprite.pixelHeight)
-                       * Math.Max(sprite.pixelWidth, sprite.pixelHeight);
-            }
-            var found = RegionOf(sprite, need);
+            var found = RegionOf(sprite, NeedOf(m, r, sprite, sliced, c.sliceSize));
             if (found.valid) region = found;
         }
 
@@ -283,6 +276,20 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Shaped(m, r, clip, region, tint);
         else
             Patch(m, r.xMin, r.yMin, r.xMax, r.yMax, 0f, 1f, 1f, 0f, clip, region, tint);
+    }
+
+    /// <summary>The size in pixels (its longer side) a sprite's picture is wanted at, drawn on <paramref name="r"/> through <paramref name="m"/>.</summary>
+    static float NeedOf(in Matrix3x2 m, Rect r, Sprite sprite, bool sliced, float sliceSize)
+    {
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        if (sliced)
+        {
+            // The border is what keeps its size: its pixels on screen decide the picture's.
+            float b = Math.Min(sliceSize, Math.Min(r.width, r.height) * 0.5f);
+            return b * MathF.Max(sx, sy) / sprite.sliceBorder * Math.Max(sprite.pixelWidth, sprite.pixelHeight);
+        }
+        return MathF.Max(r.width * sx / sprite.pixelWidth, r.height * sy / sprite.pixelHeight)
+               * Math.Max(sprite.pixelWidth, sprite.pixelHeight);
     }
 
     static Rect FitAspect(Rect r, float aspect)
@@ -427,6 +434,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
             float minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)), maxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
             if (maxX <= cullX0 || minX >= cullX1 || maxY <= cullY0 || minY >= cullY1) return;
+            if (occluders.Count > 0 && occluders.Hides(drawing, minX, minY, maxX, maxY))
+            {
+                hiddenQuads++;
+                return;
+            }
         }
         if (noting != null)
         {

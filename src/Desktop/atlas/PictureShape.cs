@@ -20,6 +20,13 @@ internal struct PictureShape
     public float sum0, sum1, diff0, diff1;
     /// <summary>Nothing in it has more than <see cref="Faint"/> alpha: drawn, it changes nothing.</summary>
     public bool empty;
+    /// <summary>
+    /// A box, in texels from the top left, where every sample is fully opaque (its texels all
+    /// are): drawn untinted over something, it hides it there. Empty (ox0 &gt;= ox1) when the middle is not opaque.
+    /// </summary>
+    public float ox0, oy0, ox1, oy1;
+
+    public bool hasOpaqueBox => ox1 > ox0 && oy1 > oy0;
 
     public bool known => width > 0;
 
@@ -77,7 +84,43 @@ internal struct PictureShape
         s.sum1 = maxSum + 3f;
         s.diff0 = minDiff - 2f;
         s.diff1 = maxDiff + 2f;
+        OpaqueBox(rgba, w, h, ref s);
         return s;
+    }
+
+    /// <summary>
+    /// Grows a box of fully opaque texels out from the middle, a column or row at a time while the
+    /// next one is opaque along the box's side; a sample reads the texels around it, so the box of
+    /// samples is half a texel inside the texels' box.
+    /// </summary>
+    static void OpaqueBox(ReadOnlySpan<byte> rgba, int w, int h, ref PictureShape s)
+    {
+        int cx = (w - 1) / 2, cy = (h - 1) / 2;
+        if (!Opaque(rgba, w, cx, cx, cy, cy)) return;
+        int x0 = cx, x1 = cx, y0 = cy, y1 = cy;
+        bool grew = true;
+        while (grew)
+        {
+            grew = false;
+            if (x0 > 0 && Opaque(rgba, w, x0 - 1, x0 - 1, y0, y1)) { x0--; grew = true; }
+            if (x1 < w - 1 && Opaque(rgba, w, x1 + 1, x1 + 1, y0, y1)) { x1++; grew = true; }
+            if (y0 > 0 && Opaque(rgba, w, x0, x1, y0 - 1, y0 - 1)) { y0--; grew = true; }
+            if (y1 < h - 1 && Opaque(rgba, w, x0, x1, y1 + 1, y1 + 1)) { y1++; grew = true; }
+        }
+        if (x1 == x0 || y1 == y0) return;
+        s.ox0 = x0 + 0.5f;
+        s.ox1 = x1 + 0.5f;
+        s.oy0 = y0 + 0.5f;
+        s.oy1 = y1 + 0.5f;
+    }
+
+    /// <summary>Every texel of columns x0..x1 and rows y0..y1 (inclusive) is fully opaque.</summary>
+    static bool Opaque(ReadOnlySpan<byte> rgba, int w, int x0, int x1, int y0, int y1)
+    {
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+                if (rgba[(y * w + x) * 4 + 3] != 255) return false;
+        return true;
     }
 
     /// <summary>

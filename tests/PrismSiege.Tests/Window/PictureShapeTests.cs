@@ -92,6 +92,11 @@ public class PictureShapeTests
                 seenX0 = MathF.Min(seenX0, x); seenX1 = MathF.Max(seenX1, x);
                 seenY0 = MathF.Min(seenY0, y); seenY1 = MathF.Max(seenY1, y);
             }
+        // Inside the opaque box every sample is fully opaque.
+        if (shape.hasOpaqueBox)
+            for (float y = shape.oy0; y <= shape.oy1; y += 0.25f)
+                for (float x = shape.ox0; x <= shape.ox1; x += 0.25f)
+                    Assert.True(Sample(px, w, h, x, y) >= 254.99f, $"{name} at {w}x{h}: ({x}, {y}) in the opaque box is not opaque");
         if (nb == 0) return;
         // Each side of the box is within two texels of something that shows (or at the picture's edge).
         Assert.InRange(seenX0 - shape.x0, -0.01f, 2f);
@@ -134,6 +139,81 @@ public class PictureShapeTests
         Assert.Equal((1.5f, 1.5f), (d.x1, d.y1));
         // Unknown pictures are drawn whole.
         Assert.False(PictureShape.Of(dot, 0, 10).known);
+
+        // A solid disc hides what is under the middle of it; a ring or a glow hides nothing.
+        var disc = PictureShape.Of(Picture("circle", SizeSteps.Of(60f), out int cw, out int ch), cw, ch);
+        Assert.True(disc.hasOpaqueBox && (disc.ox1 - disc.ox0) * (disc.oy1 - disc.oy0) > 0.4f * cw * ch, $"disc opaque box {disc.ox0}-{disc.ox1} x {disc.oy0}-{disc.oy1} of {cw}x{ch}");
+        Assert.False(PictureShape.Of(Picture("ring", SizeSteps.Of(60f), out int rw, out int rh), rw, rh).hasOpaqueBox);
+        var glow = PictureShape.Of(Picture("softCircle", SizeSteps.Of(60f), out int sw, out int sh), sw, sh);
+        Assert.True((glow.ox1 - glow.ox0) * (glow.oy1 - glow.oy0) < 0.05f * sw * sh, "a glow is opaque only at its very middle");
+    }
+
+    [Fact]
+    public void AQuadIsHiddenOnlyWhollyUnderAnOpaqueBoxDrawnAfterIt()
+    {
+        var o = new Occluders();
+        o.Add(10, new Rect(100, 100, 200, 100));
+        // Under it, drawn before it: hidden.
+        Assert.True(o.Hides(3, 120, 110, 180, 190));
+        Assert.True(o.Hides(3, 100, 100, 300, 200));
+        // Partly visible: a pixel beyond any side shows.
+        Assert.False(o.Hides(3, 99, 110, 180, 190));
+        Assert.False(o.Hides(3, 120, 110, 301, 190));
+        Assert.False(o.Hides(3, 120, 99, 180, 190));
+        Assert.False(o.Hides(3, 120, 110, 180, 201));
+        // Drawn after it (or it is itself): on top, never hidden.
+        Assert.False(o.Hides(10, 120, 110, 180, 190));
+        Assert.False(o.Hides(11, 120, 110, 180, 190));
+        // A second occluder in front covers what the first does not.
+        o.Add(20, new Rect(0, 0, 50, 50));
+        Assert.True(o.Hides(15, 10, 10, 40, 40));
+        Assert.False(o.Hides(15, 120, 110, 180, 190));
+        o.Clear();
+        Assert.False(o.Hides(3, 120, 110, 180, 190));
+        for (int i = 0; i < Occluders.Most + 2; i++) o.Add(100 + i, new Rect(0, 0, 10, 10));
+        Assert.Equal(Occluders.Most, o.Count);
+    }
+
+    public static IEnumerable<object[]> Panels()
+    {
+        // width, height (object units = pixels here), slice size, least part of it opaque
+        yield return new object[] { 300f, 120f, 20f, 0.8f };
+        yield return new object[] { 80f, 80f, 40f, 0.4f };   // a disc: the borders meet
+        yield return new object[] { 400f, 60f, 12f, 0.8f };
+    }
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void ASlicedPanelsOpaqueBoxOnScreenIsOpaqueAndCoversMostOfIt(float width, float height, float slice, float least)
+    {
+        var sprite = SpriteLibrary.roundedBox;
+        var r = new Rect(-width / 2, -height / 2, width, height);
+        var m = Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(270f, 480f);
+        float need = Math.Min(slice, Math.Min(width, height) * 0.5f) / sprite.sliceBorder * Math.Max(sprite.pixelWidth, sprite.pixelHeight);
+        int step = Math.Min(SizeSteps.Of(need), SizeSteps.Of(sprite.pixelWidth));
+        var px = Picture(sprite.name, step, out int w, out int h);
+        var region = new AtlasRegion { texture = 1, u0 = 0, v0 = 0, u1 = 1, v1 = 1, shape = PictureShape.Of(px, w, h) };
+        Assert.True(RaylibRenderer.OpaqueBoxOf(m, r, sprite, true, slice, region, out var box));
+        Assert.True(box.width * box.height > least * width * height, $"opaque {box.width}x{box.height} of {width}x{height}");
+        // Back from the screen to the picture through the nine patches: every point samples opaque texels.
+        float b = Math.Min(slice, Math.Min(width, height) * 0.5f);
+        float ub = (float)sprite.sliceBorder / sprite.pixelWidth, vb = (float)sprite.sliceBorder / sprite.pixelHeight;
+        float Back(float d, float size, float border)
+        {
+            if (d <= b) return d / b * border;
+            if (d >= size - b) return 1f - (size - d) / b * border;
+            return border + (d - b) / (size - 2 * b) * (1f - 2 * border);
+        }
+        Assert.True(Matrix3x2.Invert(m, out var toObject));
+        for (float y = box.yMin; y <= box.yMax; y += 1f)
+            for (float x = box.xMin; x <= box.xMax; x += 1f)
+            {
+                var o = Vector2.Transform(new Vector2(x, y), toObject);
+                float fx = Back(o.X - r.xMin, width, ub), fy = Back(r.yMax - o.Y, height, vb);
+                Assert.True(Sample(px, w, h, fx * w, fy * h) >= 254.99f, $"({x}, {y}) on screen, ({fx}, {fy}) of the picture, is not opaque");
+            }
+        // Turned, it hides nothing.
+        Assert.False(RaylibRenderer.OpaqueBoxOf(Matrix3x2.CreateRotation(0.2f) * m, r, sprite, true, slice, region, out _));
     }
 
     public static IEnumerable<object[]> Placements()

@@ -143,8 +143,9 @@ public static class ParallelRuns
                         if (c.Play(items[i]) is LevelRunResult r) results[i] = r;
                         else
                         {
+                            // The table cannot be whole: the others stop after the run they hold, and the failure is told.
                             failures[me] = c.failure;
-                            // Another child plays what this one could not, so one failure reports itself, not a hole.
+                            Interlocked.Exchange(ref next, order.Length);
                             break;
                         }
                     }
@@ -207,7 +208,13 @@ public static class ParallelRuns
                 process.StandardInput.Flush();
                 string? line;
                 while ((line = process.StandardOutput.ReadLine()) is { Length: 0 }) { }
-                if (line != null) return Parse(line);
+                if (line != null)
+                {
+                    var r = Parse(line);
+                    if (r.level == item.level) return r;
+                    failure = "answered a run of level " + r.level + " when handed level " + item.level;
+                    return null;
+                }
                 failure = Ended();
             }
             catch (FormatException e) { failure = e.Message; }

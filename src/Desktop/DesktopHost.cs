@@ -38,6 +38,9 @@ public static unsafe class DesktopHost
     /// <summary>The backdrop's counts of the last window closed.</summary>
     public static BackdropCounts lastBackdrop { get; private set; }
 
+    /// <summary>Quads the last window closed left out because a later opaque drawing covered them.</summary>
+    public static long lastHiddenQuads { get; private set; }
+
     /// <summary>The frame cap when the game asks for none and vertical sync is off.</summary>
     public const int DefaultCap = 60;
 
@@ -221,7 +224,10 @@ public static unsafe class DesktopHost
             if (shown) DisplayRecord.Remember(o.displayRecordPath);
             activeRenderer = null;
             if (renderer != null)
+            {
                 lastBackdrop = new BackdropCounts(renderer.backdropFrames, renderer.backdropDrawn, renderer.backdropPatched, renderer.backdropStaleFrames);
+                lastHiddenQuads = renderer.hiddenQuads;
+            }
             renderer?.Dispose();
             WindowState.Save(o.windowStatePath);
             shortClicks?.Dispose();

@@ -362,13 +362,17 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     /// The software rasteriser's cost per triangle is high: with the bench's bullets and their
     /// symbols (50 and 25 pixels wide) drawn as octagons the frame was slower than with their
     /// boxes, so only large round drawings (a glow when the backdrop is not down) are cut.
+    /// <c>PRISM_SIEGE_CORNER_CUT</c> sets another value for measuring (<c>Infinity</c>: never).
     /// </summary>
-    internal const float CornerCutPixels = 4096f;
+    internal static readonly float CornerCutPixels =
+        float.TryParse(Environment.GetEnvironmentVariable("PRISM_SIEGE_CORNER_CUT"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out float cut) && !(cut < 0f) ? cut : 4096f;
 
     /// <summary>
     /// A whole (unsliced) sprite drawn on only the part of its rectangle where its picture is not
     /// transparent (see <see cref="PictureShape"/>), cut further to <paramref name="clip"/>.
     /// </summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit] // the corners are written before they are read
     void Shaped(in Matrix3x2 m, Rect r, Rect clip, in AtlasRegion region, RColor tint)
     {
         Span<Vector2> pos = stackalloc Vector2[12], uv = stackalloc Vector2[12];

@@ -38,6 +38,7 @@ public static class GalleryCommand
         var b = DesktopHost.lastBackdrop;
         output.WriteLine("backdrop: put down in " + b.frames + " frames, drawn whole " + b.whole + " times, in part " + b.parts
             + " times, a stale part drawn from its commands in " + b.staleFrames + " frames");
+        output.WriteLine("hidden under opaque drawings: " + DesktopHost.lastHiddenQuads + " quads left out");
         foreach (var f in gallery.failures) errors.WriteLine("Not taken: " + f);
         if (code != 0) return code;
         return gallery.failures.Count == 0 ? 0 : 1;

@@ -129,6 +129,7 @@ internal struct PictureShape
     /// going round (at most 8 corners) into <paramref name="into"/> (room for 12); with
     /// <paramref name="cutCorners"/> false only the box is applied. Returns the corners' count (0: nothing).
     /// </summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit] // each cut writes the corners it reads next
     public readonly int Polygon(float left, float top, float right, float bottom, bool cutCorners, Span<Vector2> into)
     {
         left = Math.Max(left, x0); right = Math.Min(right, x1);

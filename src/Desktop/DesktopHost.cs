@@ -392,6 +392,8 @@ public static unsafe class DesktopHost
         bool appliedFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         Volatile.Write(ref raiseAsked, 0);
         Screen.fullScreen = appliedFull;
+        var leftovers = o.collectLeftovers ? new Leftovers() : null;
+        bool laterPending = true;
 
         // A signal that came while the game was set up asked a world the boot has since replaced.
         while (!Raylib.WindowShouldClose() && !World.current.quitRequested && Volatile.Read(ref signalled) == 0)
@@ -405,7 +407,7 @@ public static unsafe class DesktopHost
                 if (appliedFull != Screen.fullScreen) Screen.fullScreen = appliedFull;
             }
             // Between frames, what the first one left for later.
-            later.Poll();
+            laterPending = later.Poll();
 
             // Frame rate and vsync follow the game's settings unless the command line fixed them.
             int fps = FrameCap(o.targetFps, Application.targetFrameRate, o.vsync && Application.vSyncCount > 0);
@@ -483,6 +485,7 @@ public static unsafe class DesktopHost
                 later.Begin();
             }
             shown = true;
+            leftovers?.AfterFrame(!laterPending && PrismSiege.Platform.Audio.AudioManager.instance.soundsReady, World.current.sceneLoadCount);
             if (afterFrame != null && !afterFrame()) break;
         }
         return 0;

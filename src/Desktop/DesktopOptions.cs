@@ -82,6 +82,12 @@ public sealed class DesktopOptions
     /// </summary>
     public float? fixedFrameTime;
 
+    /// <summary>
+    /// Give the heap's left-overs back to the system once the start's work is over and after each
+    /// scene's load (<see cref="Leftovers"/>). Off for runs that count collections themselves (the bench).
+    /// </summary>
+    public bool collectLeftovers;
+
     /// <summary>The window's icon at a few sizes, drawn while the window opens; none leaves the system's.</summary>
     public Sprite[]? icons;
 }

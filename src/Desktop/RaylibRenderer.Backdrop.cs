@@ -271,7 +271,7 @@ public sealed unsafe partial class RaylibRenderer
         if (backdrop.Id == 0 || backdrop.Texture.Width != aw || backdrop.Texture.Height != ah)
         {
             if (backdrop.Id != 0) Raylib.UnloadRenderTexture(backdrop);
-            backdrop = Raylib.LoadRenderTexture(aw, ah);
+            backdrop = ColourTarget(aw, ah);
             if (backdrop.Id == 0) return;
         }
         backdropX = ax;
@@ -437,6 +437,33 @@ public sealed unsafe partial class RaylibRenderer
                     v.uv = new Vector2(v.uv.X * su, v.uv.Y * sv);
                 }
             }
+    }
+
+    /// <summary>
+    /// A texture to draw into with no depth buffer beside it (the library's render texture has one):
+    /// quads are drawn in order and never tested for depth, and a depth buffer the size of the game
+    /// area is as large as the picture (on a software renderer, 2 MB of the process's own at 540 x 960).
+    /// </summary>
+    static RenderTexture2D ColourTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = colour != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            if (colour != 0) Rlgl.UnloadTexture(colour);
+            Rlgl.UnloadFramebuffer(fbo);
+            return default;
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     void DisposeBackdrop()

@@ -72,7 +72,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     public RaylibRenderer(DesktopOptions? options = null, PreparedFonts? fonts = null)
     {
         options ??= new DesktopOptions();
-        atlas = new TextureAtlas(firstColumns: FirstColumns, firstRows: FirstRows(GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).height));
+        float areaHeight = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).height;
+        atlas = new TextureAtlas(firstColumns: FirstColumns, firstRows: FirstRows(areaHeight), workingSide: WorkingSide(areaHeight));
         atlas.growing = SendBeforeGrowing;
         atlas.grown = Moved;
         // Larger pictures are drawn magnified: a quarter of a page keeps room for everything else.
@@ -99,8 +100,21 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Gives the atlas its whole first page; the host calls it once the first frame is on screen,
-    /// between frames, so making the large texture holds up no frame the player waits for.
+    /// The side of the atlas's first texture once the start is over: what the game's pictures take
+    /// at the sizes this game area draws them (at 540 x 960, a little over 900 rows of 1024 columns
+    /// after minutes of endless mode), a power of two. Pictures scale with the area's height, so
+    /// their space with its square. A page that fills up grows on, doubling, to the driver's largest.
+    /// </summary>
+    internal static int WorkingSide(float areaHeight)
+    {
+        int side = 512;
+        while (side < areaHeight && side < 16384) side *= 2;
+        return side;
+    }
+
+    /// <summary>
+    /// Gives the atlas's first page its working size; the host calls it once the first frame is on
+    /// screen, between frames, so making the larger texture holds up no frame the player waits for.
     /// </summary>
     public void CompleteAtlas()
     {

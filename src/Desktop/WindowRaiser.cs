@@ -1,7 +1,7 @@
 using System.IO.Pipes;
-using System.Security.Cryptography;
 using System.Text;
 using PrismSiege.Platform.Core;
+using PrismSiege.Platform.Storage;
 
 namespace PrismSiege.Desktop;
 
@@ -17,7 +17,7 @@ public static class WindowRaiser
     /// <summary>The pipe of a data folder: the same for every start on that folder, short enough for a socket's path.</summary>
     public static string PipeName(string dataFolder)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataFolder).TrimEnd(Path.DirectorySeparatorChar)));
+        var hash = Sha256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataFolder).TrimEnd(Path.DirectorySeparatorChar)));
         return "prism-siege-" + Convert.ToHexString(hash, 0, 10).ToLowerInvariant();
     }
 

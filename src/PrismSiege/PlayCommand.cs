@@ -75,6 +75,7 @@ public static class PlayCommand
             icons = WindowIcons(),
             heldFolder = paths.readOnly ? null : paths.data,
             logHeader = "Prism Siege " + CommandLine.Version,
+            collectLeftovers = true,
         };
 
         // The backend takes the game's sounds at once; the window's thread opens its device.

@@ -21,8 +21,11 @@ internal struct AtlasRegion
 /// near the size it is shown at, so nothing is shrunk far enough to need them. Pictures are
 /// uploaded into their place as they are added; a page is made when the last one is full.
 /// The first page may start as only its top left corner (a software renderer clears a whole
-/// page's texture as it makes it, which a start's first frame would wait for); it grows to the
-/// full page when that is full or when asked (<see cref="Complete"/>), its pictures kept in place.
+/// page's texture as it makes it, which a start's first frame would wait for); when asked
+/// (<see cref="Complete"/>) it grows to its working size, and past that, doubling, whenever it is
+/// full, up to the whole page, its pictures kept in place. A texture's pixels take memory (on a
+/// software renderer, the process's own) whether pictures are on them or not: the working size is
+/// what a game's pictures take, not the largest page the driver allows.
 /// Needs the window's OpenGL context.
 /// </summary>
 internal sealed unsafe class TextureAtlas : IDisposable
@@ -42,7 +45,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     readonly List<Page> pages = new();
     readonly int pageSize;
-    readonly int firstColumns, firstRows;
+    readonly int firstColumns, firstRows, workingColumns, workingRows;
 
     /// <summary>
     /// Called before the first page's texture is replaced by a larger one: what was drawn from the
@@ -66,12 +69,16 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     /// <param name="firstColumns">Width the first page's texture starts with (0: the whole page).</param>
     /// <param name="firstRows">Rows it starts with (0: the whole page).</param>
-    public TextureAtlas(int preferredSize = 2048, int firstColumns = 0, int firstRows = 0)
+    /// <param name="workingSide">Side <see cref="Complete"/> gives the first page (0: the whole page).</param>
+    public TextureAtlas(int preferredSize = 2048, int firstColumns = 0, int firstRows = 0, int workingSide = 0)
     {
         int max = MaxTextureSize();
         pageSize = Math.Max(64, Math.Min(preferredSize, max > 0 ? max : preferredSize));
         this.firstColumns = firstColumns > 0 ? Math.Min(firstColumns, pageSize) : pageSize;
         this.firstRows = firstRows > 0 ? Math.Min(firstRows, pageSize) : pageSize;
+        int working = workingSide > 0 ? Math.Min(workingSide, pageSize) : pageSize;
+        workingColumns = Math.Max(working, this.firstColumns);
+        workingRows = Math.Max(working, this.firstRows);
         Span<byte> w = stackalloc byte[4 * 4 * 4];
         w.Fill(255);
         white = Add(w, 4, 4, extrude: true, out var r) ? Inset(r) : default;
@@ -99,21 +106,20 @@ internal sealed unsafe class TextureAtlas : IDisposable
         int gw = w + 2 * Gutter, gh = h + 2 * Gutter;
         if (gw > pageSize || gh > pageSize) return false;
         Page? page = null;
-        int x = 0, y = 0, shelf = 0;
+        int x = 0, y = 0;
         for (int i = pages.Count - 1; i >= 0 && page == null; i--)
-            if (pages[i].packer.TryPlace(gw, gh, out x, out y, out shelf)) page = pages[i];
-        // The first page's texture is still small: it grows before another page is made.
-        if (page == null && pages.Count == 1 && Short(pages[0]) && Grow(pages[0])
-            && pages[0].packer.TryPlace(gw, gh, out x, out y, out shelf))
-            page = pages[0];
+            if (pages[i].packer.TryPlace(gw, gh, out x, out y)) page = pages[i];
+        // The first page's texture is still small: it grows, doubling, before another page is made.
+        while (page == null && pages.Count == 1 && Short(pages[0])
+               && Grow(pages[0], Math.Min(pageSize, pages[0].columns * 2), Math.Min(pageSize, pages[0].rows * 2)))
+            if (pages[0].packer.TryPlace(gw, gh, out x, out y)) page = pages[0];
         if (page == null)
         {
             page = NewPage();
-            if (page == null || !page.packer.TryPlace(gw, gh, out x, out y, out shelf)) return false;
+            if (page == null || !page.packer.TryPlace(gw, gh, out x, out y)) return false;
         }
-        // A new page's texture holds whatever the driver left there: a new shelf's rows are
-        // cleared first, so filtering at a picture's edge never reads it.
-        if (shelf > 0) ClearRows(page, y, shelf);
+        // The picture goes in with its gutter, and a filter at its edge reads no further than that:
+        // what the driver left in the rest of a texture is never read.
         int bytes = gw * gh * 4;
         if (scratch.Length < bytes) scratch = new byte[Math.Max(bytes, scratch.Length * 2)];
         Frame(rgba, w, h, scratch, extrude);
@@ -128,21 +134,6 @@ internal sealed unsafe class TextureAtlas : IDisposable
             u1 = (x + Gutter + w) * ku, v1 = (y + Gutter + h) * kv,
         };
         return true;
-    }
-
-    // Clear rows, outside the managed heap: a shelf's worth at full width is large, and as the
-    // system's zeroed memory it costs nothing until read.
-    byte* zeros;
-    const int ZeroRows = 64;
-
-    void ClearRows(Page page, int y, int rows) => Clear(page.texture, 0, y, page.columns, rows);
-
-    void Clear(uint texture, int x, int y, int width, int rows)
-    {
-        if (width <= 0) return;
-        if (zeros == null) zeros = (byte*)NativeMemory.AllocZeroed((nuint)pageSize * ZeroRows * 4);
-        for (int done = 0; done < rows; done += ZeroRows)
-            Rlgl.UpdateTexture(texture, x, y + done, width, Math.Min(ZeroRows, rows - done), PixelFormat.UncompressedR8G8B8A8, zeros);
     }
 
     /// <summary>The picture with its gutter around it.</summary>
@@ -194,23 +185,31 @@ internal sealed unsafe class TextureAtlas : IDisposable
         return id;
     }
 
-    /// <summary>Gives the first page its full size now (between frames), if it has not got it yet.</summary>
+    /// <summary>Gives the first page its working size now (between frames), if it has not got it yet.</summary>
     public void Complete()
     {
-        if (!disposed && pages.Count > 0 && Short(pages[0])) Grow(pages[0]);
+        if (disposed || pages.Count == 0 || !Short(pages[0])) return;
+        var page = pages[0];
+        if (page.columns < workingColumns || page.rows < workingRows)
+            Grow(page, Math.Max(page.columns, workingColumns), Math.Max(page.rows, workingRows));
     }
 
     bool Short(Page page) => (page.columns < pageSize || page.rows < pageSize) && !page.stuck;
 
     /// <summary>
-    /// Replaces a small page's texture by a full one holding the same pictures at the same places;
-    /// false (the page stays as it was, and takes no more) when the driver refuses.
+    /// Replaces a small page's texture by a larger one (<paramref name="toColumns"/> x
+    /// <paramref name="toRows"/>, powers of two as the page is, so the pictures' coordinates stay
+    /// exact) holding the same pictures at the same places; false (the page stays as it was, and
+    /// takes no more) when the driver refuses.
     /// </summary>
-    bool Grow(Page page)
+    bool Grow(Page page, int toColumns, int toRows)
     {
         if (disposed) return false;
         uint old = page.texture;
         int columns = page.columns, rows = page.rows;
+        toColumns = Math.Clamp(toColumns, columns, pageSize);
+        toRows = Math.Clamp(toRows, rows, pageSize);
+        if (toColumns == columns && toRows == rows) return false;
         growing?.Invoke();
         uint id = 0;
         void* pixels = Rlgl.ReadTexturePixels(old, columns, rows, PixelFormat.UncompressedR8G8B8A8);
@@ -218,13 +217,8 @@ internal sealed unsafe class TextureAtlas : IDisposable
         {
             try
             {
-                id = NewTexture(pageSize, pageSize);
-                if (id != 0)
-                {
-                    Rlgl.UpdateTexture(id, 0, 0, columns, rows, PixelFormat.UncompressedR8G8B8A8, pixels);
-                    // The shelves open so far now reach across the page: their new part is cleared as a new shelf's rows are.
-                    Clear(id, columns, 0, pageSize - columns, page.packer.usedHeight);
-                }
+                id = NewTexture(toColumns, toRows);
+                if (id != 0) Rlgl.UpdateTexture(id, 0, 0, columns, rows, PixelFormat.UncompressedR8G8B8A8, pixels);
             }
             finally { Raylib.MemFree(pixels); }
         }
@@ -236,9 +230,10 @@ internal sealed unsafe class TextureAtlas : IDisposable
         }
         Rlgl.UnloadTexture(old);
         page.texture = id;
-        page.columns = page.rows = pageSize;
-        page.packer.Open(pageSize, pageSize);
-        float su = columns / (float)pageSize, sv = rows / (float)pageSize;
+        page.columns = toColumns;
+        page.rows = toRows;
+        page.packer.Open(toColumns, toRows);
+        float su = columns / (float)toColumns, sv = rows / (float)toRows;
         white = Moved(white, old, id, su, sv);
         grown?.Invoke(old, id, su, sv);
         return true;
@@ -284,7 +279,5 @@ internal sealed unsafe class TextureAtlas : IDisposable
         disposed = true;
         foreach (var p in pages) Rlgl.UnloadTexture(p.texture);
         pages.Clear();
-        if (zeros != null) NativeMemory.Free(zeros);
-        zeros = null;
     }
 }

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using PrismSiege.Platform.Core;
@@ -127,7 +126,7 @@ public sealed class ReplayFile
         foreach (var e in events) { bw.Write((byte)e.kind); bw.Write(e.code); bw.Write(e.on); bw.Write(e.x); bw.Write(e.y); }
         bw.Flush();
         var all = body.ToArray();
-        var sum = SHA256.HashData(all).AsSpan(0, ChecksumBytes);
+        var sum = Sha256.HashData(all).AsSpan(0, ChecksumBytes);
         var file = new byte[all.Length + ChecksumBytes];
         all.CopyTo(file, 0);
         sum.CopyTo(file.AsSpan(all.Length));
@@ -162,7 +161,7 @@ public sealed class ReplayFile
         if (bytes.Length < magicLength + 4 + ChecksumBytes || Encoding.ASCII.GetString(bytes, 0, magicLength) != Magic)
             throw new ReplayException("The file " + name + " is not a replay of this game.");
         int bodyLength = bytes.Length - ChecksumBytes;
-        var sum = SHA256.HashData(bytes.AsSpan(0, bodyLength));
+        var sum = Sha256.HashData(bytes.AsSpan(0, bodyLength));
         if (!sum.AsSpan(0, ChecksumBytes).SequenceEqual(bytes.AsSpan(bodyLength)))
             throw new ReplayException(damaged + " (its checksum does not match: cut short or changed).");
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using PrismSiege.Platform.Core;
 
 namespace PrismSiege.Platform.Storage;
@@ -92,9 +91,17 @@ public static class SafeFiles
         return buffer.ToArray();
     }
 
-    /// <summary>A fresh temporary name beside the file: its name, the mark and a random part.</summary>
-    public static string TempNameFor(string path) =>
-        path + TempMark + "-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
+    /// <summary>
+    /// A fresh temporary name beside the file: its name, the mark and a random part. The part only
+    /// keeps two writers apart, so it is not a secret: the ordinary generator gives it, which does
+    /// not load the system's cryptography library (a few megabytes and its start) for a file name.
+    /// </summary>
+    public static string TempNameFor(string path)
+    {
+        Span<byte> part = stackalloc byte[6];
+        Random.Shared.NextBytes(part);
+        return path + TempMark + "-" + Convert.ToHexString(part).ToLowerInvariant();
+    }
 
     /// <summary>Whether a file name is one of those temporary names (or the older fixed one, NAME.tmp).</summary>
     public static bool IsTempName(string name)

@@ -38,15 +38,15 @@ public class AtlasTests
     }
 
     [Fact]
-    public void AShortPageRefusesShelvesPastItsRowsUntilMoreAreOpened()
+    public void AShortPageRefusesPlacesPastItsRowsUntilMoreAreOpened()
     {
         var packer = new AtlasPacker(256, columns: 256, rows: 64);
         Assert.True(packer.TryPlace(200, 40, out _, out int y0));
         Assert.Equal(0, y0);
-        // The shelf is too full for it, and another 40 rows would pass row 64: refused, though
-        // the square page has room.
+        // Beside the first there is no room for it, and below it would pass row 64: refused,
+        // though the square page has room.
         Assert.False(packer.TryPlace(100, 40, out _, out _));
-        // What fits on the shelf already open still goes there.
+        // What fits beside the first still goes there.
         Assert.True(packer.TryPlace(50, 38, out int x1, out int y1));
         Assert.Equal((200, 0), (x1, y1));
 
@@ -54,9 +54,44 @@ public class AtlasTests
         Assert.Equal(64, packer.rows);
         packer.Open(256, 1000); // never past the page
         Assert.Equal(256, packer.rows);
-        Assert.True(packer.TryPlace(100, 40, out _, out int y2, out int shelf));
-        Assert.Equal((40, 40), (y2, shelf));
+        Assert.True(packer.TryPlace(100, 40, out int x2, out int y2));
+        Assert.Equal((0, 40), (x2, y2));
         Assert.Equal(80, packer.usedHeight);
+        // The strip right of the second, 6 columns down to row 0, takes a narrow one at the top.
+        Assert.True(packer.TryPlace(6, 30, out int x3, out int y3));
+        Assert.Equal((250, 0), (x3, y3));
+    }
+
+    [Fact]
+    public void MoreColumnsOpenedTakePicturesFromTheTopBesideTheOldOnes()
+    {
+        var packer = new AtlasPacker(256, columns: 64, rows: 64);
+        Assert.True(packer.TryPlace(64, 64, out _, out _));
+        Assert.False(packer.TryPlace(10, 10, out _, out _));
+        packer.Open(128, 128);
+        Assert.True(packer.TryPlace(64, 20, out int x, out int y));
+        Assert.Equal((64, 0), (x, y));
+        Assert.True(packer.TryPlace(128, 10, out x, out y));
+        Assert.Equal((0, 64), (x, y));
+    }
+
+    [Fact]
+    public void GlyphsAndSpritesOfManyHeightsFillMostOfAPage()
+    {
+        // As a game makes them: many small glyphs of a dozen heights, sprites of a few larger sizes, mixed.
+        var rnd = new Random(7);
+        var packer = new AtlasPacker(512);
+        long area = 0;
+        for (int i = 0; i < 5000; i++)
+        {
+            bool glyph = rnd.Next(6) > 0;
+            int h = glyph ? rnd.Next(6, 32) : rnd.Next(30, 130);
+            int w = glyph ? rnd.Next(h / 3, h + 1) : h;
+            if (!packer.TryPlace(w, h, out _, out _)) break;
+            area += (long)w * h;
+        }
+        // Shelves, one for each height, filled under half of it.
+        Assert.True(area > 512 * 512 * 0.75, "filled " + area + " of " + 512 * 512 + " before the first refusal");
     }
 
     [Fact]

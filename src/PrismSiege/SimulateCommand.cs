@@ -95,17 +95,32 @@ public static class SimulateCommand
         var levels = new List<ParallelRuns.Item>();
         for (int n = first; n >= 1 && n <= last; n++)
             for (int r = 0; r < o.runs; r++) levels.Add(new ParallelRuns.Item(n, r, 0));
-        // The same runs in child processes, their results put back in order: the same lines. The
-        // children play the levels and then endless, started once for both.
+        // The same runs in child processes, their results put back in order: the same lines.
+        int endlessRuns = o.endlessSeconds != null ? o.runs : 0;
         using var pool = new ParallelRuns.Pool(o.jobs, () => Child(o, bot));
-        LevelRunResult[]? results = null;
-        // The longest levels first, so the short ones fill the gaps at the end.
-        if (Spread(o, levels.Count)) results = pool.Run(levels, item => content.levels[item.level - 1].seconds);
+        LevelRunResult[]? played = null;
+        int? endlessWon = null;
+        if (Spread(o, levels.Count + endlessRuns))
+        {
+            // Endless opens at the pace of the furthest level won, and its runs are the longest: they
+            // are handed out as soon as the levels played so far tell that pace, the levels in their
+            // order meanwhile so that it is told early. Otherwise the longest levels go first and the
+            // short ones fill the gaps at the end.
+            bool paced = endlessRuns > 0 && first == 1 && levels.Count > 0;
+            played = pool.Run(levels, paced ? null : item => content.levels[item.level - 1].seconds,
+                endlessRuns == 0 ? null : done =>
+                {
+                    int? won = paced ? WonSoFar(done, first, last, o.runs, content) : 0;
+                    if (won == null) return null;
+                    endlessWon = won;
+                    return Enumerable.Range(0, o.runs).Select(r => new ParallelRuns.Item(0, r, won.Value)).ToList();
+                }, endlessRuns);
+        }
         for (int n = first, i = 0; n >= 1 && n <= last; n++)
         {
             var summary = new LevelSummary(n, content.levels[n - 1].name);
             for (int r = 0; r < o.runs; r++, i++)
-                summary.runs.Add(results != null ? results[i] : LevelSimulation.RunLevel(content, n - 1, bot, o.seed + r));
+                summary.runs.Add(played != null ? played[i] : LevelSimulation.RunLevel(content, n - 1, bot, o.seed + r));
             summaries.Add(summary);
             output.WriteLine(Line(summary));
         }
@@ -115,8 +130,11 @@ public static class SimulateCommand
             // Endless opens at the pace of the furthest level won: the levels just played tell which.
             int won = summaries.Count > 0 && summaries[0].level == 1 ? LevelsWon(summaries) : 0;
             endless = new LevelSummary(0, "Endless");
-            if (Spread(o, o.runs) || (results != null && o.runs > 1))
-                endless.runs.AddRange(pool.Run(Enumerable.Range(0, o.runs).Select(r => new ParallelRuns.Item(0, r, won)).ToList(), _ => seconds));
+            if (played != null)
+            {
+                if (endlessWon != won) throw new InvalidOperationException("Endless was played after " + endlessWon + " levels won, not " + won + ".");
+                endless.runs.AddRange(played[levels.Count..]);
+            }
             else
                 for (int r = 0; r < o.runs; r++)
                     endless.runs.Add(LevelSimulation.RunEndless(content, seconds, bot, o.seed + r, levelsWon: won));
@@ -126,6 +144,28 @@ public static class SimulateCommand
         double elapsed = clock.Elapsed.TotalSeconds;
         foreach (var line in Totals(summaries, elapsed)) output.WriteLine(line);
         return (summaries, endless, elapsed);
+    }
+
+    /// <summary>
+    /// The levels won in a row from the first (as <see cref="LevelsWon"/> counts them) once the
+    /// results so far tell it: every run of each level up to the first mostly lost one, or of all
+    /// of them; null while they do not. The results are the levels' runs in order, <paramref name="runs"/> a level.
+    /// </summary>
+    static int? WonSoFar(IReadOnlyList<LevelRunResult?> done, int first, int last, int runs, GameContent content)
+    {
+        var prefix = new List<LevelSummary>();
+        for (int n = first, i = 0; n <= last; n++)
+        {
+            var summary = new LevelSummary(n, content.levels[n - 1].name);
+            for (int r = 0; r < runs; r++, i++)
+            {
+                if (done[i] is not LevelRunResult result) return null;
+                summary.runs.Add(result);
+            }
+            prefix.Add(summary);
+            if (MostlyLost(summary)) break;
+        }
+        return LevelsWon(prefix);
     }
 
     static bool Spread(SimulateOptions o, int runs) => o.jobs > 1 && runs >= SimulateOptions.ParallelFrom;

@@ -119,16 +119,41 @@ public static class ParallelRuns
 
         /// <summary>
         /// Plays the items, the costliest (by <paramref name="cost"/>, say a level's length) handed
-        /// out first; the results in the order of the items.
+        /// out first, or in the order given without it; the results in the order of the items.
+        /// <paramref name="then"/>, when given, is asked before the first run and after each result
+        /// (with the results so far, null where not yet played) for the runs that follow from them,
+        /// up to <paramref name="followUps"/> of them, until it gives them: they are handed out
+        /// before the items still waiting, and their results come after the items' own.
         /// </summary>
-        public LevelRunResult[] Run(IReadOnlyList<Item> items, Func<Item, double> cost)
+        public LevelRunResult[] Run(IReadOnlyList<Item> items, Func<Item, double>? cost = null,
+            Func<IReadOnlyList<LevelRunResult?>, IReadOnlyList<Item>?>? then = null, int followUps = 0)
         {
-            var results = new LevelRunResult[items.Count];
-            if (items.Count == 0) return results;
+            var all = new List<Item>(items);
+            var results = new List<LevelRunResult?>(new LevelRunResult?[items.Count]);
+            var order = Enumerable.Range(0, items.Count);
             // A stable order: equal costs keep the order asked.
-            var order = Enumerable.Range(0, items.Count).OrderByDescending(i => cost(items[i])).ToArray();
-            while (children.Count < Math.Min(jobs, items.Count)) children.Add(Child.Start(child()));
-            int next = -1;
+            var queue = (cost == null ? order : order.OrderByDescending(i => cost(items[i]))).ToList();
+            int head = 0, inFlight = 0;
+            bool followed = then == null, stop = false;
+            var gate = new object();
+            void follow()
+            {
+                if (followed) return;
+                var more = then!(results);
+                if (more == null) return;
+                followed = true;
+                var at = new List<int>();
+                foreach (var item in more)
+                {
+                    at.Add(all.Count);
+                    all.Add(item);
+                    results.Add(null);
+                }
+                queue.InsertRange(head, at);
+            }
+            lock (gate) follow();
+            if (all.Count == 0 && followed) return Array.Empty<LevelRunResult>();
+            while (children.Count < Math.Min(jobs, items.Count + (followed ? all.Count - items.Count : followUps))) children.Add(Child.Start(child()));
             var failures = new string?[children.Count];
             var threads = new Thread[children.Count];
             for (int k = 0; k < children.Count; k++)
@@ -137,16 +162,36 @@ public static class ParallelRuns
                 threads[k] = new Thread(() =>
                 {
                     var c = children[me];
-                    for (int n; (n = Interlocked.Increment(ref next)) < order.Length;)
+                    while (true)
                     {
-                        int i = order[n];
-                        if (c.Play(items[i]) is LevelRunResult r) results[i] = r;
-                        else
+                        int i;
+                        Item item;
+                        lock (gate)
                         {
-                            // The table cannot be whole: the others stop after the run they hold, and the failure is told.
-                            failures[me] = c.failure;
-                            Interlocked.Exchange(ref next, order.Length);
-                            break;
+                            // With nothing waiting, a run still being played may yet bring the ones that follow.
+                            while (head >= queue.Count && !stop && !followed && inFlight > 0) Monitor.Wait(gate);
+                            if (stop || head >= queue.Count) break;
+                            i = queue[head++];
+                            item = all[i];
+                            inFlight++;
+                        }
+                        var r = c.Play(item);
+                        lock (gate)
+                        {
+                            inFlight--;
+                            if (r == null)
+                            {
+                                // The table cannot be whole: the others stop after the run they hold, and the failure is told.
+                                failures[me] = c.failure;
+                                stop = true;
+                            }
+                            else
+                            {
+                                results[i] = r;
+                                follow();
+                            }
+                            Monitor.PulseAll(gate);
+                            if (stop) break;
                         }
                     }
                 }) { IsBackground = true, Name = "simulation child " + k };
@@ -155,7 +200,7 @@ public static class ParallelRuns
             foreach (var t in threads) t.Join();
             var failed = failures.FirstOrDefault(f => f != null);
             if (failed != null) throw new InvalidOperationException("A child process of the simulation failed: " + failed);
-            return results;
+            return results.Select(r => r!).ToArray();
         }
 
         /// <summary>Ends the children: their input closes, and each must leave with exit code 0 having printed no more.</summary>

@@ -106,22 +106,32 @@ public class SimulationTests : IDisposable
     /// <summary>
     /// Runs spread over child processes come to the same table, line for line, as one at a time:
     /// each run is seeded by itself, and its result comes back exactly (floats by their bits).
+    /// Endless follows the levels at the pace of those won from the first: told at the end when
+    /// every level is mostly won, early when one is mostly lost (the idle player loses the first),
+    /// at once when the levels do not start at the first; or there are no levels at all.
     /// </summary>
-    [Fact]
-    public void RunsInChildProcessesPrintTheSameTableAsOneAtATime()
+    [Theory]
+    [InlineData("1-4", "human", "3")]
+    [InlineData("1-4", "idle", "3")]
+    [InlineData("3-5", "human", "3")]
+    [InlineData(null, "human", "8")]
+    public void RunsInChildProcessesPrintTheSameTableAsOneAtATime(string? levels, string bot, string runs)
     {
         string[] Table(string jobs)
         {
             var output = new StringWriter();
-            int code = SimulateCommand.Run(CommandLine.Parse(new[] { "simulate", "--levels", "1-4", "--runs", "3", "--endless", "40",
-                "--seed", "9", "--jobs", jobs }), output);
+            var args = new List<string> { "simulate", "--runs", runs, "--endless", "40", "--bot", bot, "--seed", "9", "--jobs", jobs };
+            if (levels != null) args.AddRange(new[] { "--levels", levels });
+            int code = SimulateCommand.Run(CommandLine.Parse(args), output);
             Assert.True(code == 0, output.ToString());
             return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("took ")).ToArray();
         }
         var serial = Table("1");
         var parallel = Table("3");
-        // Four levels and endless: a line each, besides the header, columns and totals.
-        Assert.True(serial.Length >= 7, string.Join("\n", serial));
+        // The levels and endless: a line each, besides the header, columns and totals.
+        Assert.Contains(serial, l => l.StartsWith("end   Endless"));
+        int levelCount = levels == null ? 0 : int.Parse(levels[2..]) - int.Parse(levels[..1]) + 1;
+        Assert.True(serial.Count(l => l.Length > 3 && char.IsDigit(l[2])) == levelCount, string.Join("\n", serial));
         Assert.Equal(serial, parallel);
     }
 

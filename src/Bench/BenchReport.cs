@@ -54,6 +54,14 @@ public sealed class BenchReport
 
     static double Ratio(double a, double b) => b > 0 ? a / b : double.NaN;
 
+    /// <summary>The processor time of all the game's threads a frame (the renderer's too), mean / p99: the work, without the waits for a core.</summary>
+    static string ProcessorTime(BenchRun run)
+    {
+        if (run.anatomy is not { Count: > 0 } a) return "-";
+        var (mean, p99) = a.ProcessorTime();
+        return F(mean) + " / " + F(p99);
+    }
+
     /// <summary>Slow frames over 1.5 times the run's mean, and what happened in them (a frame may count twice): one of three rows.</summary>
     static string SlowFrames(BenchRun run, int row)
     {
@@ -178,6 +186,7 @@ public sealed class BenchReport
         Row(o, "game / picture-limit mean", ns, n => F(PictureLimitMean(n), "0.000"));
         Row(o, "game p99 / mean", ns, n => F(Spread(n), "0.000"));
         Row(o, "limit loop p99 / mean (machine)", ns, n => F(Ratio(limit[n].p99Ms, limit[n].meanMs), "0.000"));
+        Row(o, "processor time a frame mean / p99", ns, n => ProcessorTime(game[n]));
         Row(o, "slow frames (over 1.5 x mean)", ns, n => SlowFrames(game[n], 0));
         Row(o, "  backdrop drawn / part / whole", ns, n => SlowFrames(game[n], 1));
         Row(o, "  picture made / gc / none", ns, n => SlowFrames(game[n], 2));
@@ -204,6 +213,7 @@ public sealed class BenchReport
             RowOf(o, "game / picture-limit mean", rs, n => F(ReplayPictureLimitMean(n), "0.000"));
             RowOf(o, "game p99 / mean", rs, n => F(ReplaySpread(n), "0.000"));
             RowOf(o, "limit loop p99 / mean (machine)", rs, n => Get(replayLimit, n) is { } l ? F(Ratio(l.p99Ms, l.meanMs), "0.000") : "-");
+            RowOf(o, "processor time a frame mean / p99", rs, n => Get(replayGame, n) is { } g ? ProcessorTime(g) : "-");
             RowOf(o, "slow frames (over 1.5 x mean)", rs, n => Get(replayGame, n) is { } g ? SlowFrames(g, 0) : "-");
             RowOf(o, "  backdrop drawn / part / whole", rs, n => Get(replayGame, n) is { } g ? SlowFrames(g, 1) : "-");
             RowOf(o, "  picture made / gc / none", rs, n => Get(replayGame, n) is { } g ? SlowFrames(g, 2) : "-");

@@ -29,11 +29,12 @@ public sealed class FrameAnatomy
         Patched = 32,
     }
 
-    readonly float[] total, step, draw, show;
+    readonly float[] total, step, draw, show, making, cpu;
     readonly Happened[] what;
     int count;
     int gen0;
-    long pictures;
+    long pictures, pictureTicks;
+    double cpuMs;
 
     public FrameAnatomy(int capacity)
     {
@@ -42,6 +43,8 @@ public sealed class FrameAnatomy
         step = new float[capacity];
         draw = new float[capacity];
         show = new float[capacity];
+        making = new float[capacity];
+        cpu = new float[capacity];
         what = new Happened[capacity];
     }
 
@@ -50,9 +53,14 @@ public sealed class FrameAnatomy
     /// <summary>The counters as they stand before the first frame measured (and after a pause in measuring).</summary>
     public void Mark()
     {
+        Restart();
         gen0 = GC.CollectionCount(0);
         pictures = DesktopHost.activeRenderer?.picturesPlaced ?? 0;
+        pictureTicks = DesktopHost.activeRenderer?.pictureTicks ?? 0;
     }
+
+    /// <summary>The next frame measured starts now (the bench's own work since the last one is not counted).</summary>
+    public void Restart() => cpuMs = ThreadClock.ProcessNowMs();
 
     /// <summary>The frame just shown, measured from <paramref name="startTicks"/> to <paramref name="endTicks"/>.</summary>
     public void Add(long startTicks, long endTicks)
@@ -75,7 +83,12 @@ public sealed class FrameAnatomy
             long placed = r.picturesPlaced;
             if (placed != pictures) h |= Happened.Picture;
             pictures = placed;
+            making[count] = (float)((r.pictureTicks - pictureTicks) * k);
+            pictureTicks = r.pictureTicks;
         }
+        double c = ThreadClock.ProcessNowMs();
+        cpu[count] = (float)(c - cpuMs);
+        cpuMs = c;
         int g = GC.CollectionCount(0);
         if (g != gen0) h |= Happened.Collection;
         gen0 = g;
@@ -84,6 +97,19 @@ public sealed class FrameAnatomy
     }
 
     public float Total(int i) => total[i];
+
+    /// <summary>The processor time of all the process's threads in each frame: mean and p99 (nearest rank), ms; NaN where not known.</summary>
+    public (double mean, double p99) ProcessorTime()
+    {
+        if (count == 0 || float.IsNaN(cpu[0])) return (double.NaN, double.NaN);
+        var sorted = new float[count];
+        Array.Copy(cpu, sorted, count);
+        Array.Sort(sorted);
+        double sum = 0;
+        for (int i = 0; i < count; i++) sum += sorted[i];
+        int rank = (int)Math.Ceiling(0.99 * count);
+        return (sum / count, sorted[Math.Clamp(rank - 1, 0, count - 1)]);
+    }
     public Happened What(int i) => what[i];
 
     /// <summary>The frames' mean time.</summary>
@@ -115,13 +141,13 @@ public sealed class FrameAnatomy
         return (slow, drawn, patched, whole, dropped, collection, picture, none);
     }
 
-    /// <summary>Writes one line per frame: its time, the step, the drawing, the end of drawing (ms) and what happened.</summary>
+    /// <summary>Writes one line per frame: its time, the step, the drawing, the end of drawing, the part of the drawing spent making pictures, the processor time of all threads (ms) and what happened.</summary>
     public void Write(string path)
     {
         using var w = new StreamWriter(path);
-        w.WriteLine("frame\ttotal_ms\tstep_ms\tdraw_ms\tshow_ms\thappened");
+        w.WriteLine("frame\ttotal_ms\tstep_ms\tdraw_ms\tshow_ms\tpictures_ms\tprocessor_ms\thappened");
         for (int i = 0; i < count; i++)
             w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{i}\t{total[i]:0.000}\t{step[i]:0.000}\t{draw[i]:0.000}\t{show[i]:0.000}\t{what[i]}"));
+                $"{i}\t{total[i]:0.000}\t{step[i]:0.000}\t{draw[i]:0.000}\t{show[i]:0.000}\t{making[i]:0.000}\t{cpu[i]:0.000}\t{what[i]}"));
     }
 }

@@ -9,7 +9,7 @@ namespace PrismSiege.Bench;
 /// </summary>
 public static partial class ThreadClock
 {
-    const int ClockThreadCpuTime = 3;
+    const int ClockProcessCpuTime = 2, ClockThreadCpuTime = 3;
 
     [StructLayout(LayoutKind.Sequential)]
     struct TimeSpec
@@ -23,12 +23,17 @@ public static partial class ThreadClock
     static bool unavailable = !OperatingSystem.IsLinux();
 
     /// <summary>Milliseconds of processor time this thread has used.</summary>
-    public static double NowMs()
+    public static double NowMs() => Read(ClockThreadCpuTime);
+
+    /// <summary>Milliseconds of processor time all the process's threads have used (the renderer's own threads too).</summary>
+    public static double ProcessNowMs() => Read(ClockProcessCpuTime);
+
+    static double Read(int clock)
     {
         if (unavailable) return double.NaN;
         try
         {
-            if (ClockGetTime(ClockThreadCpuTime, out var t) != 0) return double.NaN;
+            if (ClockGetTime(clock, out var t) != 0) return double.NaN;
             return t.seconds * 1000.0 + t.nanoseconds / 1e6;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -175,6 +175,7 @@ public sealed class WindowedBench
                     picture!.Add(DrawListNow());
                     mine += GC.GetAllocatedBytesForCurrentThread() - before;
                     all += GC.GetTotalAllocatedBytes(precise: true) - beforeAll;
+                    anatomy.Restart();
                     now = Stopwatch.GetTimestamp();
                 }
                 if (inStretch >= ReplayStretch) EndReplayStretch();

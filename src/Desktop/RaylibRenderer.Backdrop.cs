@@ -20,9 +20,11 @@ public sealed unsafe partial class RaylibRenderer
     /// second); each time it changes while in the texture it waits twice as long, up to about a
     /// minute (a button pressed now and then, a turret rising between rests, stays out), and once
     /// it has stayed the same for eight times its wait it is back to the first. The fewest frames
-    /// between two drawings into the texture.
+    /// between two drawings into the texture; and before commands are added to a texture that
+    /// holds some already (two seconds: the commands that settle one after another go in together,
+    /// in one drawing, and meanwhile they cost only their own quads).
     /// </summary>
-    const int BackdropSettle = 30, BackdropSettleMost = 3840, BackdropRedraw = 20;
+    const int BackdropSettle = 30, BackdropSettleMost = 3840, BackdropRedraw = 20, BackdropAddEvery = 120;
     /// <summary>
     /// The part of the texture left out (the boxes of the commands that left it since it was drawn)
     /// is drawn again into the texture once it is larger than this share of the game area.
@@ -211,7 +213,8 @@ public sealed unsafe partial class RaylibRenderer
         }
         int chosen = BackdropSets.Pick(candidates, notes.commands, boxes, wanted);
         bool staleLarge = stale && (staleX1 - staleX0) * (staleY1 - staleY0) > BackdropStaleShare * aw * ah;
-        if ((chosen > backdropCommands || (staleLarge && backdropCommands > 0)) && sinceDrawn >= BackdropRedraw && BackdropSets.Covers(wanted, inBackdrop))
+        bool due = backdropCommands == 0 || staleLarge ? sinceDrawn >= BackdropRedraw : sinceDrawn >= BackdropAddEvery;
+        if ((chosen > backdropCommands || (staleLarge && backdropCommands > 0)) && due && BackdropSets.Covers(wanted, inBackdrop))
         {
             if (backdropCommands == 0) DrawBackdrop(ax, ay, aw, ah);
             else

@@ -223,7 +223,9 @@ public sealed unsafe partial class RaylibRenderer
                         {
                             // Every glyph of the text this step lacks, in one go, straight into the atlas.
                             made = true;
+                            long started = System.Diagnostics.Stopwatch.GetTimestamp();
                             src.Make(step, text, atlas);
+                            pictureTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
                             found = src.Find(step, cp);
                         }
                         if (found >= 0 && GlyphSource.Place(ref src.At(found), atlas, ref glyphScratch))

@@ -149,6 +149,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>Textures the atlas uses (one unless a page filled up).</summary>
     public int atlasPages => atlas.pageCount;
 
+    /// <summary>Stopwatch ticks the frame thread spent making pictures (glyphs, sprites' sizes) and placing them in the atlas.</summary>
+    internal long pictureTicks;
+
     /// <summary>Pictures (sprites' sizes and glyphs) placed in the atlas so far.</summary>
     internal long picturesPlaced => atlas.added;
 
@@ -749,6 +752,13 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>Makes a size on the frame thread into buffers kept for it, and places it.</summary>
     AtlasRegion MakeNow(Sprite sprite, SpriteEntry e, int step)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return MakeNowTimed(sprite, e, step); }
+        finally { pictureTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
+    }
+
+    AtlasRegion MakeNowTimed(Sprite sprite, SpriteEntry e, int step)
+    {
         VariantSize(sprite, step, out int w, out int h, out _);
         try
         {
@@ -767,6 +777,13 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     /// <summary>Puts the pictures the worker finished into the atlas, whether or not they are drawn this frame.</summary>
     void PlaceFinished()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        PlaceFinishedTimed();
+        pictureTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    void PlaceFinishedTimed()
     {
         while (pictures.TryTake(out var p))
         {

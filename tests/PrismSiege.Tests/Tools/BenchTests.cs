@@ -86,6 +86,36 @@ public class BenchTests
         Assert.DoesNotContain(Log.Entries, e => e.level is LogLevel.Error or LogLevel.Exception);
     }
 
+    [Fact]
+    public void TheSlowFramesAreCountedByWhatHappenedInThem()
+    {
+        // Eight frames of 1 ms, one of 4.5 ms with a collection in it, one of 1.5 ms: the mean is
+        // 1.4 ms, so only the 4.5 ms frame is over 1.5 times it (2.1 ms), and it is the collection's.
+        var a = new FrameAnatomy(16);
+        a.Mark();
+        long t = 0;
+        void Frame(double ms)
+        {
+            long next = t + (long)(ms * Stopwatch.Frequency / 1000.0);
+            a.Add(t, next);
+            t = next;
+        }
+        for (int i = 0; i < 8; i++) Frame(1);
+        GC.Collect(0);
+        Frame(4.5);
+        Frame(1.5);
+        Assert.Equal(10, a.Count);
+        Assert.Equal(1.4, a.Mean(), 3);
+        var slow = a.Slow(1.5);
+        Assert.Equal(1, slow.slow);
+        Assert.Equal(1, slow.collection);
+        Assert.Equal(0, slow.none + slow.drawn + slow.patched + slow.whole + slow.picture);
+        Assert.Equal(FrameAnatomy.Happened.Collection, a.What(8));
+        // Room for no more: later frames are not counted.
+        for (int i = 0; i < 10; i++) Frame(1);
+        Assert.Equal(16, a.Count);
+    }
+
     [Theory]
     [InlineData(new double[] { 5 }, 5, 5)]
     [InlineData(new double[] { 1, 2, 3, 4 }, 2.5, 4)]

@@ -612,6 +612,7 @@ public static unsafe class DesktopHost
             }
         }
         Input.SetMouseButton(0, left);
+        PressFrames.Button(left);
         Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         FeedPad();

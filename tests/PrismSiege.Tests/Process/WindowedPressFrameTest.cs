@@ -13,7 +13,9 @@ namespace PrismSiege.Tests;
 /// colour that stands at the front of a lane, high enough for a long beam, and the game, told to
 /// by PRISM_SIEGE_PRESS_FRAMES, saves the picture of exactly the frame that took the key, as it
 /// was drawn before it went to the display. In that one picture the beam runs up from a turret and
-/// the pressed colour's button is drawn smaller than at rest, the other three at rest.
+/// the pressed colour's button is drawn smaller than at rest, the other three at rest. Then taps on
+/// the colour buttons: the frame of the button going down draws it in its pressed look (darker and
+/// smaller), the frame of the click lights the beam with the button still down.
 /// </summary>
 // Starts programs of its own and nothing in this process: it runs beside the other tests.
 [Collection(nameof(WindowedPressFrameTest))]
@@ -30,7 +32,9 @@ public class WindowedPressFrameTest
     const int PressLow = 430, BeamRows = 120;
     /// <summary>The colour buttons' row, each button in its quarter of the width.</summary>
     const int ButtonsTop = 720, ButtonsBottom = 890;
-    const int HitsWanted = 3, MaxPresses = 20;
+    const int HitsWanted = 3, ClicksWanted = 2, MaxPresses = 20;
+    /// <summary>A widget pressed by the pointer is drawn in its colour times this (the widgets' pressed tint).</summary>
+    const float PressedTint = 0.75f;
 
     static readonly KeyCode[] keys = { KeyCode.D, KeyCode.F, KeyCode.J, KeyCode.K };
     static readonly string[] keyNames = { "d", "f", "j", "k" };
@@ -41,7 +45,7 @@ public class WindowedPressFrameTest
     public WindowedPressFrameTest(ITestOutputHelper output) => this.output = output;
 
     [SkippableFact]
-    public void TheFrameThatTookAColourKeyShowsTheLaserAndTheButtonDown()
+    public void TheFramesOfAKeyAndOfAClickShowTheLaserWithTheButtonDown()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "X11 keys");
         foreach (var tool in new[] { "Xvfb", "xdotool", "xwd" })
@@ -89,66 +93,73 @@ public class WindowedPressFrameTest
             Assert.All(rest, w => Assert.True(w > 60, "the four colour buttons are found below the board: " + string.Join(", ", restSpans)));
             for (int c = 1; c < rest.Length; c++) Assert.True(restSpans[c].min > restSpans[c - 1].max, "the buttons stand side by side: " + string.Join(", ", restSpans));
 
-            int presses = 0, hits = 0, reads = 0;
-            var checkedFrames = new List<(long frame, int key)>();
             var seen = new HashSet<string>(Directory.GetFiles(pictures));
-            var clock = Stopwatch.StartNew();
-            while (hits < HitsWanted && presses < MaxPresses && clock.Elapsed.TotalSeconds < 120 && !game.HasExited)
-            {
-                reads++;
-                if (Picture(window) is not { } now) continue;
-                var fronts = FrontBullets(now, colours, out bool low);
-                // One about to reach the line clears the board when it does: let it pass first. Under
-                // the red flash of health lost the colours are not the board's.
-                if (fronts.Count == 0 || low || Flashed(now, board)) { Thread.Sleep(100); continue; }
-                // A press lasers the lowest front bullet of its colour: a colour whose lowest front bullet is high.
-                int colour = -1;
-                for (int c = 0; c < keys.Length && colour < 0; c++)
-                    if (fronts.Any(f => f.colour == c) && fronts.Where(f => f.colour == c).Max(f => f.y) <= PressLow) colour = c;
-                if (colour < 0) { Thread.Sleep(100); continue; }
+            var checkedFrames = new List<(long frame, int key)>();
+            var at = new Board(window, colours, board, gameOut);
 
+            // Keys: the frame that took one lights the beam and draws its button down.
+            PressUntil(at, HitsWanted, "keys", (colour, low) =>
+            {
                 screen.Run("xdotool", "key", "--delay", "0", keyNames[colour]);
-                presses++;
                 string? file = null;
                 WaitFor(() => (file = NewPicture(pictures, seen)) != null, 15, "the picture of the frame that took the key " + keyNames[colour], gameOut);
-                var taken = Png.Read(File.ReadAllBytes(file!));
-                Assert.Equal((Width, Height), (taken.width, taken.height));
                 string name = Path.GetFileName(file!);
                 // The frame took this key alone.
                 Assert.EndsWith("-" + (int)keys[colour] + ".png", name);
+                var taken = Read(file!);
                 int beam = Beam(taken);
                 var drawn = Array.ConvertAll(Buttons(taken, colours, restSpans), WidthOf);
-                output.WriteLine(name + ": " + keyNames[colour] + " for a bullet at " + fronts.Where(f => f.colour == colour).Max(f => f.y)
-                    + ", beam " + beam + " rows, buttons " + string.Join(", ", drawn));
-                if (Flashed(taken, board))
+                output.WriteLine(name + ": " + keyNames[colour] + " for a bullet at " + low + ", beam " + beam + " rows, buttons " + string.Join(", ", drawn));
+                if (Flashed(taken, board)) return Judged.Flashed;
+                if (beam < BeamRows) return Judged.NoBeam;
+                checkedFrames.Add((long.Parse(name.Split('-')[1]), (int)keys[colour]));
+                // The same frame: the pressed button drawn down, the others at rest.
+                for (int c = 0; c < keys.Length; c++)
+                    if (c == colour)
+                        Assert.True(drawn[c] > 0 && drawn[c] <= rest[c] * 0.95, name + ": the frame that lit the beam drew the " + (MyColor)c
+                            + " button at " + drawn[c] + " pixels wide, at rest it is " + rest[c] + ": its pressed look came later than the laser");
+                    else
+                        Assert.True(Math.Abs(drawn[c] - rest[c]) <= 2, name + ": the " + (MyColor)c + " button, not pressed, is drawn at rest (" + drawn[c] + " of " + rest[c] + ")");
+                return Judged.Beam;
+            });
+
+            // Clicks, each a tap shorter than a frame: the frame that took the button going down
+            // draws it pressed (darker and smaller); the frame of its coming up, the click, lights
+            // the beam with the button still down.
+            var faces = Array.ConvertAll(Faces(board, restSpans), WidthOf);
+            output.WriteLine("button faces at rest, width in pixels: " + string.Join(", ", faces));
+            PressUntil(at, ClicksWanted, "clicks", (colour, low) =>
+            {
+                int cx = (restSpans[colour].min + restSpans[colour].max) / 2, cy = (ButtonsTop + ButtonsBottom) / 2;
+                screen.Run("xdotool", "mousemove", "--window", window, cx.ToString(), cy.ToString(), "click", "1");
+                string? down = null, up = null;
+                WaitFor(() =>
                 {
-                    // Health was lost in this frame (a bullet reached the line as the key came): the
-                    // red flash over everything leaves nothing to judge the picture by.
-                    output.WriteLine(name + ": under the red flash of health lost, not judged");
-                    Thread.Sleep(1000);
-                    continue;
-                }
-                if (beam >= BeamRows)
-                {
-                    hits++;
-                    checkedFrames.Add((long.Parse(name.Split('-')[1]), (int)keys[colour]));
-                    // The same frame: the pressed button drawn down, the others at rest.
-                    for (int c = 0; c < keys.Length; c++)
-                        if (c == colour)
-                            Assert.True(drawn[c] > 0 && drawn[c] <= rest[c] * 0.95, name + ": the frame that lit the beam drew the " + (MyColor)c
-                                + " button at " + drawn[c] + " pixels wide, at rest it is " + rest[c] + ": its pressed look came later than the laser");
-                        else
-                            Assert.True(Math.Abs(drawn[c] - rest[c]) <= 2, name + ": the " + (MyColor)c + " button, not pressed, is drawn at rest (" + drawn[c] + " of " + rest[c] + ")");
-                }
-                // Past the beam, the pop and the button's way back before the board is read again; past
-                // a wrong press's cross over its button too, when the bullet had gone.
-                Thread.Sleep(beam >= BeamRows ? 400 : 1000);
-            }
-            output.WriteLine(presses + " presses after " + reads + " looks at the board, " + hits + " of them lit a beam in their own frame");
+                    for (string? f; (f = NewPicture(pictures, seen)) != null;)
+                    {
+                        if (f.Contains("-down")) down = f;
+                        if (f.Contains("-up")) up = f;
+                    }
+                    return down != null && up != null;
+                }, 15, "the pictures of the frames that took the button's going down and coming up", gameOut);
+                // Off the button again, so that it rests as it did, not under the pointer.
+                screen.Run("xdotool", "mousemove", "--window", window, (Width / 2).ToString(), (Height / 2).ToString());
+                var pressed = Read(down!);
+                var clicked = Read(up!);
+                int pressedFace = WidthOf(Faces(pressed, restSpans)[colour]), clickedFace = WidthOf(Faces(clicked, restSpans)[colour]);
+                int tinted = Count(pressed, restSpans[colour], Tint(colours[colour], PressedTint));
+                int beam = Beam(clicked);
+                output.WriteLine(Path.GetFileName(down!) + ", " + Path.GetFileName(up!) + ": a click on " + (MyColor)colour + " for a bullet at " + low
+                    + "; down: " + pressedFace + " pixels wide, " + tinted + " pixels in the pressed tint; up: " + clickedFace + " wide, beam " + beam + " rows");
+                if (Flashed(pressed, board) || Flashed(clicked, board)) return Judged.Flashed;
+                Assert.True(pressedFace > 0 && pressedFace <= faces[colour] * 0.97 && tinted >= 500, Path.GetFileName(down!) + ": the frame that took the button going down drew the "
+                    + (MyColor)colour + " button " + pressedFace + " pixels wide (at rest " + faces[colour] + ") with " + tinted + " pixels in the pressed tint: its pressed look came later");
+                if (beam < BeamRows) return Judged.NoBeam;
+                Assert.True(clickedFace > 0 && clickedFace <= faces[colour] * 0.97, Path.GetFileName(up!) + ": the frame of the click lit the beam and drew the "
+                    + (MyColor)colour + " button " + clickedFace + " pixels wide, at rest it is " + faces[colour]);
+                return Judged.Beam;
+            });
             Assert.False(game.HasExited, "the game ran through the presses\n" + gameOut);
-            // A press for a bullet standing at the front lasers it: a frame without a beam is the fault
-            // itself (the beam a frame late), unless its bullet went; most must show it.
-            Assert.True(hits >= HitsWanted, presses + " presses for bullets at the front, and only " + hits + " of their frames showed a beam\n" + gameOut);
 
             screen.Run("xdotool", "key", "ctrl+q");
             WaitFor(() => game.HasExited, 20, "the game to quit on Ctrl+Q", gameOut);
@@ -176,6 +187,55 @@ public class WindowedPressFrameTest
             output.WriteLine("--- game output ---\n" + gameOut);
             try { dir.Delete(true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    enum Judged { Beam, NoBeam, Flashed }
+
+    /// <summary>Where the presses go and what they are judged against: the window, the lane colours, the board with nothing flashing.</summary>
+    sealed record Board(string window, int[] colours, (int w, int h, int[] rgb) calm, System.Text.StringBuilder gameOut);
+
+    /// <summary>
+    /// Reads the board and presses (through <paramref name="press"/>) for a colour whose lowest
+    /// front bullet is high on it, until <paramref name="wanted"/> presses lit a beam in their
+    /// frame. A press for a bullet standing at the front lasers it: a frame without the beam is the
+    /// fault itself (the beam a frame late) unless the bullet went meanwhile, so most must show it.
+    /// </summary>
+    void PressUntil(Board at, int wanted, string what, Func<int, int, Judged> press)
+    {
+        int presses = 0, beams = 0, reads = 0;
+        var clock = Stopwatch.StartNew();
+        while (beams < wanted && presses < MaxPresses && clock.Elapsed.TotalSeconds < 120)
+        {
+            reads++;
+            if (Picture(at.window) is not { } now) continue;
+            var fronts = FrontBullets(now, at.colours, out bool low);
+            // One about to reach the line clears the board when it does: let it pass first. Under
+            // the red flash of health lost the colours are not the board's.
+            if (fronts.Count == 0 || low || Flashed(now, at.calm)) { Thread.Sleep(100); continue; }
+            // A press lasers the lowest front bullet of its colour: a colour whose lowest front bullet is high.
+            int colour = -1;
+            for (int c = 0; c < keys.Length && colour < 0; c++)
+                if (fronts.Any(f => f.colour == c) && fronts.Where(f => f.colour == c).Max(f => f.y) <= PressLow) colour = c;
+            if (colour < 0) { Thread.Sleep(100); continue; }
+            presses++;
+            var judged = press(colour, fronts.Where(f => f.colour == colour).Max(f => f.y));
+            // Health was lost as the press came (a bullet reached the line): the red flash over
+            // everything leaves nothing to judge the picture by.
+            if (judged == Judged.Flashed) output.WriteLine("  under the red flash of health lost, not judged");
+            if (judged == Judged.Beam) beams++;
+            // Past the beam, the pop and the button's way back before the board is read again; past
+            // a wrong press's cross over its button too, when the bullet had gone.
+            Thread.Sleep(judged == Judged.Beam ? 400 : 1000);
+        }
+        output.WriteLine(what + ": " + presses + " presses after " + reads + " looks at the board, " + beams + " of them lit a beam in their own frame");
+        Assert.True(beams >= wanted, what + ": " + presses + " presses for bullets at the front, and only " + beams + " of their frames showed a beam\n" + at.gameOut);
+    }
+
+    static (int width, int height, int[] rgb) Read(string file)
+    {
+        var p = Png.Read(File.ReadAllBytes(file));
+        Assert.Equal((Width, Height), (p.width, p.height));
+        return p;
     }
 
     (int w, int h, int[] rgb)? Picture(string window) =>
@@ -312,6 +372,43 @@ public class WindowedPressFrameTest
     }
 
     static int WidthOf((int min, int max) span) => span.max - span.min + 1;
+
+    /// <summary>
+    /// Where each button's face is drawn across, whatever its tint: the extent of the pixels
+    /// brighter than the panel within a few pixels of where it was at rest (the next button stands
+    /// a few more pixels off).
+    /// </summary>
+    static (int min, int max)[] Faces((int width, int height, int[] rgb) p, (int min, int max)[] atRest)
+    {
+        var spans = new (int min, int max)[atRest.Length];
+        for (int c = 0; c < atRest.Length; c++)
+        {
+            int minX = int.MaxValue, maxX = -1;
+            for (int y = ButtonsTop; y < ButtonsBottom; y++)
+                for (int x = Math.Max(0, atRest[c].min - 3); x < Math.Min(p.width, atRest[c].max + 4); x++)
+                {
+                    int v = p.rgb[y * p.width + x];
+                    if (Math.Max((v >> 16) & 0xFF, Math.Max((v >> 8) & 0xFF, v & 0xFF)) < 100) continue;
+                    minX = Math.Min(minX, x);
+                    maxX = Math.Max(maxX, x);
+                }
+            spans[c] = maxX >= 0 ? (minX, maxX) : (0, -1);
+        }
+        return spans;
+    }
+
+    /// <summary>Pixels of a colour in the button row, within a span across.</summary>
+    static int Count((int width, int height, int[] rgb) p, (int min, int max) span, int colour)
+    {
+        int n = 0;
+        for (int y = ButtonsTop; y < ButtonsBottom; y++)
+            for (int x = Math.Max(0, span.min); x <= Math.Min(p.width - 1, span.max); x++)
+                if (Matches(p.rgb[y * p.width + x], colour, 10)) n++;
+        return n;
+    }
+
+    static int Tint(int colour, float k) =>
+        (int)(((colour >> 16) & 0xFF) * k + 0.5f) << 16 | (int)(((colour >> 8) & 0xFF) * k + 0.5f) << 8 | (int)((colour & 0xFF) * k + 0.5f);
 
     static void WaitFor(Func<bool> probe, int seconds, string what, System.Text.StringBuilder gameOut)
     {

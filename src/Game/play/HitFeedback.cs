@@ -36,11 +36,13 @@ public sealed class HitFeedback : Component
     Vector2[] gainFrom = Array.Empty<Vector2>();
     CanvasGroup?[] missGroups = Array.Empty<CanvasGroup?>();
 
-    // Presses and recoils: the transforms being moved and how far along they are.
+    // Presses and recoils: the transforms being moved, how far along they are and the frame each began in.
     readonly Transform?[] pressed = new Transform?[Lanes.Colours];
     readonly float[] pressAge = new float[Lanes.Colours];
+    readonly int[] pressFrame = new int[Lanes.Colours];
     readonly Transform?[] recoiling = new Transform?[Lanes.Colours];
     readonly float[] recoilAge = new float[Lanes.Colours];
+    readonly int[] recoilFrame = new int[Lanes.Colours];
 
     /// <summary>"+1" to "+99" made once; larger gains show "+99".</summary>
     static readonly string[] gainTexts = MakeGainTexts();
@@ -123,7 +125,7 @@ public sealed class HitFeedback : Component
         }
         if (turret != null)
         {
-            Start(recoiling, recoilAge, turret.transform);
+            Start(recoiling, recoilAge, recoilFrame, turret.transform);
             // The first pose at once: the press, the laser and the recoil show in the frame of the key.
             Pose(turret.transform, 0f, squash: true);
         }
@@ -144,11 +146,11 @@ public sealed class HitFeedback : Component
     public void press(Button? button)
     {
         if (button == null) return;
-        Start(pressed, pressAge, button.transform);
+        Start(pressed, pressAge, pressFrame, button.transform);
         Pose(button.transform, 0f, squash: false);
     }
 
-    static void Start(Transform?[] slots, float[] ages, Transform t)
+    static void Start(Transform?[] slots, float[] ages, int[] began, Transform t)
     {
         int free = -1;
         for (int i = 0; i < slots.Length; i++)
@@ -159,6 +161,7 @@ public sealed class HitFeedback : Component
         if (free < 0) free = 0;
         slots[free] = t;
         ages[free] = 0f;
+        began[free] = Time.frameCount;
     }
 
     protected override void Update()
@@ -209,8 +212,8 @@ public sealed class HitFeedback : Component
             var group = missGroups[i];
             if (group != null) group.alpha = k < 0.55f ? 1f : 1f - (k - 0.55f) / 0.45f;
         }
-        Settle(pressed, pressAge, PressTime, dt, squash: false);
-        Settle(recoiling, recoilAge, RecoilTime, dt, squash: true);
+        Settle(pressed, pressAge, pressFrame, PressTime, dt, squash: false);
+        Settle(recoiling, recoilAge, recoilFrame, RecoilTime, dt, squash: true);
     }
 
     /// <summary>A flash: a white burst of light that grows and fades quickly.</summary>
@@ -221,14 +224,19 @@ public sealed class HitFeedback : Component
         flash.color = new Color(1f, 1f, 1f, 0.95f * (1f - k));
     }
 
-    /// <summary>A pressed button sinks to 90 % and comes back; a recoiling turret squashes down and springs back.</summary>
-    static void Settle(Transform?[] slots, float[] ages, float time, float dt, bool squash)
+    /// <summary>
+    /// A pressed button sinks to 90 % and comes back; a recoiling turret squashes down and springs
+    /// back. One begun in this frame keeps its first pose through it, whether it came before this
+    /// update or after (a click comes before, a key after): the way back starts with the next frame.
+    /// </summary>
+    static void Settle(Transform?[] slots, float[] ages, int[] began, float time, float dt, bool squash)
     {
         for (int i = 0; i < slots.Length; i++)
         {
             var t = slots[i];
             if (t == null) continue;
             if (t.gameObject.isDestroyed) { slots[i] = null; continue; }
+            if (began[i] == Time.frameCount) continue;
             ages[i] += dt;
             float k = ages[i] / time;
             if (k >= 1f)

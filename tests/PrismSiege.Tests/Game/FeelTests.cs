@@ -75,6 +75,36 @@ public class FeelTests
         Input.SetKey(KeyCode.D, false);
     }
 
+    /// <summary>
+    /// A click reaches the button before the feedback's own update in its frame, a key after it:
+    /// either way the frame of the press shows the button and the turret at their first pose, fully
+    /// down and fully squashed, not already part of the way back.
+    /// </summary>
+    [Fact]
+    public void TheFrameOfAClickShowsTheButtonAndTheTurretAtTheirFirstPose()
+    {
+        var host = Board();
+        host.Step(3);
+        var button = ButtonOf(R);
+        var face = button.targetGraphic!;
+        var turret = Gc.enemies[0].line.turret.transform;
+        Place(0, R, 0.5f);
+        var at = EventSystem.ScreenPointOf(face)!.Value;
+        Input.SetMouse(at);
+        Input.SetMouseButton(0, true);
+        host.Step();
+        Assert.False(DrewLaser(host));
+        Input.SetMouseButton(0, false);
+        host.Step();
+        Assert.True(DrewLaser(host));
+        Assert.Equal(0.9f, button.transform.localScale.X, 4);
+        Assert.Equal(1.16f, turret.localScale.X, 4);
+        Assert.Equal(0.7f, turret.localScale.Y, 4);
+        // The way back begins with the next frame.
+        host.Step();
+        Assert.InRange(button.transform.localScale.X, 0.9f + 0.001f, 0.99f);
+    }
+
     [Theory]
     [InlineData(0, "+1")]
     [InlineData(10, "+2")]

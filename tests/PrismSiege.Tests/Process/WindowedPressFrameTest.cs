@@ -155,8 +155,9 @@ public class WindowedPressFrameTest
                 Assert.True(pressedFace > 0 && pressedFace <= faces[colour] * 0.97 && tinted >= 500, Path.GetFileName(down!) + ": the frame that took the button going down drew the "
                     + (MyColor)colour + " button " + pressedFace + " pixels wide (at rest " + faces[colour] + ") with " + tinted + " pixels in the pressed tint: its pressed look came later");
                 if (beam < BeamRows) return Judged.NoBeam;
-                Assert.True(clickedFace > 0 && clickedFace <= faces[colour] * 0.97, Path.GetFileName(up!) + ": the frame of the click lit the beam and drew the "
-                    + (MyColor)colour + " button " + clickedFace + " pixels wide, at rest it is " + faces[colour]);
+                // Fully down under the beam (90 %), whatever way back the pointer's own look has begun.
+                Assert.True(clickedFace > 0 && clickedFace <= faces[colour] * 0.92, Path.GetFileName(up!) + ": the frame of the click lit the beam and drew the "
+                    + (MyColor)colour + " button " + clickedFace + " pixels wide, at rest it is " + faces[colour] + ": it was not fully down with the laser");
                 return Judged.Beam;
             });
             Assert.False(game.HasExited, "the game ran through the presses\n" + gameOut);

@@ -70,7 +70,7 @@ public sealed class BenchReport
         return row switch
         {
             0 => s.slow + " (" + F(100.0 * s.slow / a.Count, "0.0") + " %)",
-            1 => s.drawn + " / " + s.patched + " / " + s.whole,
+            1 => s.drawn + " / " + s.patched + " / " + s.whole + " / " + s.stale,
             _ => s.picture + " / " + s.collection + " / " + s.none,
         };
     }
@@ -188,7 +188,7 @@ public sealed class BenchReport
         Row(o, "limit loop p99 / mean (machine)", ns, n => F(Ratio(limit[n].p99Ms, limit[n].meanMs), "0.000"));
         Row(o, "processor time a frame mean / p99", ns, n => ProcessorTime(game[n]));
         Row(o, "slow frames (over 1.5 x mean)", ns, n => SlowFrames(game[n], 0));
-        Row(o, "  backdrop drawn / part / whole", ns, n => SlowFrames(game[n], 1));
+        Row(o, "  backdrop whole/part/absent/stale", ns, n => SlowFrames(game[n], 1));
         Row(o, "  picture made / gc / none", ns, n => SlowFrames(game[n], 2));
         Row(o, "game / bare    mean / p99", ns, n => F(RatioMean(n), "0.000") + " / " + F(RatioP99(n), "0.000"));
         Row(o, "alloc_bytes_per_frame  windowed", ns, n => F(game[n].allocatedBytesPerFrame, "0.0"));
@@ -215,7 +215,7 @@ public sealed class BenchReport
             RowOf(o, "limit loop p99 / mean (machine)", rs, n => Get(replayLimit, n) is { } l ? F(Ratio(l.p99Ms, l.meanMs), "0.000") : "-");
             RowOf(o, "processor time a frame mean / p99", rs, n => Get(replayGame, n) is { } g ? ProcessorTime(g) : "-");
             RowOf(o, "slow frames (over 1.5 x mean)", rs, n => Get(replayGame, n) is { } g ? SlowFrames(g, 0) : "-");
-            RowOf(o, "  backdrop drawn / part / whole", rs, n => Get(replayGame, n) is { } g ? SlowFrames(g, 1) : "-");
+            RowOf(o, "  backdrop whole/part/absent/stale", rs, n => Get(replayGame, n) is { } g ? SlowFrames(g, 1) : "-");
             RowOf(o, "  picture made / gc / none", rs, n => Get(replayGame, n) is { } g ? SlowFrames(g, 2) : "-");
             RowOf(o, "came to the recorded result", rs, n => replayMatched.TryGetValue(n, out var m) ? (m ? "same" : "differs") : "-");
             RowOf(o, "backdrop: frames / drawn", rs, n => Get(replayGame, n) is { } g ? g.backdropFrames + " / " + g.backdropDrawn : "-");

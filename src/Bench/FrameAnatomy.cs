@@ -27,13 +27,15 @@ public sealed class FrameAnatomy
         Picture = 16,
         /// <summary>A part of the backdrop's texture was drawn again.</summary>
         Patched = 32,
+        /// <summary>A stale part of the backdrop was drawn from its commands over it.</summary>
+        Stale = 64,
     }
 
     readonly float[] total, step, draw, show, making, cpu;
     readonly Happened[] what;
     int count;
     int gen0;
-    long pictures, pictureTicks;
+    long pictures, pictureTicks, staleFrames;
     double cpuMs;
 
     public FrameAnatomy(int capacity)
@@ -57,6 +59,7 @@ public sealed class FrameAnatomy
         gen0 = GC.CollectionCount(0);
         pictures = DesktopHost.activeRenderer?.picturesPlaced ?? 0;
         pictureTicks = DesktopHost.activeRenderer?.pictureTicks ?? 0;
+        staleFrames = DesktopHost.activeRenderer?.backdropStaleFrames ?? 0;
     }
 
     /// <summary>The next frame measured starts now (the bench's own work since the last one is not counted).</summary>
@@ -80,6 +83,8 @@ public sealed class FrameAnatomy
             if (r.lastBackdropUse == RaylibRenderer.BackdropUse.Patched) h |= Happened.Patched;
             if (r.lastBackdropUse == RaylibRenderer.BackdropUse.Whole) h |= Happened.Whole;
             if (r.lastDropped) h |= Happened.Dropped;
+            if (r.backdropStaleFrames != staleFrames) h |= Happened.Stale;
+            staleFrames = r.backdropStaleFrames;
             long placed = r.picturesPlaced;
             if (placed != pictures) h |= Happened.Picture;
             pictures = placed;
@@ -120,11 +125,15 @@ public sealed class FrameAnatomy
         return count > 0 ? sum / count : 0;
     }
 
-    /// <summary>Frames slower than <paramref name="times"/> the mean, and how many of them had each thing happen (a frame may count under several).</summary>
-    public (int slow, int drawn, int patched, int whole, int dropped, int collection, int picture, int none) Slow(double times)
+    /// <summary>
+    /// Frames slower than <paramref name="times"/> the mean, and how many of them had each thing
+    /// happen (a frame may count under several); "none" counts those with nothing but a stale part
+    /// of the backdrop drawn, which is not an event but a state that lasts.
+    /// </summary>
+    public (int slow, int drawn, int patched, int whole, int stale, int dropped, int collection, int picture, int none) Slow(double times)
     {
         double limit = Mean() * times;
-        int slow = 0, drawn = 0, patched = 0, whole = 0, dropped = 0, collection = 0, picture = 0, none = 0;
+        int slow = 0, drawn = 0, patched = 0, whole = 0, stale = 0, dropped = 0, collection = 0, picture = 0, none = 0;
         for (int i = 0; i < count; i++)
         {
             if (total[i] <= limit) continue;
@@ -133,12 +142,13 @@ public sealed class FrameAnatomy
             if ((h & Happened.BackdropDrawn) != 0) drawn++;
             if ((h & Happened.Patched) != 0) patched++;
             if ((h & Happened.Whole) != 0) whole++;
+            if ((h & Happened.Stale) != 0) stale++;
             if ((h & Happened.Dropped) != 0) dropped++;
             if ((h & Happened.Collection) != 0) collection++;
             if ((h & Happened.Picture) != 0) picture++;
-            if (h == Happened.None) none++;
+            if ((h & ~Happened.Stale) == Happened.None) none++;
         }
-        return (slow, drawn, patched, whole, dropped, collection, picture, none);
+        return (slow, drawn, patched, whole, stale, dropped, collection, picture, none);
     }
 
     /// <summary>Writes one line per frame: its time, the step, the drawing, the end of drawing, the part of the drawing spent making pictures, the processor time of all threads (ms) and what happened.</summary>

@@ -11,7 +11,9 @@ namespace PrismSiege.Desktop;
 /// and each frame puts that texture down as one opaque quad instead of blending them all again.
 /// A frame's first commands are turned into quads without drawing them and compared with the last
 /// frame's; the run of commands at the back that has stayed the same for a while is what the
-/// texture holds, and the first frame one of them changes it goes back to drawing them.
+/// texture holds. The frame one of them changes, it leaves the texture and is drawn again as it
+/// comes; the part of the texture it covered is stale, and is cleared and drawn from the commands
+/// the texture still holds each frame, until the texture is next drawn into, only where it changes.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer
 {
@@ -30,6 +32,11 @@ public sealed unsafe partial class RaylibRenderer
     /// is drawn again into the texture once it is larger than this share of the game area.
     /// </summary>
     const float BackdropStaleShare = 0.125f;
+    /// <summary>
+    /// Frames a stale part is drawn from the commands before it is drawn into the texture anyway
+    /// (eight seconds: drawing it each frame costs a little, drawing the texture a frame's worth, once).
+    /// </summary>
+    const int BackdropStaleMost = 480;
     /// <summary>The commands, and the quads, compared each frame at most: the back of a frame is a handful of large drawings.</summary>
     const int BackdropCommands = 128, BackdropQuads = 1024;
 
@@ -107,6 +114,8 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     float staleX0 = float.PositiveInfinity, staleY0 = float.PositiveInfinity, staleX1 = float.NegativeInfinity, staleY1 = float.NegativeInfinity;
     bool stale => staleX0 < staleX1 && staleY0 < staleY1;
+    /// <summary>Frames the texture has had a stale part.</summary>
+    int staleAge;
 
     static int[] NewSettle()
     {
@@ -205,16 +214,18 @@ public sealed unsafe partial class RaylibRenderer
             }
         }
 
-        // Commands go in when more would (or the stale part has grown), not more often than every so many frames.
+        // Commands go in when more would (or the stale part has grown large or old), not more often than every so many frames.
         for (int i = 0; i < BackdropCommands; i++)
         {
             if (unchangedFrames[i] >= 8 * settle[i]) settle[i] = BackdropSettle;
             candidates[i] = unchangedFrames[i] >= settle[i];
         }
         int chosen = BackdropSets.Pick(candidates, notes.commands, boxes, wanted);
+        if (stale) staleAge++;
         bool staleLarge = stale && (staleX1 - staleX0) * (staleY1 - staleY0) > BackdropStaleShare * aw * ah;
+        bool staleOld = stale && staleAge >= BackdropStaleMost;
         bool due = backdropCommands == 0 || staleLarge ? sinceDrawn >= BackdropRedraw : sinceDrawn >= BackdropAddEvery;
-        if ((chosen > backdropCommands || (staleLarge && backdropCommands > 0)) && due && BackdropSets.Covers(wanted, inBackdrop))
+        if ((chosen > backdropCommands || ((staleLarge || staleOld) && backdropCommands > 0)) && due && BackdropSets.Covers(wanted, inBackdrop))
         {
             if (backdropCommands == 0) DrawBackdrop(ax, ay, aw, ah);
             else
@@ -241,6 +252,7 @@ public sealed unsafe partial class RaylibRenderer
 
     void NotStale()
     {
+        staleAge = 0;
         staleX0 = staleY0 = float.PositiveInfinity;
         staleX1 = staleY1 = float.NegativeInfinity;
     }

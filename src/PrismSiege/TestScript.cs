@@ -25,8 +25,11 @@ public sealed class TestScript : Component
     public static readonly string[] actions =
     {
         "mark", "level", "endless", "menu", "options", "hit", "miss", "slow", "clear", "disable", "leak", "storm",
-        "ad-open", "ad-close", "background", "foreground", "quit",
+        "ad-open", "ad-close", "background", "foreground", "quit", "state",
     };
+
+    /// <summary>The latest second a step may be at: an hour, for a measurement that plays a long run.</summary>
+    public const float LatestStep = 3600f;
 
     /// <summary>Reads "SECONDS:ACTION,SECONDS:ACTION,..."; the message names what is wrong.</summary>
     public static List<Step> Parse(string script)
@@ -37,7 +40,7 @@ public sealed class TestScript : Component
             int colon = part.IndexOf(':');
             if (colon <= 0
                 || !float.TryParse(part.AsSpan(0, colon), NumberStyles.Float, CultureInfo.InvariantCulture, out float at)
-                || !float.IsFinite(at) || at < 0f || at > 600f
+                || !float.IsFinite(at) || at < 0f || at > LatestStep
                 || Array.IndexOf(actions, part[(colon + 1)..]) < 0)
                 throw new CommandLineException("--test-script needs SECONDS:ACTION steps with an action of "
                     + string.Join(", ", actions) + "; not '" + part + "'.");
@@ -66,7 +69,7 @@ public sealed class TestScript : Component
         if (!done && now < retryUntil) return; // not possible yet (no bullet to hit): try again
         // The output's own clock too, for lining a recording up with the steps.
         long frames = AudioManager.instance.backend is MixerBackend m ? m.mixer.framesRendered : -1;
-        Report(step.action + (done ? "" : "(could-not-be-done)"), frames);
+        Report(step.action == "state" ? State() : step.action + (done ? "" : "(could-not-be-done)"), frames);
         retryUntil = -1f;
         next++;
     }
@@ -147,6 +150,23 @@ public sealed class TestScript : Component
             case "quit": Application.Quit(); return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// What the game is doing, in one word for the report's line: the scene, whether a level is
+    /// being played (not paused, not ending), in endless mode, its score and health, and the
+    /// frames so far, e.g. "state:scene=Level,playing=yes,endless=yes,score=120,health=100,frame=3000".
+    /// A long measurement shows with it that its run started and was still going at the end.
+    /// </summary>
+    static string State()
+    {
+        var controller = FindObjectOfType<GameController>();
+        var player = FindObjectOfType<Player>();
+        bool playing = controller != null && controller.state == GameState.RUN && controller.ending == LevelEnding.None;
+        bool endless = controller != null && LevelsContainer.instance?.endless == true;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"state:scene={World.current.activeScene.name},playing={(playing ? "yes" : "no")},endless={(endless ? "yes" : "no")},"
+            + $"score={player?.score.Value ?? -1},health={player?.health?.Value ?? -1},frame={Time.frameCount}");
     }
 
     static bool Skill(Action<SpecialSkills> use)

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime;
 using PrismSiege.Platform.Core;
 
@@ -41,7 +43,7 @@ internal sealed class Leftovers
             // Scenes loaded during the start are the start's.
             startCollected = true;
             loadsSeen = sceneLoads;
-            return Collect();
+            return Collect("the start");
         }
         if (sceneLoads != loadsSeen)
         {
@@ -49,16 +51,22 @@ internal sealed class Leftovers
             dueIn = FramesAfterLoad;
             return false;
         }
-        if (dueIn > 0 && --dueIn == 0) return Collect();
+        if (dueIn > 0 && --dueIn == 0) return Collect("a scene's load");
         return false;
     }
 
-    bool Collect()
+    bool Collect(string after)
     {
+        long before = GC.GetTotalMemory(forceFullCollection: false);
+        long began = Stopwatch.GetTimestamp();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        double ms = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         collections++;
         StartupTrace.Note("left-overs collected");
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Left-overs of {after} collected: the managed heap {before / 1e6:0.0} MB before, {info.HeapSizeBytes / 1e6:0.0} MB after ({info.TotalCommittedBytes / 1e6:0.0} MB committed), in {ms:0.0} ms."));
         return true;
     }
 }

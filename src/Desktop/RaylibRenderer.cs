@@ -86,9 +86,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     /// <summary>
     /// The atlas's first texture until <see cref="CompleteAtlas"/>: room for a start's first frame,
-    /// whose pictures are few and small but, a shelf for each height, take a little under half the
-    /// game area's height in rows (the privacy panel over the loader: 464 rows of 512 columns at
-    /// 540 x 960). Powers of two, so the pictures' coordinates stay exact when the texture grows.
+    /// whose pictures are few and small (the privacy panel over the loader: 184 rows of 512 columns
+    /// at 540 x 960, packed as they are; half the game area's height leaves room). Powers of two,
+    /// so the pictures' coordinates stay exact when the texture grows.
     /// </summary>
     internal const int FirstColumns = 512;
 
@@ -101,8 +101,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     /// <summary>
     /// The side of the atlas's first texture once the start is over: what the game's pictures take
-    /// at the sizes this game area draws them (at 540 x 960, a little over 900 rows of 1024 columns
-    /// after minutes of endless mode), a power of two. Pictures scale with the area's height, so
+    /// at the sizes this game area draws them (at 540 x 960, under 600 of 1024 x 1024 after minutes
+    /// of endless mode), a power of two. Pictures scale with the area's height, so
     /// their space with its square. A page that fills up grows on, doubling, to the driver's largest.
     /// </summary>
     internal static int WorkingSide(float areaHeight)

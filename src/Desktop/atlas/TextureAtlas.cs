@@ -211,6 +211,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         toRows = Math.Clamp(toRows, rows, pageSize);
         if (toColumns == columns && toRows == rows) return false;
         growing?.Invoke();
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         uint id = 0;
         void* pixels = Rlgl.ReadTexturePixels(old, columns, rows, PixelFormat.UncompressedR8G8B8A8);
         if (pixels != null)
@@ -236,6 +237,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
         float su = columns / (float)toColumns, sv = rows / (float)toRows;
         white = Moved(white, old, id, su, sv);
         grown?.Invoke(old, id, su, sv);
+        // Rare (when the first frame is on screen, then only if the pictures outgrow the working size) and worth knowing: a long frame.
+        Log.Info("The sprites' texture grew to " + toColumns + " x " + toRows + " in "
+            + System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms.");
         return true;
     }
 

@@ -97,11 +97,13 @@ public static class MonkeyCommand
             "exceptions " + r.exceptions + ", invariant violations " + r.violations
                 + ", analytics records under 16 " + r.generalRecords + ", analytics key leaks " + r.secretLeaks,
             "memory near the start " + (r.memoryFirstTenth / 1024) + " KiB, near the end " + (r.memoryLastTenth / 1024) + " KiB ("
-                + (r.memoryGrowth * 100).ToString("+0.0;-0.0", c) + "%; medians of " + Kib(r.memoryFirstSamples) + " and " + Kib(r.memoryLastSamples) + ")",
+                + (r.memoryGrowth * 100).ToString("+0.0;-0.0", c) + "%" + (r.memoryJudged ? "" : ", not judged: too short a run to tell a leak from the game's first steps")
+                + "; medians of " + Kib(r.memoryFirstSamples) + " and " + Kib(r.memoryLastSamples) + ")",
             "final state hash " + r.stateHash,
         };
         foreach (var p in r.problems) lines.Add("  " + p);
-        lines.Add(r.clean ? "clean" : r.stalled ? "NOT CLEAN: play stopped moving" : "NOT CLEAN");
+        lines.Add(r.clean ? "clean" : r.stalled ? "NOT CLEAN: play stopped moving"
+            : !r.memoryOk ? "NOT CLEAN: memory grew " + (r.memoryGrowth * 100).ToString("0.0", c) + "% (at most 5%)" : "NOT CLEAN");
         return string.Join(Environment.NewLine, lines);
     }
 }

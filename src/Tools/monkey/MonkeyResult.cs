@@ -21,6 +21,8 @@ public sealed class MonkeyResult
     public long memoryLastTenth;
     public readonly List<long> memoryFirstSamples = new();
     public readonly List<long> memoryLastSamples = new();
+    /// <summary>False for a run too short to tell a leak from the steps of meeting the game for the first time; the summary says so.</summary>
+    public bool memoryJudged = true;
     public string stateHash = "";
     public int sceneLoads;
     /// <summary>Levels played from the menu (campaign or endless), and how the played ones ended.</summary>
@@ -32,6 +34,6 @@ public sealed class MonkeyResult
     public bool stalled;
 
     public double memoryGrowth => memoryFirstTenth <= 0 ? 0 : (double)(memoryLastTenth - memoryFirstTenth) / memoryFirstTenth;
-    public bool memoryOk => memoryGrowth <= 0.05;
+    public bool memoryOk => !memoryJudged || memoryGrowth <= 0.05;
     public bool clean => !stalled && exceptions == 0 && violations == 0 && generalRecords == 0 && secretLeaks == 0 && memoryOk;
 }

@@ -31,6 +31,15 @@ public sealed class MonkeyRun
     /// <summary>Game seconds (unscaled frame time) to play; the run also stops at <see cref="maxEvents"/>.</summary>
     public double seconds = 600;
     public long maxEvents = long.MaxValue;
+    /// <summary>
+    /// The fewest events for which memory growth is judged. The first time a run meets some parts
+    /// of the game (a replay watched: a second world with its draw buffers; a practice run; a
+    /// card) the heap takes a step of some hundreds of KiB that it keeps however often they come
+    /// back, and a run of a few thousand events is still taking those steps between its start and
+    /// its end (seeds 1 to 15 of 600 s: half of them +5 to +28 %). From some ten thousand events
+    /// on the start's moments find the heap level (seeds 1 to 15 of 50,000 events: -0.1 to +3.9 %).
+    /// </summary>
+    public long memoryJudgedFrom = 50_000;
     /// <summary>The stored answer to the age question: "NO" keeps every analytics record out.</summary>
     public string ageAnswer = "NO";
     public readonly RecordingAnalytics analytics = new();
@@ -112,6 +121,7 @@ public sealed class MonkeyRun
         while (last.Count < Moments) last.Add(Measure());
         result.memoryFirstSamples.AddRange(first);
         result.memoryLastSamples.AddRange(last);
+        result.memoryJudged = result.events >= memoryJudgedFrom;
         result.memoryFirstTenth = Median(first);
         result.memoryLastTenth = Median(last);
         result.realSeconds = clock.Elapsed.TotalSeconds;

@@ -66,6 +66,27 @@ public class ReliabilityTests
         Assert.True(r.sceneLoads >= 30, "scene loads " + r.sceneLoads);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMonkeyRunThatLeaksIsNotCleanOnceItIsLongEnoughToJudge(bool longEnough)
+    {
+        var run = Monkey(7, 3000);
+        run.memoryJudgedFrom = longEnough ? 3000 : 3001;
+        var kept = new List<byte[]>();
+        // Something kept for every event, as a listener left behind on every scene keeps its scene;
+        // sized on this process's heap (the test host's, not a lone game's) to grow it by about 40 %.
+        int each = (int)Math.Max(2048, GC.GetTotalMemory(true) * 0.4 / 3000);
+        run.afterEvent = _ => kept.Add(new byte[each]);
+        var r = run.Run();
+        GC.KeepAlive(kept);
+        Assert.True(r.memoryGrowth > 0.05, "growth " + r.memoryGrowth);
+        Assert.Equal(!longEnough, r.clean);
+        string last = MonkeyCommand.Summary(r).Split(Environment.NewLine)[^1];
+        Assert.Equal(longEnough ? "NOT CLEAN: memory grew" : "clean", last[..(longEnough ? 22 : 5)]);
+        Assert.Equal(!longEnough, MonkeyCommand.Summary(r).Contains("not judged", StringComparison.Ordinal));
+    }
+
     /// <summary>Frames that do nothing; with <c>ticks</c> the clock still counts them, as a game stuck on one screen does.</summary>
     sealed class StandStill(bool ticks) : IFrameDriver
     {

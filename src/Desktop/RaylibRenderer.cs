@@ -32,6 +32,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         public readonly int[] width = new int[SizeSteps.Count], height = new int[SizeSteps.Count];
         public readonly byte[] state = new byte[SizeSteps.Count];
         public int placedAny = -1;
+        /// <summary>The step last asked for and the size it was asked at: most sprites are drawn at the same size frame after frame.</summary>
+        public float lastNeed = float.NaN;
+        public int lastStep;
 
         /// <summary>Keeps a size's picture until it is placed in the atlas; made on any thread.</summary>
         public void Keep(int step, byte[]? px, int w, int h)
@@ -210,7 +213,13 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             // The backdrop and the noted commands (looked at as they were noted) are not hidden again.
             drawing = int.MaxValue;
-            if (from > 0) PutBackdrop();
+            sinceFlush = 0;
+            if (from > 0)
+            {
+                PutBackdrop();
+                // The texture covers the whole game area: the rasteriser starts on it while the rest is worked out.
+                if (FlushQuads > 0) FlushNow();
+            }
             // The noted commands the texture does not hold are sent as they were noted, not worked out again.
             SendRest(sh, bars);
             next = notes.commands;
@@ -487,11 +496,12 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             quadRoom = RoomChecked - 1;
         }
         SetColor(a);
-        Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+        Corner(t0, p0);
+        Corner(t1, p1);
         SetColor(b);
-        Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f(t3.X, t3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
+        Corner(t2, p2);
+        Corner(t3, p3);
+        CountForFlush();
     }
 
     const int RoomChecked = 256;
@@ -502,7 +512,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     void SetColor(RColor c)
     {
         if (colorSet && c.R == lastColor.R && c.G == lastColor.G && c.B == lastColor.B && c.A == lastColor.A) return;
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        CornerColor(c.R, c.G, c.B, c.A);
         lastColor = c;
         colorSet = true;
     }
@@ -720,7 +730,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     /// </summary>
     AtlasRegion RegionOf(Sprite sprite, float need)
     {
-        int step = StepFor(sprite, need, largestStep);
         var e = sprite.backendData as SpriteEntry;
         if (e == null || (e.owner != this && e.owner != null))
         {
@@ -731,6 +740,15 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             e.owner = this;
             entries.Add(e);
+            e.lastNeed = float.NaN;
+        }
+        int step;
+        if (need == e.lastNeed) step = e.lastStep;
+        else
+        {
+            step = StepFor(sprite, need, largestStep);
+            e.lastNeed = need;
+            e.lastStep = step;
         }
         byte st = Volatile.Read(ref e.state[step]);
         if (st == SpriteEntry.Placed) return e.regions[step];

@@ -7,13 +7,13 @@ namespace PrismSiege.Desktop;
 public sealed unsafe partial class RaylibRenderer
 {
     /// <summary>
-    /// Quads sent between two hand-overs of the batch to the driver within a frame. A software
-    /// rasteriser starts on a frame's triangles only when they are flushed to it, so without this
-    /// its threads wait while the frame thread works out every quad, and the frame thread then
-    /// waits for them: handed over in parts, the rasterising of one part runs beside the working
-    /// out of the next. The picture is the same (the same triangles in the same order under the
-    /// same state). <c>PRISM_SIEGE_FLUSH_QUADS</c> sets another value for measuring (0: only at the
-    /// frame's end, as before).
+    /// Quads sent between two hand-overs of the batch to the driver within a frame; 0 (the build's):
+    /// only at the frame's end. A software rasteriser starts on a frame's triangles only when they
+    /// are flushed to it, so handing them over in parts could let the rasterising of one part run
+    /// beside the working out of the next. Measured on llvmpipe it did not: every 512 quads the
+    /// frame took 1.6 to 1.9 times as long, once after the backdrop alone it gained nothing.
+    /// Kept for measuring on other drivers (<c>PRISM_SIEGE_FLUSH_QUADS</c>); the picture is the same
+    /// either way (the same triangles in the same order under the same state).
     /// </summary>
     internal static readonly int FlushQuads =
         int.TryParse(Environment.GetEnvironmentVariable("PRISM_SIEGE_FLUSH_QUADS"), out int q) && q >= 0 ? q : 0;
@@ -23,7 +23,7 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>
     /// The batch's three per-corner entry points, called without the runtime's guard for code that
     /// may block or call back (they only write a few numbers into the batch's arrays): a frame sends
-    /// ten of these calls a quad, thousands a frame, and the guard cost as much as the call.
+    /// ten of these calls a quad, thousands a frame.
     /// Null when the library does not export them by these names: <see cref="Rlgl"/>'s are used then.
     /// </summary>
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> vertex2f, texCoord2f;

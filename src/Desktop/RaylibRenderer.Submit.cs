@@ -34,8 +34,9 @@ public sealed unsafe partial class RaylibRenderer
     {
         try
         {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return;
+            if (FlushQuads > 0) LookForFlush(lib, out flushSlot, out flushExport);
             if (Environment.GetEnvironmentVariable("PRISM_SIEGE_PLAIN_CALLS") != "1"
-                && NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
                 && NativeLibrary.TryGetExport(lib, "rlVertex2f", out var v)
                 && NativeLibrary.TryGetExport(lib, "rlTexCoord2f", out var t)
                 && NativeLibrary.TryGetExport(lib, "rlColor4ub", out var c))
@@ -72,34 +73,33 @@ public sealed unsafe partial class RaylibRenderer
         else Rlgl.Color4ub(r, g, b, a);
     }
 
-    /// <summary>The driver's glFlush, as the library loaded it (null when not found: the batch is then handed over only at the frame's end).</summary>
-    static delegate* unmanaged<void> glFlush;
-    static bool glFlushLooked;
+    /// <summary>
+    /// Where the library keeps the driver's glFlush for the window's context (filled when the window
+    /// opens), else the system library's own; both 0 when not looked for or not found: the batch is
+    /// then handed over only at the frame's end.
+    /// </summary>
+    static readonly nint flushSlot, flushExport;
 
     static delegate* unmanaged<void> FindFlush()
     {
-        if (glFlushLooked) return glFlush;
-        glFlushLooked = true;
-        try
+        if (flushSlot != 0)
         {
-            // The library keeps the entry points it loaded for the window's context in exported pointers.
-            if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-                && NativeLibrary.TryGetExport(raylib, "glad_glFlush", out var slot) && slot != 0)
-            {
-                var f = *(delegate* unmanaged<void>*)slot;
-                if (f != null) return glFlush = f;
-            }
-            string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-                : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-                : new[] { "libGL.so.1", "libOpenGL.so.0" };
-            foreach (var name in names)
-                if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glFlush", out var f))
-                    return glFlush = (delegate* unmanaged<void>)f;
+            var f = *(delegate* unmanaged<void>*)flushSlot;
+            if (f != null) return f;
         }
-        catch (Exception e) when (e is BadImageFormatException or DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-        return null;
+        return (delegate* unmanaged<void>)flushExport;
+    }
+
+    static void LookForFlush(nint raylib, out nint slot, out nint export)
+    {
+        export = 0;
+        if (!NativeLibrary.TryGetExport(raylib, "glad_glFlush", out slot)) slot = 0;
+        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libOpenGL.so.0" };
+        foreach (var name in names)
+            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glFlush", out export)) return;
+        export = 0;
     }
 
     /// <summary>Counts a quad sent to the batch; every <see cref="FlushQuads"/> of them the batch goes to the driver and on to its rasteriser.</summary>

@@ -34,7 +34,7 @@ public static class GalleryMoments
         // The last reward was taken on another day of the month than the gallery's.
         new("05-daily-reward", At(8, "\"dd\":3"), Global.menuSceneName, () => Wait(1.8f, "05-daily-reward")),
         new("06-level-card", At(31), Global.levelSceneName, () => Wait(0.5f, "06-level-card")),
-        new("07-board", At(31), Global.levelSceneName, PlayedBoard),
+        new("07-board", At(31), Global.levelSceneName, () => PlayedBoard("07-board")),
         new("08-hit", At(31), Global.levelSceneName, Hit),
         new("09-wrong-press", At(31), Global.levelSceneName, WrongPress),
         new("10-skill-slow", At(31), Global.levelSceneName, () => Skill(s => s.slowEnemiesAndBullets(), 1f, "10-skill-slow")),
@@ -48,10 +48,10 @@ public static class GalleryMoments
         new("18-ad", At(8), Global.menuSceneName, Ad),
         // No program opens addresses here: the link is offered on the card instead.
         new("19-link-card", At(8), Global.menuSceneName, LinkCard, urlOpener: "prism-siege-gallery-no-opener"),
-        new("20-palette-standard", At(31), Global.levelSceneName, () => Wait(5f, "20-palette-standard"), palette: 0),
-        new("21-palette-red-green-safe", At(31), Global.levelSceneName, () => Wait(5f, "21-palette-red-green-safe"), palette: 1),
-        new("22-palette-high-contrast", At(31), Global.levelSceneName, () => Wait(5f, "22-palette-high-contrast"), palette: 2),
-        new("23-iphonex-board", At(31), Global.levelSceneName, () => Wait(5f, "23-iphonex-board"), device: SimDevice.iPhoneX),
+        new("20-palette-standard", At(31), Global.levelSceneName, () => PlayedBoard("20-palette-standard"), palette: 0),
+        new("21-palette-red-green-safe", At(31), Global.levelSceneName, () => PlayedBoard("21-palette-red-green-safe"), palette: 1),
+        new("22-palette-high-contrast", At(31), Global.levelSceneName, () => PlayedBoard("22-palette-high-contrast"), palette: 2),
+        new("23-iphonex-board", At(31), Global.levelSceneName, () => PlayedBoard("23-iphonex-board"), device: SimDevice.iPhoneX),
         new("24-iphonex-menu", At(8), Global.menuSceneName, () => Wait(1.5f, "24-iphonex-menu"), device: SimDevice.iPhoneX),
         new("25-replay-controls", At(31), Global.levelSceneName, ReplayControls),
         new("26-practice", At(8), Global.menuSceneName, Practice),
@@ -173,11 +173,11 @@ public static class GalleryMoments
     }
 
     /// <summary>A board in play: somebody answers the bullets, so the picture is a level going on, not one already lost.</summary>
-    static IEnumerator PlayedBoard()
+    static IEnumerator PlayedBoard(string file)
     {
         var board = Board(5f);
         while (board.MoveNext()) yield return board.Current;
-        yield return new Picture("07-board");
+        yield return new Picture(file);
     }
 
     static IEnumerator Hit()

@@ -36,7 +36,7 @@ public sealed class MonkeyRun
     /// of the game (a replay watched: a second world with its draw buffers; a practice run; a
     /// card) the heap takes a step of some hundreds of KiB that it keeps however often they come
     /// back, and a run of a few thousand events is still taking those steps between its start and
-    /// its end (seeds 1 to 15 of 600 s: half of them +5 to +28 %). From some ten thousand events
+    /// its end (seeds 1 to 15 of 600 s: nine of them +6 to +30 %). From some ten thousand events
     /// on the start's moments find the heap level (seeds 1 to 15 of 50,000 events: -0.1 to +3.9 %).
     /// </summary>
     public long memoryJudgedFrom = 50_000;

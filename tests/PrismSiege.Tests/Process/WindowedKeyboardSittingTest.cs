@@ -121,12 +121,7 @@ public class WindowedKeyboardSittingTest
         }
         finally
         {
-            VirtualScreen.Stop(game);
-            screen?.Dispose();
-            output.WriteLine("--- game output ---\n" + gameOut);
-            string log = Path.Combine(data, "game.log");
-            if (File.Exists(log)) output.WriteLine("--- game.log ---\n" + File.ReadAllText(log));
-            try { dir.Delete(true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            VirtualScreen.TearDown(game, screen, output, gameOut, dir, Path.Combine(data, "game.log"));
         }
     }
 

@@ -183,10 +183,7 @@ public class WindowedPressFrameTest
         }
         finally
         {
-            VirtualScreen.Stop(game);
-            screen?.Dispose();
-            output.WriteLine("--- game output ---\n" + gameOut);
-            try { dir.Delete(true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            VirtualScreen.TearDown(game, screen, output, gameOut, dir);
         }
     }
 

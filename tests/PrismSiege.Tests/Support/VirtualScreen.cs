@@ -112,6 +112,19 @@ internal sealed class VirtualScreen : IDisposable
         Stop(p);
     }
 
+    /// <summary>
+    /// The end of a windowed test, passed or failed: the game and the screen stopped, what the
+    /// game printed (and its log, where it kept one) shown with the test, its folder removed.
+    /// </summary>
+    public static void TearDown(Process? game, VirtualScreen? screen, Xunit.Abstractions.ITestOutputHelper output, System.Text.StringBuilder gameOut, DirectoryInfo dir, string? log = null)
+    {
+        Stop(game);
+        screen?.Dispose();
+        output.WriteLine("--- game output ---\n" + gameOut);
+        if (log != null && File.Exists(log)) output.WriteLine("--- game.log ---\n" + File.ReadAllText(log));
+        try { dir.Delete(true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
     /// <summary>Ends a process started for a test, and all it started, for good.</summary>
     public static void Stop(Process? p)
     {

@@ -213,13 +213,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             // The backdrop and the noted commands (looked at as they were noted) are not hidden again.
             drawing = int.MaxValue;
-            sinceFlush = 0;
-            if (from > 0)
-            {
-                PutBackdrop();
-                // The texture covers the whole game area: the rasteriser starts on it while the rest is worked out.
-                if (FlushQuads > 0) FlushNow();
-            }
+            if (from > 0) PutBackdrop();
             // The noted commands the texture does not hold are sent as they were noted, not worked out again.
             SendRest(sh, bars);
             next = notes.commands;
@@ -501,7 +495,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         SetColor(b);
         Corner(t2, p2);
         Corner(t3, p3);
-        CountForFlush();
     }
 
     const int RoomChecked = 256;

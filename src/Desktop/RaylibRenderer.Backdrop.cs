@@ -26,7 +26,7 @@ public sealed unsafe partial class RaylibRenderer
     /// holds some already (two seconds: the commands that settle one after another go in together,
     /// in one drawing, and meanwhile they cost only their own quads).
     /// </summary>
-    const int BackdropSettle = 30, BackdropSettleMost = 3840, BackdropRedraw = 20, BackdropAddEvery = 120;
+    const int BackdropSettle = 30, BackdropSettleMost = 3840, BackdropRedraw = 20, BackdropAddEvery = 480;
     /// <summary>
     /// The part of the texture left out (the boxes of the commands that left it since it was drawn)
     /// is drawn again into the texture once it is larger than this share of the game area.
@@ -77,6 +77,8 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Commands the texture holds (0: none), and the area and the background colour it was drawn for.</summary>
     int backdropCommands;
     int backdropX, backdropY, backdropW, backdropH;
+    /// <summary>The game area of the frame being drawn.</summary>
+    int backdropAreaX, backdropAreaY, backdropAreaW, backdropAreaH;
     RColor drawnColor;
 
     /// <summary>
@@ -145,6 +147,8 @@ public sealed unsafe partial class RaylibRenderer
 
     int Prepare(Platform.Rendering.DrawList list, int ax, int ay, int aw, int ah)
     {
+        pending = false;
+        (backdropAreaX, backdropAreaY, backdropAreaW, backdropAreaH) = (ax, ay, aw, ah);
         (notes, lastNotes) = (lastNotes, notes);
         (boxes, lastBoxes) = (lastBoxes, boxes);
         notes.Clear();
@@ -227,27 +231,66 @@ public sealed unsafe partial class RaylibRenderer
         bool due = backdropCommands == 0 || staleLarge ? sinceDrawn >= BackdropRedraw : sinceDrawn >= BackdropAddEvery;
         if ((chosen > backdropCommands || ((staleLarge || staleOld) && backdropCommands > 0)) && due && BackdropSets.Covers(wanted, inBackdrop))
         {
-            if (backdropCommands == 0) DrawBackdrop(ax, ay, aw, ah);
-            else
+            // Drawn into once this frame's picture is sent (see FinishBackdrop): this frame draws
+            // as if nothing changed, and the next one puts the texture down with the commands in it.
+            pendingChosen = chosen;
+            pendingWhole = backdropCommands == 0;
+            if (!pendingWhole)
             {
-                // The part that changes: where commands come in, and where it was stale.
-                float x0 = staleX0, y0 = staleY0, x1 = staleX1, y1 = staleY1;
-                if (BackdropSets.Changed(inBackdrop, wanted, lastBoxes, boxes, out float cx0, out float cy0, out float cx1, out float cy1))
+                // The parts that change: where it was stale, and where commands come in.
+                pendingA = new ScreenBox(staleX0, staleY0, staleX1, staleY1);
+                pendingB = BackdropSets.Changed(inBackdrop, wanted, lastBoxes, boxes, out float cx0, out float cy0, out float cx1, out float cy1)
+                    ? new ScreenBox(cx0, cy0, cx1, cy1) : ScreenBox.empty;
+                // Two parts apart (a press at the bottom, a turret at the top) are drawn apart,
+                // unless one box round both costs little more.
+                if (pendingA.Area + pendingB.Area >= 0.8f * ScreenBox.Union(pendingA, pendingB).Area)
                 {
-                    x0 = MathF.Min(x0, cx0); y0 = MathF.Min(y0, cy0);
-                    x1 = MathF.Max(x1, cx1); y1 = MathF.Max(y1, cy1);
+                    pendingA = ScreenBox.Union(pendingA, pendingB);
+                    pendingB = ScreenBox.empty;
                 }
-                if (x0 < x1 && y0 < y1) Redraw(wanted, x0, y0, x1, y1);
             }
-            if (backdrop.Id != 0)
-            {
-                Array.Copy(wanted, inBackdrop, BackdropCommands);
-                backdropCommands = chosen;
-                sinceDrawn = 0;
-                NotStale();
-            }
+            pending = true;
         }
         return backdropCommands;
+    }
+
+    /// <summary>The texture is to be drawn into at the end of this frame: whole, or in the box for <see cref="pendingChosen"/> commands.</summary>
+    bool pending, pendingWhole;
+    int pendingChosen;
+    ScreenBox pendingA, pendingB;
+
+    /// <summary>A box on screen; empty when its left is not before its right or its top before its bottom.</summary>
+    readonly record struct ScreenBox(float x0, float y0, float x1, float y1)
+    {
+        public static readonly ScreenBox empty = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
+        public bool IsEmpty => !(x0 < x1 && y0 < y1);
+        public float Area => IsEmpty ? 0f : (x1 - x0) * (y1 - y0);
+        public static ScreenBox Union(ScreenBox a, ScreenBox b) => a.IsEmpty ? b : b.IsEmpty ? a
+            : new ScreenBox(MathF.Min(a.x0, b.x0), MathF.Min(a.y0, b.y0), MathF.Max(a.x1, b.x1), MathF.Max(a.y1, b.y1));
+    }
+
+    /// <summary>
+    /// Draws into the texture what this frame chose for it, after the frame's own picture went to
+    /// the driver. Drawn into before it, the frame would have to wait for the texture's drawing to
+    /// finish before putting it down: a software rasteriser's threads woken, and waited for, twice.
+    /// The frame itself drew those commands as they came; from the next one on, the texture holds them.
+    /// </summary>
+    void FinishBackdrop()
+    {
+        if (!pending) return;
+        pending = false;
+        long drawn = backdropDrawn, patched = backdropPatched;
+        if (pendingWhole) DrawBackdrop(backdropAreaX, backdropAreaY, backdropAreaW, backdropAreaH);
+        else Redraw(wanted, pendingA, pendingB);
+        if (backdrop.Id != 0)
+        {
+            Array.Copy(wanted, inBackdrop, BackdropCommands);
+            backdropCommands = pendingChosen;
+            sinceDrawn = 0;
+            NotStale();
+        }
+        if (backdropDrawn != drawn) lastBackdropUse = BackdropUse.Drawn;
+        else if (backdropPatched != patched) lastBackdropUse = BackdropUse.Patched;
     }
 
     void NotStale()
@@ -294,7 +337,7 @@ public sealed unsafe partial class RaylibRenderer
         backdropW = aw;
         backdropH = ah;
         drawnColor = backdropColor;
-        Fill(wanted, 0, 0, aw, ah);
+        Fill(wanted, stackalloc int[] { 0, 0, aw, ah });
         backdropDrawn++;
     }
 
@@ -302,41 +345,49 @@ public sealed unsafe partial class RaylibRenderer
     /// Draws again the part of the texture under the box on screen, for the commands in <paramref name="set"/>:
     /// a press or a turret rising costs its own few pixels, not the whole texture.
     /// </summary>
-    void Redraw(bool[] set, float x0, float y0, float x1, float y1)
+    void Redraw(bool[] set, ScreenBox a, ScreenBox b)
     {
-        if (!BackdropSets.Pixels(x0, y0, x1, y1, backdropX, backdropY, backdropW, backdropH, out int px0, out int py0, out int px1, out int py1)) return;
-        Fill(set, px0, py0, px1, py1);
+        Span<int> parts = stackalloc int[8];
+        int n = 0;
+        if (!a.IsEmpty && BackdropSets.Pixels(a.x0, a.y0, a.x1, a.y1, backdropX, backdropY, backdropW, backdropH, out parts[0], out parts[1], out parts[2], out parts[3])) n++;
+        if (!b.IsEmpty && BackdropSets.Pixels(b.x0, b.y0, b.x1, b.y1, backdropX, backdropY, backdropW, backdropH, out parts[n * 4], out parts[n * 4 + 1], out parts[n * 4 + 2], out parts[n * 4 + 3])) n++;
+        if (n == 0) return;
+        Fill(set, parts[..(n * 4)]);
         backdropPatched++;
-        backdropPatchedPixels += (long)(px1 - px0) * (py1 - py0);
+        for (int i = 0; i < n; i++) backdropPatchedPixels += (long)(parts[i * 4 + 2] - parts[i * 4]) * (parts[i * 4 + 3] - parts[i * 4 + 1]);
     }
 
     /// <summary>
-    /// The texture's pixels [px0, px1) x [py0, py1) cleared to the background and drawn with the
+    /// The texture's pixels in each part (x0, y0, x1, y1 in fours) cleared to the background and drawn with the
     /// commands of <paramref name="set"/> that reach them, in their order; the rest of it is left as it is.
     /// </summary>
-    void Fill(bool[] set, int px0, int py0, int px1, int py1)
+    void Fill(bool[] set, ReadOnlySpan<int> parts)
     {
-        bool whole = px0 == 0 && py0 == 0 && px1 == backdropW && py1 == backdropH;
         Raylib.BeginTextureMode(backdrop);
         Rlgl.DisableBackfaceCulling();
-        if (!whole)
+        for (int p = 0; p + 3 < parts.Length; p += 4)
         {
-            // The texture's rows run from the bottom up.
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(px0, backdropH - py1, px1 - px0, py1 - py0);
+            int px0 = parts[p], py0 = parts[p + 1], px1 = parts[p + 2], py1 = parts[p + 3];
+            bool whole = px0 == 0 && py0 == 0 && px1 == backdropW && py1 == backdropH;
+            if (!whole)
+            {
+                // The texture's rows run from the bottom up.
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(px0, backdropH - py1, px1 - px0, py1 - py0);
+            }
+            Raylib.ClearBackground(backdropColor);
+            boundTexture = uint.MaxValue;
+            float sx0 = px0 + backdropX, sy0 = py0 + backdropY, sx1 = px1 + backdropX, sy1 = py1 + backdropY;
+            for (int i = 0; i < notes.commands; i++)
+            {
+                if (!set[i]) continue;
+                if (!whole && !(boxes[i * 4] < sx1 && sx0 < boxes[i * 4 + 2] && boxes[i * 4 + 1] < sy1 && sy0 < boxes[i * 4 + 3])) continue;
+                Send(notes, notes.Start(i), notes.commandEnds[i], -backdropX, -backdropY);
+            }
+            CloseQuads();
+            Rlgl.DrawRenderBatchActive();
+            if (!whole) Rlgl.DisableScissorTest();
         }
-        Raylib.ClearBackground(backdropColor);
-        boundTexture = uint.MaxValue;
-        float sx0 = px0 + backdropX, sy0 = py0 + backdropY, sx1 = px1 + backdropX, sy1 = py1 + backdropY;
-        for (int i = 0; i < notes.commands; i++)
-        {
-            if (!set[i]) continue;
-            if (!whole && !(boxes[i * 4] < sx1 && sx0 < boxes[i * 4 + 2] && boxes[i * 4 + 1] < sy1 && sy0 < boxes[i * 4 + 3])) continue;
-            Send(notes, notes.Start(i), notes.commandEnds[i], -backdropX, -backdropY);
-        }
-        CloseQuads();
-        Rlgl.DrawRenderBatchActive();
-        if (!whole) Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
         boundTexture = uint.MaxValue;
     }

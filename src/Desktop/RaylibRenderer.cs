@@ -237,6 +237,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         Rlgl.SetTexture(0);
         if (bars) Raylib.EndScissorMode();
         else Rlgl.DrawRenderBatchActive();
+        FinishBackdrop();
     }
 
     /// <summary>The game area in window pixels: quads wholly outside it are not sent.</summary>

@@ -90,7 +90,9 @@ public sealed class SoundOutputTests
                 "{\"version\":1,\"ints\":{\"soundVolume\":" + soundVolume + ",\"musicVolume\":" + musicVolume + more + "},\"strings\":{}}");
 
             using var recorder = server.Record(sink);
-            Thread.Sleep(300); // the recorder is connected before the game makes a sound
+            // The recorder is streaming before the game starts: under load it connects late, and a
+            // silent run would otherwise be recorded only in part.
+            if (!recorder.WaitStarted(TimeSpan.FromSeconds(20))) throw new InvalidOperationException("The recorder handed over no samples in 20 s.");
 
             var psi = new ProcessStartInfo(xvfbRun)
             {

@@ -152,8 +152,35 @@ public sealed class SoundServer : IDisposable
             this.recorder = recorder;
             recorder.ErrorDataReceived += (_, _) => { };
             recorder.BeginErrorReadLine();
-            reading = recorder.StandardOutput.BaseStream.CopyToAsync(data);
+            reading = Task.Run(async () =>
+            {
+                var buffer = new byte[16384];
+                var from = recorder.StandardOutput.BaseStream;
+                int n;
+                while ((n = await from.ReadAsync(buffer)) > 0)
+                {
+                    lock (data) data.Write(buffer, 0, n);
+                    Interlocked.Add(ref received, n);
+                }
+            });
         }
+
+        /// <summary>
+        /// Waits until the recorder hands over its first samples (a sink's monitor streams even its
+        /// silence), so that what is played next is recorded from its start; false if none came in time.
+        /// </summary>
+        public bool WaitStarted(TimeSpan most)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (Interlocked.Read(ref received) == 0)
+            {
+                if (clock.Elapsed > most || recorder.HasExited) return false;
+                Thread.Sleep(10);
+            }
+            return true;
+        }
+
+        long received;
 
         /// <summary>Stops recording and gives what was recorded.</summary>
         public Recording Stop()
@@ -161,7 +188,8 @@ public sealed class SoundServer : IDisposable
             try { if (!recorder.HasExited) recorder.Kill(); } catch (InvalidOperationException) { }
             recorder.WaitForExit(5000);
             try { reading.Wait(5000); } catch (AggregateException) { }
-            var bytes = data.ToArray();
+            byte[] bytes;
+            lock (data) bytes = data.ToArray();
             int frames = bytes.Length / 4;
             var mono = new float[frames];
             for (int i = 0; i < frames; i++)

@@ -26,7 +26,7 @@ public sealed unsafe partial class RaylibRenderer
     /// holds some already (two seconds: the commands that settle one after another go in together,
     /// in one drawing, and meanwhile they cost only their own quads).
     /// </summary>
-    const int BackdropSettle = 30, BackdropSettleMost = 3840, BackdropRedraw = 20, BackdropAddEvery = 480;
+    const int BackdropSettle = 30, BackdropSettleMost = 3840, BackdropRedraw = 20, BackdropAddEvery = 120;
     /// <summary>
     /// The part of the texture left out (the boxes of the commands that left it since it was drawn)
     /// is drawn again into the texture once it is larger than this share of the game area.

@@ -271,9 +271,9 @@ public sealed unsafe partial class RaylibRenderer
 
     /// <summary>
     /// Draws into the texture what this frame chose for it, after the frame's own picture went to
-    /// the driver. Drawn into before it, the frame would have to wait for the texture's drawing to
-    /// finish before putting it down: a software rasteriser's threads woken, and waited for, twice.
-    /// The frame itself drew those commands as they came; from the next one on, the texture holds them.
+    /// the driver, so that no drawing of this frame depends on it: drawn into first, it would have
+    /// to be finished before the frame could put it down. The frame itself drew those commands as
+    /// they came; from the next one on, the texture holds them.
     /// </summary>
     void FinishBackdrop()
     {

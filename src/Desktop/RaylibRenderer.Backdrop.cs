@@ -114,8 +114,8 @@ public sealed unsafe partial class RaylibRenderer
     /// The box on screen where the texture is stale: commands left it there since it was drawn.
     /// Each frame that part is cleared and drawn from the held commands after the texture is put down.
     /// </summary>
-    float staleX0 = float.PositiveInfinity, staleY0 = float.PositiveInfinity, staleX1 = float.NegativeInfinity, staleY1 = float.NegativeInfinity;
-    bool stale => staleX0 < staleX1 && staleY0 < staleY1;
+    ScreenBox staleBox = ScreenBox.empty;
+    bool stale => !staleBox.IsEmpty;
     /// <summary>Frames the texture has had a stale part.</summary>
     int staleAge;
 
@@ -205,12 +205,7 @@ public sealed unsafe partial class RaylibRenderer
                     else
                     {
                         if (BackdropSets.Changed(inBackdrop, keep, lastBoxes, boxes, out float x0, out float y0, out float x1, out float y1))
-                        {
-                            staleX0 = MathF.Min(staleX0, x0);
-                            staleY0 = MathF.Min(staleY0, y0);
-                            staleX1 = MathF.Max(staleX1, x1);
-                            staleY1 = MathF.Max(staleY1, y1);
-                        }
+                            staleBox = ScreenBox.Union(staleBox, new ScreenBox(x0, y0, x1, y1));
                         Array.Copy(keep, inBackdrop, BackdropCommands);
                         backdropCommands = kept;
                     }
@@ -226,7 +221,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         int chosen = BackdropSets.Pick(candidates, notes.commands, boxes, wanted);
         if (stale) staleAge++;
-        bool staleLarge = stale && (staleX1 - staleX0) * (staleY1 - staleY0) > BackdropStaleShare * aw * ah;
+        bool staleLarge = staleBox.Area > BackdropStaleShare * aw * ah;
         bool staleOld = stale && staleAge >= BackdropStaleMost;
         bool due = backdropCommands == 0 || staleLarge ? sinceDrawn >= BackdropRedraw : sinceDrawn >= BackdropAddEvery;
         if ((chosen > backdropCommands || ((staleLarge || staleOld) && backdropCommands > 0)) && due && BackdropSets.Covers(wanted, inBackdrop))
@@ -238,7 +233,7 @@ public sealed unsafe partial class RaylibRenderer
             if (!pendingWhole)
             {
                 // The parts that change: where it was stale, and where commands come in.
-                pendingA = new ScreenBox(staleX0, staleY0, staleX1, staleY1);
+                pendingA = staleBox;
                 pendingB = BackdropSets.Changed(inBackdrop, wanted, lastBoxes, boxes, out float cx0, out float cy0, out float cx1, out float cy1)
                     ? new ScreenBox(cx0, cy0, cx1, cy1) : ScreenBox.empty;
                 // Two parts apart (a press at the bottom, a turret at the top) are drawn apart,
@@ -296,8 +291,7 @@ public sealed unsafe partial class RaylibRenderer
     void NotStale()
     {
         staleAge = 0;
-        staleX0 = staleY0 = float.PositiveInfinity;
-        staleX1 = staleY1 = float.NegativeInfinity;
+        staleBox = ScreenBox.empty;
     }
 
     /// <summary>The box on screen of the noted command's quads (empty: its left past its right).</summary>
@@ -400,7 +394,7 @@ public sealed unsafe partial class RaylibRenderer
     void SendRest(int screenHeight, bool bars)
     {
         if (backdropCommands > 0 && stale
-            && BackdropSets.Pixels(staleX0, staleY0, staleX1, staleY1, 0, 0, backdropX + backdropW, backdropY + backdropH, out int px0, out int py0, out int px1, out int py1))
+            && BackdropSets.Pixels(staleBox.x0, staleBox.y0, staleBox.x1, staleBox.y1, 0, 0, backdropX + backdropW, backdropY + backdropH, out int px0, out int py0, out int px1, out int py1))
         {
             px0 = Math.Max(px0, backdropX);
             py0 = Math.Max(py0, backdropY);

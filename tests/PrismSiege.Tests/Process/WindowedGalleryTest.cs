@@ -19,15 +19,7 @@ public class WindowedGalleryTest
     [SkippableFact]
     public void TheGalleryPlaysAHitFrameByFrameAndTheSameSeedGivesTheSamePictures()
     {
-        string? xvfbRun = Tools.FindOnPath("xvfb-run");
-        bool useXvfb = xvfbRun != null && Tools.FindOnPath("xauth") != null;
-        if (!useXvfb && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            const string why = "Skipped the windowed gallery test: no DISPLAY is set and xvfb-run with xauth is not installed (install xvfb and xauth, or run .ci/run).";
-            output.WriteLine(why);
-            Console.WriteLine(why);
-            Skip.If(true, why);
-        }
+        var (xvfbRun, useXvfb) = DisplayOrSkip("the windowed gallery test");
         string exe = Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll");
         Assert.True(File.Exists(exe), "the executable is built beside the tests: " + exe);
 
@@ -57,14 +49,7 @@ public class WindowedGalleryTest
     [SkippableFact]
     public void APressedButtonLeavesTheBackdropAndThePictureIsThatOfDrawingEverything()
     {
-        string? xvfbRun = Tools.FindOnPath("xvfb-run");
-        bool useXvfb = xvfbRun != null && Tools.FindOnPath("xauth") != null;
-        if (!useXvfb && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            const string why = "Skipped the windowed backdrop test: no DISPLAY is set and xvfb-run with xauth is not installed (install xvfb and xauth, or run .ci/run).";
-            output.WriteLine(why);
-            Skip.If(true, why);
-        }
+        var (xvfbRun, useXvfb) = DisplayOrSkip("the windowed backdrop test");
         string exe = Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll");
         var dir = Directory.CreateTempSubdirectory("prism-siege-backdrop-");
         try
@@ -101,6 +86,21 @@ public class WindowedGalleryTest
         {
             try { dir.Delete(true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>xvfb-run when it can be used, else the desktop's DISPLAY; neither: the test is skipped, saying why.</summary>
+    (string? xvfbRun, bool useXvfb) DisplayOrSkip(string what)
+    {
+        string? xvfbRun = Tools.FindOnPath("xvfb-run");
+        bool useXvfb = xvfbRun != null && Tools.FindOnPath("xauth") != null;
+        if (!useXvfb && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            string why = "Skipped " + what + ": no DISPLAY is set and xvfb-run with xauth is not installed (install xvfb and xauth, or run .ci/run).";
+            output.WriteLine(why);
+            Console.WriteLine(why);
+            Skip.If(true, why);
+        }
+        return (xvfbRun, useXvfb);
     }
 
     byte[][] Play(string? xvfbRun, bool useXvfb, string exe, string outDir) => Play(xvfbRun, useXvfb, exe, outDir, drawAll: false, out _);

@@ -32,15 +32,8 @@ public class WindowedKeyboardSittingTest
     [SkippableFact]
     public void ASittingIsPlayedWithTheKeysAloneThroughTheRealWindow()
     {
-        foreach (var tool in new[] { "Xvfb", "xdotool", "xwd" })
-            if (Tools.FindOnPath(tool) == null)
-            {
-                // Keys are only ever sent to a virtual screen of the test's own, never to a desktop in use.
-                string why = "Skipped the keyboard sitting in the window: " + tool + " is not installed (install xvfb, xdotool and x11-apps, or run .ci/run).";
-                output.WriteLine(why);
-                Console.WriteLine(why);
-                Skip.If(true, why);
-            }
+        // Keys are only ever sent to a virtual screen of the test's own, never to a desktop in use.
+        VirtualScreen.SkipWithout(output, "the keyboard sitting in the window", "xvfb, xdotool and x11-apps", "Xvfb", "xdotool", "xwd");
         string exe = Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll");
         Assert.True(File.Exists(exe), "the executable is built beside the tests: " + exe);
 

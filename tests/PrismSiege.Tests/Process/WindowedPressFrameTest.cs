@@ -48,14 +48,8 @@ public class WindowedPressFrameTest
     public void TheFramesOfAKeyAndOfAClickShowTheLaserWithTheButtonDown()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "X11 keys");
-        foreach (var tool in new[] { "Xvfb", "xdotool", "xwd" })
-            if (Tools.FindOnPath(tool) == null)
-            {
-                // Keys are only ever sent to a virtual screen of the test's own, never to a desktop in use.
-                string why = "Skipped the frame of a key in the window: " + tool + " is not installed (install xvfb, xdotool and x11-apps, or run .ci/run).";
-                output.WriteLine(why);
-                Skip.If(true, why);
-            }
+        // Keys are only ever sent to a virtual screen of the test's own, never to a desktop in use.
+        VirtualScreen.SkipWithout(output, "the frame of a key in the window", "xvfb, xdotool and x11-apps", "Xvfb", "xdotool", "xwd");
         string exe = Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll");
         var dir = Directory.CreateTempSubdirectory("prism-siege-press-frame-");
         string data = Path.Combine(dir.FullName, "data"), pictures = Path.Combine(dir.FullName, "pressed");

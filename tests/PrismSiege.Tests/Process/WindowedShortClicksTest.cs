@@ -24,13 +24,7 @@ public class WindowedShortClicksTest
     public void ClicksShorterThanAFrameReachTheMenuAndTheColourButtons()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "X11 clicks");
-        foreach (var tool in new[] { "Xvfb", "xdotool" })
-            if (Tools.FindOnPath(tool) == null)
-            {
-                string why = "Skipped the short clicks in the window: " + tool + " is not installed (install xvfb and xdotool, or run .ci/run).";
-                output.WriteLine(why);
-                Skip.If(true, why);
-            }
+        VirtualScreen.SkipWithout(output, "the short clicks in the window", "xvfb and xdotool", "Xvfb", "xdotool");
         string exe = Path.Combine(AppContext.BaseDirectory, "PrismSiege.dll");
         var dir = Directory.CreateTempSubdirectory("prism-siege-clicks-");
         string data = Path.Combine(dir.FullName, "data");

@@ -19,6 +19,22 @@ internal sealed class VirtualScreen : IDisposable
         this.display = display;
     }
 
+    /// <summary>
+    /// Skips the test, saying why, unless every one of <paramref name="tools"/> is installed: a
+    /// test that sends input needs a virtual screen of its own and the tools that drive it.
+    /// </summary>
+    public static void SkipWithout(Xunit.Abstractions.ITestOutputHelper output, string what, string install, params string[] tools)
+    {
+        foreach (var tool in tools)
+            if (Tools.FindOnPath(tool) == null)
+            {
+                string why = "Skipped " + what + ": " + tool + " is not installed (install " + install + ", or run .ci/run).";
+                output.WriteLine(why);
+                Console.WriteLine(why);
+                Skip.If(true, why);
+            }
+    }
+
     public static VirtualScreen Start()
     {
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
